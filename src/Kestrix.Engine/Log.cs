@@ -1,0 +1,46 @@
+using System.Collections.Concurrent;
+
+namespace Kestrix.Engine;
+
+public enum LogLevel { Debug, Info, Warning, Error }
+
+public interface ILogSink
+{
+    void Write(LogLevel level, string message);
+}
+
+/// <summary>The one log of the app. Sinks are replaced as a whole so writers on any thread see a consistent list.</summary>
+public static class Log
+{
+    private static ILogSink[] _sinks = [];
+
+    public static void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
+    public static void RemoveSink(ILogSink sink) => _sinks = _sinks.Where(s => s != sink).ToArray();
+
+    public static void Debug(string message) => Write(LogLevel.Debug, message);
+    public static void Info(string message) => Write(LogLevel.Info, message);
+    public static void Warning(string message) => Write(LogLevel.Warning, message);
+    public static void Error(string message) => Write(LogLevel.Error, message);
+
+    public static void Write(LogLevel level, string message)
+    {
+        foreach (var sink in _sinks)
+        {
+            try { sink.Write(level, message); }
+            catch { /* a failing sink must never take the caller down */ }
+        }
+    }
+}
+
+/// <summary>Keeps lines in memory; tests read it.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly ConcurrentQueue<(LogLevel Level, string Message)> _lines = new();
+
+    public void Write(LogLevel level, string message) => _lines.Enqueue((level, message));
+
+    public IReadOnlyList<string> Lines => _lines.Select(l => l.Message).ToList();
+    public IReadOnlyList<(LogLevel Level, string Message)> Entries => _lines.ToList();
+    public bool Contains(string fragment) => _lines.Any(l => l.Message.Contains(fragment, StringComparison.Ordinal));
+    public void Clear() => _lines.Clear();
+}
