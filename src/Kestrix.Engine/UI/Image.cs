@@ -1,0 +1,162 @@
+using System.Numerics;
+using Kestrix.Engine.Input;
+using Kestrix.Engine.Rendering;
+using Kestrix.Engine.Resources;
+
+namespace Kestrix.Engine.UI;
+
+public enum ImageType { Simple, Sliced, Filled }
+public enum FillMethod { Horizontal, Vertical, Radial360 }
+
+/// <summary>A sprite (or a plain colour when there is none) filling the node's rectangle.</summary>
+public class Image : Component, IDrawable, IRaycastTarget
+{
+    private string? _spriteName;
+
+    public Sprite? Sprite { get; set; }
+    public Color Color { get; set; } = Color.White;
+    public ImageType Type { get; set; } = ImageType.Simple;
+    public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
+    /// <summary>0..1 of the image shown when <see cref="Type"/> is Filled.</summary>
+    public float FillAmount { get; set; } = 1f;
+    /// <summary>Radial: where the fill starts, 0 = top; linear: 0 = left/top.</summary>
+    public int FillOrigin { get; set; }
+    public bool FillClockwise { get; set; } = true;
+    public bool PreserveAspect { get; set; }
+    public bool RaycastTarget { get; set; } = true;
+    /// <summary>Scales the sprite's slice borders (pixels of the sprite per unit of the node).</summary>
+    public float PixelsPerUnit { get; set; } = 1f;
+
+    /// <summary>Sets the sprite by resource name; an unknown name leaves no sprite (logged).</summary>
+    public string? SpriteName
+    {
+        get => _spriteName ?? Sprite?.Name;
+        set
+        {
+            _spriteName = value;
+            var runtime = Node?.Runtime ?? GameRuntime.Current;
+            Sprite = runtime?.Resources.GetSprite(value);
+        }
+    }
+
+    public void SetNativeSize()
+    {
+        if (Sprite != null) Node.SetSize(Sprite.Size);
+    }
+
+    public virtual void Draw(DrawList list, Matrix3x2 world, Vector2 size, float alpha)
+    {
+        var color = Color with { A = Color.A * alpha };
+        if (color.A <= 0.001f) return;
+        var sprite = Sprite;
+        var min = Vector2.Zero;
+        var max = size;
+        if (PreserveAspect && sprite != null && sprite.Width > 0 && sprite.Height > 0)
+        {
+            var aspect = (float)sprite.Width / sprite.Height;
+            var w = Math.Min(size.X, size.Y * aspect);
+            var h = w / aspect;
+            min = new Vector2((size.X - w) / 2, (size.Y - h) / 2);
+            max = min + new Vector2(w, h);
+        }
+        switch (Type)
+        {
+            case ImageType.Sliced when sprite is { HasBorder: true }:
+                DrawSliced(list, sprite, world, min, max, color);
+                break;
+            case ImageType.Filled:
+                DrawFilled(list, sprite, world, min, max, color);
+                break;
+            default:
+                list.AddQuad(sprite, world, min, max, Vector2.Zero, Vector2.One, color);
+                break;
+        }
+    }
+
+    private void DrawSliced(DrawList list, Sprite sprite, Matrix3x2 world, Vector2 min, Vector2 max, Color color)
+    {
+        var b = sprite.Border / Math.Max(0.0001f, PixelsPerUnit);
+        var size = max - min;
+        // Shrink borders evenly when the node is smaller than both borders together.
+        var sx = Math.Min(1f, size.X / Math.Max(0.0001f, b.X + b.Z));
+        var sy = Math.Min(1f, size.Y / Math.Max(0.0001f, b.Y + b.W));
+        float[] xs = [min.X, min.X + b.X * sx, max.X - b.Z * sx, max.X];
+        float[] ys = [min.Y, min.Y + b.Y * sy, max.Y - b.W * sy, max.Y];
+        float[] us = [0, sprite.Border.X / sprite.Width, 1 - sprite.Border.Z / sprite.Width, 1];
+        float[] vs = [0, sprite.Border.Y / sprite.Height, 1 - sprite.Border.W / sprite.Height, 1];
+        Span<Vertex> verts = stackalloc Vertex[16];
+        for (var y = 0; y < 4; y++)
+            for (var x = 0; x < 4; x++)
+                verts[y * 4 + x] = new Vertex(Vector2.Transform(new Vector2(xs[x], ys[y]), world), new Vector2(us[x], vs[y]), color);
+        Span<int> idx = stackalloc int[54];
+        var k = 0;
+        for (var y = 0; y < 3; y++)
+            for (var x = 0; x < 3; x++)
+            {
+                var i = y * 4 + x;
+                idx[k++] = i; idx[k++] = i + 1; idx[k++] = i + 5;
+                idx[k++] = i; idx[k++] = i + 5; idx[k++] = i + 4;
+            }
+        list.AddMesh(sprite, verts, idx);
+    }
+
+    private void DrawFilled(DrawList list, Sprite? sprite, Matrix3x2 world, Vector2 min, Vector2 max, Color color)
+    {
+        var amount = Math.Clamp(FillAmount, 0f, 1f);
+        if (amount <= 0) return;
+        if (FillMethod != FillMethod.Radial360)
+        {
+            var qmin = min; var qmax = max; var uvMin = Vector2.Zero; var uvMax = Vector2.One;
+            if (FillMethod == FillMethod.Horizontal)
+            {
+                var w = (max.X - min.X) * amount;
+                if (FillOrigin == 0) { qmax.X = min.X + w; uvMax.X = amount; }
+                else { qmin.X = max.X - w; uvMin.X = 1 - amount; }
+            }
+            else
+            {
+                var h = (max.Y - min.Y) * amount;
+                if (FillOrigin == 0) { qmin.Y = max.Y - h; uvMin.Y = 1 - amount; } // bottom up
+                else { qmax.Y = min.Y + h; uvMax.Y = amount; }
+            }
+            list.AddQuad(sprite, world, qmin, qmax, uvMin, uvMax, color);
+            return;
+        }
+        foreach (var (verts, idx) in RadialMesh(min, max, amount, FillOrigin, FillClockwise))
+        {
+            var v = new Vertex[verts.Length];
+            for (var i = 0; i < verts.Length; i++)
+            {
+                var uv = new Vector2((verts[i].X - min.X) / (max.X - min.X), (verts[i].Y - min.Y) / (max.Y - min.Y));
+                v[i] = new Vertex(Vector2.Transform(verts[i], world), uv, color);
+            }
+            list.AddMesh(sprite, v, idx);
+        }
+    }
+
+    /// <summary>A fan from the centre covering <paramref name="amount"/> of a full turn, clipped to the rectangle.</summary>
+    internal static IEnumerable<(Vector2[] Verts, int[] Idx)> RadialMesh(Vector2 min, Vector2 max, float amount, int origin, bool clockwise)
+    {
+        var center = (min + max) / 2;
+        var half = (max - min) / 2;
+        const int segments = 48;
+        var steps = Math.Max(1, (int)MathF.Ceiling(segments * amount));
+        var start = origin * MathF.PI / 2; // 0 = top, 1 = right, 2 = bottom, 3 = left
+        var verts = new Vector2[steps + 2];
+        verts[0] = center;
+        for (var i = 0; i <= steps; i++)
+        {
+            var a = start + (clockwise ? 1 : -1) * 2 * MathF.PI * amount * i / steps;
+            var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            // Project onto the rectangle's edge so the fill covers corners like a square wipe.
+            var scale = 1f / Math.Max(Math.Abs(dir.X), Math.Abs(dir.Y));
+            verts[i + 1] = center + dir * scale * half;
+        }
+        var idx = new int[steps * 3];
+        for (var i = 0; i < steps; i++)
+        {
+            idx[i * 3] = 0; idx[i * 3 + 1] = i + 1; idx[i * 3 + 2] = i + 2;
+        }
+        yield return (verts, idx);
+    }
+}
