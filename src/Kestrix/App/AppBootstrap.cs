@@ -1,0 +1,63 @@
+using Kestrix.Engine;
+using Kestrix.Engine.Platform;
+
+namespace Kestrix.App;
+
+/// <summary>What the host hands to the app: the platform's services and a few facts of the deployment.</summary>
+public sealed class AppServices
+{
+    public required ISettingsStore Settings { get; init; }
+    public required ISecretStore Secrets { get; init; }
+    public IAudioPlayer? Audio { get; init; }
+    public INetworkReachability? Network { get; init; }
+    public IDeviceInfo? Device { get; init; }
+    public IBrowser? Browser { get; init; }
+    public IShare? Share { get; init; }
+    public IClipboard? Clipboard { get; init; }
+    public IAppLifecycle? Lifecycle { get; init; }
+    public IRandom? Random { get; init; }
+    public string AppVersion { get; init; } = "1.0.0";
+    public int TargetFrameRate { get; init; } = 60;
+    public bool ShowDiagnostics { get; init; }
+    /// <summary>The folder for the app's temporary cache; none when empty.</summary>
+    public string CacheRoot { get; init; } = "";
+}
+
+/// <summary>Composition of the client: services, the long-lived managers, the scenes, and the first scene.</summary>
+public static class AppBootstrap
+{
+    public static void Start(GameRuntime runtime, AppServices services)
+    {
+        PreferenceManager.Initialize(services.Settings, services.Secrets);
+        Register(runtime, services.Audio);
+        Register(runtime, services.Network);
+        Register(runtime, services.Device);
+        Register(runtime, services.Browser);
+        Register(runtime, services.Share);
+        Register(runtime, services.Clipboard);
+        Register(runtime, services.Lifecycle);
+        Register(runtime, services.Random ?? new SystemRandom());
+        ApplicationManager.AppVersion = services.AppVersion;
+        if (services.CacheRoot.Length > 0) ApplicationManager.ConfigureCache(services.CacheRoot);
+        if (services.Lifecycle is { } lifecycle) runtime.Quitting += lifecycle.Quit;
+
+        var persistent = runtime.Scenes.Persistent;
+        persistent.AddChild(new Node("ApplicationManager")).AddComponent<ApplicationManager>();
+        persistent.AddChild(new Node("AudioManager")).AddComponent<AudioManager>();
+        persistent.AddChild(new Node("LocalizationManager")).AddComponent<LocalizationManager>();
+        var frameRate = new FrameRateManager { TargetFrameRate = services.TargetFrameRate };
+        persistent.AddChild(new Node("FrameRateManager")).AddComponent(frameRate);
+        persistent.AddChild(new Node("ApplicationDialogManager")).AddComponent<ApplicationDialogManager>();
+        persistent.AddChild(new Node("UIScaleManager")).AddComponent<UIScaleManager>();
+        if (services.ShowDiagnostics) persistent.AddChild(new Node("GlobalFPCDisplay")).AddComponent<GlobalFPCDisplay>();
+
+        runtime.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
+        runtime.Scenes.LoadNow(Constant.SCENE_SPLASH);
+        Log.Info($"AppBootstrap::started {ApplicationManager.GetAppVersion()}");
+    }
+
+    private static void Register<T>(GameRuntime runtime, T? service) where T : class
+    {
+        if (service != null) runtime.AddService(service);
+    }
+}

@@ -1,0 +1,252 @@
+using System.Numerics;
+using Kestrix.Engine;
+using Kestrix.Engine.Input;
+using Kestrix.Engine.UI;
+
+namespace Kestrix.App;
+
+/// <summary>
+/// The loader, busy overlay, information, confirmation and exit dialogs, one of each, on a canvas above every
+/// scene. Lives through scene loads.
+/// </summary>
+public sealed class ApplicationDialogManager : Component
+{
+    public static ApplicationDialogManager? Instance { get; private set; }
+
+    public LoaderDialogController LoaderDialog { get; private set; } = null!;
+    public DataLoaderDialogController DataLoaderDialog { get; private set; } = null!;
+    public InfoDialogController InfoDialog { get; private set; } = null!;
+    public ConfirmationDialogController ConfirmationDialog { get; private set; } = null!;
+    public ExitGameDialogController ExitGameDialog { get; private set; } = null!;
+    /// <summary>Where toasts are placed (above the dialogs).</summary>
+    public Node ToastLayer { get; private set; } = null!;
+
+    protected override void Awake()
+    {
+        Build(Node);
+    }
+
+    protected override void OnEnable()
+    {
+        if (Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.Runtime == Node.Runtime)
+        {
+            Log.Warning("ApplicationDialogManager::a second manager was made; it removes itself");
+            Node.Destroy();
+            return;
+        }
+        Instance = this;
+        if (Node.Runtime is { } rt && Node.Parent != rt.Scenes.Persistent) rt.Scenes.DontDestroyOnLoad(Node);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Update()
+    {
+        if (!Runtime.Input.GetKeyDown(Key.Escape)) return;
+        // In the game the back key belongs to the table.
+        if (Runtime.Scenes.ActiveSceneName == Constant.SCENE_GAME) return;
+        if (ConfirmationDialog.Node.ActiveSelf || InfoDialog.Node.ActiveSelf) return;
+        if (ExitGameDialog.Node.ActiveSelf) { ExitGameDialog.Close(); return; }
+        ShowExitGameDialog();
+    }
+
+    // ---------- loader ----------
+
+    public void ShowLoader(string Message)
+    {
+        LoaderDialog.Node.SetActive(true);
+        if (Runtime.Scenes.ActiveSceneName != Constant.SCENE_SPLASH) LoaderDialog.ImgAppLogo.Node.SetActive(false);
+        LoaderDialog.TxtLoading.Text = Message;
+        LoaderDialog.TxtLoadingDot.Node.SetActive(false);
+    }
+
+    public void HideLoader() => LoaderDialog.Node.SetActive(false);
+
+    public void ShowDataLoader() => DataLoaderDialog.Node.SetActive(true);
+
+    public void HideDataLoader()
+    {
+        if (DataLoaderDialog.Node.ActiveSelf) DataLoaderDialog.Node.SetActive(false);
+    }
+
+    // ---------- information ----------
+
+    public void ShowInfoDialog(string DialogTital, string Message, string ButtonAction, Action? OnClickActionButton, string? Icon = null, bool IsShowOkBtn = true)
+    {
+        var d = InfoDialog;
+        d.BtnAction.Node.SetActive(IsShowOkBtn);
+        AnimationController.OpenAnimate(d.MainPanel, AnimationStyle.Pop, () => d.Node.SetActive(true));
+        d.OnClickActionButton = OnClickActionButton;
+        Ui.SetCaption(d.BtnAction, ButtonAction);
+        d.TxtTitle.Text = DialogTital;
+        d.TxtMessage.Text = Message;
+        var sprite = string.IsNullOrEmpty(Icon) ? null : Runtime.Resources.GetSprite(Icon);
+        d.ImgIcon.Node.SetActive(sprite != null);
+        if (sprite != null) d.ImgIcon.Sprite = sprite;
+    }
+
+    public void HideInfoDialog()
+    {
+        if (InfoDialog.Node.ActiveSelf) InfoDialog.Close();
+    }
+
+    // ---------- confirmation ----------
+
+    public void ShowConfirmationDialog(string DialogTitle, string Message, string BtnConfirmName, string BtnCancelName,
+        Action? OnConfirmClick, Action? OnCancelClick, TextAnchor alignment = TextAnchor.MiddleCenter)
+    {
+        var d = ConfirmationDialog;
+        d.OnConfirmClick = OnConfirmClick;
+        d.OnCancelClick = OnCancelClick;
+        d.TxtTitle.Text = DialogTitle;
+        d.TxtMessage.Text = Message;
+        // Messages are always centred, whatever the caller asks.
+        d.TxtMessage.Alignment = TextAnchor.MiddleCenter;
+        Ui.SetCaption(d.BtnConfirm, BtnConfirmName);
+        Ui.SetCaption(d.BtnCancel, BtnCancelName);
+        d.Node.SetActive(true);
+        d.Node.SetAsLastSibling();
+    }
+
+    public void HideConfirmationDialog() => ConfirmationDialog.Node.SetActive(false);
+
+    // ---------- exit ----------
+
+    public void ShowExitGameDialog()
+    {
+        var d = ExitGameDialog;
+        AudioManager.instance?.Play(AUDIO.DIALOG_OPEN);
+        AnimationController.OpenAnimate(d.MainPanel, AnimationStyle.Pop, () => d.Node.SetActive(true));
+    }
+
+    public void HideExitGameDialog()
+    {
+        if (ExitGameDialog.Node.ActiveSelf) ExitGameDialog.Close();
+    }
+
+    // ---------- layout ----------
+
+    private void Build(Node root)
+    {
+        root.AddComponent<Canvas>();
+        var layer = root.AddChild(new Node("Dialogs")).Stretch();
+
+        // Information dialog
+        {
+            var dlg = layer.AddChild(new Node("InfoDialog")).Stretch();
+            Ui.Scrim(dlg);
+            var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 760);
+            var c = dlg.AddComponent<InfoDialogController>();
+            c.MainPanel = panel;
+            c.ImgIcon = Ui.Icon(panel, "ImgIcon", Theme.SpriteInfo, 150);
+            c.ImgIcon.Node.Anchor(0.5f, 0f).At(0, 60);
+            c.TxtTitle = Ui.Text(panel, "TxtTitle", "", 64, Theme.Gold, bold: true);
+            c.TxtTitle.Node.Anchor(0.5f, 0).At(0, 220).Sized(1060, 90);
+            c.TxtMessage = Ui.Text(panel, "TxtMessage", "", 48, Theme.Text);
+            c.TxtMessage.Node.Stretch(70, 310, 70, 200);
+            c.BtnAction = Ui.Button(panel, "BtnAction", "OK", Theme.Accept);
+            c.BtnAction.Node.Anchor(0.5f, 1f).At(0, -50);
+            dlg.SetActive(false);
+        }
+
+        // Confirmation dialog
+        {
+            var dlg = layer.AddChild(new Node("ConfirmationDialog")).Stretch();
+            var c = dlg.AddComponent<ConfirmationDialogController>();
+            var off = Ui.Scrim(dlg, "BtnOff");
+            c.BtnOff = off.Node.AddComponent<Button>();
+            c.BtnOff.TargetGraphic = null;
+            var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 720);
+            panel.AddComponent<PopDialog>();
+            c.TxtTitle = Ui.Text(panel, "TxtTitle", "", 64, Theme.Gold, bold: true);
+            c.TxtTitle.Node.Anchor(0.5f, 0).At(0, 70).Sized(960, 90);
+            c.TxtMessage = Ui.Text(panel, "TxtMessage", "", 48, Theme.Text);
+            c.TxtMessage.Node.Stretch(70, 190, 70, 220);
+            c.BtnConfirm = Ui.Button(panel, "BtnConfirm", "Yes", Theme.Accept, 440);
+            c.BtnConfirm.Node.Anchor(0.5f, 1f, 1f, 1f).At(-30, -60);
+            c.BtnCancel = Ui.Button(panel, "BtnCancel", "No", Theme.Cancel, 440);
+            c.BtnCancel.Node.Anchor(0.5f, 1f, 0f, 1f).At(30, -60);
+            c.BtnClose = Ui.IconButton(panel, "BtnClose", Theme.SpriteClose, 100);
+            c.BtnClose.Node.Anchor(1f, 0f).At(-30, 30);
+            dlg.SetActive(false);
+        }
+
+        // Exit question of the back key
+        {
+            var dlg = layer.AddChild(new Node("ExitGameDialog")).Stretch();
+            Ui.Scrim(dlg);
+            var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 640);
+            var c = dlg.AddComponent<ExitGameDialogController>();
+            c.MainPanel = panel;
+            var title = Ui.Text(panel, "TxtTitle", "Exit Game", 64, Theme.Gold, bold: true);
+            title.Node.Anchor(0.5f, 0).At(0, 70).Sized(960, 90);
+            var msg = Ui.Text(panel, "TxtMessage", "Are you sure you want to exit the game?", 50, Theme.Text);
+            msg.Node.Stretch(70, 190, 70, 220);
+            c.BtnConfirm = Ui.Button(panel, "BtnConfirm", "Exit", Theme.Cancel, 440);
+            c.BtnConfirm.Node.Anchor(0.5f, 1f, 1f, 1f).At(-30, -60);
+            c.BtnCancel = Ui.Button(panel, "BtnCancel", "Stay", Theme.Accept, 440);
+            c.BtnCancel.Node.Anchor(0.5f, 1f, 0f, 1f).At(30, -60);
+            dlg.SetActive(false);
+        }
+
+        // Busy overlay
+        {
+            var dlg = layer.AddChild(new Node("DataLoaderDialog")).Stretch();
+            Ui.Scrim(dlg).Color = new Color(0, 0, 0, 0.45f);
+            var c = dlg.AddComponent<DataLoaderDialogController>();
+            c.Spinner = Spinner(dlg);
+            dlg.SetActive(false);
+        }
+
+        // Loader
+        {
+            var dlg = layer.AddChild(new Node("LoaderDialog")).Stretch();
+            Ui.Scrim(dlg).Color = new Color(Theme.BackgroundDeep.R, Theme.BackgroundDeep.G, Theme.BackgroundDeep.B, 0.86f);
+            var c = dlg.AddComponent<LoaderDialogController>();
+            c.ImgAppLogo = Ui.Icon(dlg, "ImgAppLogo", Theme.SpriteLogo, 520);
+            c.ImgAppLogo.Node.At(0, -420);
+            c.Spinner = Spinner(dlg);
+            c.TxtLoading = Ui.Text(dlg, "TxtLoading", "", 54, Theme.Text, bold: true);
+            c.TxtLoading.Node.At(0, 200).Sized(1200, 100);
+            c.TxtLoadingDot = Ui.Text(dlg, "TxtLoadingDot", "...", 54, Theme.Text);
+            c.TxtLoadingDot.Node.At(0, 270).Sized(300, 80);
+            c.TxtLoadingDot.Node.SetActive(false);
+            dlg.SetActive(false);
+        }
+
+        ToastLayer = root.AddChild(new Node("Toasts")).Stretch();
+        ToastLayer.BlocksRaycasts = false;
+    }
+
+    private static Node Spinner(Node parent)
+    {
+        var ring = Ui.Icon(parent, "Spinner", Theme.SpriteCircle, 170, Theme.Gold);
+        ring.Type = ImageType.Filled;
+        ring.FillMethod = FillMethod.Radial360;
+        ring.FillAmount = 0.75f;
+        ring.Node.At(0, 0);
+        return ring.Node;
+    }
+
+    /// <summary>A toast template copy on the toast layer.</summary>
+    internal ToastController CreateToast()
+    {
+        var holder = ToastLayer.AddChild(new Node("Toast")).Stretch();
+        holder.BlocksRaycasts = false;
+        var panel = Ui.Panel(holder, "goToast", new Color(0.05f, 0.06f, 0.16f, 0.92f));
+        panel.RaycastTarget = false;
+        panel.Node.Anchor(0.5f, 1f).At(0, -260).Sized(1200, 150);
+        var text = Ui.Text(panel.Node, "TxtToast", "", 46, Theme.Text);
+        text.Node.Stretch(40, 10, 40, 10);
+        text.BestFit = true;
+        text.MinFontSize = 24;
+        text.MaxFontSize = 46;
+        var toast = holder.AddComponent<ToastController>();
+        toast.goToast = panel.Node;
+        toast.Text = text;
+        return toast;
+    }
+}

@@ -1,0 +1,178 @@
+using Kestrix.Engine;
+using Kestrix.Engine.Platform;
+using Kestrix.Engine.Resources;
+using Kestrix.Protocol;
+
+namespace Kestrix.App;
+
+/// <summary>App-wide services: offline mode, foreground and scale events, device and version facts, toasts.</summary>
+public sealed class ApplicationManager : Component
+{
+    private static Action? _onApplicationForground;
+    private static Action<float>? _onSceneChanged;
+    private readonly List<ToastController> _toastObjectList = [];
+
+    public static ApplicationManager? Instance { get; private set; }
+    public static bool IsOfflineMode { get; private set; }
+    /// <summary>Where the hub connection learns of offline mode (it stops watching the network while set).</summary>
+    public static event Action<bool>? OfflineModeChanged;
+
+    public static bool SetOfflineMode
+    {
+        set
+        {
+            IsOfflineMode = value;
+            OfflineModeChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>The app's version string, e.g. "1.0.0".</summary>
+    public static string AppVersion { get; set; } = "1.0.0";
+    public static string CachePath { get; private set; } = "";
+
+    public float scaleFactor;
+
+    // Handler lists are swapped whole, so a raise never sees a half-changed list.
+    public static event Action OnApplicationForground
+    {
+        add => Swap(ref _onApplicationForground, h => h + value);
+        remove => Swap(ref _onApplicationForground, h => h - value);
+    }
+
+    public static event Action<float> OnSceneChanged
+    {
+        add => Swap(ref _onSceneChanged, h => h + value);
+        remove => Swap(ref _onSceneChanged, h => h - value);
+    }
+
+    private static void Swap<T>(ref T? field, Func<T?, T?> change) where T : class
+    {
+        T? seen, next;
+        do
+        {
+            seen = Volatile.Read(ref field);
+            next = change(seen);
+        } while (!ReferenceEquals(Interlocked.CompareExchange(ref field, next, seen), seen));
+    }
+
+    public static void RaiseApplicationForground() => Volatile.Read(ref _onApplicationForground)?.Invoke();
+    public static void RaiseSceneChanged(float uiScale) => Volatile.Read(ref _onSceneChanged)?.Invoke(uiScale);
+
+    /// <summary>The cache folder of this install; made at start when missing.</summary>
+    public static void ConfigureCache(string cacheRoot)
+    {
+        CachePath = cacheRoot.TrimEnd('/') + Constant.PATH_TEMPORARY_CACHE;
+        try { Directory.CreateDirectory(CachePath); }
+        catch (Exception e) { Log.Error($"ApplicationManager::cache folder could not be made: {e.Message}"); }
+    }
+
+    protected override void OnEnable()
+    {
+        if (Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.Runtime == Node.Runtime)
+        {
+            Node.Destroy();
+            return;
+        }
+        Instance = this;
+        if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
+        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+    }
+
+    protected override void OnDisable() => Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    private void OnSceneLoaded(string scene)
+    {
+        if (scene == Constant.SCENE_SPLASH) return;
+        if (scaleFactor == 0) scaleFactor = PreferenceManager.GetScaleRatio();
+        if (scaleFactor != 0) RaiseSceneChanged(scaleFactor);
+    }
+
+    // ---------- facts ----------
+
+    public static bool GetInternetStatus()
+    {
+        var net = GameRuntime.Current?.GetService<INetworkReachability>();
+        return net == null || net.Reachability != NetworkReachability.NotReachable;
+    }
+
+    public static string GetAppVersion(bool IsBetaRealease = false) => "Version " + AppVersion;
+
+    public static string GetDeviceId() => GameRuntime.Current?.GetService<IDeviceInfo>()?.DeviceId ?? "";
+
+    public static void Vibrate()
+    {
+        if (!PreferenceManager.GetVibrationStatus()) return;
+        var device = GameRuntime.Current?.GetService<IDeviceInfo>();
+        if (device == null) return;
+        device.Vibrate();
+        Log.Debug("ApplicationManager::vibrate");
+    }
+
+    // ---------- toasts ----------
+
+    /// <summary>Shows one toast; any toast still on screen goes first.</summary>
+    public void ShowToast(string Message, bool IsAutoHide = true)
+    {
+        foreach (var old in _toastObjectList)
+            if (!old.Node.IsDestroyed) old.Node.Destroy();
+        _toastObjectList.Clear();
+        var dialogs = ApplicationDialogManager.Instance;
+        if (dialogs == null)
+        {
+            Log.Warning($"ApplicationManager::toast without a dialog manager: {Message}");
+            return;
+        }
+        var toast = dialogs.CreateToast();
+        _toastObjectList.Add(toast);
+        toast.Show(Message, IsAutoHide);
+    }
+
+    public IReadOnlyList<ToastController> ToastObjectList => _toastObjectList.Where(t => !t.Node.IsDestroyed).ToList();
+
+    // ---------- names and sprites ----------
+
+    public static string GetFileName(string hrefLink)
+    {
+        var i = hrefLink.LastIndexOf('/');
+        return i < 0 ? hrefLink : hrefLink[(i + 1)..];
+    }
+
+    public static Sprite? GetDefaultImage(string ImageName) => GameRuntime.Current?.Resources.GetSprite(ImageName);
+
+    public static string GetToggleIcon(bool status) => status ? "checkbox" : "checkbox_bg";
+    public static string GetRadioIcon(bool status) => status ? "radio_button" : "radio_button_bg";
+    public static Sprite? GetNetworkIcon() => GetDefaultImage("network_icon");
+    public static Sprite? GetOopsIcon() => GetDefaultImage("oops_icon");
+    public static Sprite? GetServerDisconnectIcon() => GetDefaultImage("disconnect_icon");
+    public static Sprite? GetStarIcon() => GetDefaultImage("icon_star");
+    public static Sprite? GetArrowIcon() => GetDefaultImage("icon_arrow");
+    public static Sprite? GetHandIcon(bool IsLeft) => GetDefaultImage(IsLeft ? "GamePlay/hand_icon_left" : "GamePlay/hand_icon_right");
+    public static Sprite? GetWinnerRank(int rank) => GetDefaultImage("GamePlay/Rank/" + rank);
+
+    public static Sprite? GetPawnSprite(PinColor color) => color switch
+    {
+        PinColor.red => GetDefaultImage("GamePlay/pawn_red"),
+        PinColor.green => GetDefaultImage("GamePlay/pawn_green"),
+        PinColor.yellow => GetDefaultImage("GamePlay/pawn_yellow"),
+        PinColor.blue => GetDefaultImage("GamePlay/pawn_blue"),
+        _ => null,
+    };
+
+    public static Color GetColor(PinColor color)
+    {
+        var html = color switch
+        {
+            PinColor.red => "#BC1419",
+            PinColor.green => "#039543",
+            PinColor.yellow => "#F4D000",
+            PinColor.blue => "#0F95E4",
+            _ => null,
+        };
+        return html != null && Color.TryParseHtml(html, out var c) ? c : Color.Clear;
+    }
+}

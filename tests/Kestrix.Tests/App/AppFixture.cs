@@ -1,0 +1,52 @@
+using Kestrix.App;
+using Kestrix.Engine;
+using Kestrix.Engine.Testing;
+
+namespace Kestrix.Tests.App;
+
+/// <summary>The real app started headless: fake platform services, a manual clock, scenes built by name.</summary>
+public sealed class AppFixture
+{
+    public AppFixture(bool audio = true)
+    {
+        Driver = new TestDriver();
+        Settings = new MemorySettingsStore();
+        Secrets = new MemorySecretStore();
+        Audio = new FakeAudioPlayer(Enum.GetNames<AUDIO>());
+        Logs = new MemoryLogSink();
+        Log.AddSink(Logs);
+        AppBootstrap.Start(Driver.Runtime, new AppServices
+        {
+            Settings = Settings,
+            Secrets = Secrets,
+            Audio = audio ? Audio : null,
+            Network = Network,
+            Device = Device,
+            Lifecycle = Lifecycle,
+        });
+        PreferenceManager.InitDefaultSetting();
+        // Plain scenes for the flows that only need a scene name.
+        foreach (var name in new[] { Constant.SCENE_LOGIN, Constant.SCENE_LOBBY, Constant.SCENE_GAME })
+            Runtime.Scenes.Register(name, root => root.AddChild(new Node("Canvas")).AddComponent<Kestrix.Engine.UI.Canvas>());
+        Driver.Frame();
+    }
+
+    public TestDriver Driver { get; }
+    public GameRuntime Runtime => Driver.Runtime;
+    public MemorySettingsStore Settings { get; }
+    public MemorySecretStore Secrets { get; }
+    public FakeAudioPlayer Audio { get; }
+    public FakeNetwork Network { get; } = new();
+    public FakeDeviceInfo Device { get; } = new();
+    public FakeAppLifecycle Lifecycle { get; } = new();
+    public MemoryLogSink Logs { get; }
+    public ApplicationDialogManager Dialogs => ApplicationDialogManager.Instance!;
+
+    public void LoadScene(string name)
+    {
+        Runtime.Scenes.Load(name);
+        Driver.Frame();
+    }
+
+    public void Advance(double seconds) => Driver.Advance(seconds);
+}
