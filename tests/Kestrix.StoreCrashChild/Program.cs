@@ -26,7 +26,7 @@ switch (args[0])
                 case CrashPlan.Kind.Int: store.SetInt(key, (int)seq); break;
                 default: store.SetFloat(key, seq); break;
             }
-            stdout.WriteLine(seq);
+            stdout.Write($"{seq}\n");
         }
     }
     case "secrets":
@@ -36,7 +36,7 @@ switch (args[0])
         for (var seq = first; ; seq++)
         {
             store.Set(CrashPlan.SecretKey(seq), CrashPlan.Text(seq));
-            stdout.WriteLine(seq);
+            stdout.Write($"{seq}\n");
         }
     }
     default:

@@ -216,6 +216,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     {
         var dir = System.IO.Path.GetDirectoryName(_path);
         if (!string.IsNullOrEmpty(dir)) AppFolders.CreatePrivateDirectory(dir);
+        // The profile and the phone number live here; SQLite gives its journals the mode of the main file.
+        if (!OperatingSystem.IsWindows() && !File.Exists(_path))
+            new FileStream(_path, new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite }).Dispose();
 
         var connection = new SqliteConnection(new SqliteConnectionStringBuilder
         {
