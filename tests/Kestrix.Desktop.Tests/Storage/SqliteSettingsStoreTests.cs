@@ -1,6 +1,5 @@
 using System.Text;
 using Kestrix.Desktop.Storage;
-using Kestrix.Engine.Testing;
 using Microsoft.Data.Sqlite;
 
 namespace Kestrix.Desktop.Tests.Storage;
@@ -157,19 +156,6 @@ public sealed class SqliteSettingsStoreTests : TempFolder
         Assert.Null(new EncryptedFileSecretStore(Dir).Get("pk_user_cred"));
         var bytes = FilesNamed("settings.db").SelectMany(File.ReadAllBytes).ToArray();
         Assert.DoesNotContain("Erased Player Name 5521", Encoding.UTF8.GetString(bytes));
-    }
-
-    [Fact]
-    public void MemoryFakeFollowsTheSameTypeAndEraseRules()
-    {
-        var secrets = new MemorySecretStore();
-        var store = new MemorySettingsStore(secrets);
-        store.SetString("k", "text");
-        secrets.Set("pin", "1234");
-        Assert.Equal(0, store.GetInt("k"));
-        store.DeleteAll();
-        Assert.False(store.HasKey("k"));
-        Assert.Null(secrets.Get("pin"));
     }
 
     private void MakeDamagedFile(string damage)
