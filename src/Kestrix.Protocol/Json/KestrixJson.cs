@@ -9,7 +9,7 @@ namespace Kestrix.Protocol.Json;
 /// The JSON conventions shared by the client, the server and the settings store: public fields by their exact
 /// names in declaration order, enums by name, nulls written, unknown members ignored, list members never null.
 /// </summary>
-public static class KestrixJson
+public static partial class KestrixJson
 {
     /// <summary>The wire and store form: enums by name.</summary>
     public static JsonSerializerOptions Options { get; } = Create(writeEnumNumbers: false);
@@ -84,19 +84,30 @@ public static class KestrixJson
             error = $"No JSON text for {typeof(T).Name}.";
             return false;
         }
+        // Checked here because a list type would otherwise read a bare null as an empty list.
+        if (json.AsSpan().Trim().SequenceEqual("null"))
+        {
+            error = $"JSON null where {typeof(T).Name} was expected.";
+            return false;
+        }
         try
         {
-            using var document = JsonDocument.Parse(json, DocumentOptions);
-            return TryRead(document.RootElement, out value, out error);
+            value = JsonSerializer.Deserialize<T>(json, Options);
         }
-        catch (JsonException ex)
+        catch (Exception ex) when (ex is JsonException or NotSupportedException or InvalidOperationException or FormatException)
         {
+            value = default;
             error = $"Malformed JSON for {typeof(T).Name}: {ex.Message}";
             return false;
         }
+        if (value is null)
+        {
+            error = $"JSON null where {typeof(T).Name} was expected.";
+            return false;
+        }
+        error = null;
+        return true;
     }
-
-    private static readonly JsonDocumentOptions DocumentOptions = new() { MaxDepth = 64 };
 
     /// <summary>
     /// Reads a <c>Data</c> member as <typeparamref name="T"/>: a JSON value read from the wire, a JSON text

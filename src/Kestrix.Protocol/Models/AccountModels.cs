@@ -135,3 +135,117 @@ public class HudDataModel
         PvtTblWin = profile.PvtTblWin,
     };
 }
+
+/// <summary>A state choice. <see cref="Selected"/> is list state on the screen, not part of the JSON.</summary>
+public class StateModel
+{
+    public string? Id;
+    public string? Name;
+    public string? ShortName;
+    public string? FlagName;
+
+    private bool _selected;
+    private Action<bool>? _selectedChanged;
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool Selected
+    {
+        get => _selected;
+        set
+        {
+            if (_selected == value)
+                return;
+            _selected = value;
+            _selectedChanged?.Invoke(value);
+        }
+    }
+
+    /// <summary>Sets the one listener told when <see cref="Selected"/> changes; replaces any earlier one.</summary>
+    public void SetSelectedListener(Action<bool>? listener) => _selectedChanged = listener;
+}
+
+/// <summary>A country choice; the same shape as <see cref="StateModel"/>.</summary>
+public class CountryModel
+{
+    public string? Id;
+    public string? Name;
+    public string? ShortName;
+    public string? FlagName;
+
+    private bool _selected;
+    private Action<bool>? _selectedChanged;
+
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool Selected
+    {
+        get => _selected;
+        set
+        {
+            if (_selected == value)
+                return;
+            _selected = value;
+            _selectedChanged?.Invoke(value);
+        }
+    }
+
+    public void SetSelectedListener(Action<bool>? listener) => _selectedChanged = listener;
+}
+
+public class DefaultPicModel
+{
+    public string? Id;
+    public string? Name;
+    public bool IsSelected;
+}
+
+/// <summary>The server sends the name as text in <see cref="KycModel.KycStatus"/>, in any letter case.</summary>
+public enum KycStatus
+{
+    APPROVED = 0,
+    PENDING = 1,
+    REJECTED = 2,
+}
+
+public enum UploadType
+{
+    PAN_CARD = 0,
+    ADHAAR_CARD_FRONT = 1,
+    ADHAAR_CARD_BACK = 2,
+    PROFILE = 3,
+}
+
+/// <summary>Payout type, sent as its name.</summary>
+public enum WD_TYPE
+{
+    PAYTM = 0,
+    UPI = 1,
+    BANK = 2,
+}
+
+public class KycModel
+{
+    public string? UserId;
+    public string? Guid;
+    public string? Name;
+    public string? PanCard;
+    public string? PanNo;
+    public string? PanName;
+    public string? PanRemark;
+    public bool IsBankVerified;
+    public bool IsUpiVerified;
+
+    /// <summary>"" when nothing was submitted, else a <see cref="Protocol.KycStatus"/> name in any letter case.</summary>
+    public string? KycStatus;
+
+    public string? Msg;
+
+    /// <summary>The status named by <see cref="KycStatus"/>; null when empty or not a known name.</summary>
+    public KycStatus? ParsedStatus()
+    {
+        var text = KycStatus?.Trim();
+        foreach (var status in Enum.GetValues<Protocol.KycStatus>())
+            if (string.Equals(status.ToString(), text, StringComparison.OrdinalIgnoreCase))
+                return status;
+        return null;
+    }
+}
