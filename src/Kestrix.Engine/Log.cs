@@ -14,8 +14,18 @@ public static class Log
 {
     private static ILogSink[] _sinks = [];
 
-    public static void AddSink(ILogSink sink) => _sinks = [.. _sinks, sink];
-    public static void RemoveSink(ILogSink sink) => _sinks = _sinks.Where(s => s != sink).ToArray();
+    public static void AddSink(ILogSink sink) => Swap(list => [.. list, sink]);
+    public static void RemoveSink(ILogSink sink) => Swap(list => list.Where(s => s != sink).ToArray());
+
+    private static void Swap(Func<ILogSink[], ILogSink[]> change)
+    {
+        ILogSink[] seen, next;
+        do
+        {
+            seen = Volatile.Read(ref _sinks);
+            next = change(seen);
+        } while (!ReferenceEquals(Interlocked.CompareExchange(ref _sinks, next, seen), seen));
+    }
 
     public static void Debug(string message) => Write(LogLevel.Debug, message);
     public static void Info(string message) => Write(LogLevel.Info, message);
@@ -24,7 +34,7 @@ public static class Log
 
     public static void Write(LogLevel level, string message)
     {
-        foreach (var sink in _sinks)
+        foreach (var sink in Volatile.Read(ref _sinks))
         {
             try { sink.Write(level, message); }
             catch { /* a failing sink must never take the caller down */ }

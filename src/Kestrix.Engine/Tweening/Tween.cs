@@ -29,6 +29,9 @@ public abstract class Tween
     public bool IsPaused { get; private set; }
     public bool IsStarted => _started;
     internal bool IsNested { get; set; }
+    // Clock readings when the tween was made: its first step counts only the time since then.
+    internal double CreatedGameTime, CreatedRealTime;
+    internal bool HasStepped;
     internal TweenManager? Manager;
 
     private Action? _onStart, _onComplete, _onUpdate, _onKill, _onStepComplete;

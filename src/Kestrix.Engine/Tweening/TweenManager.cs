@@ -6,25 +6,22 @@ namespace Kestrix.Engine.Tweening;
 public sealed class TweenManager
 {
     private readonly List<Tween> _active = [];
-    private readonly List<Tween> _fresh = [];
     private readonly Time.FrameTime _time;
 
     internal TweenManager(Time.FrameTime time) => _time = time;
 
-    public int Count => _active.Count(t => t.IsActive) + _fresh.Count(t => t.IsActive);
+    public int Count => _active.Count(t => t.IsActive);
 
     public T Add<T>(T tween) where T : Tween
     {
         tween.Manager = this;
-        _fresh.Add(tween);
+        tween.CreatedGameTime = _time.GameTime;
+        tween.CreatedRealTime = _time.RealTime;
+        _active.Add(tween);
         return tween;
     }
 
-    internal void Detach(Tween tween)
-    {
-        _fresh.Remove(tween);
-        _active.Remove(tween);
-    }
+    internal void Detach(Tween tween) => _active.Remove(tween);
 
     public Sequence Sequence() => Add(new Sequence());
 
@@ -51,7 +48,7 @@ public sealed class TweenManager
     public int Kill(object target, bool complete = false)
     {
         var n = 0;
-        foreach (var t in _active.Concat(_fresh).ToArray())
+        foreach (var t in _active.ToArray())
         {
             if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
             t.Kill(complete);
@@ -60,20 +57,24 @@ public sealed class TweenManager
         return n;
     }
 
-    public bool IsTweening(object target) => _active.Concat(_fresh).Any(t => t.IsActive && ReferenceEquals(t.Target, target));
+    public bool IsTweening(object target) => _active.Any(t => t.IsActive && ReferenceEquals(t.Target, target));
 
     internal void Update()
     {
-        // Tweens made during this frame start counting from the next one, so durations are exact.
+        // A tween counts time from the moment it was made, so one made during a frame starts with the next.
         for (var i = 0; i < _active.Count; i++)
         {
             var t = _active[i];
-            if (t.IsNested) continue;
-            var dt = t.TimeKind == TimeKind.Game ? _time.DeltaTime : _time.UnscaledDeltaTime;
+            if (t == null || t.IsNested) continue;
+            var game = t.TimeKind == TimeKind.Game;
+            var dt = game ? _time.DeltaTime : _time.UnscaledDeltaTime;
+            if (!t.HasStepped)
+            {
+                t.HasStepped = true;
+                dt = Math.Min(dt, Math.Max(0, game ? _time.GameTime - t.CreatedGameTime : _time.RealTime - t.CreatedRealTime));
+            }
             if (!t.Step(dt)) _active[i] = null!;
         }
         _active.RemoveAll(t => t == null || !t.IsActive || t.IsNested);
-        _active.AddRange(_fresh.Where(t => t.IsActive && !t.IsNested));
-        _fresh.Clear();
     }
 }

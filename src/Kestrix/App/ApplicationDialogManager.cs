@@ -140,6 +140,7 @@ public sealed class ApplicationDialogManager : Component
             Ui.Scrim(dlg);
             var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 760);
             var c = dlg.AddComponent<InfoDialogController>();
+            InfoDialog = c;
             c.MainPanel = panel;
             c.ImgIcon = Ui.Icon(panel, "ImgIcon", Theme.SpriteInfo, 150);
             c.ImgIcon.Node.Anchor(0.5f, 0f).At(0, 60);
@@ -156,6 +157,7 @@ public sealed class ApplicationDialogManager : Component
         {
             var dlg = layer.AddChild(new Node("ConfirmationDialog")).Stretch();
             var c = dlg.AddComponent<ConfirmationDialogController>();
+            ConfirmationDialog = c;
             var off = Ui.Scrim(dlg, "BtnOff");
             c.BtnOff = off.Node.AddComponent<Button>();
             c.BtnOff.TargetGraphic = null;
@@ -180,6 +182,7 @@ public sealed class ApplicationDialogManager : Component
             Ui.Scrim(dlg);
             var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 640);
             var c = dlg.AddComponent<ExitGameDialogController>();
+            ExitGameDialog = c;
             c.MainPanel = panel;
             var title = Ui.Text(panel, "TxtTitle", "Exit Game", 64, Theme.Gold, bold: true);
             title.Node.Anchor(0.5f, 0).At(0, 70).Sized(960, 90);
@@ -197,6 +200,7 @@ public sealed class ApplicationDialogManager : Component
             var dlg = layer.AddChild(new Node("DataLoaderDialog")).Stretch();
             Ui.Scrim(dlg).Color = new Color(0, 0, 0, 0.45f);
             var c = dlg.AddComponent<DataLoaderDialogController>();
+            DataLoaderDialog = c;
             c.Spinner = Spinner(dlg);
             dlg.SetActive(false);
         }
@@ -206,6 +210,7 @@ public sealed class ApplicationDialogManager : Component
             var dlg = layer.AddChild(new Node("LoaderDialog")).Stretch();
             Ui.Scrim(dlg).Color = new Color(Theme.BackgroundDeep.R, Theme.BackgroundDeep.G, Theme.BackgroundDeep.B, 0.86f);
             var c = dlg.AddComponent<LoaderDialogController>();
+            LoaderDialog = c;
             c.ImgAppLogo = Ui.Icon(dlg, "ImgAppLogo", Theme.SpriteLogo, 520);
             c.ImgAppLogo.Node.At(0, -420);
             c.Spinner = Spinner(dlg);

@@ -65,9 +65,10 @@ public sealed class GlobalFPCDisplay : Component
     protected override void Update()
     {
         var dt = Time.UnscaledDeltaTime;
-        _smoothed += (dt - _smoothed) * 0.1;
+        _smoothed = _frames == 0 ? dt : _smoothed + (dt - _smoothed) * 0.1;
         Fps = _smoothed > 0 ? 1 / _smoothed : 0;
-        _fps.Text = $"FPS: {Math.Ceiling(Fps):0}";
+        // Rounded up, but not past a whole number that float noise only grazes.
+        _fps.Text = $"FPS: {Math.Ceiling(Fps - 1e-6):0}";
         if (_frames < calculations)
         {
             _frames++;

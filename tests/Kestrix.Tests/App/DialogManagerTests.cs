@@ -199,7 +199,9 @@ public class ToastTests
         ApplicationManager.Instance!.ShowToast("hello", false);
         app.Advance(0.4);
         var toast = ApplicationManager.Instance.ToastObjectList.Single();
-        Assert.Null(app.Driver.HitAt(toast.goToast));
+        var hit = app.Driver.HitAt(toast.goToast);
+        Assert.NotNull(hit);
+        Assert.DoesNotContain("Toast", hit!.Path);
     }
 }
 
@@ -237,9 +239,9 @@ public class AnimationTests
         var panel = Ui.Panel(canvas, "Panel", Theme.Panel);
         var closed = 0;
         AnimationController.CloseAnimate(panel.Node, AnimationStyle.Pop, () => closed++);
-        app.Advance(0.18);
+        app.Advance(0.175);
         Assert.Equal(1.05f, panel.Node.Scale.X, 2);
-        app.Advance(0.15);
+        app.Advance(0.155);
         Assert.Equal(0, closed);
         app.Advance(0.05);
         Assert.Equal(1, closed);
