@@ -27,9 +27,9 @@ public readonly struct DrawCommand
 /// <summary>One laid-out label ready to draw: runs placed in the label's local space.</summary>
 public sealed class TextDraw
 {
-    public required TextLayout Layout { get; init; }
-    public required Matrix3x2 World { get; init; }
-    public required float Alpha { get; init; }
+    public TextLayout Layout { get; set; } = null!;
+    public Matrix3x2 World { get; set; }
+    public float Alpha { get; set; }
     public required Label Label { get; init; }
 }
 

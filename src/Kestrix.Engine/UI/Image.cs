@@ -122,41 +122,43 @@ public class Image : Component, IDrawable, IRaycastTarget
             list.AddQuad(sprite, world, qmin, qmax, uvMin, uvMax, color);
             return;
         }
-        foreach (var (verts, idx) in RadialMesh(min, max, amount, FillOrigin, FillClockwise))
+        Span<Vector2> fan = stackalloc Vector2[RadialSegments + 2];
+        Span<int> idx = stackalloc int[RadialSegments * 3];
+        var count = RadialMesh(min, max, amount, FillOrigin, FillClockwise, fan, idx);
+        Span<Vertex> v = stackalloc Vertex[count];
+        var extent = max - min;
+        for (var i = 0; i < count; i++)
         {
-            var v = new Vertex[verts.Length];
-            for (var i = 0; i < verts.Length; i++)
-            {
-                var uv = new Vector2((verts[i].X - min.X) / (max.X - min.X), (verts[i].Y - min.Y) / (max.Y - min.Y));
-                v[i] = new Vertex(Vector2.Transform(verts[i], world), uv, color);
-            }
-            list.AddMesh(sprite, v, idx);
+            var uv = (fan[i] - min) / extent;
+            v[i] = new Vertex(Vector2.Transform(fan[i], world), uv, color);
         }
+        list.AddMesh(sprite, v, idx[..((count - 2) * 3)]);
     }
 
-    /// <summary>A fan from the centre covering <paramref name="amount"/> of a full turn, clipped to the rectangle.</summary>
-    internal static IEnumerable<(Vector2[] Verts, int[] Idx)> RadialMesh(Vector2 min, Vector2 max, float amount, int origin, bool clockwise)
+    internal const int RadialSegments = 48;
+
+    /// <summary>
+    /// A fan from the centre covering <paramref name="amount"/> of a full turn, projected onto the rectangle's edge
+    /// so it wipes like a square clock. Returns the number of vertices written (centre first).
+    /// </summary>
+    internal static int RadialMesh(Vector2 min, Vector2 max, float amount, int origin, bool clockwise, Span<Vector2> verts, Span<int> idx)
     {
         var center = (min + max) / 2;
         var half = (max - min) / 2;
-        const int segments = 48;
-        var steps = Math.Max(1, (int)MathF.Ceiling(segments * amount));
+        var steps = Math.Clamp((int)MathF.Ceiling(RadialSegments * amount), 1, RadialSegments);
         var start = origin * MathF.PI / 2; // 0 = top, 1 = right, 2 = bottom, 3 = left
-        var verts = new Vector2[steps + 2];
         verts[0] = center;
         for (var i = 0; i <= steps; i++)
         {
             var a = start + (clockwise ? 1 : -1) * 2 * MathF.PI * amount * i / steps;
             var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            // Project onto the rectangle's edge so the fill covers corners like a square wipe.
             var scale = 1f / Math.Max(Math.Abs(dir.X), Math.Abs(dir.Y));
             verts[i + 1] = center + dir * scale * half;
         }
-        var idx = new int[steps * 3];
         for (var i = 0; i < steps; i++)
         {
             idx[i * 3] = 0; idx[i * 3 + 1] = i + 1; idx[i * 3 + 2] = i + 2;
         }
-        yield return (verts, idx);
+        return steps + 2;
     }
 }

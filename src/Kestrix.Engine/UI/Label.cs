@@ -8,6 +8,7 @@ public class Label : Component, IDrawable, Input.IRaycastTarget
 {
     private string _text = "";
     private TextLayout? _layout;
+    private TextDraw? _draw;
     private (string, float, bool, TextAnchor, bool, Vector2, bool, float, float, float, bool, ITextMeasurer) _layoutKey;
 
     public string Text
@@ -58,6 +59,11 @@ public class Label : Component, IDrawable, Input.IRaycastTarget
     public void Draw(DrawList list, Matrix3x2 world, Vector2 size, float alpha)
     {
         if (_text.Length == 0 || Color.A * alpha <= 0.001f) return;
-        list.AddText(new TextDraw { Layout = LayoutFor(size), World = world, Alpha = alpha, Label = this });
+        // One draw record per label, refreshed each frame, keeps the frame free of garbage.
+        _draw ??= new TextDraw { Label = this };
+        _draw.Layout = LayoutFor(size);
+        _draw.World = world;
+        _draw.Alpha = alpha;
+        list.AddText(_draw);
     }
 }

@@ -1,0 +1,41 @@
+using BenchmarkDotNet.Attributes;
+using Kestrix.Engine;
+using Kestrix.Engine.Rendering;
+using Kestrix.Engine.Time;
+
+namespace Kestrix.Bench;
+
+/// <summary>Engine cost of one frame (update, tweens, layout into the draw list) against an empty frame.</summary>
+[MemoryDiagnoser]
+public class FrameBenchmarks
+{
+    private GameRuntime _empty = null!, _scene = null!;
+    private ManualClock _emptyClock = null!, _sceneClock = null!;
+    private readonly DrawList _list = new();
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _emptyClock = new ManualClock();
+        _sceneClock = new ManualClock();
+        _empty = BenchScene.Empty(_emptyClock);
+        _scene = BenchScene.Build(_sceneClock);
+        for (var i = 0; i < 120; i++) { EmptyFrame(); SceneFrame(); }
+    }
+
+    [Benchmark(Baseline = true)]
+    public int EmptyFrame()
+    {
+        _emptyClock.Advance(1.0 / 60);
+        _empty.Tick();
+        return _empty.BuildDrawList(_list).Commands.Count;
+    }
+
+    [Benchmark]
+    public int SceneFrame()
+    {
+        _sceneClock.Advance(1.0 / 60);
+        _scene.Tick();
+        return _scene.BuildDrawList(_list).Commands.Count;
+    }
+}
