@@ -139,7 +139,7 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer, IDisposable
         }
     }
 
-    private static SoundEffect LoadEffect(SoundClip clip) =>
+    internal static SoundEffect LoadEffect(SoundClip clip) =>
         new(clip.ToPcmBytes(), clip.SampleRate, AudioChannels.Mono);
 
     private void OnMusicMade(Task<SoundClip> made)

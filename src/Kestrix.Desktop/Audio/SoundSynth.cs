@@ -178,11 +178,11 @@ public static class SoundSynth
         return t;
     }
 
-    // A pawn reaches home: a strummed major chord with glitter.
+    // A pawn reaches home: a bright, high strummed chord with glitter.
     private static Track PawnAtWinBox(Rng rng)
     {
         var t = new Track(1.3);
-        double[] chord = [72, 76, 79, 84];
+        double[] chord = [84, 88, 91, 96];
         for (var i = 0; i < chord.Length; i++)
             t.Tone(0.02 * i, N(chord[i]), Envelope.Perc(0.002, 0.35), 0.6, Keys);
         Glitter(t, rng, 0.05, 0.6, 10, 0.12);
@@ -323,7 +323,7 @@ public static class SoundSynth
     private static Track ExtraRoll(Rng rng)
     {
         var t = new Track(1.15);
-        double[] notes = [72, 76, 79, 84, 88];
+        double[] notes = [79, 83, 86, 91, 95];
         for (var i = 0; i < notes.Length; i++) t.Tone(0.07 * i, N(notes[i]), Envelope.Perc(0.002, 0.3), 0.45, Bell);
         t.Noise(0, Envelope.Adsr(0.35, 0.1, 0.5, 0.05, 0.3), 0.12, rng, FilterKind.BandPass, 2000, 8000, q: 2);
         t.AddReverb(0.8, 0.3);
