@@ -25,12 +25,12 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer, IDisposable
 
     /// <param name="silent">Makes a player that never touches the sound device.</param>
     public MonoGameAudioPlayer(bool silent = false)
-        : this(LoadEffect, silent ? null : Task.Run(() => SoundSynth.Create(SoundSynth.BackgroundMusic)), silent)
+        : this(LoadEffect, () => Task.Run(() => SoundSynth.Create(SoundSynth.BackgroundMusic)), silent)
     {
     }
 
-    /// <summary>For tests: the loader stands in for MonoGame and the music task for its synthesis.</summary>
-    internal MonoGameAudioPlayer(Func<SoundClip, SoundEffect> load, Task<SoundClip>? music, bool silent = false)
+    /// <summary>For tests: the loader stands in for MonoGame and the music source for its synthesis.</summary>
+    internal MonoGameAudioPlayer(Func<SoundClip, SoundEffect> load, Func<Task<SoundClip>>? music, bool silent = false)
     {
         _load = load;
         _silent = silent;
@@ -54,7 +54,8 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer, IDisposable
             }
         }
 
-        Ready = _silent || music is null ? Task.CompletedTask : music.ContinueWith(OnMusicMade, TaskScheduler.Default);
+        // Started only once the device has taken the effects: without one the music would be made for nothing.
+        Ready = _silent || music is null ? Task.CompletedTask : music().ContinueWith(OnMusicMade, TaskScheduler.Default);
     }
 
     /// <summary>True when nothing will ever be heard: made silent, no device, or disposed.</summary>

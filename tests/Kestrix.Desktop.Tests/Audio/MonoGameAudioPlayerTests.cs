@@ -87,7 +87,7 @@ public sealed class MonoGameAudioPlayerTests : IClassFixture<DevicePlayer>, IDis
     public async Task Music_asked_for_while_it_is_being_made_starts_when_ready()
     {
         var music = new TaskCompletionSource<SoundClip>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var player = new MonoGameAudioPlayer(MonoGameAudioPlayer.LoadEffect, music.Task);
+        using var player = new MonoGameAudioPlayer(MonoGameAudioPlayer.LoadEffect, () => music.Task);
 
         player.Play(SoundSynth.BackgroundMusic);
         Assert.True(player.IsPlaying(SoundSynth.BackgroundMusic));
@@ -106,7 +106,7 @@ public sealed class MonoGameAudioPlayerTests : IClassFixture<DevicePlayer>, IDis
     public async Task Music_stopped_before_it_is_ready_does_not_start()
     {
         var music = new TaskCompletionSource<SoundClip>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var player = new MonoGameAudioPlayer(MonoGameAudioPlayer.LoadEffect, music.Task);
+        using var player = new MonoGameAudioPlayer(MonoGameAudioPlayer.LoadEffect, () => music.Task);
 
         player.Play(SoundSynth.BackgroundMusic, loop: true);
         player.Stop(SoundSynth.BackgroundMusic);
@@ -122,7 +122,7 @@ public sealed class MonoGameAudioPlayerTests : IClassFixture<DevicePlayer>, IDis
     public async Task Music_that_fails_to_be_made_is_logged_and_leaves_the_effects_playing()
     {
         var music = new TaskCompletionSource<SoundClip>(TaskCreationOptions.RunContinuationsAsynchronously);
-        using var player = new MonoGameAudioPlayer(MonoGameAudioPlayer.LoadEffect, music.Task);
+        using var player = new MonoGameAudioPlayer(MonoGameAudioPlayer.LoadEffect, () => music.Task);
 
         player.Play(SoundSynth.BackgroundMusic, loop: true);
         music.SetException(new InvalidOperationException("synthesis broke"));
@@ -139,9 +139,9 @@ public sealed class MonoGameAudioPlayerTests : IClassFixture<DevicePlayer>, IDis
     [Fact]
     public async Task Without_a_device_the_player_is_silent_says_so_once_and_every_call_is_harmless()
     {
-        var music = new TaskCompletionSource<SoundClip>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var musicAsked = false;
         var loads = 0;
-        using var player = new MonoGameAudioPlayer(clip => { loads++; return NoDevice(clip); }, music.Task);
+        using var player = new MonoGameAudioPlayer(clip => { loads++; return NoDevice(clip); }, () => { musicAsked = true; return Task.FromResult(SoundSynth.Create("BEEP")); });
 
         Assert.True(player.IsSilent);
         Assert.Equal(1, loads); // the first failure is final: no attempt per clip
@@ -152,11 +152,8 @@ public sealed class MonoGameAudioPlayerTests : IClassFixture<DevicePlayer>, IDis
             Assert.False(player.IsPlaying(name));
             player.Stop(name);
         }
-        music.SetResult(new SoundClip(SoundSynth.BackgroundMusic, new short[4410], 44100, isLoop: true));
-        await player.Ready.WaitAsync(TimeSpan.FromSeconds(30));
-        player.Play(SoundSynth.BackgroundMusic);
-        Assert.False(player.IsPlaying(SoundSynth.BackgroundMusic));
-
+        await player.Ready;
+        Assert.False(musicAsked); // nothing to make music for
         Assert.Equal(1, loads);
         var line = Assert.Single(AudioLines);
         Assert.Equal("Audio: no sound device, sounds are off (NoAudioHardwareException: OpenAL device could not be initialized)", line);
