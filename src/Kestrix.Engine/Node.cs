@@ -149,8 +149,7 @@ public class Node
             SafeCall(comp, comp.OnDestroy);
         }
         try { Destroyed?.Invoke(); } catch (Exception e) { Log.Error($"Node::Destroyed handler of '{Name}' failed: {e}"); }
-        Runtime?.OnNodeDestroyed(this);
-        GameRuntime.Current?.OnNodeDestroyed(this);
+        (Runtime ?? GameRuntime.Current)?.OnNodeDestroyed(this);
         Parent?._children.Remove(this);
         Parent = null;
     }
