@@ -163,14 +163,7 @@ public sealed class ApplicationDialogManager : Component
             c.BtnOff.TargetGraphic = null;
             var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 720);
             panel.AddComponent<PopDialog>();
-            c.TxtTitle = Ui.Text(panel, "TxtTitle", "", 64, Theme.Gold, bold: true);
-            c.TxtTitle.Node.Anchor(0.5f, 0).At(0, 70).Sized(960, 90);
-            c.TxtMessage = Ui.Text(panel, "TxtMessage", "", 48, Theme.Text);
-            c.TxtMessage.Node.Stretch(70, 190, 70, 220);
-            c.BtnConfirm = Ui.Button(panel, "BtnConfirm", "Yes", Theme.Accept, 440);
-            c.BtnConfirm.Node.Anchor(0.5f, 1f, 1f, 1f).At(-30, -60);
-            c.BtnCancel = Ui.Button(panel, "BtnCancel", "No", Theme.Cancel, 440);
-            c.BtnCancel.Node.Anchor(0.5f, 1f, 0f, 1f).At(30, -60);
+            (c.TxtTitle, c.TxtMessage, c.BtnConfirm, c.BtnCancel) = QuestionLayout(panel, "", "", "Yes", Theme.Accept, "No", Theme.Cancel);
             c.BtnClose = Ui.IconButton(panel, "BtnClose", Theme.SpriteClose, 100);
             c.BtnClose.Node.Anchor(1f, 0f).At(-30, 30);
             dlg.SetActive(false);
@@ -184,14 +177,8 @@ public sealed class ApplicationDialogManager : Component
             var c = dlg.AddComponent<ExitGameDialogController>();
             ExitGameDialog = c;
             c.MainPanel = panel;
-            var title = Ui.Text(panel, "TxtTitle", "Exit Game", 64, Theme.Gold, bold: true);
-            title.Node.Anchor(0.5f, 0).At(0, 70).Sized(960, 90);
-            var msg = Ui.Text(panel, "TxtMessage", "Are you sure you want to exit the game?", 50, Theme.Text);
-            msg.Node.Stretch(70, 190, 70, 220);
-            c.BtnConfirm = Ui.Button(panel, "BtnConfirm", "Exit", Theme.Cancel, 440);
-            c.BtnConfirm.Node.Anchor(0.5f, 1f, 1f, 1f).At(-30, -60);
-            c.BtnCancel = Ui.Button(panel, "BtnCancel", "Stay", Theme.Accept, 440);
-            c.BtnCancel.Node.Anchor(0.5f, 1f, 0f, 1f).At(30, -60);
+            (_, _, c.BtnConfirm, c.BtnCancel) = QuestionLayout(panel, "Exit Game", "Are you sure you want to exit the game?",
+                "Exit", Theme.Cancel, "Stay", Theme.Accept);
             dlg.SetActive(false);
         }
 
@@ -224,6 +211,21 @@ public sealed class ApplicationDialogManager : Component
 
         ToastLayer = root.AddChild(new Node("Toasts")).Stretch();
         ToastLayer.BlocksRaycasts = false;
+    }
+
+    /// <summary>Title, message and the two answer buttons of a question panel.</summary>
+    private static (Label Title, Label Message, Button Confirm, Button Cancel) QuestionLayout(Node panel, string title, string message,
+        string confirm, Color confirmColor, string cancel, Color cancelColor)
+    {
+        var t = Ui.Text(panel, "TxtTitle", title, 64, Theme.Gold, bold: true);
+        t.Node.Anchor(0.5f, 0).At(0, 70).Sized(960, 90);
+        var m = Ui.Text(panel, "TxtMessage", message, 48, Theme.Text);
+        m.Node.Stretch(70, 190, 70, 220);
+        var yes = Ui.Button(panel, "BtnConfirm", confirm, confirmColor, 440);
+        yes.Node.Anchor(0.5f, 1f, 1f, 1f).At(-30, -60);
+        var no = Ui.Button(panel, "BtnCancel", cancel, cancelColor, 440);
+        no.Node.Anchor(0.5f, 1f, 0f, 1f).At(30, -60);
+        return (t, m, yes, no);
     }
 
     private static Node Spinner(Node parent)
