@@ -1,0 +1,109 @@
+using Kestrix.Engine;
+using Kestrix.Engine.Rendering;
+using Kestrix.Engine.Resources;
+using Microsoft.Xna.Framework.Graphics;
+using XnaColor = Microsoft.Xna.Framework.Color;
+using XnaVector2 = Microsoft.Xna.Framework.Vector2;
+using XnaVector3 = Microsoft.Xna.Framework.Vector3;
+
+namespace Kestrix.Desktop.Rendering;
+
+/// <summary>One uploaded atlas page.</summary>
+public sealed record TexturePage<TTexture>(int Index, TTexture Texture, int Width, int Height);
+
+/// <summary>Draws a label's laid-out text into the batch.</summary>
+public interface ITextDrawer<TTexture> where TTexture : class
+{
+    void Draw(TextDraw text, QuadBatcher<TTexture> batcher);
+}
+
+/// <summary>
+/// Turns the engine's draw list into batches: sprite UVs mapped into their page's rectangle, straight-alpha
+/// colours premultiplied, clips turned into scissor rectangles, text handed to the text drawer in order.
+/// </summary>
+public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDrawer<TTexture>? text) where TTexture : class
+{
+    private readonly Dictionary<int, TexturePage<TTexture>> _pages = [];
+    private readonly HashSet<int> _missingPagesLogged = [];
+    private VertexPositionColorTexture[] _scratch = new VertexPositionColorTexture[256];
+    private int[] _scratchIndices = new int[512];
+
+    public IReadOnlyDictionary<int, TexturePage<TTexture>> Pages => _pages;
+
+    public void SetPage(TexturePage<TTexture> page) => _pages[page.Index] = page;
+
+    public void Render(DrawList list, QuadBatcher<TTexture> batcher)
+    {
+        var vertices = list.Vertices;
+        var indices = list.Indices;
+        foreach (var command in list.Commands)
+        {
+            switch (command.Kind)
+            {
+                case DrawKind.Mesh:
+                    DrawMesh(command, vertices, indices, batcher);
+                    break;
+                case DrawKind.Text when command.Text != null && text != null:
+                    text.Draw(command.Text, batcher);
+                    break;
+                case DrawKind.PushClip:
+                    var c = command.Clip;
+                    batcher.PushClip(ClipRect.FromFloat(c.X, c.Y, c.Z, c.W));
+                    break;
+                case DrawKind.PopClip:
+                    batcher.PopClip();
+                    break;
+            }
+        }
+    }
+
+    private void DrawMesh(DrawCommand command, List<Vertex> vertices, List<int> indices, QuadBatcher<TTexture> batcher)
+    {
+        if (command.IndexCount < 3) return;
+        var solid = command.Sprite == null;
+        var sprite = command.Sprite ?? resources.WhitePixel;
+        if (sprite == null) return;
+        if (!_pages.TryGetValue(sprite.Page, out var page))
+        {
+            if (_missingPagesLogged.Add(sprite.Page)) Log.Error($"Renderer::no texture for atlas page {sprite.Page} ({sprite.Name})");
+            return;
+        }
+
+        // A command's indices point at its own block of vertices: copy that block once.
+        var min = int.MaxValue;
+        var max = int.MinValue;
+        for (var i = 0; i < command.IndexCount; i++)
+        {
+            var index = indices[command.IndexStart + i];
+            if (index < min) min = index;
+            if (index > max) max = index;
+        }
+        if (min < 0 || max >= vertices.Count) return;
+        var count = max - min + 1;
+        if (_scratch.Length < count) _scratch = new VertexPositionColorTexture[Math.Max(count, _scratch.Length * 2)];
+        if (_scratchIndices.Length < command.IndexCount) _scratchIndices = new int[Math.Max(command.IndexCount, _scratchIndices.Length * 2)];
+
+        var invW = 1f / page.Width;
+        var invH = 1f / page.Height;
+        // A solid colour samples the middle of the white pixel so neighbouring atlas pixels never bleed in.
+        var centreU = (sprite.X + sprite.Width * 0.5f) * invW;
+        var centreV = (sprite.Y + sprite.Height * 0.5f) * invH;
+        for (var i = 0; i < count; i++)
+        {
+            var v = vertices[min + i];
+            var uv = solid
+                ? new XnaVector2(centreU, centreV)
+                : new XnaVector2((sprite.X + v.Uv.X * sprite.Width) * invW, (sprite.Y + v.Uv.Y * sprite.Height) * invH);
+            _scratch[i] = new VertexPositionColorTexture(new XnaVector3(v.Position.X, v.Position.Y, 0), Premultiply(v.Color), uv);
+        }
+        for (var i = 0; i < command.IndexCount; i++) _scratchIndices[i] = indices[command.IndexStart + i] - min;
+        batcher.Add(page.Texture, _scratch.AsSpan(0, count), _scratchIndices.AsSpan(0, command.IndexCount));
+    }
+
+    /// <summary>Straight alpha to the premultiplied form the blend state expects.</summary>
+    public static XnaColor Premultiply(Color c)
+    {
+        var a = Math.Clamp(c.A, 0f, 1f);
+        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+    }
+}
