@@ -1,0 +1,171 @@
+using System.Numerics;
+using System.Reflection;
+using Kestrix.App;
+using Kestrix.Desktop.Config;
+using Kestrix.Desktop.Platform;
+using Kestrix.Desktop.Rendering;
+using Kestrix.Desktop.Storage;
+using Kestrix.Desktop.Text;
+using Kestrix.Engine;
+using Kestrix.Engine.Platform;
+using Kestrix.Engine.Time;
+
+namespace Kestrix.Desktop.Host;
+
+/// <summary>The composition root: settings, logs, folders, stores, fonts, the runtime and its services, the window.</summary>
+public static class DesktopHost
+{
+    public const int ExitOk = 0;
+    public const int ExitCrash = 1;
+    public const int ExitUsage = 2;
+    public const int ExitNoFont = 3;
+
+    public static int Run(string[] args)
+    {
+        if (!HostOptions.TryParse(args, out var options, out var error))
+        {
+            Console.Error.WriteLine($"Kestrix.Desktop: {error}");
+            Console.Error.WriteLine(HostOptions.Usage);
+            return ExitUsage;
+        }
+
+        // Lines written before the log folder is known (it depends on the settings) are kept and replayed.
+        var early = new MemoryLogSink();
+        Log.AddSink(early);
+        ConsoleLogSink? console = null;
+#if DEBUG
+        console = new ConsoleLogSink();
+        Log.AddSink(console);
+#endif
+        FileLogSink? file = null;
+        SqliteSettingsStore? settingsStore = null;
+        FontLibrary? fonts = null;
+        try
+        {
+            var settings = DeploymentSettingsLoader.Load();
+            var folders = new AppFolders(settings.DataRoot.Length > 0 ? settings.DataRoot : null);
+            folders.EnsureCreated();
+            file = new FileLogSink(folders.Logs);
+            foreach (var (level, message) in early.Entries) file.Write(level, message);
+            Log.RemoveSink(early);
+            Log.AddSink(file);
+
+            var version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "1.0.0";
+            Log.Info($"Host::Kestrix.Desktop {version} starting; data {folders.Data}; settings {settings.Describe()}");
+
+            try
+            {
+                fonts = new FontLibrary(FontLocator.Locate(settings.FontPath, settings.BoldFontPath));
+            }
+            catch (FontNotFoundException e)
+            {
+                Log.Error($"Host::{e.Message}");
+                Console.Error.WriteLine($"Kestrix.Desktop: {e.Message}");
+                return ExitNoFont;
+            }
+
+            var (store, secrets) = DesktopStores.Open(folders);
+            settingsStore = store;
+            var clock = new RealClock();
+            var runtime = new GameRuntime(clock, new Vector2(KestrixGame.DefaultWidth, KestrixGame.DefaultHeight), new FontStashTextMeasurer(fonts))
+            {
+                TargetFrameRate = settings.TargetFrameRate,
+            };
+            SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(runtime.Dispatcher));
+
+            var services = CreateServices(runtime, clock, settings, folders);
+            runtime.AddService<ISettingsStore>(store);
+            runtime.AddService(secrets);
+            var codec = services.Codec;
+
+            using var game = new KestrixGame(new HostContext
+            {
+                Runtime = runtime,
+                Settings = settings,
+                Options = options,
+                Fonts = fonts,
+                Codec = codec,
+                Loaded = g =>
+                {
+                    AtlasUpload.UploadSolidPage(g.Renderer, runtime.Resources);
+                    AppBootstrap.Start(runtime, new AppServices
+                    {
+                        Settings = store,
+                        Secrets = secrets,
+                        Network = services.Network,
+                        Device = services.Device,
+                        Browser = services.Browser,
+                        Share = services.Share,
+                        Clipboard = services.Clipboard,
+                        Lifecycle = services.Lifecycle,
+                        Random = services.Random,
+                        AppVersion = version,
+                        TargetFrameRate = settings.TargetFrameRate,
+                        ShowDiagnostics = settings.ShowDiagnostics,
+                        CacheRoot = folders.Cache,
+                    });
+                },
+            });
+            game.Run();
+            Log.Info("Host::stopped");
+            return ExitOk;
+        }
+        catch (Exception e)
+        {
+            Log.Error($"Host::crashed: {e}");
+            if (console == null) Console.Error.WriteLine($"Kestrix.Desktop crashed: {e}");
+            return ExitCrash;
+        }
+        finally
+        {
+            settingsStore?.Dispose();
+            fonts?.Dispose();
+            if (file != null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+            Log.RemoveSink(early);
+            if (console != null) Log.RemoveSink(console);
+        }
+    }
+
+    /// <summary>The platform services, each also registered on the runtime under its interface.</summary>
+    public sealed record Services(
+        IDeviceInfo Device, INetworkReachability Network, IBrowser Browser, IAppLifecycle Lifecycle, IClipboard Clipboard,
+        IShare Share, IFilePicker FilePicker, IWebView WebView, IVideoPlayer Video, ILocationService Location,
+        IImageCodec Codec, IRandom Random);
+
+    public static Services CreateServices(GameRuntime runtime, IClock clock, DeploymentSettings settings, AppFolders folders)
+    {
+        var runner = new ProcessRunner();
+        var browser = new DesktopBrowser(runner);
+        var clipboard = new DesktopClipboard();
+        var s = new Services(
+            Device: new DesktopDeviceInfo(folders.Data),
+            Network: new NetworkReachabilityService(clock, loopbackCounts: NetworkReachabilityService.IsLocalAddress(settings.ServerAddress)),
+            Browser: browser,
+            Lifecycle: new DesktopAppLifecycle(runtime),
+            Clipboard: clipboard,
+            Share: new DesktopShare(clipboard, folders.Data),
+            FilePicker: new DesktopFilePicker(runner),
+            WebView: new BrowserWebView(browser),
+            Video: new BrowserVideoPlayer(browser),
+            Location: new UnavailableLocation(),
+            Codec: new SkiaImageCodec(),
+            Random: new SystemRandom());
+        runtime.AddService(s.Device);
+        runtime.AddService(s.Network);
+        runtime.AddService(s.Browser);
+        runtime.AddService(s.Lifecycle);
+        runtime.AddService(s.Clipboard);
+        runtime.AddService(s.Share);
+        runtime.AddService(s.FilePicker);
+        runtime.AddService(s.WebView);
+        runtime.AddService(s.Video);
+        runtime.AddService(s.Location);
+        runtime.AddService(s.Codec);
+        runtime.AddService(s.Random);
+        return s;
+    }
+}

@@ -1,0 +1,69 @@
+using System.Globalization;
+
+namespace Kestrix.Desktop.Host;
+
+/// <summary>A back-buffer capture due this many seconds after start.</summary>
+public sealed record ScreenshotRequest(string Path, double AfterSeconds);
+
+/// <summary>
+/// The command line, used by tests and CI only: "--screenshot PATH [--after SECONDS]" (repeatable; 1 s when no
+/// --after follows) and "--quit-after SECONDS". Anything else is an error.
+/// </summary>
+public sealed record HostOptions
+{
+    public const double DefaultScreenshotDelay = 1.0;
+
+    public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
+    public double? QuitAfterSeconds { get; init; }
+
+    public const string Usage = "usage: Kestrix.Desktop [--screenshot PATH [--after SECONDS]]... [--quit-after SECONDS]";
+
+    public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
+    {
+        options = new HostOptions();
+        error = "";
+        var shots = new List<ScreenshotRequest>();
+        double? quit = null;
+        for (var i = 0; i < args.Count; i++)
+        {
+            var arg = args[i];
+            switch (arg)
+            {
+                case "--screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Trim().Length == 0)
+                        return Fail("--screenshot needs a file path", out error);
+                    shots.Add(new ScreenshotRequest(args[++i], DefaultScreenshotDelay));
+                    break;
+                case "--after":
+                    if (shots.Count == 0) return Fail("--after must follow --screenshot PATH", out error);
+                    if (!TrySeconds(args, ref i, out var after)) return Fail("--after needs a number of seconds (0 or more)", out error);
+                    shots[^1] = shots[^1] with { AfterSeconds = after };
+                    break;
+                case "--quit-after":
+                    if (!TrySeconds(args, ref i, out var q)) return Fail("--quit-after needs a number of seconds (0 or more)", out error);
+                    quit = q;
+                    break;
+                default:
+                    return Fail($"unknown argument '{arg}'", out error);
+            }
+        }
+        options = new HostOptions { Screenshots = shots, QuitAfterSeconds = quit };
+        return true;
+    }
+
+    private static bool TrySeconds(IReadOnlyList<string> args, ref int i, out double seconds)
+    {
+        seconds = 0;
+        if (i + 1 >= args.Count) return false;
+        if (!double.TryParse(args[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out seconds)) return false;
+        if (!double.IsFinite(seconds) || seconds < 0) return false;
+        i++;
+        return true;
+    }
+
+    private static bool Fail(string message, out string error)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,250 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kestrix.Desktop.Config;
+using Kestrix.Desktop.Input;
+using Kestrix.Desktop.Rendering;
+using Kestrix.Desktop.Text;
+using Kestrix.Engine;
+using Kestrix.Engine.Platform;
+using Kestrix.Engine.Rendering;
+using Microsoft.Xna.Framework;
+using Microsoft.Xna.Framework.Graphics;
+using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
+
+namespace Kestrix.Desktop.Host;
+
+/// <summary>What the window needs from the composition root.</summary>
+public sealed class HostContext
+{
+    public required GameRuntime Runtime { get; init; }
+    public required DeploymentSettings Settings { get; init; }
+    public required HostOptions Options { get; init; }
+    public required FontLibrary Fonts { get; init; }
+    public required IImageCodec Codec { get; init; }
+    /// <summary>Runs once the GL device exists: upload art, open audio, start the app.</summary>
+    public Action<KestrixGame>? Loaded { get; init; }
+}
+
+/// <summary>
+/// The desktop window around one <see cref="GameRuntime"/>: portrait and resizable, F11 for full screen, every
+/// other key to the engine (Escape is the app's back key). Each frame: input, the runtime's tick, its draw list,
+/// the renderer. The runtime keeps its own clock, so MonoGame's fixed step is off and the host paces frames.
+/// </summary>
+public sealed class KestrixGame : Game
+{
+    public const int DefaultWidth = 540;
+    public const int DefaultHeight = 960;
+
+    private readonly HostContext _context;
+    private readonly GraphicsDeviceManager _graphics;
+    private readonly DrawList _drawList = new();
+    private readonly FrameLimiter _limiter = new();
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly List<ScreenshotRequest> _pendingShots;
+    private KeyboardRouter? _keyboard;
+    private MouseRouter? _mouse;
+    private GpuRenderer? _renderer;
+    private bool _resizing;
+    private bool _loaded;
+
+    // Frame figures for the log and the diagnostics line.
+    private long _frames;
+    private double _tickSeconds, _drawSeconds, _lastFrameStart = double.NaN, _frameSeconds, _smoothedFrame;
+    private int _maxDrawCalls;
+
+    public KestrixGame(HostContext context)
+    {
+        _context = context;
+        _pendingShots = context.Options.Screenshots.OrderBy(s => s.AfterSeconds).ToList();
+        _graphics = new GraphicsDeviceManager(this)
+        {
+            PreferredBackBufferWidth = DefaultWidth,
+            PreferredBackBufferHeight = DefaultHeight,
+            SynchronizeWithVerticalRetrace = context.Settings.VSync,
+            IsFullScreen = false,
+            HardwareModeSwitch = false,
+            PreferMultiSampling = false,
+            GraphicsProfile = GraphicsProfile.HiDef,
+        };
+        IsFixedTimeStep = false;
+        IsMouseVisible = true;
+        Window.Title = "Kestrix";
+        Window.AllowUserResizing = true;
+    }
+
+    public GameRuntime Runtime => _context.Runtime;
+    public GpuRenderer Renderer => _renderer ?? throw new InvalidOperationException("The renderer exists once the window has loaded.");
+    public RenderStats LastFrame => _renderer?.LastFrame ?? default;
+    public long FrameCount => _frames;
+
+    protected override void Initialize()
+    {
+        _keyboard = new KeyboardRouter(Runtime.Input);
+        _keyboard.HostKey += key =>
+        {
+            if (key == XnaKeys.F11) ToggleFullScreen();
+        };
+        Window.KeyDown += (_, e) => _keyboard.KeyDown(e.Key);
+        Window.KeyUp += (_, e) => _keyboard.KeyUp(e.Key);
+        Window.TextInput += (_, e) => _keyboard.Character(e.Character);
+        Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
+        Deactivated += (_, _) => _keyboard.ReleaseAll();
+        Exiting += (_, _) => Runtime.Quit();
+        _mouse = new MouseRouter(Runtime.Input);
+        base.Initialize();
+    }
+
+    protected override void LoadContent()
+    {
+        _renderer = new GpuRenderer(GraphicsDevice, Runtime.Resources, _context.Fonts);
+        SyncScreenSize();
+        _context.Loaded?.Invoke(this);
+        _loaded = true;
+        Log.Info($"Host::window {GraphicsDevice.PresentationParameters.BackBufferWidth}x{GraphicsDevice.PresentationParameters.BackBufferHeight}, " +
+                 $"adapter {GraphicsAdapter.DefaultAdapter.Description}, vsync {_graphics.SynchronizeWithVerticalRetrace}, mouse events {(_mouse?.UsesEvents == true ? "SDL" : "polled")}");
+    }
+
+    private void ToggleFullScreen()
+    {
+        _graphics.IsFullScreen = !_graphics.IsFullScreen;
+        if (!_graphics.IsFullScreen)
+        {
+            _graphics.PreferredBackBufferWidth = DefaultWidth;
+            _graphics.PreferredBackBufferHeight = DefaultHeight;
+        }
+        else
+        {
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            _graphics.PreferredBackBufferWidth = mode.Width;
+            _graphics.PreferredBackBufferHeight = mode.Height;
+        }
+        _resizing = true;
+        try { _graphics.ApplyChanges(); }
+        finally { _resizing = false; }
+        SyncScreenSize();
+        Log.Info($"Host::full screen {(_graphics.IsFullScreen ? "on" : "off")}");
+    }
+
+    private void OnClientSizeChanged()
+    {
+        if (_resizing) return;
+        var bounds = Window.ClientBounds;
+        if (bounds.Width <= 0 || bounds.Height <= 0) return; // minimised
+        if (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight)
+        {
+            _graphics.PreferredBackBufferWidth = bounds.Width;
+            _graphics.PreferredBackBufferHeight = bounds.Height;
+            _resizing = true;
+            try { _graphics.ApplyChanges(); }
+            finally { _resizing = false; }
+        }
+        SyncScreenSize();
+    }
+
+    private void SyncScreenSize()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (pp.BackBufferWidth <= 0 || pp.BackBufferHeight <= 0) return;
+        Runtime.ScreenSize = new System.Numerics.Vector2(pp.BackBufferWidth, pp.BackBufferHeight);
+        var bounds = Window.ClientBounds;
+        if (_mouse != null && bounds.Width > 0 && bounds.Height > 0)
+            _mouse.Scale = new System.Numerics.Vector2((float)pp.BackBufferWidth / bounds.Width, (float)pp.BackBufferHeight / bounds.Height);
+    }
+
+    /// <summary>The rate the host paces to: what the app asks for, capped by the deployment's limit.</summary>
+    public int EffectiveFrameRate => Math.Clamp(Runtime.TargetFrameRate, 1, _context.Settings.TargetFrameRate);
+
+    protected override void Update(GameTime gameTime)
+    {
+        Pace();
+        var start = _clock.Elapsed.TotalSeconds;
+        if (!double.IsNaN(_lastFrameStart))
+        {
+            var frame = start - _lastFrameStart;
+            _frameSeconds += frame;
+            _smoothedFrame = _smoothedFrame <= 0 ? frame : _smoothedFrame + (frame - _smoothedFrame) * 0.1;
+        }
+        _lastFrameStart = start;
+
+        if (Runtime.QuitRequested || ShouldQuitByOption(start))
+        {
+            Exit();
+            return;
+        }
+        SyncScreenSizeIfChanged();
+        _mouse?.Pump();
+        Runtime.Tick();
+        _tickSeconds += _clock.Elapsed.TotalSeconds - start;
+        if (Runtime.QuitRequested) Exit();
+        base.Update(gameTime);
+    }
+
+    private void Pace()
+    {
+        var wait = _limiter.DelayBefore(_clock.Elapsed.TotalSeconds, EffectiveFrameRate);
+        if (wait <= 0) return;
+        var until = _clock.Elapsed.TotalSeconds + wait;
+        // Sleep the bulk, then yield the last millisecond or so: Sleep alone overshoots by up to a tick.
+        if (wait > 0.002) Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+        while (_clock.Elapsed.TotalSeconds < until) Thread.Yield();
+    }
+
+    private bool ShouldQuitByOption(double now)
+    {
+        if (_context.Options.QuitAfterSeconds is not { } quit || now < quit) return false;
+        // A screenshot still owed is taken first, so a quit time at or just before it never loses it.
+        return _pendingShots.Count == 0;
+    }
+
+    private void SyncScreenSizeIfChanged()
+    {
+        var pp = GraphicsDevice.PresentationParameters;
+        if (Runtime.ScreenSize.X != pp.BackBufferWidth || Runtime.ScreenSize.Y != pp.BackBufferHeight) SyncScreenSize();
+    }
+
+    protected override void Draw(GameTime gameTime)
+    {
+        if (!_loaded || _renderer == null) return;
+        var start = _clock.Elapsed.TotalSeconds;
+        Runtime.BuildDrawList(_drawList);
+        _renderer.Render(_drawList, _context.Settings.ShowDiagnostics ? DiagnosticsLine() : null);
+        _drawSeconds += _clock.Elapsed.TotalSeconds - start;
+        _frames++;
+        _maxDrawCalls = Math.Max(_maxDrawCalls, _renderer.LastFrame.DrawCalls);
+
+        while (_pendingShots.Count > 0 && _pendingShots[0].AfterSeconds <= start)
+        {
+            var shot = _pendingShots[0];
+            _pendingShots.RemoveAt(0);
+            ScreenshotWriter.Save(ScreenshotWriter.Capture(GraphicsDevice), shot.Path, _context.Codec);
+            Log.Info($"Host::{Figures()}");
+        }
+        base.Draw(gameTime);
+    }
+
+    private string DiagnosticsLine()
+    {
+        var stats = _renderer?.LastFrame ?? default;
+        var fps = _smoothedFrame > 0 ? 1 / _smoothedFrame : 0;
+        return string.Create(CultureInfo.InvariantCulture, $"{fps:F0} fps  {_smoothedFrame * 1000:F1} ms  {stats.DrawCalls} draw calls  {stats.Triangles} triangles");
+    }
+
+    /// <summary>Averages since start, for the log.</summary>
+    public string Figures()
+    {
+        var n = Math.Max(1, _frames);
+        var stats = _renderer?.LastFrame ?? default;
+        return string.Create(CultureInfo.InvariantCulture,
+            $"frames {_frames}, mean frame {_frameSeconds / Math.Max(1, _frames - 1) * 1000:F2} ms, mean tick {_tickSeconds / n * 1000:F3} ms, " +
+            $"mean draw {_drawSeconds / n * 1000:F3} ms, draw calls {stats.DrawCalls} (max {_maxDrawCalls}), triangles {stats.Triangles}, commands {stats.Commands}, " +
+            $"pace {EffectiveFrameRate} fps");
+    }
+
+    protected override void UnloadContent()
+    {
+        Log.Info($"Host::{Figures()}");
+        _mouse?.Dispose();
+        _renderer?.Dispose();
+        base.UnloadContent();
+    }
+}

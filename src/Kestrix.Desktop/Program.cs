@@ -1,0 +1,3 @@
+using Kestrix.Desktop.Host;
+
+return DesktopHost.Run(args);
