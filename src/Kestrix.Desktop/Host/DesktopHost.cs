@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Reflection;
 using Kestrix.App;
+using Kestrix.Desktop.Audio;
 using Kestrix.Desktop.Config;
 using Kestrix.Desktop.Platform;
 using Kestrix.Desktop.Rendering;
@@ -40,6 +41,7 @@ public static class DesktopHost
         FileLogSink? file = null;
         SqliteSettingsStore? settingsStore = null;
         FontLibrary? fonts = null;
+        MonoGameAudioPlayer? audio = null;
         try
         {
             var settings = DeploymentSettingsLoader.Load();
@@ -88,10 +90,13 @@ public static class DesktopHost
                 Loaded = g =>
                 {
                     AtlasUpload.UploadSolidPage(g.Renderer, runtime.Resources);
+                    audio = new MonoGameAudioPlayer();
+                    runtime.AddService<IAudioPlayer>(audio);
                     AppBootstrap.Start(runtime, new AppServices
                     {
                         Settings = store,
                         Secrets = secrets,
+                        Audio = audio,
                         Network = services.Network,
                         Device = services.Device,
                         Browser = services.Browser,
@@ -118,6 +123,7 @@ public static class DesktopHost
         }
         finally
         {
+            audio?.Dispose();
             settingsStore?.Dispose();
             fonts?.Dispose();
             if (file != null)
