@@ -62,7 +62,6 @@ public sealed class KestrixGame : Game
             PreferredBackBufferHeight = DefaultHeight,
             SynchronizeWithVerticalRetrace = context.Settings.VSync,
             IsFullScreen = false,
-            HardwareModeSwitch = false,
             PreferMultiSampling = false,
             GraphicsProfile = GraphicsProfile.HiDef,
         };
@@ -104,25 +103,42 @@ public sealed class KestrixGame : Game
                  $"adapter {GraphicsAdapter.DefaultAdapter.Description}, vsync {_graphics.SynchronizeWithVerticalRetrace}, mouse events {(_mouse?.UsesEvents == true ? "SDL" : "polled")}");
     }
 
+    /// <summary>True while the window covers the display.</summary>
+    public bool IsFullScreen { get; private set; }
+
+    private Rectangle _windowedBounds;
+
+    // Full screen is a borderless window over the whole display: it needs no mode switch and no window manager
+    // (under a bare X server a full-screen request to the window manager would never be answered).
     private void ToggleFullScreen()
     {
-        _graphics.IsFullScreen = !_graphics.IsFullScreen;
-        if (!_graphics.IsFullScreen)
+        var pp = GraphicsDevice.PresentationParameters;
+        if (!IsFullScreen)
         {
-            _graphics.PreferredBackBufferWidth = DefaultWidth;
-            _graphics.PreferredBackBufferHeight = DefaultHeight;
+            _windowedBounds = new Rectangle(Window.Position, new Point(pp.BackBufferWidth, pp.BackBufferHeight));
+            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
+            Window.IsBorderless = true;
+            Resize(mode.Width, mode.Height);
+            Window.Position = Point.Zero;
         }
         else
         {
-            var mode = GraphicsAdapter.DefaultAdapter.CurrentDisplayMode;
-            _graphics.PreferredBackBufferWidth = mode.Width;
-            _graphics.PreferredBackBufferHeight = mode.Height;
+            Window.IsBorderless = false;
+            Resize(_windowedBounds.Width, _windowedBounds.Height);
+            Window.Position = _windowedBounds.Location;
         }
+        IsFullScreen = !IsFullScreen;
+        SyncScreenSize();
+        Log.Info($"Host::full screen {(IsFullScreen ? "on" : "off")} ({Window.ClientBounds.Width}x{Window.ClientBounds.Height})");
+    }
+
+    private void Resize(int width, int height)
+    {
+        _graphics.PreferredBackBufferWidth = width;
+        _graphics.PreferredBackBufferHeight = height;
         _resizing = true;
         try { _graphics.ApplyChanges(); }
         finally { _resizing = false; }
-        SyncScreenSize();
-        Log.Info($"Host::full screen {(_graphics.IsFullScreen ? "on" : "off")}");
     }
 
     private void OnClientSizeChanged()
@@ -131,13 +147,7 @@ public sealed class KestrixGame : Game
         var bounds = Window.ClientBounds;
         if (bounds.Width <= 0 || bounds.Height <= 0) return; // minimised
         if (bounds.Width != _graphics.PreferredBackBufferWidth || bounds.Height != _graphics.PreferredBackBufferHeight)
-        {
-            _graphics.PreferredBackBufferWidth = bounds.Width;
-            _graphics.PreferredBackBufferHeight = bounds.Height;
-            _resizing = true;
-            try { _graphics.ApplyChanges(); }
-            finally { _resizing = false; }
-        }
+            Resize(bounds.Width, bounds.Height);
         SyncScreenSize();
     }
 

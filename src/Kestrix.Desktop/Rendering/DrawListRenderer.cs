@@ -104,6 +104,9 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
     public static XnaColor Premultiply(Color c)
     {
         var a = Math.Clamp(c.A, 0f, 1f);
-        return new XnaColor(Math.Clamp(c.R, 0f, 1f) * a, Math.Clamp(c.G, 0f, 1f) * a, Math.Clamp(c.B, 0f, 1f) * a, a);
+        return new XnaColor(ToByte(Math.Clamp(c.R, 0f, 1f) * a), ToByte(Math.Clamp(c.G, 0f, 1f) * a), ToByte(Math.Clamp(c.B, 0f, 1f) * a), ToByte(a));
     }
+
+    // Rounded, not truncated: a truncating conversion darkens every blended edge by up to one step.
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
 }

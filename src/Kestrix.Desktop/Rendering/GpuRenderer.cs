@@ -92,6 +92,9 @@ public sealed class GpuRenderer : IDisposable
     public void Render(DrawList list, string? diagnostics)
     {
         var pp = _device.PresentationParameters;
+        // After a switch to or from full screen the device keeps the old viewport; the back buffer is the truth.
+        if (_device.Viewport.Width != pp.BackBufferWidth || _device.Viewport.Height != pp.BackBufferHeight)
+            _device.Viewport = new Viewport(0, 0, pp.BackBufferWidth, pp.BackBufferHeight);
         var (r, g, b, a) = ClearColor.ToBytes();
         _device.Clear(new Color(r, g, b, a));
         _sink.BeginFrame(pp.BackBufferWidth, pp.BackBufferHeight);

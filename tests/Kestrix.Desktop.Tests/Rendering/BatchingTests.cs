@@ -1,0 +1,196 @@
+using System.Numerics;
+using Kestrix.Desktop.Rendering;
+using Kestrix.Engine.Rendering;
+using Kestrix.Engine.Resources;
+using Microsoft.Xna.Framework.Graphics;
+using EngineColor = Kestrix.Engine.Color;
+
+namespace Kestrix.Desktop.Tests.Rendering;
+
+/// <summary>A texture stand-in: batches compare textures by reference only.</summary>
+public sealed record FakeTexture(string Name);
+
+public sealed class RecordingSink : IBatchSink<FakeTexture>
+{
+    public sealed record Call(FakeTexture Texture, ClipRect Clip, VertexPositionColorTexture[] Vertices, short[] Indices);
+
+    public List<Call> Calls { get; } = [];
+
+    public void Draw(FakeTexture texture, ClipRect clip, VertexPositionColorTexture[] vertices, int vertexCount, short[] indices, int indexCount) =>
+        Calls.Add(new Call(texture, clip, vertices[..vertexCount], indices[..indexCount]));
+}
+
+/// <summary>Text drawn as one quad on the font texture, to see where text falls between meshes.</summary>
+public sealed class QuadText(FakeTexture font) : ITextDrawer<FakeTexture>
+{
+    public void Draw(TextDraw text, QuadBatcher<FakeTexture> batcher)
+    {
+        var v = new VertexPositionColorTexture();
+        batcher.AddQuad(font, v, v, v, v);
+    }
+}
+
+public sealed class BatchingTests
+{
+    private static readonly FakeTexture Atlas0 = new("atlas0"), Atlas1 = new("atlas1"), White = new("white"), Font = new("font");
+
+    private readonly ResourceStore _resources = new();
+    private readonly RecordingSink _sink = new();
+    private readonly QuadBatcher<FakeTexture> _batcher;
+    private readonly DrawListRenderer<FakeTexture> _renderer;
+    private readonly DrawList _list = new();
+
+    private readonly Sprite _pawn = new("pawn", 0, 64, 32, 32, 16);
+    private readonly Sprite _dice = new("dice", 0, 0, 0, 64, 64);
+    private readonly Sprite _board = new("board", 1, 0, 0, 512, 512);
+
+    public BatchingTests()
+    {
+        _resources.WhitePixel = new Sprite("WhitePixel", AtlasUpload.SolidPageIndex, 0, 0, 1, 1);
+        _batcher = new QuadBatcher<FakeTexture>(_sink);
+        _renderer = new DrawListRenderer<FakeTexture>(_resources, new QuadText(Font));
+        _renderer.SetPage(new TexturePage<FakeTexture>(0, Atlas0, 256, 128));
+        _renderer.SetPage(new TexturePage<FakeTexture>(1, Atlas1, 512, 512));
+        _renderer.SetPage(new TexturePage<FakeTexture>(AtlasUpload.SolidPageIndex, White, 1, 1));
+    }
+
+    private void Quad(Sprite? sprite, float x = 0, EngineColor? colour = null) =>
+        _list.AddQuad(sprite, Matrix3x2.CreateTranslation(x, 0), Vector2.Zero, new Vector2(10, 10), Vector2.Zero, Vector2.One, colour ?? EngineColor.White);
+
+    private void Text() => _list.AddText(new TextDraw { Layout = new Kestrix.Engine.UI.TextLayout(), World = Matrix3x2.Identity, Alpha = 1, Label = null! });
+
+    private List<RecordingSink.Call> Render(int width = 540, int height = 960)
+    {
+        _batcher.Begin(width, height);
+        _renderer.Render(_list, _batcher);
+        _batcher.End();
+        Assert.Equal(_sink.Calls.Count, _batcher.DrawCalls);
+        return _sink.Calls;
+    }
+
+    [Fact]
+    public void ConsecutiveMeshesOnOnePageAreOneDrawCallAndEachPageChangeStartsAnother()
+    {
+        Quad(_pawn);
+        Quad(_dice, 20);
+        Quad(_pawn, 40);
+        Quad(_board);
+        Quad(_board, 10);
+        Quad(_pawn);
+
+        var calls = Render();
+
+        Assert.Equal([Atlas0, Atlas1, Atlas0], calls.Select(c => c.Texture));
+        Assert.Equal([18, 12, 6], calls.Select(c => c.Indices.Length));
+        // Indices of the merged batch point at each quad's own vertices, not the first quad's.
+        Assert.Equal([0, 1, 2, 0, 2, 3, 4, 5, 6, 4, 6, 7, 8, 9, 10, 8, 10, 11], calls[0].Indices.Select(i => (int)i));
+        Assert.Equal(12, _batcher.Triangles);
+    }
+
+    [Fact]
+    public void SolidColourSamplesTheMiddleOfTheWhitePixelAndSpritesMapIntoTheirPageRectangle()
+    {
+        Quad(null);
+        Quad(_pawn);
+
+        var calls = Render();
+
+        Assert.Equal([White, Atlas0], calls.Select(c => c.Texture));
+        Assert.All(calls[0].Vertices, v => Assert.Equal(new Microsoft.Xna.Framework.Vector2(0.5f, 0.5f), v.TextureCoordinate));
+        // Pawn at (64, 32) size 32x16 on a 256x128 page: corners at u 0.25..0.375, v 0.25..0.375.
+        var uvs = calls[1].Vertices.Select(v => (v.TextureCoordinate.X, v.TextureCoordinate.Y)).ToArray();
+        Assert.Equal([(0.25f, 0.25f), (0.375f, 0.25f), (0.375f, 0.375f), (0.25f, 0.375f)], uvs);
+    }
+
+    [Theory]
+    [InlineData(1f, 0.5f, 0f, 0.5f, 128, 64, 0, 128)]
+    [InlineData(1f, 1f, 1f, 0f, 0, 0, 0, 0)]
+    [InlineData(0.2f, 0.4f, 0.6f, 1f, 51, 102, 153, 255)]
+    [InlineData(2f, -1f, 0.5f, 1.5f, 255, 0, 128, 255)] // out of range clamps
+    public void StraightAlphaColoursArePremultiplied(float r, float g, float b, float a, int pr, int pg, int pb, int pa)
+    {
+        var c = DrawListRenderer<FakeTexture>.Premultiply(new EngineColor(r, g, b, a));
+        Assert.Equal((pr, pg, pb, pa), (c.R, c.G, c.B, c.A));
+    }
+
+    [Fact]
+    public void TextBetweenMeshesKeepsDrawOrder()
+    {
+        Quad(_pawn);
+        Text();
+        Text();
+        Quad(_pawn);
+
+        var calls = Render();
+
+        Assert.Equal([Atlas0, Font, Atlas0], calls.Select(c => c.Texture));
+        Assert.Equal(12, calls[1].Indices.Length); // two labels on one font texture share a call
+    }
+
+    [Fact]
+    public void ClipsBecomeNestedScissorRectanglesAndEndTheBatchOnlyWhenTheyChange()
+    {
+        Quad(_pawn);
+        _list.PushClip(new Vector4(10.5f, 20.2f, 100, 50)); // touches pixels 10..110, 20..70
+        Quad(_pawn);
+        _list.PushClip(new Vector4(0, 0, 60, 1000));
+        Quad(_pawn);
+        _list.PopClip();
+        Quad(_pawn);
+        _list.PopClip();
+        Quad(_pawn);
+        _list.PushClip(new Vector4(-50, -50, 2000, 2000)); // covers the screen: no change, no new batch
+        Quad(_pawn);
+        _list.PopClip();
+
+        var calls = Render();
+
+        Assert.Equal(
+            [new ClipRect(0, 0, 540, 960), new ClipRect(10, 20, 101, 51), new ClipRect(10, 20, 50, 51), new ClipRect(10, 20, 101, 51), new ClipRect(0, 0, 540, 960)],
+            calls.Select(c => c.Clip));
+        Assert.Equal([6, 6, 6, 6, 12], calls.Select(c => c.Indices.Length));
+    }
+
+    [Fact]
+    public void NothingInsideAnEmptyClipIsDrawnAndAnUnbalancedPopIsHarmless()
+    {
+        _list.PushClip(new Vector4(10, 10, 100, 100));
+        _list.PushClip(new Vector4(300, 300, 10, 10)); // disjoint: empty
+        Quad(_pawn);
+        Text();
+        _list.PopClip();
+        _list.PopClip();
+        _list.PopClip();
+        Quad(_pawn);
+
+        var calls = Render();
+
+        Assert.Single(calls);
+        Assert.Equal(new ClipRect(0, 0, 540, 960), calls[0].Clip);
+    }
+
+    [Fact]
+    public void AFullBufferSplitsIntoMoreCallsWithoutLosingTriangles()
+    {
+        var batcher = new QuadBatcher<FakeTexture>(_sink, maxVertices: 10);
+        for (var i = 0; i < 6; i++) Quad(_pawn, i);
+        batcher.Begin(100, 100);
+        _renderer.Render(_list, batcher);
+        batcher.End();
+
+        Assert.Equal(3, _sink.Calls.Count);
+        Assert.Equal(12, _sink.Calls.Sum(c => c.Indices.Length / 3));
+        Assert.All(_sink.Calls, c => Assert.All(c.Indices, i => Assert.InRange(i, 0, c.Vertices.Length - 1)));
+    }
+
+    [Fact]
+    public void ASpriteOnAPageThatWasNeverUploadedIsSkipped()
+    {
+        Quad(new Sprite("ghost", 7, 0, 0, 4, 4));
+        Quad(_pawn);
+
+        var calls = Render();
+
+        Assert.Equal([Atlas0], calls.Select(c => c.Texture));
+    }
+}
