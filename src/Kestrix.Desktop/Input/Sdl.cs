@@ -51,7 +51,8 @@ internal sealed class Sdl
     private static Sdl? _instance;
     private static bool _tried;
 
-    /// <summary>The SDL that MonoGame uses, or null when it cannot be found (logged once).</summary>
+    /// <summary>The SDL that MonoGame uses, or null when it cannot be found (logged once). Ask only once the game
+    /// window exists, when MonoGame has loaded its copy.</summary>
     public static Sdl? Instance
     {
         get
@@ -64,6 +65,7 @@ internal sealed class Sdl
                 try
                 {
                     _instance = new Sdl(lib);
+                    Log.Debug($"Sdl::using {candidate}");
                     return _instance;
                 }
                 catch (EntryPointNotFoundException) { }
@@ -75,6 +77,9 @@ internal sealed class Sdl
 
     private static IEnumerable<string> Candidates()
     {
+        // The copy MonoGame already loaded, exactly: a second copy would be a second SDL that sees no events.
+        var loaded = LoadedCopy();
+        if (loaded != null) yield return loaded;
         var names = OperatingSystem.IsWindows() ? new[] { "SDL2.dll" }
             : OperatingSystem.IsMacOS() ? ["libSDL2.dylib", "libSDL2-2.0.0.dylib"]
             : ["libSDL2-2.0.so.0", "libSDL2.so"];
@@ -90,6 +95,24 @@ internal sealed class Sdl
             yield return Path.Combine(AppContext.BaseDirectory, name);
         }
         foreach (var name in names) yield return name;
+    }
+
+    private static string? LoadedCopy()
+    {
+        const string maps = "/proc/self/maps";
+        if (!OperatingSystem.IsLinux() || !File.Exists(maps)) return null;
+        try
+        {
+            foreach (var line in File.ReadLines(maps))
+            {
+                var slash = line.IndexOf('/');
+                if (slash < 0) continue;
+                var path = line[slash..];
+                if (Path.GetFileName(path).StartsWith("libSDL2", StringComparison.Ordinal)) return path;
+            }
+        }
+        catch (IOException) { }
+        return null;
     }
 
     public void AddEventWatch(EventFilter filter) => _addEventWatch(filter, IntPtr.Zero);

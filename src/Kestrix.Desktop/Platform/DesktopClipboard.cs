@@ -10,27 +10,30 @@ namespace Kestrix.Desktop.Platform;
 /// </summary>
 public sealed class DesktopClipboard : IClipboard
 {
-    private readonly Sdl? _sdl;
+    private readonly Lazy<Sdl?> _sdlSource;
     private string? _local;
     private bool _warned;
 
-    public DesktopClipboard() : this(Sdl.Instance) { }
+    // Looked up on first use: by then the window exists and MonoGame has loaded its SDL.
+    public DesktopClipboard() => _sdlSource = new Lazy<Sdl?>(() => Sdl.Instance);
 
-    internal DesktopClipboard(Sdl? sdl) => _sdl = sdl;
+    internal DesktopClipboard(Sdl? sdl) => _sdlSource = new Lazy<Sdl?>(sdl);
 
-    public bool IsSystemClipboard => _sdl != null;
+    private Sdl? SdlApi => _sdlSource.Value;
+
+    public bool IsSystemClipboard => SdlApi != null;
 
     public string? GetText()
     {
-        if (_sdl == null) return _local;
-        var text = _sdl.GetClipboardText();
+        if (SdlApi == null) return _local;
+        var text = SdlApi.GetClipboardText();
         return string.IsNullOrEmpty(text) ? _local : text;
     }
 
     public void SetText(string text)
     {
         _local = text ?? "";
-        if (_sdl == null || _sdl.SetClipboardText(_local)) return;
+        if (SdlApi == null || SdlApi.SetClipboardText(_local)) return;
         if (_warned) return;
         _warned = true;
         Log.Warning("Clipboard::the system clipboard refused the text; it is kept inside the app");
