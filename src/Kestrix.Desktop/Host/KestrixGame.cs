@@ -30,7 +30,7 @@ public sealed class HostContext
 /// other key to the engine (Escape is the app's back key). Each frame: input, the runtime's tick, its draw list,
 /// the renderer. The runtime keeps its own clock, so MonoGame's fixed step is off and the host paces frames.
 /// </summary>
-public sealed class KestrixGame : Game
+public sealed class KestrixGame : Microsoft.Xna.Framework.Game
 {
     public const int DefaultWidth = 540;
     public const int DefaultHeight = 960;
