@@ -316,14 +316,17 @@ public abstract partial class SignalRConnection : Component
 
     public virtual void Disconnect(Action? OnDisconnected)
     {
-        _OnDisconnected = OnDisconnected;
         var transport = signalR;
         // Nothing to close when the client is down and the main thread has seen it go down (or it never started).
         if (transport == null || (_state is ConnectionState.Closed or ConnectionState.Initial && transport.State == HubTransportState.Disconnected))
         {
+            // Not kept: a kept callback would run again at the next close, and a retry's own failed attempt
+            // would then start the next attempt at once, every frame.
+            _OnDisconnected = null;
             OnDisconnected?.Invoke();
             return;
         }
+        _OnDisconnected = OnDisconnected;
         // Stop blocks until the transport has closed; the closed state comes back through the dispatcher.
         _ = Task.Run(() =>
         {
