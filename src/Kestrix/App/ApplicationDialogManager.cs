@@ -137,6 +137,8 @@ public sealed class ApplicationDialogManager : Component
         // Information dialog
         {
             var dlg = layer.AddChild(new Node("InfoDialog")).Stretch();
+            // Built switched off: controllers attach their handlers only once they are filled in.
+            dlg.SetActive(false);
             Ui.Scrim(dlg);
             var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 760);
             var c = dlg.AddComponent<InfoDialogController>();
@@ -156,6 +158,7 @@ public sealed class ApplicationDialogManager : Component
         // Confirmation dialog
         {
             var dlg = layer.AddChild(new Node("ConfirmationDialog")).Stretch();
+            dlg.SetActive(false);
             var c = dlg.AddComponent<ConfirmationDialogController>();
             ConfirmationDialog = c;
             var off = Ui.Scrim(dlg, "BtnOff");
@@ -172,6 +175,7 @@ public sealed class ApplicationDialogManager : Component
         // Exit question of the back key
         {
             var dlg = layer.AddChild(new Node("ExitGameDialog")).Stretch();
+            dlg.SetActive(false);
             Ui.Scrim(dlg);
             var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 640);
             var c = dlg.AddComponent<ExitGameDialogController>();
@@ -185,6 +189,7 @@ public sealed class ApplicationDialogManager : Component
         // Busy overlay
         {
             var dlg = layer.AddChild(new Node("DataLoaderDialog")).Stretch();
+            dlg.SetActive(false);
             Ui.Scrim(dlg).Color = new Color(0, 0, 0, 0.45f);
             var c = dlg.AddComponent<DataLoaderDialogController>();
             DataLoaderDialog = c;
@@ -195,6 +200,7 @@ public sealed class ApplicationDialogManager : Component
         // Loader
         {
             var dlg = layer.AddChild(new Node("LoaderDialog")).Stretch();
+            dlg.SetActive(false);
             Ui.Scrim(dlg).Color = new Color(Theme.BackgroundDeep.R, Theme.BackgroundDeep.G, Theme.BackgroundDeep.B, 0.86f);
             var c = dlg.AddComponent<LoaderDialogController>();
             LoaderDialog = c;

@@ -5,8 +5,13 @@ using Kestrix.Engine.Testing;
 namespace Kestrix.Tests.App;
 
 /// <summary>The real app started headless: fake platform services, a manual clock, scenes built by name.</summary>
-public sealed class AppFixture
+public sealed class AppFixture : IDisposable
 {
+    private static AppFixture? _current;
+
+    // Each fixture's log sink goes when the next fixture starts, so logs never pile up across tests.
+    public void Dispose() => Log.RemoveSink(Logs);
+
     public AppFixture(bool audio = true)
     {
         Driver = new TestDriver();
@@ -15,6 +20,8 @@ public sealed class AppFixture
         Audio = new FakeAudioPlayer(Enum.GetNames<AUDIO>());
         Logs = new MemoryLogSink();
         Log.AddSink(Logs);
+        _current?.Dispose();
+        _current = this;
         AppBootstrap.Start(Driver.Runtime, new AppServices
         {
             Settings = Settings,

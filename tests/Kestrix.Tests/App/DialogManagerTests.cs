@@ -7,6 +7,19 @@ namespace Kestrix.Tests.App;
 public class DialogManagerTests
 {
     [Fact]
+    public void The_app_starts_and_opens_every_dialog_without_an_error()
+    {
+        var app = new AppFixture();
+        app.Dialogs.ShowLoader("Loading");
+        app.Dialogs.ShowDataLoader();
+        app.Dialogs.ShowInfoDialog("T", "M", "OK", null);
+        app.Dialogs.ShowConfirmationDialog("T", "M", "Yes", "No", null, null);
+        app.Dialogs.ShowExitGameDialog();
+        app.Advance(0.5);
+        Assert.DoesNotContain(app.Logs.Entries, e => e.Level == Kestrix.Engine.LogLevel.Error);
+    }
+
+    [Fact]
     public void Loader_shows_the_logo_only_on_the_splash_and_keeps_it_hidden_later()
     {
         var app = new AppFixture();
