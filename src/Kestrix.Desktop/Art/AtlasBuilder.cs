@@ -21,10 +21,6 @@ public sealed record AtlasInput(string Name, ArtBitmap Bitmap, SliceBorder? Bord
 /// <summary>Renders the art library and packs it into as few pages as possible (skyline packing).</summary>
 public static class AtlasBuilder
 {
-    /// <summary>How long the last <see cref="Build"/> spent rendering and packing.</summary>
-    public static TimeSpan LastRenderTime { get; private set; }
-    public static TimeSpan LastPackTime { get; private set; }
-
     public static TextureAtlas Build(ArtLibrary library, AtlasOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(library);
@@ -47,10 +43,11 @@ public static class AtlasBuilder
         {
             for (var i = 0; i < specs.Count; i++) RenderOne(i);
         }
-        LastRenderTime = sw.Elapsed;
+        var renderTime = sw.Elapsed;
         sw.Restart();
         var atlas = Pack(rendered, options, library.Aliases, library.Sheets);
-        LastPackTime = sw.Elapsed;
+        atlas.RenderTime = renderTime;
+        atlas.PackTime = sw.Elapsed;
         return atlas;
     }
 

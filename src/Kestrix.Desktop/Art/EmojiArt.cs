@@ -33,7 +33,8 @@ internal static class EmojiArt
             var frames = new string[Frames];
             for (var f = 0; f < Frames; f++)
             {
-                var t = f / (float)Frames;
+                // Half-frame offset: no two neighbouring frames sit symmetric about a peak of the motion.
+                var t = (f + 0.5f) / Frames;
                 var n = name;
                 frames[f] = $"{Sheet(name)}/{f}";
                 lib.Add(frames[f], Size, Size, (c, _, _) => Draw(c, n, t));
@@ -246,8 +247,9 @@ internal static class EmojiArt
 
     private static void Clapping(SKCanvas c, float t)
     {
-        // Two claps per loop: the hands swing apart about their wrists and meet in the middle.
-        var open = 0.5f + 0.5f * MathF.Cos(t * MathF.PI * 4);
+        // One clap per loop: a quick close, a slower swing apart about the wrists.
+        const float meet = 0.35f;
+        var open = t < meet ? 1 - t / meet : (t - meet) / (1 - meet);
         var angle = 2 + 16 * open;
         var skin = Linear(20, 20, 108, 108, FaceLight, FaceMid, FaceEdge);
         var line = Darken(FaceEdge, 0.3f);

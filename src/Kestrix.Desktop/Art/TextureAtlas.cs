@@ -27,6 +27,10 @@ public sealed class TextureAtlas
 
     public IReadOnlyList<AtlasPage> Pages { get; }
 
+    /// <summary>Time spent drawing the sprites and packing them, for the start-up log.</summary>
+    public TimeSpan RenderTime { get; internal set; }
+    public TimeSpan PackTime { get; internal set; }
+
     /// <summary>Each packed picture once, in packing order (aliases not repeated).</summary>
     public IReadOnlyList<AtlasSprite> Packed { get; }
 

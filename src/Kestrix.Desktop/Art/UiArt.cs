@@ -348,7 +348,10 @@ internal static class UiArt
                 b.LineTo(w / 2 + MathF.Cos(Rad(a + 3)) * h, h * 0.3f + MathF.Sin(Rad(a + 3)) * h);
                 b.Close();
             });
-            FillPath(c, ray, Radial(w / 2, h * 0.3f, h * 0.6f, Alpha(SKColors.White, 0.05f), Alpha(SKColors.White, 0)));
+            using var paint = Fill(Radial(w / 2, h * 0.3f, h * 0.6f, Alpha(SKColors.White, 0.06f), Alpha(SKColors.White, 0)));
+            using var soft = SKMaskFilter.CreateBlur(SKBlurStyle.Normal, 6);
+            paint.MaskFilter = soft;
+            c.DrawPath(ray, paint);
         }
         c.Restore();
         // A few blurred gold sparks.
