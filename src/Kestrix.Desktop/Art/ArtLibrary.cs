@@ -1,0 +1,117 @@
+using SkiaSharp;
+
+namespace Kestrix.Desktop.Art;
+
+/// <summary>
+/// Every generated sprite by name, plus aliases (a second name for the same picture) and sheets
+/// (ordered frame lists such as an emoji's animation). Names compare case-insensitively because
+/// the game asks for both "Default/User/3" and "default/User/3".
+/// </summary>
+public sealed class ArtLibrary
+{
+    private readonly Dictionary<string, SpriteSpec> _specs = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<SpriteSpec> _ordered = [];
+    private readonly Dictionary<string, string> _aliases = new(StringComparer.OrdinalIgnoreCase);
+    private readonly Dictionary<string, IReadOnlyList<string>> _sheets = new(StringComparer.OrdinalIgnoreCase);
+
+    public IReadOnlyList<SpriteSpec> Specs => _ordered;
+    public IReadOnlyDictionary<string, string> Aliases => _aliases;
+    public IReadOnlyDictionary<string, IReadOnlyList<string>> Sheets => _sheets;
+
+    /// <summary>The full art set of the game.</summary>
+    public static ArtLibrary CreateDefault()
+    {
+        var lib = new ArtLibrary();
+        UiArt.Register(lib);
+        IconArt.Register(lib);
+        BoardArt.Register(lib);
+        PawnArt.Register(lib);
+        DiceArt.Register(lib);
+        BadgeArt.Register(lib);
+        AvatarArt.Register(lib);
+        EmojiArt.Register(lib);
+        StatusArt.Register(lib);
+        LogoArt.Register(lib);
+        TitleArt.Register(lib);
+        return lib;
+    }
+
+    public SpriteSpec Add(string name, int width, int height, ArtDraw draw, SliceBorder? border = null,
+        float pivotX = 0.5f, float pivotY = 0.5f)
+    {
+        var spec = new SpriteSpec(name, width, height, draw) { Border = border, PivotX = pivotX, PivotY = pivotY };
+        Add(spec);
+        return spec;
+    }
+
+    public void Add(SpriteSpec spec)
+    {
+        ArgumentNullException.ThrowIfNull(spec);
+        if (string.IsNullOrWhiteSpace(spec.Name))
+            throw new ArgumentException("A sprite needs a name.", nameof(spec));
+        if (spec.Width <= 0 || spec.Height <= 0)
+            throw new ArgumentException($"Sprite '{spec.Name}' has size {spec.Width}x{spec.Height}; both must be positive.", nameof(spec));
+        if (spec.Border is { } b && !b.FitsWithin(spec.Width, spec.Height))
+            throw new ArgumentException($"Sprite '{spec.Name}' has a 9-slice border {b} that does not fit {spec.Width}x{spec.Height}.", nameof(spec));
+        if (Contains(spec.Name))
+            throw new ArgumentException($"Sprite name '{spec.Name}' is already taken.", nameof(spec));
+        _specs.Add(spec.Name, spec);
+        _ordered.Add(spec);
+    }
+
+    /// <summary>A second name for an existing sprite; both resolve to the same atlas rectangle.</summary>
+    public void Alias(string alias, string target)
+    {
+        if (Contains(alias))
+            throw new ArgumentException($"Sprite name '{alias}' is already taken.", nameof(alias));
+        if (!_specs.ContainsKey(target))
+            throw new ArgumentException($"Alias '{alias}' points to unknown sprite '{target}'.", nameof(target));
+        _aliases.Add(alias, target);
+    }
+
+    /// <summary>An ordered list of frames under one name; the name itself also shows the first frame.</summary>
+    public void Sheet(string name, IReadOnlyList<string> frames)
+    {
+        if (frames.Count == 0)
+            throw new ArgumentException($"Sheet '{name}' has no frames.", nameof(frames));
+        foreach (var f in frames)
+            if (Resolve(f) is null)
+                throw new ArgumentException($"Sheet '{name}' names unknown frame '{f}'.", nameof(frames));
+        if (_sheets.ContainsKey(name))
+            throw new ArgumentException($"Sheet '{name}' already exists.", nameof(name));
+        _sheets.Add(name, frames.ToArray());
+        if (!Contains(name)) Alias(name, Resolve(frames[0])!.Name);
+    }
+
+    public bool Contains(string name) => _specs.ContainsKey(name) || _aliases.ContainsKey(name);
+
+    /// <summary>The spec for a name or alias, or null.</summary>
+    public SpriteSpec? Resolve(string name)
+    {
+        if (_specs.TryGetValue(name, out var s)) return s;
+        return _aliases.TryGetValue(name, out var t) ? _specs[t] : null;
+    }
+
+    /// <summary>Renders one sprite at any scale, e.g. the board again at the exact window size.</summary>
+    public ArtBitmap Render(string name, float scale = 1f) =>
+        Render(Resolve(name) ?? throw new KeyNotFoundException($"No sprite named '{name}'."), scale);
+
+    public static ArtBitmap Render(SpriteSpec spec, float scale = 1f)
+    {
+        if (!(scale > 0) || float.IsInfinity(scale))
+            throw new ArgumentOutOfRangeException(nameof(scale), $"Scale {scale} must be a positive number.");
+        var w = Math.Max(1, (int)MathF.Round(spec.Width * scale));
+        var h = Math.Max(1, (int)MathF.Round(spec.Height * scale));
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        using var bitmap = new SKBitmap(info);
+        using (var canvas = new SKCanvas(bitmap))
+        {
+            canvas.Clear(SKColors.Transparent);
+            canvas.Scale(w / (float)spec.Width, h / (float)spec.Height);
+            spec.Draw(canvas, spec.Width, spec.Height);
+            canvas.Flush();
+        }
+        var pixels = bitmap.GetPixelSpan().ToArray();
+        return new ArtBitmap(w, h, pixels);
+    }
+}

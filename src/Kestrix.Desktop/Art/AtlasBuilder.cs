@@ -1,0 +1,240 @@
+using System.Collections.Concurrent;
+using System.Diagnostics;
+
+namespace Kestrix.Desktop.Art;
+
+public sealed record AtlasOptions
+{
+    /// <summary>Largest page side; a page is made only as large as its content needs, up to this.</summary>
+    public int MaxPageSize { get; init; } = 4096;
+
+    /// <summary>Pixels around every sprite, filled with copies of its edge so filtering never reads a neighbour.</summary>
+    public int Padding { get; init; } = 2;
+
+    /// <summary>Render on several threads.</summary>
+    public bool Parallel { get; init; } = true;
+}
+
+/// <summary>One picture to pack.</summary>
+public sealed record AtlasInput(string Name, ArtBitmap Bitmap, SliceBorder? Border = null, float PivotX = 0.5f, float PivotY = 0.5f);
+
+/// <summary>Renders the art library and packs it into as few pages as possible (skyline packing).</summary>
+public static class AtlasBuilder
+{
+    public static TextureAtlas Build(ArtLibrary library, AtlasOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        options ??= new AtlasOptions();
+        var sw = Stopwatch.StartNew();
+        var specs = library.Specs;
+        var rendered = new AtlasInput[specs.Count];
+        void RenderOne(int i)
+        {
+            var s = specs[i];
+            rendered[i] = new AtlasInput(s.Name, ArtLibrary.Render(s), s.Border, s.PivotX, s.PivotY);
+        }
+        if (options.Parallel)
+        {
+            // Largest first so one big picture does not finish last on a lone thread.
+            var order = Enumerable.Range(0, specs.Count).OrderByDescending(i => specs[i].Width * specs[i].Height).ToArray();
+            System.Threading.Tasks.Parallel.ForEach(Partitioner.Create(order, loadBalance: true), RenderOne);
+        }
+        else
+        {
+            for (var i = 0; i < specs.Count; i++) RenderOne(i);
+        }
+        var renderTime = sw.Elapsed;
+        sw.Restart();
+        var atlas = Pack(rendered, options, library.Aliases, library.Sheets);
+        atlas.RenderTime = renderTime;
+        atlas.PackTime = sw.Elapsed;
+        return atlas;
+    }
+
+    public static TextureAtlas Pack(IReadOnlyList<AtlasInput> inputs, AtlasOptions? options = null,
+        IReadOnlyDictionary<string, string>? aliases = null, IReadOnlyDictionary<string, IReadOnlyList<string>>? sheets = null)
+    {
+        ArgumentNullException.ThrowIfNull(inputs);
+        options ??= new AtlasOptions();
+        if (options.MaxPageSize < 16)
+            throw new ArgumentOutOfRangeException(nameof(options), $"Page size {options.MaxPageSize} is too small.");
+        if (options.Padding < 0)
+            throw new ArgumentOutOfRangeException(nameof(options), $"Padding {options.Padding} must not be negative.");
+        var pad = options.Padding;
+        var max = options.MaxPageSize;
+        var names = new HashSet<string>(StringComparer.OrdinalIgnoreCase);
+        foreach (var input in inputs)
+        {
+            if (!names.Add(input.Name))
+                throw new ArgumentException($"Sprite name '{input.Name}' appears twice.", nameof(inputs));
+            if (input.Bitmap.Width + 2 * pad > max || input.Bitmap.Height + 2 * pad > max)
+                throw new ArgumentException(
+                    $"Sprite '{input.Name}' ({input.Bitmap.Width}x{input.Bitmap.Height}) does not fit a {max}x{max} page with {pad}px padding.",
+                    nameof(inputs));
+            if (input.Border is { } b && !b.FitsWithin(input.Bitmap.Width, input.Bitmap.Height))
+                throw new ArgumentException($"Sprite '{input.Name}' has a 9-slice border {b} outside its size.", nameof(inputs));
+        }
+
+        // Tall ones first: skyline packing wastes least that way.
+        var order = Enumerable.Range(0, inputs.Count)
+            .OrderByDescending(i => inputs[i].Bitmap.Height).ThenByDescending(i => inputs[i].Bitmap.Width).ToList();
+
+        var placements = new (int Page, int X, int Y)[inputs.Count];
+        var pageSizes = new List<(int W, int H)>();
+        var remaining = order;
+        while (remaining.Count > 0)
+        {
+            var page = pageSizes.Count;
+            var (w, h, placed) = PackPage(inputs, remaining, pad, max);
+            foreach (var (index, x, y) in placed) placements[index] = (page, x, y);
+            pageSizes.Add((w, h));
+            var done = placed.Select(p => p.Index).ToHashSet();
+            remaining = remaining.Where(i => !done.Contains(i)).ToList();
+        }
+
+        var pages = pageSizes.Select((s, i) => new AtlasPage(i, s.W, s.H, new byte[s.W * s.H * 4])).ToArray();
+        var packed = new AtlasSprite[inputs.Count];
+        for (var i = 0; i < inputs.Count; i++)
+        {
+            var (p, x, y) = placements[i];
+            var input = inputs[i];
+            Blit(pages[p], input.Bitmap, x + pad, y + pad, pad);
+            packed[i] = new AtlasSprite(input.Name, p, new AtlasRect(x + pad, y + pad, input.Bitmap.Width, input.Bitmap.Height),
+                input.Border, input.PivotX, input.PivotY);
+        }
+
+        var byName = new Dictionary<string, AtlasSprite>(StringComparer.OrdinalIgnoreCase);
+        foreach (var s in packed) byName[s.Name] = s;
+        if (aliases is not null)
+            foreach (var (alias, target) in aliases)
+            {
+                if (!byName.TryGetValue(target, out var t))
+                    throw new ArgumentException($"Alias '{alias}' points to unknown sprite '{target}'.", nameof(aliases));
+                if (!byName.TryAdd(alias, t with { Name = alias }))
+                    throw new ArgumentException($"Alias '{alias}' clashes with a sprite of that name.", nameof(aliases));
+            }
+        var sheetMap = new Dictionary<string, IReadOnlyList<AtlasSprite>>(StringComparer.OrdinalIgnoreCase);
+        if (sheets is not null)
+            foreach (var (name, frames) in sheets)
+                sheetMap[name] = frames.Select(f => byName.TryGetValue(f, out var s) ? s
+                    : throw new ArgumentException($"Sheet '{name}' names unknown frame '{f}'.", nameof(sheets))).ToArray();
+        return new TextureAtlas(pages, packed, byName, sheetMap);
+    }
+
+    /// <summary>Fills one page; the page shrinks to the smallest power-of-two size that holds what was placed.</summary>
+    private static (int W, int H, List<(int Index, int X, int Y)> Placed) PackPage(
+        IReadOnlyList<AtlasInput> inputs, List<int> order, int pad, int max)
+    {
+        long area = order.Sum(i => (long)(inputs[i].Bitmap.Width + 2 * pad) * (inputs[i].Bitmap.Height + 2 * pad));
+        var widest = order.Max(i => inputs[i].Bitmap.Width + 2 * pad);
+        // Try growing page sizes until everything fits, or settle for a full page.
+        foreach (var (w, h) in CandidateSizes(max))
+        {
+            if ((long)w * h < area || w < widest) continue;
+            var placed = Skyline(inputs, order, pad, w, h);
+            if (placed.Count == order.Count) return (w, h, placed);
+        }
+        var full = Skyline(inputs, order, pad, max, max);
+        var usedH = full.Max(p => p.Y + inputs[p.Index].Bitmap.Height + 2 * pad);
+        return (max, full.Count == order.Count ? NextPow2(usedH, max) : max, full);
+    }
+
+    private static IEnumerable<(int W, int H)> CandidateSizes(int max)
+    {
+        for (var s = 64; s <= max; s *= 2)
+        {
+            yield return (s, s / 2 >= 64 ? s / 2 : s);
+            yield return (s, s);
+        }
+    }
+
+    private static int NextPow2(int v, int max)
+    {
+        var p = 1;
+        while (p < v) p *= 2;
+        return Math.Min(p, max);
+    }
+
+    private static List<(int Index, int X, int Y)> Skyline(IReadOnlyList<AtlasInput> inputs, List<int> order, int pad, int pageW, int pageH)
+    {
+        // Skyline: list of (x, y, width) segments, the top edge of what is placed so far.
+        var sky = new List<(int X, int Y, int W)> { (0, 0, pageW) };
+        var placed = new List<(int, int, int)>();
+        foreach (var i in order)
+        {
+            var w = inputs[i].Bitmap.Width + 2 * pad;
+            var h = inputs[i].Bitmap.Height + 2 * pad;
+            int bestY = int.MaxValue, bestX = 0, bestSeg = -1, bestWaste = int.MaxValue;
+            for (var s = 0; s < sky.Count; s++)
+            {
+                var x = sky[s].X;
+                if (x + w > pageW) break;
+                int y = 0, widthLeft = w, j = s;
+                while (widthLeft > 0)
+                {
+                    y = Math.Max(y, sky[j].Y);
+                    widthLeft -= sky[j].W;
+                    j++;
+                }
+                if (y + h > pageH) continue;
+                var waste = 0;
+                widthLeft = w;
+                for (var k = s; widthLeft > 0; k++)
+                {
+                    var seg = Math.Min(widthLeft, sky[k].W);
+                    waste += (y - sky[k].Y) * seg;
+                    widthLeft -= seg;
+                }
+                if (y < bestY || (y == bestY && waste < bestWaste))
+                {
+                    bestY = y; bestX = x; bestSeg = s; bestWaste = waste;
+                }
+            }
+            if (bestSeg < 0) continue;
+            placed.Add((i, bestX, bestY));
+            // Raise the skyline over the placed rectangle.
+            var newSeg = (X: bestX, Y: bestY + h, W: w);
+            var end = bestX + w;
+            var result = new List<(int X, int Y, int W)>(sky.Count + 2) { newSeg };
+            foreach (var seg in sky)
+            {
+                var segEnd = seg.X + seg.W;
+                if (segEnd <= bestX || seg.X >= end) { result.Add(seg); continue; }
+                if (seg.X < bestX) result.Add((seg.X, seg.Y, bestX - seg.X));
+                if (segEnd > end) result.Add((end, seg.Y, segEnd - end));
+            }
+            sky = Merge(result);
+        }
+        return placed;
+    }
+
+    private static List<(int X, int Y, int W)> Merge(List<(int X, int Y, int W)> sky)
+    {
+        var merged = new List<(int X, int Y, int W)>(sky.Count);
+        foreach (var s in sky.OrderBy(s => s.X))
+        {
+            if (merged.Count > 0 && merged[^1].Y == s.Y && merged[^1].X + merged[^1].W == s.X)
+                merged[^1] = (merged[^1].X, s.Y, merged[^1].W + s.W);
+            else
+                merged.Add(s);
+        }
+        return merged;
+    }
+
+    /// <summary>Copies the sprite in and repeats its edge pixels into the padding around it.</summary>
+    private static void Blit(AtlasPage page, ArtBitmap bmp, int x0, int y0, int pad)
+    {
+        var stride = page.Width * 4;
+        for (var y = -pad; y < bmp.Height + pad; y++)
+        {
+            var sy = Math.Clamp(y, 0, bmp.Height - 1);
+            var dstRow = (y0 + y) * stride;
+            Buffer.BlockCopy(bmp.Pixels, sy * bmp.Width * 4, page.Pixels, dstRow + x0 * 4, bmp.Width * 4);
+            for (var p = 1; p <= pad; p++)
+            {
+                Buffer.BlockCopy(bmp.Pixels, sy * bmp.Width * 4, page.Pixels, dstRow + (x0 - p) * 4, 4);
+                Buffer.BlockCopy(bmp.Pixels, (sy * bmp.Width + bmp.Width - 1) * 4, page.Pixels, dstRow + (x0 + bmp.Width - 1 + p) * 4, 4);
+            }
+        }
+    }
+}
