@@ -1,0 +1,72 @@
+using Kestrix.Desktop.Platform;
+using Kestrix.Desktop.Tests.Storage;
+
+namespace Kestrix.Desktop.Tests.Host;
+
+/// <summary>The exit question opened and answered with real key and mouse events in a real window.</summary>
+[Collection(RealWindowCollection.Name)]
+public sealed class DialogWindowTests(XDisplay display) : TempFolder
+{
+    private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(90);
+
+    // The window is 540 x 960; its canvas scale is 0.68 x (540 / 1080) = 0.34 canvas units per pixel.
+    private const float Scale = 0.34f;
+    private static (int X, int Y) OnScreen(float unitsRightOfCentre, float unitsBelowCentre) =>
+        ((int)MathF.Round(270 + unitsRightOfCentre * Scale), (int)MathF.Round(480 + unitsBelowCentre * Scale));
+
+    [Fact]
+    public void Escape_opens_the_exit_question_and_a_click_on_stay_closes_it()
+    {
+        var before = Path.Combine(Dir, "before.png");
+        var open = Path.Combine(Dir, "open.png");
+        var after = Path.Combine(Dir, "after.png");
+        using var app = new AppRun(display, Dir,
+            "--screenshot", before, "--after", "2", "--screenshot", open, "--after", "4.5",
+            "--screenshot", after, "--after", "7", "--quit-after", "7.5");
+
+        var window = AppRun.XDoTool(display, "search", "--sync", "--name", "^Kestrix$").Split('\n')[0];
+        Assert.True(AppRun.WaitForFile(before, Timeout), $"no first screenshot\n{app.Output}");
+        AppRun.XDoTool(display, "windowfocus", "--sync", window);
+        AppRun.XDoTool(display, "key", "Escape");
+        Assert.True(AppRun.WaitForFile(open, Timeout), $"no screenshot of the open dialog\n{app.Output}");
+
+        // "Stay" sits right of the panel's centre line near its bottom: 250 units right, 195 below the centre.
+        var (x, y) = OnScreen(250, 195);
+        AppRun.XDoTool(display, "mousemove", "--window", window, x.ToString(), y.ToString());
+        AppRun.XDoTool(display, "click", "--window", window, "1");
+        Assert.True(app.WaitForExit(Timeout, out var exit), $"the app did not quit by itself\n{app.Output}");
+        Assert.Equal(0, exit);
+
+        var codec = new SkiaImageCodec();
+        var a = codec.Decode(File.ReadAllBytes(before))!;
+        var b = codec.Decode(File.ReadAllBytes(open))!;
+        var c = codec.Decode(File.ReadAllBytes(after))!;
+        // Inside the panel's left margin, and on the dark layer above the panel.
+        var panelSpot = OnScreen(-550, 0);
+        var scrimSpot = OnScreen(0, -600);
+        Assert.True(Distance(a, b, panelSpot) > 30, "the dialog panel is not drawn over the splash");
+        Assert.True(Luma(b, scrimSpot) < Luma(a, scrimSpot) - 5, "the background is not darkened under the dialog");
+        Assert.True(Distance(a, c, panelSpot) < 12, "the dialog did not close after the click on Stay");
+        Assert.True(Distance(a, c, scrimSpot) < 12, "the dark layer stayed after the dialog closed");
+        Assert.DoesNotContain("ExitGameDialogController::quit", app.LogFile);
+    }
+
+    private static (int R, int G, int B) Pixel(Kestrix.Engine.Platform.RawImage img, (int X, int Y) p)
+    {
+        var i = (p.Y * img.Width + p.X) * 4;
+        return (img.Rgba[i], img.Rgba[i + 1], img.Rgba[i + 2]);
+    }
+
+    private static double Distance(Kestrix.Engine.Platform.RawImage a, Kestrix.Engine.Platform.RawImage b, (int X, int Y) p)
+    {
+        var (r1, g1, b1) = Pixel(a, p);
+        var (r2, g2, b2) = Pixel(b, p);
+        return Math.Sqrt((r1 - r2) * (r1 - r2) + (g1 - g2) * (g1 - g2) + (b1 - b2) * (b1 - b2));
+    }
+
+    private static double Luma(Kestrix.Engine.Platform.RawImage img, (int X, int Y) p)
+    {
+        var (r, g, b) = Pixel(img, p);
+        return 0.299 * r + 0.587 * g + 0.114 * b;
+    }
+}
