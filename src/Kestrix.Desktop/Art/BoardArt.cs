@@ -146,9 +146,10 @@ internal static class BoardArt
             var r = BoardLayout.SlotRadiusCells * C;
             using var ring = Circle(cx, cy, r);
             FillPath(c, ring, Linear(0, cy - r, 0, cy + r, Darken(colour, 0.05f), Darken(colour, 0.3f)));
-            using var hole = Circle(cx, cy, r * 0.74f);
-            FillPath(c, hole, Linear(0, cy - r, 0, cy + r, Darken(colour, 0.3f), Lighten(colour, 0.15f)));
-            InnerShadow(c, hole, r * 0.12f, 0, r * 0.1f, Alpha(SKColors.Black, 0.45f));
+            // A pale socket, so a pawn of the same colour still stands out in it.
+            using var hole = Circle(cx, cy, r * 0.76f);
+            FillPath(c, hole, Linear(0, cy - r, 0, cy + r, Mix(colour, SKColors.White, 0.55f), Mix(colour, SKColors.White, 0.9f)));
+            InnerShadow(c, hole, r * 0.14f, 0, r * 0.12f, Alpha(Darken(colour, 0.5f), 0.55f));
             StrokePath(c, ring, Alpha(SKColors.White, 0.55f), 2);
         }
     }
