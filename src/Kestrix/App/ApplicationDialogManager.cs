@@ -140,7 +140,7 @@ public sealed class ApplicationDialogManager : Component
             // Built switched off: controllers attach their handlers only once they are filled in.
             dlg.SetActive(false);
             Ui.Scrim(dlg);
-            var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 760);
+            var panel = Ui.DialogPanel(dlg).Node.Sized(1180, 760);
             var c = dlg.AddComponent<InfoDialogController>();
             InfoDialog = c;
             c.MainPanel = panel;
@@ -164,7 +164,7 @@ public sealed class ApplicationDialogManager : Component
             var off = Ui.Scrim(dlg, "BtnOff");
             c.BtnOff = off.Node.AddComponent<Button>();
             c.BtnOff.TargetGraphic = null;
-            var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 720);
+            var panel = Ui.DialogPanel(dlg).Node.Sized(1180, 720);
             panel.AddComponent<PopDialog>();
             (c.TxtTitle, c.TxtMessage, c.BtnConfirm, c.BtnCancel) = QuestionLayout(panel, "", "", "Yes", Theme.Accept, "No", Theme.Cancel);
             c.BtnClose = Ui.IconButton(panel, "BtnClose", Theme.SpriteClose, 100);
@@ -177,7 +177,7 @@ public sealed class ApplicationDialogManager : Component
             var dlg = layer.AddChild(new Node("ExitGameDialog")).Stretch();
             dlg.SetActive(false);
             Ui.Scrim(dlg);
-            var panel = Ui.Panel(dlg, "MainPanel", Theme.Panel).Node.Sized(1180, 640);
+            var panel = Ui.DialogPanel(dlg).Node.Sized(1180, 640);
             var c = dlg.AddComponent<ExitGameDialogController>();
             ExitGameDialog = c;
             c.MainPanel = panel;
@@ -236,7 +236,7 @@ public sealed class ApplicationDialogManager : Component
 
     private static Node Spinner(Node parent)
     {
-        var ring = Ui.Icon(parent, "Spinner", Theme.SpriteCircle, 170, Theme.Gold);
+        var ring = Ui.Icon(parent, "Spinner", Theme.SpriteRing, 170, Theme.Gold);
         ring.Type = ImageType.Filled;
         ring.FillMethod = FillMethod.Radial360;
         ring.FillAmount = 0.75f;
@@ -249,7 +249,7 @@ public sealed class ApplicationDialogManager : Component
     {
         var holder = ToastLayer.AddChild(new Node("Toast")).Stretch();
         holder.BlocksRaycasts = false;
-        var panel = Ui.Panel(holder, "goToast", new Color(0.05f, 0.06f, 0.16f, 0.92f));
+        var panel = Ui.Panel(holder, "goToast", Color.White, Theme.SpriteToast);
         panel.RaycastTarget = false;
         panel.Node.Anchor(0.5f, 1f).At(0, -260).Sized(1200, 150);
         var text = Ui.Text(panel.Node, "TxtToast", "", 46, Theme.Text);

@@ -16,7 +16,7 @@ public sealed class SplashController : Component
     {
         var canvas = root.AddChild(new Node("Canvas"));
         canvas.AddComponent<Canvas>();
-        var bg = Ui.Panel(canvas, "Background", Theme.Background, "UI/splash_bg");
+        var bg = Ui.Panel(canvas, "Background", Color.White, Theme.SpriteBackground);
         bg.Type = ImageType.Simple;
         bg.Node.Stretch();
 

@@ -21,10 +21,13 @@ public static class Theme
     public static readonly Color Scrim = new(0, 0, 0, 0.62f);
 
     public const string SpritePanel = "UI/panel";
-    public const string SpriteButton = "UI/button";
+    public const string SpriteButton = "UI/rounded_rect";
     public const string SpriteCircle = "UI/circle";
     public const string SpriteShadow = "UI/shadow";
-    public const string SpriteLogo = "UI/logo";
+    public const string SpriteLogo = "Logo/emblem";
+    public const string SpriteRing = "UI/ring";
+    public const string SpriteToast = "UI/toast";
+    public const string SpriteBackground = "UI/background";
     public const string SpriteClose = "Icons/close";
     public const string SpriteInfo = "Icons/info";
 }
@@ -33,6 +36,9 @@ public static class Theme
 public static class Ui
 {
     public static Node Node(Node parent, string name) => parent.AddChild(new Node(name));
+
+    /// <summary>A framed dialog panel; the art carries its colours.</summary>
+    public static Image DialogPanel(Node parent, string name = "MainPanel") => Panel(parent, name, Color.White, Theme.SpritePanel);
 
     /// <summary>A rounded panel (or a plain rectangle when <paramref name="sprite"/> is null).</summary>
     public static Image Panel(Node parent, string name, Color color, string? sprite = Theme.SpritePanel)
