@@ -151,7 +151,8 @@ public abstract class Tween
 
     internal void ResetForSequence()
     {
-        _started = false; _elapsed = 0; _completedLoops = 0; _delayLeft = Delay;
+        // Stays started: a replayed cycle reuses the start values taken the first time.
+        _elapsed = 0; _completedLoops = 0; _delayLeft = Delay;
         IsComplete = false; IsActive = true;
     }
 
