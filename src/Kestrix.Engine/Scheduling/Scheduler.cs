@@ -26,12 +26,14 @@ public sealed class Scheduler
         public required double Interval; // <= 0: once
         public required long Seq;
         public required TimerHandle Handle;
+        public long NotBeforeFrame;
     }
 
     private readonly List<Entry> _entries = [];
     private readonly List<Entry> _due = [];
     private readonly Time.FrameTime _time;
     private long _seq;
+    private bool _updating;
 
     internal Scheduler(Time.FrameTime time) => _time = time;
 
@@ -50,13 +52,15 @@ public sealed class Scheduler
         return Add(owner, first, interval, action, kind);
     }
 
-    private TimerHandle Add(object? owner, double seconds, double interval, Action action, TimeKind kind)
+    private TimerHandle Add(object? owner, double seconds, double interval, Action action, TimeKind kind, bool nextFrame = false)
     {
         var handle = new TimerHandle();
         _entries.Add(new Entry
         {
             Owner = owner, Action = action, Kind = kind, Due = Now(kind) + Math.Max(0, seconds),
             Interval = interval, Seq = _seq++, Handle = handle,
+            // Work added while timers run waits for the next frame, so a timer that re-arms itself cannot spin forever.
+            NotBeforeFrame = nextFrame || _updating ? _time.FrameCount + 1 : 0,
         });
         return handle;
     }
@@ -71,19 +75,24 @@ public sealed class Scheduler
     internal void Update()
     {
         // Fire in time order; a repeating timer that fell behind catches up within the frame.
-        while (true)
+        _updating = true;
+        try
         {
-            _due.Clear();
-            foreach (var e in _entries)
-                if (e.Handle.IsActive && e.Due <= Now(e.Kind) + 1e-9) _due.Add(e);
-            if (_due.Count == 0) break;
-            _due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
-            var first = _due[0];
-            if (first.Interval > 0) first.Due += first.Interval;
-            else first.Handle.Done = true;
-            try { first.Action(); }
-            catch (Exception ex) { Log.Error($"Scheduler::timer failed: {ex}"); }
+            while (true)
+            {
+                _due.Clear();
+                foreach (var e in _entries)
+                    if (e.Handle.IsActive && e.Due <= Now(e.Kind) + 1e-9 && e.NotBeforeFrame <= _time.FrameCount) _due.Add(e);
+                if (_due.Count == 0) break;
+                _due.Sort((a, b) => a.Due != b.Due ? a.Due.CompareTo(b.Due) : a.Seq.CompareTo(b.Seq));
+                var first = _due[0];
+                if (first.Interval > 0) first.Due += first.Interval;
+                else first.Handle.Done = true;
+                try { first.Action(); }
+                catch (Exception ex) { Log.Error($"Scheduler::timer failed: {ex}"); }
+            }
         }
+        finally { _updating = false; }
         _entries.RemoveAll(e => !e.Handle.IsActive);
     }
 
@@ -102,8 +111,9 @@ public sealed class Scheduler
         while (!condition()) await NextFrame(owner);
     }
 
+    // An awaited wait always resumes in a later frame, never in the frame that started it.
     internal void Schedule(object? owner, double seconds, TimeKind kind, Action continuation) =>
-        Add(owner, seconds <= 0 ? 1e-12 : seconds, 0, continuation, kind);
+        Add(owner, seconds, 0, continuation, kind, nextFrame: true);
 
     /// <summary>
     /// Starts a routine: an async body that waits with <see cref="Routine.Wait"/> and stops for good when its
