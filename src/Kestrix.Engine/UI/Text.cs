@@ -125,6 +125,7 @@ public sealed class TextLayout
         while (b - a > 1f)
         {
             var mid = MathF.Floor((a + b) / 2);
+            if (mid <= a) break; // a fractional upper bound leaves no whole size between
             var trial = BuildAt(m, text, rich, mid, bold, anchor, wrap, box, lineSpacing);
             if (Fits(trial, box)) { a = mid; fit = trial; } else b = mid;
         }
