@@ -122,8 +122,8 @@ public class Image : Component, IDrawable, IRaycastTarget
             list.AddQuad(sprite, world, qmin, qmax, uvMin, uvMax, color);
             return;
         }
-        Span<Vector2> fan = stackalloc Vector2[RadialSegments + 2];
-        Span<int> idx = stackalloc int[RadialSegments * 3];
+        Span<Vector2> fan = stackalloc Vector2[RadialSegments + 6];
+        Span<int> idx = stackalloc int[(RadialSegments + 4) * 3];
         var count = RadialMesh(min, max, amount, FillOrigin, FillClockwise, fan, idx);
         Span<Vertex> v = stackalloc Vertex[count];
         var extent = max - min;
@@ -147,18 +147,38 @@ public class Image : Component, IDrawable, IRaycastTarget
         var half = (max - min) / 2;
         var steps = Math.Clamp((int)MathF.Ceiling(RadialSegments * amount), 1, RadialSegments);
         var start = origin * MathF.PI / 2; // 0 = top, 1 = right, 2 = bottom, 3 = left
+        var sign = clockwise ? 1 : -1;
+        var total = 2 * MathF.PI * amount;
+        // The corners the sweep passes are fan points too, or the edges between samples would cut them off.
+        Span<float> corners = stackalloc float[4];
+        var cornerCount = 0;
+        for (var k = 0; k < 4; k++)
+        {
+            var at = (sign * (MathF.PI / 4 + k * MathF.PI / 2 - start) % (2 * MathF.PI) + 2 * MathF.PI) % (2 * MathF.PI);
+            if (at > 1e-5f && at < total - 1e-5f) corners[cornerCount++] = at;
+        }
+        corners[..cornerCount].Sort();
+        var n = 1;
+        var c = 0;
         verts[0] = center;
         for (var i = 0; i <= steps; i++)
         {
-            var a = start + (clockwise ? 1 : -1) * 2 * MathF.PI * amount * i / steps;
-            var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
-            var scale = 1f / Math.Max(Math.Abs(dir.X), Math.Abs(dir.Y));
-            verts[i + 1] = center + dir * scale * half;
+            var sample = total * i / steps;
+            for (; c < cornerCount && corners[c] < sample; c++) verts[n++] = EdgePoint(corners[c]);
+            verts[n++] = EdgePoint(sample);
         }
-        for (var i = 0; i < steps; i++)
+        for (var i = 0; i < n - 2; i++)
         {
             idx[i * 3] = 0; idx[i * 3 + 1] = i + 1; idx[i * 3 + 2] = i + 2;
         }
-        return steps + 2;
+        return n;
+
+        Vector2 EdgePoint(float sweep)
+        {
+            var a = start + sign * sweep;
+            var dir = new Vector2(MathF.Sin(a), -MathF.Cos(a));
+            var scale = 1f / Math.Max(Math.Abs(dir.X), Math.Abs(dir.Y));
+            return center + dir * scale * half;
+        }
     }
 }
