@@ -66,6 +66,8 @@ public static class DesktopHost
                 return ExitNoFont;
             }
 
+            // The art renders on workers while the stores open and the window comes up.
+            var art = Task.Run(ArtAtlasLoader.Build);
             var (store, secrets) = DesktopStores.Open(folders);
             settingsStore = store;
             var clock = new RealClock();
@@ -90,6 +92,15 @@ public static class DesktopHost
                 Loaded = g =>
                 {
                     AtlasUpload.UploadSolidPage(g.Renderer, runtime.Resources);
+                    try
+                    {
+                        ArtAtlasLoader.Upload(art.GetAwaiter().GetResult(), g.Renderer, runtime.Resources);
+                    }
+                    catch (Exception e)
+                    {
+                        // Without art the game still runs: every picture draws as a plain panel.
+                        Log.Error($"Host::the art could not be built: {e}");
+                    }
                     audio = new MonoGameAudioPlayer();
                     runtime.AddService<IAudioPlayer>(audio);
                     AppBootstrap.Start(runtime, new AppServices

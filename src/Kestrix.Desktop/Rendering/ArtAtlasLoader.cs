@@ -1,0 +1,54 @@
+using Kestrix.Desktop.Art;
+using Kestrix.Engine;
+using Kestrix.Engine.Resources;
+using SkiaSharp;
+using System.Numerics;
+
+namespace Kestrix.Desktop.Rendering;
+
+/// <summary>
+/// Builds the generated art into an atlas (on a worker, while the window opens) and puts it on the device: each
+/// page as a texture, each sprite and sheet into the runtime's resources under the names the game uses. The
+/// solid-colour pixel is packed with the art, so plain panels and sprites of that page share draw calls.
+/// </summary>
+public static class ArtAtlasLoader
+{
+    public const string WhitePixelName = "Kestrix/WhitePixel";
+
+    /// <summary>Renders and packs the art; call off the main thread.</summary>
+    public static TextureAtlas Build()
+    {
+        var library = ArtLibrary.CreateDefault();
+        // 4x4 so that sampling its middle with linear filtering never reaches the padding around it.
+        library.Add(WhitePixelName, 4, 4, static (canvas, _, _) => canvas.Clear(SKColors.White));
+        return AtlasBuilder.Build(library);
+    }
+
+    public static void Upload(TextureAtlas atlas, GpuRenderer renderer, ResourceStore resources)
+    {
+        foreach (var page in atlas.Pages) renderer.UploadPage(page.Index, page.Width, page.Height, page.Pixels);
+        Register(atlas, resources);
+    }
+
+    /// <summary>Every name, alias and sheet of the atlas as the engine's sprites; the white pixel as the solid colour.</summary>
+    public static void Register(TextureAtlas atlas, ResourceStore resources)
+    {
+        var byPacked = new Dictionary<AtlasSprite, Sprite>(ReferenceEqualityComparer.Instance);
+        Sprite ToSprite(string name, AtlasSprite s)
+        {
+            var border = s.Border is { } b ? new Vector4(b.Left, b.Top, b.Right, b.Bottom) : Vector4.Zero;
+            return new Sprite(name, s.Page, s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height, border);
+        }
+        foreach (var (name, s) in atlas.Sprites)
+        {
+            var sprite = ToSprite(name, s);
+            resources.AddSprite(sprite);
+            byPacked.TryAdd(s, sprite);
+        }
+        foreach (var (name, frames) in atlas.Sheets)
+            resources.AddSheet(name, frames.Select(f => byPacked.TryGetValue(f, out var sp) ? sp : ToSprite(f.Name, f)).ToArray());
+        if (atlas.TryGet(WhitePixelName, out var white)) resources.WhitePixel = ToSprite(WhitePixelName, white);
+        Log.Info($"Art::{atlas.Packed.Count} pictures on {atlas.Pages.Count} pages ({string.Join(", ", atlas.Pages.Select(p => $"{p.Width}x{p.Height}"))}), " +
+                 $"{atlas.Sprites.Count} names, {atlas.Sheets.Count} sheets; rendered in {atlas.RenderTime.TotalMilliseconds:F0} ms, packed in {atlas.PackTime.TotalMilliseconds:F0} ms");
+    }
+}

@@ -1,0 +1,53 @@
+using Kestrix.Desktop.Rendering;
+using Kestrix.Engine.Resources;
+
+namespace Kestrix.Desktop.Tests.Rendering;
+
+public sealed class ArtAtlasLoaderTests
+{
+    private static readonly Lazy<Kestrix.Desktop.Art.TextureAtlas> Atlas = new(ArtAtlasLoader.Build);
+
+    [Fact]
+    public void EveryAtlasNameAndSheetResolvesToItsPageRectangleAndBorder()
+    {
+        var atlas = Atlas.Value;
+        var resources = new ResourceStore();
+        ArtAtlasLoader.Register(atlas, resources);
+
+        foreach (var (name, packed) in atlas.Sprites)
+        {
+            var sprite = resources.GetSprite(name);
+            Assert.NotNull(sprite);
+            Assert.Equal((packed.Page, packed.Source.X, packed.Source.Y, packed.Source.Width, packed.Source.Height),
+                (sprite.Page, sprite.X, sprite.Y, sprite.Width, sprite.Height));
+            var page = atlas.Pages[sprite.Page];
+            Assert.InRange(sprite.X + sprite.Width, 1, page.Width);
+            Assert.InRange(sprite.Y + sprite.Height, 1, page.Height);
+            if (packed.Border is { } b) Assert.Equal(new System.Numerics.Vector4(b.Left, b.Top, b.Right, b.Bottom), sprite.Border);
+            else Assert.False(sprite.HasBorder);
+        }
+        Assert.True(resources.HasSprite("GamePlay/board"));
+        foreach (var (name, frames) in atlas.Sheets)
+        {
+            var sheet = resources.GetSheet(name);
+            Assert.Equal(frames.Count, sheet.Count);
+            Assert.Equal(frames.Select(f => (f.Page, f.Source.X, f.Source.Y)), sheet.Select(s => (s.Page, s.X, s.Y)));
+        }
+    }
+
+    [Fact]
+    public void TheSolidColourPixelIsPackedWithTheArtAndIsOpaqueWhite()
+    {
+        var atlas = Atlas.Value;
+        var resources = new ResourceStore();
+        ArtAtlasLoader.Register(atlas, resources);
+
+        var white = resources.WhitePixel;
+        Assert.NotNull(white);
+        Assert.InRange(white.Page, 0, atlas.Pages.Count - 1);
+        var page = atlas.Pages[white.Page];
+        for (var y = white.Y; y < white.Y + white.Height; y++)
+            for (var x = white.X; x < white.X + white.Width; x++)
+                Assert.Equal([255, 255, 255, 255], page.Pixels.AsSpan((y * page.Width + x) * 4, 4).ToArray());
+    }
+}
