@@ -25,6 +25,9 @@ public static partial class Extensions
 
     public static bool IsNullOrEmpty([NotNullWhen(false)] this Label? label) => label is null || IsNullOrEmpty(label.Text);
 
+    /// <summary>Tests the typed text, not what the field shows (a password shows asterisks).</summary>
+    public static bool IsNullOrEmpty([NotNullWhen(false)] this InputField? field) => field is null || IsNullOrEmpty(field.Text);
+
     /// <summary>
     /// Runs <paramref name="action"/> when the element is pressed. The entry always reacts to a press;
     /// <paramref name="triggerType"/> is not used. Repeated calls add entries to the one trigger of the element.

@@ -61,6 +61,21 @@ public class EngineHelperTests
         Assert.True(((Label?)null).IsNullOrEmpty());
     }
 
+    [Theory]
+    [InlineData("", ContentType.Standard, true)]
+    [InlineData(" \t", ContentType.Standard, true)]
+    [InlineData("ab1", ContentType.Standard, false)]
+    [InlineData("   ", ContentType.Password, true)] // shown as "***", still blank
+    public void IsNullOrEmpty_of_an_input_field_tests_the_typed_text(string text, ContentType type, bool expected)
+    {
+        var driver = new TestDriver();
+        var field = driver.AddCanvas().AddChild(new Node("InputFieldPanNo")).Sized(300, 60).AddComponent<InputField>();
+        field.ContentType = type;
+        field.Text = text;
+        Assert.Equal(expected, field.IsNullOrEmpty());
+        Assert.True(((InputField?)null).IsNullOrEmpty());
+    }
+
     [Fact]
     public void ToAddEvent_runs_every_entry_on_a_press_even_after_a_failing_one()
     {
