@@ -350,7 +350,7 @@ public class InputField : Component, IPointerClickHandler, IRaycastTarget, IKeyb
             case ContentType.Name:
             {
                 var last = pos > 0 ? text[pos - 1] : ' ';
-                var next = pos < text.Length ? text[pos] : ' ';
+                var next = pos < text.Length ? text[pos] : '\0';
                 if (char.IsLetter(c))
                 {
                     if (last == ' ') return char.ToUpperInvariant(c);
