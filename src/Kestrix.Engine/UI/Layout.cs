@@ -109,11 +109,32 @@ public static class LayoutRebuilder
         if (Live<Label>(n) is { } label)
         {
             var pref = axis == 0
-                ? label.PreferredSize().X
-                : label.PreferredSize(label.Wrap ? n.Size.X : float.PositiveInfinity).Y;
+                ? LabelPreferred(label, float.PositiveInfinity).X
+                : LabelPreferred(label, label.Wrap ? n.Size.X : float.PositiveInfinity).Y;
             return Math.Max(min, pref);
         }
         return Math.Max(min, Get(n.Size, axis));
+    }
+
+    private sealed class LabelMeasure
+    {
+        public (string, float, bool, bool, float, float, ITextMeasurer)? Key;
+        public Vector2 Size;
+    }
+
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<Label, LabelMeasure> LabelSizes = new();
+
+    // Layout asks every frame; measure a label again only when what it shows has changed.
+    private static Vector2 LabelPreferred(Label label, float maxWidth)
+    {
+        var m = LabelSizes.GetOrCreateValue(label);
+        var key = (label.Text, label.FontSize, label.Bold, label.RichText, label.LineSpacing, maxWidth, label.Runtime.TextMeasurer);
+        if (m.Key is not { } last || !last.Equals(key))
+        {
+            m.Key = key;
+            m.Size = label.PreferredSize(maxWidth);
+        }
+        return m.Size;
     }
 
     public static float FlexibleSize(Node n, int axis)
