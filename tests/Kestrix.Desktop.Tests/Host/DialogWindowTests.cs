@@ -41,12 +41,13 @@ public sealed class DialogWindowTests(XDisplay display) : TempFolder
         var a = codec.Decode(File.ReadAllBytes(before))!;
         var b = codec.Decode(File.ReadAllBytes(open))!;
         var c = codec.Decode(File.ReadAllBytes(after))!;
-        // Inside the panel's left margin, and on the dark layer above the panel.
-        var panelSpot = OnScreen(-550, 0);
+        // The answer buttons, away from their captions: green "Stay" right of the centre line, red "Exit" left of it; a dark layer above the panel.
+        var stay = OnScreen(400, 195);
+        var exitButton = OnScreen(-400, 195);
         var scrimSpot = OnScreen(0, -600);
-        Assert.True(Distance(a, b, panelSpot) > 30, "the dialog panel is not drawn over the splash");
+        Assert.True(IsGreen(b, stay) && IsRed(b, exitButton), $"the exit question is not on screen: stay {Pixel(b, stay)}, exit {Pixel(b, exitButton)}");
         Assert.True(Luma(b, scrimSpot) < Luma(a, scrimSpot) - 5, "the background is not darkened under the dialog");
-        Assert.True(Distance(a, c, panelSpot) < 12, "the dialog did not close after the click on Stay");
+        Assert.False(IsGreen(a, stay) || IsGreen(c, stay), "the dialog is shown before Escape or after the click on Stay");
         Assert.True(Distance(a, c, scrimSpot) < 12, "the dark layer stayed after the dialog closed");
         Assert.DoesNotContain("ExitGameDialogController::quit", app.LogFile);
     }
@@ -55,6 +56,18 @@ public sealed class DialogWindowTests(XDisplay display) : TempFolder
     {
         var i = (p.Y * img.Width + p.X) * 4;
         return (img.Rgba[i], img.Rgba[i + 1], img.Rgba[i + 2]);
+    }
+
+    private static bool IsGreen(Kestrix.Engine.Platform.RawImage img, (int X, int Y) p)
+    {
+        var (r, g, b) = Pixel(img, p);
+        return g > r + 40 && g > b + 20;
+    }
+
+    private static bool IsRed(Kestrix.Engine.Platform.RawImage img, (int X, int Y) p)
+    {
+        var (r, g, b) = Pixel(img, p);
+        return r > g + 40 && r > b + 40;
     }
 
     private static double Distance(Kestrix.Engine.Platform.RawImage a, Kestrix.Engine.Platform.RawImage b, (int X, int Y) p)
