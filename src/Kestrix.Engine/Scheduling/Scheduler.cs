@@ -122,6 +122,12 @@ public sealed class Scheduler
     public Routine Start(Node owner, Func<Routine, Task> body)
     {
         var routine = new Routine(this, owner);
+        if (owner.IsDestroyed)
+        {
+            // Its owner will never send the destroyed notice again; such a routine must not run at all.
+            routine.Stop();
+            return routine;
+        }
         Task task;
         try { task = body(routine); }
         catch (Exception e)
