@@ -169,6 +169,23 @@ public class SchedulerTests
     }
 
     [Fact]
+    public void A_routine_started_on_an_already_destroyed_owner_never_runs()
+    {
+        var node = _d.Stage.AddChild(new Node("Owner"));
+        node.Destroy();
+        var log = new List<string>();
+        var routine = S.Start(node, async r =>
+        {
+            log.Add("a");
+            await r.Wait(0.1);
+            log.Add("b");
+        });
+        _d.Advance(0.5);
+        Assert.True(routine.IsStopped);
+        Assert.Empty(log);
+    }
+
+    [Fact]
     public void Stopping_a_routine_ends_it_and_leaves_other_routines_of_the_owner()
     {
         var node = _d.Stage.AddChild(new Node("Owner"));
