@@ -173,25 +173,29 @@ public sealed class AppRun : IDisposable
     }
 }
 
-/// <summary>What a screenshot shows, in numbers a test can check.</summary>
-public sealed record ScreenshotFacts(int Width, int Height, int DistinctColours, double MostCommonShare, (byte R, byte G, byte B) MostCommon)
+/// <summary>What a screenshot (or a rectangle of it) shows, in numbers a test can check.</summary>
+public sealed record ScreenshotFacts(int Width, int Height, int DistinctColours, double MostCommonShare, double MeanLuma)
 {
-    public static ScreenshotFacts Read(string path)
-    {
-        var image = new SkiaImageCodec().Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException($"{path} is not a readable PNG.");
-        return Of(image);
-    }
+    public static RawImage Load(string path) =>
+        new SkiaImageCodec().Decode(File.ReadAllBytes(path)) ?? throw new InvalidDataException($"{path} is not a readable PNG.");
 
-    public static ScreenshotFacts Of(RawImage image)
+    public static ScreenshotFacts Read(string path) => Of(Load(path));
+
+    public static ScreenshotFacts Of(RawImage image, int x0 = 0, int y0 = 0, int width = int.MaxValue, int height = int.MaxValue)
     {
+        width = Math.Min(width, image.Width - x0);
+        height = Math.Min(height, image.Height - y0);
         var counts = new Dictionary<int, int>();
-        for (var i = 0; i < image.Rgba.Length; i += 4)
-        {
-            var key = image.Rgba[i] << 16 | image.Rgba[i + 1] << 8 | image.Rgba[i + 2];
-            counts[key] = counts.GetValueOrDefault(key) + 1;
-        }
-        var top = counts.MaxBy(kv => kv.Value);
-        return new ScreenshotFacts(image.Width, image.Height, counts.Count, (double)top.Value / (image.Width * image.Height),
-            ((byte)(top.Key >> 16), (byte)(top.Key >> 8), (byte)top.Key));
+        double luma = 0;
+        for (var y = y0; y < y0 + height; y++)
+            for (var x = x0; x < x0 + width; x++)
+            {
+                var i = (y * image.Width + x) * 4;
+                var (r, g, b) = (image.Rgba[i], image.Rgba[i + 1], image.Rgba[i + 2]);
+                counts[r << 16 | g << 8 | b] = counts.GetValueOrDefault(r << 16 | g << 8 | b) + 1;
+                luma += 0.299 * r + 0.587 * g + 0.114 * b;
+            }
+        var pixels = (double)width * height;
+        return new ScreenshotFacts(width, height, counts.Count, counts.Values.Max() / pixels, luma / pixels);
     }
 }

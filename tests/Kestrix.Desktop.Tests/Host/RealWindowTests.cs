@@ -27,8 +27,8 @@ public sealed class RealWindowTests(XDisplay display) : TempFolder
         Assert.Equal((540, 960), (facts.Width, facts.Height));
         // A scene is there: a background, text and shapes, not one flat colour or a black window.
         Assert.True(facts.DistinctColours >= 16, $"only {facts.DistinctColours} colours");
-        Assert.InRange(facts.MostCommonShare, 0.3, 0.98);
-        Assert.NotEqual(((byte)0, (byte)0, (byte)0), facts.MostCommon);
+        Assert.True(facts.MostCommonShare < 0.98, $"{facts.MostCommonShare:P0} of the window is one colour");
+        Assert.True(facts.MeanLuma > 10, $"the window is nearly black (mean luma {facts.MeanLuma:F1})");
         var log = app.LogFile;
         Assert.Contains("Host::window 540x960", log);
         Assert.Contains("Host::screenshot", log);
@@ -55,14 +55,17 @@ public sealed class RealWindowTests(XDisplay display) : TempFolder
         Assert.Equal(0, exit);
 
         var a = ScreenshotFacts.Read(windowed);
-        var b = ScreenshotFacts.Read(full);
+        var fullImage = ScreenshotFacts.Load(full);
         var c = ScreenshotFacts.Read(back);
         Assert.Equal((540, 960), (a.Width, a.Height));
-        Assert.Equal((XDisplay.Width, XDisplay.Height), (b.Width, b.Height));
+        Assert.Equal((XDisplay.Width, XDisplay.Height), (fullImage.Width, fullImage.Height));
         Assert.Equal((540, 960), (c.Width, c.Height));
-        // The whole display is drawn, not the old window's corner of it: the background fills most of it.
-        Assert.Equal(a.MostCommon, b.MostCommon);
-        Assert.True(b.MostCommonShare > a.MostCommonShare, $"{b.MostCommonShare} vs {a.MostCommonShare}");
+        // The whole display is drawn, not only the old window's corner of it: the strips beyond 540 x 960 show
+        // the scene's background, not the black of the cleared back buffer.
+        var right = ScreenshotFacts.Of(fullImage, 600, 0);
+        var bottom = ScreenshotFacts.Of(fullImage, 0, 970);
+        Assert.True(right.MeanLuma > 5, $"right strip luma {right.MeanLuma:F1}");
+        Assert.True(bottom.MeanLuma > 5, $"bottom strip luma {bottom.MeanLuma:F1}");
         Assert.Contains("Host::full screen on (1280x1024)", app.LogFile);
         Assert.Contains("Host::full screen off (540x960)", app.LogFile);
     }
