@@ -41,6 +41,11 @@ public sealed class SceneManager
     /// <summary>Loads at the end of the frame; completes once the scene is active.</summary>
     public Task LoadAsync(string name)
     {
+        if (!_builders.ContainsKey(name))
+        {
+            Log.Error($"SceneManager::unknown scene {name}");
+            return Task.FromException(new InvalidOperationException($"No scene named '{name}' is registered."));
+        }
         _pendingTask ??= new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         var task = _pendingTask.Task;
         Load(name);
