@@ -48,6 +48,11 @@ public sealed class XDisplay : IDisposable
         throw new InvalidOperationException("Xvfb did not start on any free display number.");
     }
 
+    private const int SigTerm = 15;
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "kill", SetLastError = true)]
+    private static extern int Kill(int pid, int signal);
+
     /// <summary>The DISPLAY value.</summary>
     public string Name { get; } = "";
 
@@ -59,9 +64,7 @@ public sealed class XDisplay : IDisposable
             if (!_xvfb.HasExited)
             {
                 // SIGTERM lets Xvfb remove its lock and socket files; SIGKILL only if it does not go.
-                using (var kill = Process.Start(new ProcessStartInfo("kill") { ArgumentList = { "-TERM", _xvfb.Id.ToString() }, UseShellExecute = false }))
-                    kill?.WaitForExit(5000);
-                if (!_xvfb.WaitForExit(5000)) _xvfb.Kill();
+                if (Kill(_xvfb.Id, SigTerm) != 0 || !_xvfb.WaitForExit(5000)) _xvfb.Kill();
             }
         }
         catch (InvalidOperationException) { }
