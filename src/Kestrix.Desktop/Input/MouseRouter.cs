@@ -75,7 +75,7 @@ public sealed class MouseRouter : IDisposable
                         Move(ToScreen(ev.X, ev.Y));
                         _input.PointerUp(ToScreen(ev.X, ev.Y));
                         break;
-                    case Sdl.MouseWheel when ev.Value != 0:
+                    case Sdl.MouseWheel when ev.Value != 0 && !float.IsNaN(_lastPosition.X):
                         _input.Wheel(_lastPosition, ev.Value);
                         break;
                 }

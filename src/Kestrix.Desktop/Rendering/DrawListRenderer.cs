@@ -25,6 +25,7 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
 {
     private readonly Dictionary<int, TexturePage<TTexture>> _pages = [];
     private readonly HashSet<int> _missingPagesLogged = [];
+    private readonly HashSet<string> _oversizeLogged = [];
     private VertexPositionColorTexture[] _scratch = new VertexPositionColorTexture[256];
     private int[] _scratchIndices = new int[512];
 
@@ -80,6 +81,11 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
         }
         if (min < 0 || max >= vertices.Count) return;
         var count = max - min + 1;
+        if (count > batcher.MaxVertices || command.IndexCount > batcher.MaxVertices * 3)
+        {
+            if (_oversizeLogged.Add(sprite.Name)) Log.Error($"Renderer::a mesh of {count} vertices ({sprite.Name}) is larger than a batch; not drawn");
+            return;
+        }
         if (_scratch.Length < count) _scratch = new VertexPositionColorTexture[Math.Max(count, _scratch.Length * 2)];
         if (_scratchIndices.Length < command.IndexCount) _scratchIndices = new int[Math.Max(command.IndexCount, _scratchIndices.Length * 2)];
 

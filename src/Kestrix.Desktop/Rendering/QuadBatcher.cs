@@ -52,6 +52,9 @@ public sealed class QuadBatcher<TTexture>(IBatchSink<TTexture> sink, int maxVert
     private TTexture? _texture;
     private ClipRect _screen;
 
+    /// <summary>The most vertices one mesh may have.</summary>
+    public int MaxVertices => _vertices.Length;
+
     /// <summary>Draw calls made since <see cref="Begin"/>.</summary>
     public int DrawCalls { get; private set; }
     /// <summary>Triangles sent since <see cref="Begin"/>.</summary>

@@ -184,6 +184,19 @@ public sealed class BatchingTests
     }
 
     [Fact]
+    public void AMeshLargerThanABatchIsSkippedInsteadOfStoppingTheFrame()
+    {
+        var batcher = new QuadBatcher<FakeTexture>(_sink, maxVertices: 3);
+        Quad(_pawn);
+        _list.AddMesh(_dice, [new(default, default, EngineColor.White), new(default, default, EngineColor.White), new(default, default, EngineColor.White)], [0, 1, 2]);
+        batcher.Begin(100, 100);
+        _renderer.Render(_list, batcher);
+        batcher.End();
+
+        Assert.Equal([3], _sink.Calls.Select(c => c.Indices.Length));
+    }
+
+    [Fact]
     public void ASpriteOnAPageThatWasNeverUploadedIsSkipped()
     {
         Quad(new Sprite("ghost", 7, 0, 0, 4, 4));
