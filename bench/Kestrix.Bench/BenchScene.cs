@@ -15,7 +15,14 @@ public static class BenchScene
     public static GameRuntime Build(IClock clock, int nodes = 400, int tweens = 100, Func<string, Sprite?>? sprite = null)
     {
         var rt = new GameRuntime(clock, new Vector2(1080, 1920));
-        var canvas = rt.Stage.AddChild(new Node("Canvas"));
+        Populate(rt, nodes, tweens, sprite);
+        return rt;
+    }
+
+    /// <summary>Adds the scene's canvas to a runtime's stage, below anything already there.</summary>
+    public static Node Populate(GameRuntime rt, int nodes = 400, int tweens = 100, Func<string, Sprite?>? sprite = null)
+    {
+        var canvas = rt.Stage.AddChild(new Node("Canvas"), 0);
         canvas.AddComponent<Canvas>();
         var root = canvas.AddChild(new Node("Grid")).Stretch();
         var moving = new List<Node>();
@@ -54,6 +61,6 @@ public static class BenchScene
                 default: n.MoveTo(n.AnchoredPosition + new Vector2(0, 30), 0.8, Ease.OutBounce).SetLoops(-1, LoopType.Yoyo); break;
             }
         }
-        return rt;
+        return canvas;
     }
 }
