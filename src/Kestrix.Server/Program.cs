@@ -14,7 +14,8 @@ var configuration = new ConfigurationBuilder()
 var settings = new ServerSettings();
 configuration.GetSection(ServerSettings.SectionName).Bind(settings);
 
-using var stop = new CancellationTokenSource();
+// Not disposed: the exit handlers may still fire while the process ends.
+var stop = new CancellationTokenSource();
 Console.CancelKeyPress += (_, e) =>
 {
     e.Cancel = true;

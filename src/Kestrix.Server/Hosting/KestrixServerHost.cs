@@ -9,6 +9,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrix.Server.Hosting;
@@ -76,11 +77,16 @@ public sealed class KestrixServerHost : IAsyncDisposable
         var clock = options.Clock ?? new SystemServerClock();
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(KestrixServerHost).Assembly.GetName().Name });
+        // Embedded in the desktop app, the server must not pick up the app's own appsettings.json or environment:
+        // everything it uses comes through the settings object.
+        builder.Configuration.Sources.Clear();
         builder.Logging.ClearProviders();
         if (options.ConfigureLogging is not null)
             options.ConfigureLogging(builder.Logging);
         else
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // The embedding app owns Ctrl+C and process exit; the server stops when told to.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrel(kestrel =>
         {
             kestrel.AddServerHeader = false;
@@ -175,4 +181,11 @@ public sealed class KestrixServerHost : IAsyncDisposable
         await _app.DisposeAsync();
         _stopping.Dispose();
     }
+}
+
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
 }

@@ -185,7 +185,7 @@ internal sealed class SignalRTransport
         }
     }
 
-    private TransportAttachment? Attach(ClientConnection connection, TransportKind kind, long resumeAfter, HttpContext context, bool reconnect)
+    private TransportAttachment? Attach(ClientConnection connection, TransportKind kind, long resumeAfter, string verb)
     {
         var attachment = new TransportAttachment(kind, resumeAfter, _clock.Now);
         var first = !connection.EverConnected;
@@ -193,7 +193,7 @@ internal sealed class SignalRTransport
         if (closed)
             return null;
         previous?.Close();
-        _log.LogDebug("Connection {ConnectionId} {Action} over {Transport}", connection.Id, reconnect ? "reconnected" : "connected", kind);
+        _log.LogDebug("Connection {ConnectionId} {Action} over {Transport}", connection.Id, verb, kind);
         if (first)
             _hub.Connected(connection);
         return attachment;
@@ -202,7 +202,7 @@ internal sealed class SignalRTransport
     private async Task RunWebSocketAsync(HttpContext context, ClientConnection connection, bool reconnect, long resumeAfter)
     {
         using var socket = await context.WebSockets.AcceptWebSocketAsync();
-        var attachment = Attach(connection, TransportKind.WebSockets, resumeAfter, context, reconnect);
+        var attachment = Attach(connection, TransportKind.WebSockets, resumeAfter, reconnect ? "reconnected" : "connected");
         if (attachment is null)
         {
             await SafeCloseAsync(socket);
@@ -368,7 +368,7 @@ internal sealed class SignalRTransport
 
     private async Task RunEventStreamAsync(HttpContext context, ClientConnection connection, bool reconnect, long resumeAfter)
     {
-        var attachment = Attach(connection, TransportKind.ServerSentEvents, resumeAfter, context, reconnect);
+        var attachment = Attach(connection, TransportKind.ServerSentEvents, resumeAfter, reconnect ? "reconnected" : "connected");
         if (attachment is null)
         {
             await SendGoneAsync(context, TransportKind.ServerSentEvents);
@@ -399,7 +399,7 @@ internal sealed class SignalRTransport
 
     private async Task RunLongPollAsync(HttpContext context, ClientConnection connection, bool reconnect, bool poll, long resumeAfter)
     {
-        var attachment = Attach(connection, TransportKind.LongPolling, resumeAfter, context, reconnect);
+        var attachment = Attach(connection, TransportKind.LongPolling, resumeAfter, poll ? "polling" : reconnect ? "reconnected" : "connected");
         if (attachment is null)
         {
             await SendGoneAsync(context, TransportKind.LongPolling);
