@@ -391,3 +391,65 @@ internal static class Maps
         }),
     };
 }
+
+/// <summary>A bare WebSocket client of the protocol, for what the library hides (frames, a socket that dies).</summary>
+internal sealed class RawClient : IDisposable
+{
+    private readonly TestServer _server;
+
+    private RawClient(TestServer server, System.Net.WebSockets.ClientWebSocket socket, string connectionId)
+    {
+        _server = server;
+        Socket = socket;
+        ConnectionId = connectionId;
+    }
+
+    public System.Net.WebSockets.ClientWebSocket Socket { get; }
+    public string ConnectionId { get; }
+
+    public static async Task<RawClient> ConnectAsync(TestServer server)
+    {
+        using var http = new HttpClient();
+        const string data = "connectionData=%5B%7B%22Name%22%3A%22Event%22%7D%5D";
+        var negotiation = System.Text.Json.JsonDocument.Parse(await http.GetStringAsync($"{server.HubUrl}/negotiate?clientProtocol=2.1&{data}")).RootElement;
+        var token = Uri.EscapeDataString(negotiation.GetProperty("ConnectionToken").GetString()!);
+        var socket = new System.Net.WebSockets.ClientWebSocket();
+        await socket.ConnectAsync(new Uri($"{server.HubUrl.Replace("http", "ws")}/connect?clientProtocol=2.1&transport=webSockets&{data}&connectionToken={token}"),
+            CancellationToken.None);
+        var client = new RawClient(server, socket, negotiation.GetProperty("ConnectionId").GetString()!);
+        await client.ReceiveAsync(); // init
+        return client;
+    }
+
+    public Task SendAsync(string text) =>
+        Socket.SendAsync(Encoding.UTF8.GetBytes(text), System.Net.WebSockets.WebSocketMessageType.Text, true, CancellationToken.None);
+
+    public async Task<string> ReceiveAsync()
+    {
+        var buffer = new byte[64 * 1024];
+        using var message = new MemoryStream();
+        using var cancel = new CancellationTokenSource(TestServer.Patience);
+        System.Net.WebSockets.WebSocketReceiveResult result;
+        do
+        {
+            result = await Socket.ReceiveAsync(buffer, cancel.Token);
+            message.Write(buffer, 0, result.Count);
+        } while (!result.EndOfMessage);
+        return Encoding.UTF8.GetString(message.ToArray());
+    }
+
+    /// <summary>Sends ConnectUser and returns the name of the client method that answers it.</summary>
+    public async Task<string> LoginAsync(string userId, string deviceId)
+    {
+        var sealedText = Encrypt.ToEncrypt(KestrixJson.Serialize(new Actor { UserId = userId, DeviceId = deviceId }), _server.HubKey).Text!;
+        await SendAsync(System.Text.Json.JsonSerializer.Serialize(new { H = "Event", M = "ConnectUser", A = new[] { sealedText }, I = "0" }));
+        while (true)
+        {
+            var frame = System.Text.Json.JsonDocument.Parse(await ReceiveAsync()).RootElement;
+            if (frame.TryGetProperty("M", out var messages) && messages.ValueKind == System.Text.Json.JsonValueKind.Array && messages.GetArrayLength() > 0)
+                return messages[0].GetProperty("M").GetString()!;
+        }
+    }
+
+    public void Dispose() => Socket.Dispose();
+}

@@ -236,6 +236,7 @@ internal sealed class SignalRTransport
             await cancel.CancelAsync();
             await Observe(send);
             await Observe(receive);
+            _log.LogDebug("Connection {ConnectionId} transport closed ({Transport})", connection.Id, TransportKind.WebSockets);
         }
     }
 
@@ -388,6 +389,7 @@ internal sealed class SignalRTransport
         finally
         {
             connection.Detach(attachment, _clock.Now);
+            _log.LogDebug("Connection {ConnectionId} transport closed ({Transport})", connection.Id, TransportKind.ServerSentEvents);
         }
     }
 
