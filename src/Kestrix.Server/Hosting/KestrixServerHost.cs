@@ -159,7 +159,10 @@ public sealed class KestrixServerHost : IAsyncDisposable
         Hub.Sweep();
     }
 
-    /// <summary>Drops a connection's transport as a failing network would; the client reconnects with the same connection.</summary>
+    /// <summary>
+    /// Drops a connection's transport as a failing network would (between two long polls: the next poll fails);
+    /// the client reconnects with the same connection. False for an unknown connection.
+    /// </summary>
     public bool DropTransport(string connectionId) => _transport.DropTransport(connectionId);
 
     /// <summary>Ids of the open connections.</summary>

@@ -115,6 +115,13 @@ internal sealed class ClientConnection
 
     public bool Started { get; set; }
 
+    private int _dropNext;
+
+    /// <summary>Makes the next transport request of this connection fail, as a network drop between two long polls would.</summary>
+    public void DropNextTransport() => Interlocked.Exchange(ref _dropNext, 1);
+
+    public bool TakeDropNext() => Interlocked.Exchange(ref _dropNext, 0) == 1;
+
     public bool IsClosed { get; private set; }
 
     public bool HasTransport

@@ -156,6 +156,13 @@ internal sealed class SignalRTransport
             return;
         }
 
+        if (connection.TakeDropNext())
+        {
+            _log.LogInformation("Transport request of connection {ConnectionId} dropped by the server", connection.Id);
+            context.Abort();
+            return;
+        }
+
         long resumeAfter = 0;
         if (reconnect)
         {
@@ -573,9 +580,14 @@ internal sealed class SignalRTransport
     public bool DropTransport(string connectionId)
     {
         var connection = _registry.FindById(connectionId);
-        var attachment = connection?.Current;
-        if (connection is null || attachment is null)
+        if (connection is null)
             return false;
+        var attachment = connection.Current;
+        if (attachment is null)
+        {
+            connection.DropNextTransport();
+            return true;
+        }
         connection.Detach(attachment, _clock.Now);
         attachment.Drop?.Invoke();
         attachment.Close();
