@@ -1,0 +1,194 @@
+using System.Net;
+using Kestrix.Server.Hub;
+using Kestrix.Server.Rooms;
+using Kestrix.Server.Rpc;
+using Kestrix.Server.Transport;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Hosting;
+using Microsoft.AspNetCore.Hosting.Server;
+using Microsoft.AspNetCore.Hosting.Server.Features;
+using Microsoft.AspNetCore.Http;
+using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrix.Server.Hosting;
+
+/// <summary>What an embedding host may add to the settings: a clock, logging, the RPC handler and the room games.</summary>
+public sealed class ServerHostOptions
+{
+    public IServerClock? Clock { get; init; }
+
+    /// <summary>Log providers; without it the server logs to the console.</summary>
+    public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
+
+    public IRpcHandler? Rpc { get; init; }
+
+    public Func<Room, IRoomGame>? GameFactory { get; init; }
+
+    /// <summary>Runs the timed work every <see cref="ServerSettings.SweepIntervalSeconds"/>; tests turn it off and call <see cref="KestrixServerHost.Sweep"/>.</summary>
+    public bool AutomaticSweep { get; init; } = true;
+}
+
+/// <summary>
+/// The development game server, started in-process by the desktop app or by the standalone executable. The hub
+/// is served at the base address plus "//signalr" (and "/signalr").
+/// </summary>
+public sealed class KestrixServerHost : IAsyncDisposable
+{
+    private readonly WebApplication _app;
+    private readonly SignalRTransport _transport;
+    private readonly CancellationTokenSource _stopping = new();
+    private Task _sweeper = Task.CompletedTask;
+    private int _stopped;
+
+    private KestrixServerHost(WebApplication app, SignalRTransport transport, EventHub hub, ConnectionRegistry registry, ServerSettings settings)
+    {
+        _app = app;
+        _transport = transport;
+        Hub = hub;
+        Registry = registry;
+        Settings = settings;
+    }
+
+    public ServerSettings Settings { get; }
+
+    public EventHub Hub { get; }
+
+    internal ConnectionRegistry Registry { get; }
+
+    /// <summary>The bound address, such as "http://127.0.0.1:5077", without the base path.</summary>
+    public Uri Address { get; private set; } = null!;
+
+    public int Port => Address.Port;
+
+    /// <summary>The server address a client is configured with: the bound address plus the base path.</summary>
+    public string ServerAddress => Address.GetLeftPart(UriPartial.Authority) + Settings.NormalizedBasePath;
+
+    /// <summary>Starts the server; throws <see cref="ServerSettingsException"/> when the settings cannot run it.</summary>
+    public static async Task<KestrixServerHost> StartAsync(ServerSettings settings, CancellationToken cancel = default, ServerHostOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        settings = settings.Clone();
+        var problems = settings.Problems();
+        if (problems.Count > 0)
+            throw new ServerSettingsException(problems);
+        options ??= new ServerHostOptions();
+        var clock = options.Clock ?? new SystemServerClock();
+
+        var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(KestrixServerHost).Assembly.GetName().Name });
+        // Embedded in the desktop app, the server must not pick up the app's own appsettings.json or environment:
+        // everything it uses comes through the settings object.
+        builder.Configuration.Sources.Clear();
+        builder.Logging.ClearProviders();
+        if (options.ConfigureLogging is not null)
+            options.ConfigureLogging(builder.Logging);
+        else
+            builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // The embedding app owns Ctrl+C and process exit; the server stops when told to.
+        builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
+        builder.WebHost.UseKestrel(kestrel =>
+        {
+            kestrel.AddServerHeader = false;
+            kestrel.Listen(IPAddress.Parse(settings.BindAddress.Trim()), settings.Port);
+        });
+        var app = builder.Build();
+
+        var loggers = app.Services.GetRequiredService<ILoggerFactory>();
+        var registry = new ConnectionRegistry();
+        var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), options.Rpc, options.GameFactory);
+        var transport = new SignalRTransport(settings, clock, registry, hub, loggers.CreateLogger("Kestrix.Server.Transport"));
+        var host = new KestrixServerHost(app, transport, hub, registry, settings);
+
+        // Clients address the hub as base + "//signalr"; routing never matches a doubled slash, so collapse it first.
+        app.Use((context, next) =>
+        {
+            var path = context.Request.Path.Value ?? "";
+            var collapsed = PathNormalizer.Collapse(path);
+            if (!ReferenceEquals(collapsed, path))
+                context.Request.Path = new PathString(collapsed);
+            return next(context);
+        });
+        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+        app.Use((context, next) =>
+            transport.TryMatch(context.Request.Path.Value ?? "", out var command) ? transport.HandleAsync(context, command) : next(context));
+        app.Run(context =>
+        {
+            context.Response.StatusCode = 404;
+            return Task.CompletedTask;
+        });
+
+        await app.StartAsync(cancel);
+        var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
+                    ?? throw new InvalidOperationException("The server reported no bound address.");
+        host.Address = new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
+        var startLog = loggers.CreateLogger("Kestrix.Server");
+        startLog.LogInformation("Kestrix server listening on {Address} (hub at {Hub}//signalr, development login {DevLogin})",
+            host.Address, host.ServerAddress, settings.AllowDevelopmentLogin ? "on" : "off");
+        if (options.AutomaticSweep)
+            host._sweeper = host.SweepLoopAsync(TimeSpan.FromSeconds(settings.SweepIntervalSeconds), startLog);
+        return host;
+    }
+
+    private async Task SweepLoopAsync(TimeSpan interval, ILogger log)
+    {
+        using var timer = new PeriodicTimer(interval);
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                try
+                {
+                    Sweep();
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    log.LogError(ex, "Timed server work failed");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Runs the time-driven work as of the clock's time: keep-alives, long-poll and disconnect time-outs, room lifetimes.</summary>
+    public void Sweep()
+    {
+        _transport.Sweep();
+        Hub.Sweep();
+    }
+
+    /// <summary>
+    /// Drops a connection's transport as a failing network would (between two long polls: the next poll fails);
+    /// the client reconnects with the same connection. False for an unknown connection.
+    /// </summary>
+    public bool DropTransport(string connectionId) => _transport.DropTransport(connectionId);
+
+    /// <summary>Ids of the open connections.</summary>
+    public IReadOnlyList<string> ConnectionIds => Registry.All.Select(c => c.Id).ToArray();
+
+    public async Task StopAsync(CancellationToken cancel = default)
+    {
+        if (Interlocked.Exchange(ref _stopped, 1) == 1)
+            return;
+        await _stopping.CancelAsync();
+        await _sweeper;
+        _transport.CloseAll();
+        await _app.StopAsync(cancel);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        await StopAsync();
+        await _app.DisposeAsync();
+        _stopping.Dispose();
+    }
+}
+
+internal sealed class EmbeddedLifetime : IHostLifetime
+{
+    public Task WaitForStartAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+
+    public Task StopAsync(CancellationToken cancellationToken) => Task.CompletedTask;
+}

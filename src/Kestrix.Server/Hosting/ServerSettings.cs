@@ -1,0 +1,120 @@
+using System.Net;
+using System.Text;
+
+namespace Kestrix.Server.Hosting;
+
+/// <summary>
+/// Settings of the development game server. Keys have no built-in values: they come from the deployment
+/// (appsettings.json, the environment, or the desktop host that starts the server in-process).
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>Configuration section read by the standalone server.</summary>
+    public const string SectionName = "Kestrix";
+
+    /// <summary>Address to listen on; loopback unless the operator says otherwise.</summary>
+    public string BindAddress { get; set; } = "127.0.0.1";
+
+    /// <summary>Port to listen on; 0 picks a free port, reported by <see cref="KestrixServerHost.Port"/>.</summary>
+    public int Port { get; set; }
+
+    /// <summary>Path of the configured server address ("" or e.g. "/game"); the hub is served below it at "/signalr".</summary>
+    public string BasePath { get; set; } = "";
+
+    /// <summary>Key text of the hub payload cipher: 16, 24 or 32 bytes of UTF-8. Required.</summary>
+    public string? HubKey { get; set; }
+
+    /// <summary>Key text of the HTTP API payload cipher; optional until the API endpoints exist.</summary>
+    public string? ApiKey { get; set; }
+
+    /// <summary>
+    /// Accepts the first user login of a user id that no connection has logged in as before. A development rule,
+    /// to be replaced by the login call of the RPC channel.
+    /// </summary>
+    public bool AllowDevelopmentLogin { get; set; }
+
+    /// <summary>Largest hub frame (WebSocket message or send body) read, in bytes; larger frames are dropped.</summary>
+    public int MaxFrameBytes { get; set; } = 64 * 1024;
+
+    /// <summary>Seconds of silence after which a keep-alive is written to a WebSocket or event stream.</summary>
+    public double KeepAliveSeconds { get; set; } = 10;
+
+    /// <summary>Seconds a connection may stay without a transport before it counts as lost.</summary>
+    public double DisconnectTimeoutSeconds { get; set; } = 30;
+
+    /// <summary>Seconds the client may take to open a transport after negotiating.</summary>
+    public double TransportConnectTimeoutSeconds { get; set; } = 5;
+
+    /// <summary>Seconds a long poll is held open without messages.</summary>
+    public double LongPollTimeoutSeconds { get; set; } = 110;
+
+    /// <summary>Messages kept per connection for a reconnecting client.</summary>
+    public int MessageBufferSize { get; set; } = 1000;
+
+    /// <summary>Connections the server holds at once; negotiations beyond are refused.</summary>
+    public int MaxConnections { get; set; } = 2000;
+
+    /// <summary>Upper bound for the player and empty-room lifetimes that a room creator asks for, in seconds.</summary>
+    public int MaxRoomTtlSeconds { get; set; } = 3600;
+
+    /// <summary>Seconds between two runs of the time-driven work (keep-alives, timeouts, room lifetimes).</summary>
+    public double SweepIntervalSeconds { get; set; } = 1;
+
+    public ServerSettings Clone() => (ServerSettings)MemberwiseClone();
+
+    /// <summary>Every problem of these settings, in words an operator can act on; empty when they are usable.</summary>
+    public IReadOnlyList<string> Problems()
+    {
+        var problems = new List<string>();
+        if (string.IsNullOrWhiteSpace(HubKey))
+            problems.Add($"The hub key is not set. Give {SectionName}:HubKey in appsettings.json or the environment " +
+                         $"variable {SectionName}__HubKey (16, 24 or 32 bytes of UTF-8, the same key as the clients').");
+        else if (Encoding.UTF8.GetByteCount(HubKey.Trim()) is not (16 or 24 or 32))
+            problems.Add($"The hub key must be 16, 24 or 32 bytes of UTF-8; the configured key has {Encoding.UTF8.GetByteCount(HubKey.Trim())}.");
+        if (!string.IsNullOrWhiteSpace(ApiKey) && Encoding.UTF8.GetByteCount(ApiKey.Trim()) is not (16 or 24 or 32))
+            problems.Add($"The API key must be 16, 24 or 32 bytes of UTF-8; the configured key has {Encoding.UTF8.GetByteCount(ApiKey.Trim())}.");
+        if (!IPAddress.TryParse(BindAddress?.Trim(), out _))
+            problems.Add($"The bind address \"{BindAddress}\" is not an IP address.");
+        if (Port is < 0 or > 65535)
+            problems.Add($"The port {Port} is outside 0 to 65535.");
+        if (!string.IsNullOrEmpty(BasePath) && (!BasePath.StartsWith('/') || BasePath.Contains('?') || BasePath.Contains('#')))
+            problems.Add($"The base path \"{BasePath}\" must start with \"/\" and hold no query.");
+        if (MaxFrameBytes < 1024)
+            problems.Add($"MaxFrameBytes {MaxFrameBytes} is below 1024.");
+        if (KeepAliveSeconds <= 0 || DisconnectTimeoutSeconds <= 0 || TransportConnectTimeoutSeconds <= 0 || LongPollTimeoutSeconds <= 0)
+            problems.Add("KeepAliveSeconds, DisconnectTimeoutSeconds, TransportConnectTimeoutSeconds and LongPollTimeoutSeconds must be above 0.");
+        if (MessageBufferSize < 1 || MaxConnections < 1 || MaxRoomTtlSeconds < 0)
+            problems.Add("MessageBufferSize and MaxConnections must be at least 1, MaxRoomTtlSeconds at least 0.");
+        if (SweepIntervalSeconds <= 0)
+            problems.Add("SweepIntervalSeconds must be above 0.");
+        return problems;
+    }
+
+    /// <summary>The base path without a trailing slash and with repeated slashes collapsed ("" for the root).</summary>
+    internal string NormalizedBasePath => PathNormalizer.Collapse(BasePath ?? "").TrimEnd('/');
+}
+
+/// <summary>The settings cannot run a server; <see cref="Exception.Message"/> says what to fix.</summary>
+public sealed class ServerSettingsException(IReadOnlyList<string> problems)
+    : Exception("The Kestrix server cannot start: " + string.Join(" ", problems))
+{
+    public IReadOnlyList<string> Problems { get; } = problems;
+}
+
+internal static class PathNormalizer
+{
+    /// <summary>Collapses runs of "/" into one; the clients address the hub as base + "//signalr".</summary>
+    public static string Collapse(string path)
+    {
+        if (!path.Contains("//", StringComparison.Ordinal))
+            return path;
+        var builder = new StringBuilder(path.Length);
+        foreach (var c in path)
+        {
+            if (c == '/' && builder.Length > 0 && builder[^1] == '/')
+                continue;
+            builder.Append(c);
+        }
+        return builder.ToString();
+    }
+}

@@ -1,0 +1,263 @@
+using System.Globalization;
+using System.Text.Json;
+using Kestrix.Protocol;
+using Kestrix.Protocol.Json;
+using Kestrix.Server.Rooms;
+using Kestrix.Server.Rpc;
+using Kestrix.Server.Transport;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrix.Server.Hub;
+
+public sealed partial class EventHub
+{
+    private static readonly string[] ClaimMembers = ["UserId", "FromUserId"];
+
+    /// <summary>
+    /// The user ids a payload speaks for: its top-level "UserId" and "FromUserId" members, also inside a payload
+    /// sent as JSON text.
+    /// </summary>
+    internal static IEnumerable<string> Claims(object? data)
+    {
+        var element = data switch
+        {
+            JsonElement e => e,
+            null => default,
+            _ => JsonSerializer.SerializeToElement(data, data.GetType(), KestrixJson.Options),
+        };
+        if (element.ValueKind == JsonValueKind.String && element.GetString() is { } text && text.TrimStart().StartsWith('{'))
+        {
+            try
+            {
+                using var inner = JsonDocument.Parse(text, FrameOptions);
+                return Claims(inner.RootElement.Clone());
+            }
+            catch (JsonException)
+            {
+                return [];
+            }
+        }
+        if (element.ValueKind != JsonValueKind.Object)
+            return [];
+        var claims = new List<string>();
+        foreach (var member in element.EnumerateObject())
+            if (ClaimMembers.Any(n => string.Equals(n, member.Name, StringComparison.OrdinalIgnoreCase)))
+                claims.Add(member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() ?? "" : member.Value.GetRawText());
+        return claims;
+    }
+
+    private static bool SpeaksForOther(object? data, string userId) =>
+        Claims(data).Any(c => c.Length > 0 && c != userId);
+
+    private string? OnRequestEvent(ClientConnection connection, string json)
+    {
+        if (!TryRead<BaseDataModel>(connection, NetworkConstent.OnRequestEvent, json, out var envelope, out var error))
+            return error;
+        return envelope.Type switch
+        {
+            RequestType.RPC => Rpc(connection, envelope),
+            RequestType.EVENT => RoomEvent(connection, envelope),
+            RequestType.GLOBAL => GlobalEvent(connection, envelope),
+            _ => RefuseWith(connection, "OnRequestEvent", $"{envelope.Type} envelopes are not taken on the hub"),
+        };
+    }
+
+    private string RefuseWith(ClientConnection connection, string what, string reason)
+    {
+        Refuse(connection, what, reason);
+        return "Refused: " + reason + ".";
+    }
+
+    private string? Rpc(ClientConnection connection, BaseDataModel request)
+    {
+        var userId = LoggedInUser(connection);
+        _log.LogInformation("RPC {Method} from connection {ConnectionId}: {Data}", SignalRTransport.Short(request.Method ?? ""), connection.Id,
+            KestrixJson.ForLog(request.Data));
+        BaseDataModel? answer;
+        if (userId is not null && SpeaksForOther(request.Data, userId))
+        {
+            Refuse(connection, "RPC " + request.Method, "the payload speaks for another user");
+            answer = RefusingRpcHandler.Refused(request, "The request speaks for another user.");
+        }
+        else
+        {
+            try
+            {
+                answer = _rpc.Handle(new RpcCall(connection.Id, userId, request, this));
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _log.LogError(ex, "RPC {Method} failed", request.Method);
+                answer = RefusingRpcHandler.Refused(request, "The server could not handle this request.");
+            }
+            if (answer is { Status: false })
+                Refuse(connection, "RPC " + request.Method, answer.Message ?? "refused");
+        }
+        if (answer is not null)
+        {
+            answer.Type = RequestType.RPC;
+            answer.Method ??= request.Method;
+            Push(connection.Id, HubClientMethods.EventResponse, answer);
+        }
+        return null;
+    }
+
+    private string? RoomEvent(ClientConnection connection, BaseDataModel envelope)
+    {
+        var what = "EVENT " + SignalRTransport.Short(envelope.Method ?? "");
+        var userId = LoggedInUser(connection);
+        if (userId is null)
+            return RefuseWith(connection, what, "not logged in");
+        if (string.IsNullOrEmpty(envelope.RoomId) || !_rooms.TryGetValue(envelope.RoomId, out var room) || room.IsClosed)
+            return RefuseWith(connection, what, "no such room");
+        if (!string.IsNullOrEmpty(envelope.LobbyId) && envelope.LobbyId != room.LobbyId)
+            return RefuseWith(connection, what, "the room is not in that lobby");
+        if (room.Find(userId) is not { IsActive: true } member)
+            return RefuseWith(connection, what, "the user is not playing in this room");
+        if (SpeaksForOther(envelope.Data, userId))
+            return RefuseWith(connection, what, "the payload speaks for another user");
+        _log.LogDebug("{What} in room {RoomId} from user {UserId}: {Data}", what, room.Id, userId, KestrixJson.ForLog(envelope.Data));
+        CallGame(room, g => g.OnEvent(Channel(room), member, envelope));
+        return null;
+    }
+
+    private string? OnGlobalEvent(ClientConnection connection, string json)
+    {
+        if (!TryRead<BaseDataModel>(connection, NetworkConstent.OnRequestGlobleEvent, json, out var envelope, out var error))
+            return error;
+        return GlobalEvent(connection, envelope);
+    }
+
+    private string? GlobalEvent(ClientConnection connection, BaseDataModel envelope)
+    {
+        var what = "global event " + SignalRTransport.Short(envelope.Method ?? "");
+        var userId = LoggedInUser(connection);
+        if (userId is null)
+            return RefuseWith(connection, what, "not logged in");
+        if (!int.TryParse(envelope.Method, NumberStyles.None, CultureInfo.InvariantCulture, out var code) || code != (int)GlobalEventCode.PLAYER_SCREEN)
+            return RefuseWith(connection, what, "only the screen answer (200) is taken");
+        if (!KestrixJson.TryReadData<PlayerAppScreen>(envelope.Data, out var screen, out var problem))
+            return RefuseWith(connection, what, "the screen answer is not valid: " + problem);
+        if (!string.IsNullOrEmpty(screen.UserId) && screen.UserId != userId)
+            return RefuseWith(connection, what, "the screen answer speaks for another user");
+        screen.UserId = userId;
+        _screens[userId] = screen;
+        _log.LogInformation("User {UserId} is on screen {Screen}", userId, screen.AppScreen);
+        if (_screenQueries.Remove(userId, out var waiting))
+            foreach (var query in waiting)
+                query.TrySetResult(screen);
+        return null;
+    }
+
+    private string? PublicBroadcast(ClientConnection connection, string json)
+    {
+        if (!TryRead<BroadcastDataModel>(connection, NetworkConstent.PublicBroadcast, json, out var broadcast, out var error))
+            return error;
+        var what = "broadcast " + SignalRTransport.Short(broadcast.Method ?? "");
+        var userId = LoggedInUser(connection);
+        if (userId is null)
+            return RefuseWith(connection, what, "not logged in");
+        if (string.IsNullOrEmpty(broadcast.RoomId) || !_rooms.TryGetValue(broadcast.RoomId, out var room) || room.IsClosed
+            || room.Find(userId) is not { IsActive: true })
+            return RefuseWith(connection, what, "the user is not playing in this room");
+        if (SpeaksForOther(broadcast.Data, userId))
+            return RefuseWith(connection, what, "the payload speaks for another user");
+        var outgoing = new BroadcastDataModel { RoomId = room.Id, LobbyId = room.LobbyId, Method = broadcast.Method, Data = broadcast.Data };
+        foreach (var member in room.MemberList)
+            if (member.IsActive)
+                Push(member.ConnectionId, HubClientMethods.OnPublicBroadcast, outgoing);
+        return null;
+    }
+
+    // ---- Operations of the server side ----
+
+    /// <summary>
+    /// Asks a logged-in user which screen they are on (global event 200) and waits for the answer. Null when the
+    /// user has no connection. The client answers only while it knows its room.
+    /// </summary>
+    public async Task<PlayerAppScreen?> QueryScreenAsync(string userId, CancellationToken cancel)
+    {
+        TaskCompletionSource<PlayerAppScreen> answer;
+        lock (_gate)
+        {
+            if (!_users.TryGetValue(userId, out var user) || user.ConnectionId is null)
+                return null;
+            var room = user.Room;
+            var member = room?.Find(userId);
+            var query = new PlayerAppScreen { UserId = userId, Pos = member?.Seat ?? 0, LobbyId = room?.LobbyId, RoomId = room?.Id };
+            answer = new TaskCompletionSource<PlayerAppScreen>(TaskCreationOptions.RunContinuationsAsynchronously);
+            if (!_screenQueries.TryGetValue(userId, out var list))
+                _screenQueries[userId] = list = [];
+            list.Add(answer);
+            Push(user.ConnectionId, HubClientMethods.GlobalEventResponse, new BaseDataModel
+            {
+                Type = RequestType.GLOBAL, RoomId = room?.Id, LobbyId = room?.LobbyId,
+                Method = ((int)GlobalEventCode.PLAYER_SCREEN).ToString(CultureInfo.InvariantCulture), Data = query, Status = true,
+            });
+        }
+        try
+        {
+            return await answer.Task.WaitAsync(cancel);
+        }
+        finally
+        {
+            lock (_gate)
+                if (_screenQueries.TryGetValue(userId, out var list) && list.Remove(answer) && list.Count == 0)
+                    _screenQueries.Remove(userId);
+        }
+    }
+
+    /// <summary>The last screen answer of a user.</summary>
+    public PlayerAppScreen? LastScreen(string userId)
+    {
+        lock (_gate)
+            return _screens.GetValueOrDefault(userId);
+    }
+
+    /// <summary>The user a connection logged in as.</summary>
+    public string? UserOf(string connectionId)
+    {
+        lock (_gate)
+            return _userOfConnection.GetValueOrDefault(connectionId);
+    }
+
+    /// <summary>The connection a user is logged in on.</summary>
+    public string? ConnectionOf(string userId)
+    {
+        lock (_gate)
+            return _users.TryGetValue(userId, out var user) ? user.ConnectionId : null;
+    }
+
+    public RoomView? FindRoom(string roomId)
+    {
+        lock (_gate)
+            return _rooms.TryGetValue(roomId, out var room) ? RoomView.Of(room) : null;
+    }
+
+    public IReadOnlyList<RoomView> Rooms
+    {
+        get
+        {
+            lock (_gate)
+                return _rooms.Values.Select(RoomView.Of).ToArray();
+        }
+    }
+
+    /// <summary>The id of the lobby with that name; the lobby of the user login has the name "".</summary>
+    public string? LobbyId(string name)
+    {
+        lock (_gate)
+            return _lobbiesByName.TryGetValue(name, out var lobby) ? lobby.Id : null;
+    }
+}
+
+/// <summary>A copy of a room's state, safe to read outside the hub's lock.</summary>
+public sealed record RoomView(string Id, string Name, string LobbyId, string LobbyName, string Plugin, bool IsPublic, int MaxPlayers,
+    int PlayerTtl, int EmptyRoomTtl, IReadOnlyList<MemberView> Members, IRoomGame Game, TableInfoModel? Table)
+{
+    internal static RoomView Of(Room room) => new(room.Id, room.Name, room.LobbyId, room.LobbyName, room.Plugin, room.IsPublic,
+        room.MaxPlayers, room.PlayerTtl, room.EmptyRoomTtl,
+        room.MemberList.Select(m => new MemberView(m.UserId, m.Seat, m.IsActive, m.IsNewJoiner, m.Profile?.Name)).ToArray(), room.Game, room.Table);
+}
+
+public sealed record MemberView(string UserId, int Seat, bool IsActive, bool IsNewJoiner, string? Name);

@@ -1,0 +1,719 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using Kestrix.Protocol;
+using Kestrix.Protocol.Crypto;
+using Kestrix.Protocol.Json;
+using Kestrix.Server.Hosting;
+using Kestrix.Server.Rooms;
+using Kestrix.Server.Rpc;
+using Kestrix.Server.Transport;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrix.Server.Hub;
+
+/// <summary>
+/// The hub "Event": every hub method takes one text sealed with the hub key and is answered with the client
+/// methods. A connection acts only as the user it logged in; all hub state changes under one lock.
+/// </summary>
+public sealed partial class EventHub : IHubDispatcher, ILoginGrants
+{
+    public const string HubName = "Event";
+
+    private static readonly JsonDocumentOptions FrameOptions = new() { MaxDepth = 32 };
+
+    private readonly object _gate = new();
+    private readonly ServerSettings _settings;
+    private readonly string _hubKey;
+    private readonly IServerClock _clock;
+    private readonly ConnectionRegistry _registry;
+    private readonly ILogger _log;
+    private readonly IRpcHandler _rpc;
+    private readonly Func<Room, IRoomGame> _gameFactory;
+
+    private readonly Dictionary<string, UserState> _users = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> _userOfConnection = new(StringComparer.Ordinal);
+    private readonly HashSet<(string ConnectionId, string UserId)> _grants = [];
+    private readonly Dictionary<string, Lobby> _lobbiesByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Lobby> _lobbiesById = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, List<TaskCompletionSource<PlayerAppScreen>>> _screenQueries = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, PlayerAppScreen> _screens = new(StringComparer.Ordinal);
+    private readonly Lobby _defaultLobby;
+
+    private sealed class UserState(string userId)
+    {
+        public string UserId { get; } = userId;
+        public string? ConnectionId { get; set; }
+        public string? LastDeviceId { get; set; }
+        public Room? Room { get; set; }
+    }
+
+    internal EventHub(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, ILogger log,
+        IRpcHandler? rpc, Func<Room, IRoomGame>? gameFactory)
+    {
+        _settings = settings;
+        _hubKey = settings.HubKey!.Trim();
+        _clock = clock;
+        _registry = registry;
+        _log = log;
+        _rpc = rpc ?? new RefusingRpcHandler();
+        _gameFactory = gameFactory ?? (_ => new EchoRoomGame());
+        _defaultLobby = GetOrCreateLobby("");
+    }
+
+    // ---- Transport side ----
+
+    void IHubDispatcher.Connected(ClientConnection connection) =>
+        _log.LogInformation("Connection {ConnectionId} opened", connection.Id);
+
+    void IHubDispatcher.Lost(ClientConnection connection, string reason)
+    {
+        lock (_gate)
+        {
+            _grants.RemoveWhere(g => g.ConnectionId == connection.Id);
+            if (!_userOfConnection.Remove(connection.Id, out var userId))
+                return;
+            var user = _users[userId];
+            if (user.ConnectionId != connection.Id)
+                return;
+            user.ConnectionId = null;
+            _log.LogInformation("User {UserId} lost connection {ConnectionId} ({Reason})", userId, connection.Id, reason);
+            if (user.Room is { } room && room.Find(userId) is { IsActive: true } member)
+            {
+                member.IsActive = false;
+                member.InactiveSince = _clock.Now;
+                member.ConnectionId = null;
+                CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.Disconnected));
+                MarkIfEmpty(room);
+            }
+        }
+    }
+
+    string? IHubDispatcher.Receive(ClientConnection connection, string frame)
+    {
+        if (!TryReadInvocation(frame, out var invocation, out var problem))
+        {
+            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Problem}", connection.Id, problem);
+            return invocation.Id is null ? null : Result(invocation.Id, problem);
+        }
+        var id = invocation.Id!;
+        if (!string.Equals(invocation.Hub, HubName, StringComparison.OrdinalIgnoreCase))
+        {
+            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: unknown hub \"{Hub}\"", connection.Id, SignalRTransport.Short(invocation.Hub ?? ""));
+            return Result(id, $"'{SignalRTransport.Short(invocation.Hub ?? "")}' Hub could not be resolved.");
+        }
+        if (!Methods.TryGetValue(invocation.Method ?? "", out var method))
+        {
+            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: unknown method \"{Method}\"", connection.Id, SignalRTransport.Short(invocation.Method ?? ""));
+            return Result(id, $"'{SignalRTransport.Short(invocation.Method ?? "")}' method could not be resolved.");
+        }
+        if (invocation.Argument is null)
+        {
+            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} takes exactly one sealed text", connection.Id, method.Name);
+            return Result(id, $"{method.Name} takes exactly one sealed text.");
+        }
+        var opened = Encrypt.ToDecrypt(invocation.Argument, _hubKey);
+        if (!opened.Ok)
+        {
+            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} payload does not open: {Error}", connection.Id, method.Name, opened.Error);
+            return Result(id, "The payload could not be opened.");
+        }
+        string? error;
+        try
+        {
+            lock (_gate)
+                error = method.Handler(this, connection, opened.Text);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _log.LogError(ex, "Hub method {Method} failed for connection {ConnectionId}", method.Name, connection.Id);
+            error = "The server could not handle this request.";
+        }
+        return Result(id, error);
+    }
+
+    private sealed record HubMethod(string Name, Func<EventHub, ClientConnection, string, string?> Handler);
+
+    private static readonly Dictionary<string, HubMethod> Methods = new HubMethod[]
+    {
+        new(NetworkConstent.ConnectUser, (h, c, t) => h.ConnectUser(c, t)),
+        new(NetworkConstent.JoinRoom, (h, c, t) => h.JoinRoom(c, t)),
+        new(NetworkConstent.RejoinRoom, (h, c, t) => h.ReJoinRoom(c, t)),
+        new(NetworkConstent.LeaveRoom, (h, c, t) => h.LeaveRoom(c, t)),
+        new(NetworkConstent.OnRequestEvent, (h, c, t) => h.OnRequestEvent(c, t)),
+        new(NetworkConstent.OnRequestGlobleEvent, (h, c, t) => h.OnGlobalEvent(c, t)),
+        new(NetworkConstent.PublicBroadcast, (h, c, t) => h.PublicBroadcast(c, t)),
+    }.ToDictionary(m => m.Name, StringComparer.OrdinalIgnoreCase);
+
+    private readonly record struct Invocation(string? Id, string? Hub, string? Method, string? Argument);
+
+    private static bool TryReadInvocation(string frame, out Invocation invocation, out string problem)
+    {
+        invocation = default;
+        try
+        {
+            using var document = JsonDocument.Parse(frame, FrameOptions);
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+            {
+                problem = "not a hub invocation (no JSON object)";
+                return false;
+            }
+            string? id = null, hub = null, method = null, argument = null;
+            var argumentCount = -1;
+            foreach (var member in root.EnumerateObject())
+            {
+                switch (member.Name)
+                {
+                    case "I":
+                        id = member.Value.ValueKind switch
+                        {
+                            JsonValueKind.String => member.Value.GetString(),
+                            JsonValueKind.Number => member.Value.GetRawText(),
+                            _ => null,
+                        };
+                        break;
+                    case "H":
+                        hub = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+                        break;
+                    case "M":
+                        method = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+                        break;
+                    case "A" when member.Value.ValueKind == JsonValueKind.Array:
+                        argumentCount = member.Value.GetArrayLength();
+                        if (argumentCount == 1 && member.Value[0].ValueKind == JsonValueKind.String)
+                            argument = member.Value[0].GetString();
+                        break;
+                }
+            }
+            invocation = new Invocation(id, hub, method, argument);
+            if (id is null || hub is null || method is null || argumentCount < 0)
+            {
+                problem = "not a hub invocation (it needs I, H, M and A)";
+                return false;
+            }
+            problem = "";
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            problem = "malformed JSON: " + ex.Message;
+            return false;
+        }
+    }
+
+    private static string Result(string id, string? error)
+    {
+        var values = new Dictionary<string, string> { ["I"] = id };
+        if (error is not null)
+            values["E"] = error;
+        return JsonSerializer.Serialize(values);
+    }
+
+    // ---- Pushes ----
+
+    private void Push(string? connectionId, string method, object record)
+    {
+        var connection = _registry.FindById(connectionId);
+        if (connection is null)
+            return;
+        var json = KestrixJson.Serialize<object>(record);
+        var sealedText = Encrypt.ToEncrypt(json, _hubKey);
+        if (!sealedText.Ok)
+        {
+            _log.LogError("{Method} to connection {ConnectionId} not sent: {Error}", method, connection.Id, sealedText.Error);
+            return;
+        }
+        var invocation = new StringBuilder(sealedText.Text.Length + 64);
+        invocation.Append("{\"H\":\"").Append(HubName).Append("\",\"M\":").Append(JsonSerializer.Serialize(method))
+            .Append(",\"A\":[\"").Append(sealedText.Text).Append("\"]}");
+        connection.Enqueue(invocation.ToString());
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("{Method} to connection {ConnectionId}: {Json}", method, connection.Id, KestrixJson.RedactForLog(json));
+    }
+
+    private void Refuse(ClientConnection connection, string what, string reason)
+    {
+        _userOfConnection.TryGetValue(connection.Id, out var userId);
+        _log.LogWarning("Refused {What} from connection {ConnectionId} (user {UserId}): {Reason}", what, connection.Id, userId ?? "none", reason);
+    }
+
+    private bool TryRead<T>(ClientConnection connection, string method, string json, out T value, out string? error) where T : class
+    {
+        if (KestrixJson.TryDeserialize<T>(json, out var read, out var problem))
+        {
+            value = read;
+            error = null;
+            return true;
+        }
+        _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} payload is not valid: {Problem}", connection.Id, method, problem);
+        value = null!;
+        error = $"The {method} payload is not valid JSON for {typeof(T).Name}.";
+        return false;
+    }
+
+    private string? LoggedInUser(ClientConnection connection) =>
+        _userOfConnection.TryGetValue(connection.Id, out var userId) ? userId : null;
+
+    // ---- User login ----
+
+    private string? ConnectUser(ClientConnection connection, string json)
+    {
+        if (!TryRead<Actor>(connection, NetworkConstent.ConnectUser, json, out var actor, out var error))
+            return error;
+        _log.LogInformation("ConnectUser from connection {ConnectionId}: {Actor}", connection.Id, KestrixJson.ForLog(actor));
+        var userId = actor.UserId?.Trim();
+        var refusal = CheckLogin(connection, userId, actor.DeviceId);
+        if (refusal is not null)
+        {
+            Refuse(connection, "ConnectUser", refusal);
+            Push(connection.Id, HubClientMethods.OnConnectUserFailed, new LobbyInfo { Msg = refusal, LobbyId = null });
+            return null;
+        }
+
+        var user = _users.TryGetValue(userId!, out var known) ? known : _users[userId!] = new UserState(userId!);
+        if (user.ConnectionId is { } previous && previous != connection.Id)
+        {
+            // The previous connection of this device has no transport left: this one takes the user over.
+            _userOfConnection.Remove(previous);
+            _log.LogInformation("User {UserId} moved from connection {Old} to {New}", userId, previous, connection.Id);
+        }
+        user.ConnectionId = connection.Id;
+        if (!string.IsNullOrWhiteSpace(actor.DeviceId))
+            user.LastDeviceId = actor.DeviceId.Trim();
+        _userOfConnection[connection.Id] = user.UserId;
+        if (user.Room?.Find(user.UserId) is { IsActive: true } member)
+            member.ConnectionId = connection.Id;
+        _log.LogInformation("User {UserId} logged in on connection {ConnectionId}", userId, connection.Id);
+        Push(connection.Id, HubClientMethods.OnConnectUser, new LobbyInfo { Msg = "User connected", LobbyId = _defaultLobby.Id });
+        return null;
+    }
+
+    /// <summary>Why this connection may not log in as <paramref name="userId"/>, or null when it may.</summary>
+    private string? CheckLogin(ClientConnection connection, string? userId, string? deviceId)
+    {
+        if (string.IsNullOrEmpty(userId))
+            return "The user id is missing.";
+        if (LoggedInUser(connection) is { } current)
+            return current == userId ? null : "This connection is logged in as another user.";
+        if (_grants.Contains((connection.Id, userId)))
+            return null;
+        if (!_users.TryGetValue(userId, out var user))
+            return _settings.AllowDevelopmentLogin ? null : "Log in through the server before connecting to the game.";
+        if (user.ConnectionId is { } other && _registry.FindById(other) is { HasTransport: true })
+            return "This user is connected on another connection.";
+        if (string.IsNullOrWhiteSpace(deviceId) || !string.Equals(deviceId.Trim(), user.LastDeviceId, StringComparison.Ordinal))
+            return "Another device last logged in as this user.";
+        return null;
+    }
+
+    void ILoginGrants.Grant(string connectionId, string userId)
+    {
+        lock (_gate)
+            _grants.Add((connectionId, userId));
+    }
+
+    // ---- Rooms ----
+
+    private Lobby GetOrCreateLobby(string name)
+    {
+        if (_lobbiesByName.TryGetValue(name, out var lobby))
+            return lobby;
+        lobby = new Lobby(Guid.NewGuid().ToString("N"), name);
+        _lobbiesByName[name] = lobby;
+        _lobbiesById[lobby.Id] = lobby;
+        return lobby;
+    }
+
+    private static string? Get(Dictionary<string, string?> map, string key) =>
+        map.TryGetValue(key, out var value) ? value : map.FirstOrDefault(p => string.Equals(p.Key, key, StringComparison.OrdinalIgnoreCase)).Value;
+
+    private string? JoinRoom(ClientConnection connection, string json)
+    {
+        if (!TryRead<Dictionary<string, string?>>(connection, NetworkConstent.JoinRoom, json, out var map, out var error))
+            return error;
+        var method = Get(map, NetworkConstent.Method)?.Trim();
+        switch (method)
+        {
+            case "1": JoinOrCreate(connection, map, random: false); break;
+            case "2": JoinOrCreate(connection, map, random: true); break;
+            case "3": JoinKnown(connection, map); break;
+            case "5": SwitchRoom(connection, map); break;
+            case "4": Rejoin(connection, map); break;
+            default:
+                Refuse(connection, "JoinRoom", $"unknown join method \"{SignalRTransport.Short(method ?? "")}\"");
+                Push(connection.Id, HubClientMethods.OnRoomJoinFailed, new RoomInfo { Msg = "Unknown join method." });
+                break;
+        }
+        return null;
+    }
+
+    private sealed record JoinRequest(RoomOptions Options, UserProfileModel? Profile, HudDataModel? HudData, bool IsNewJoiner,
+        Dictionary<string, string?> PlayerProperties, TableInfoModel? Table);
+
+    /// <summary>Reads the room options of a join; null with the refusal when they are unusable or speak for another user.</summary>
+    private JoinRequest? ReadJoin(ClientConnection connection, Dictionary<string, string?> map, string userId, out string refusal)
+    {
+        refusal = "";
+        var optionsText = Get(map, NetworkConstent.RoomOption);
+        RoomOptions options;
+        if (string.IsNullOrWhiteSpace(optionsText))
+            options = new RoomOptions();
+        else if (!KestrixJson.TryDeserialize<RoomOptions>(optionsText, out var read, out var problem))
+        {
+            _log.LogWarning("Room options from connection {ConnectionId} are not valid: {Problem}", connection.Id, problem);
+            refusal = "The room options are not valid.";
+            return null;
+        }
+        else
+            options = read;
+
+        var player = new Dictionary<string, string?>(options.PlayerProperties ?? [], StringComparer.Ordinal);
+        UserProfileModel? profile = null;
+        if (Get(player, "profile") is { Length: > 0 } profileText)
+        {
+            if (!KestrixJson.TryDeserialize<UserProfileModel>(profileText, out profile, out var problem))
+            {
+                _log.LogWarning("Profile from connection {ConnectionId} is not valid: {Problem}", connection.Id, problem);
+                refusal = "The player profile is not valid.";
+                return null;
+            }
+            if (!string.IsNullOrEmpty(profile.UserId) && profile.UserId != userId)
+            {
+                refusal = "The profile belongs to another user.";
+                return null;
+            }
+            // Other players see members' profiles: secrets never stay with the room.
+            profile.Pin = null;
+            profile.Guid = null;
+            player["profile"] = KestrixJson.Serialize(profile, numericEnums: true);
+        }
+        HudDataModel? hud = null;
+        if (Get(player, "HudData") is { Length: > 0 } hudText && !KestrixJson.TryDeserialize(hudText, out hud, out _))
+        {
+            refusal = "The player statistics are not valid.";
+            return null;
+        }
+        var isNewJoiner = bool.TryParse(Get(player, "IsNewJoiner"), out var newJoiner) && newJoiner;
+
+        TableInfoModel? table = null;
+        if (options.CustomRoomProperties is { } custom && Get(custom, "TableInfo") is { Length: > 0 } tableText
+            && !KestrixJson.TryDeserialize(tableText, out table, out _))
+        {
+            refusal = "The table of the room options is not valid.";
+            return null;
+        }
+        if (options.MaxPlayers is < 0 or > 4)
+        {
+            refusal = "A room takes 1 to 4 players.";
+            return null;
+        }
+        return new JoinRequest(options, profile, hud, isNewJoiner, player, table);
+    }
+
+    private void JoinOrCreate(ClientConnection connection, Dictionary<string, string?> map, bool random)
+    {
+        var what = random ? "JoinRandomRoom" : "JoinOrCreateRoom";
+        var userId = LoggedInUser(connection);
+        if (userId is null)
+        {
+            FailJoin(connection, what, "Log in before joining a room.", null);
+            return;
+        }
+        var request = ReadJoin(connection, map, userId, out var refusal);
+        if (request is null)
+        {
+            FailJoin(connection, what, refusal, null);
+            return;
+        }
+        var lobby = GetOrCreateLobby(Get(map, NetworkConstent.Lobby)?.Trim() ?? "");
+        var plugin = Get(map, NetworkConstent.PluginName)?.Trim() ?? "";
+        var isPublic = bool.TryParse(Get(map, NetworkConstent.IsPublicRoom), out var flag) && flag;
+        var roomName = random ? null : Get(map, NetworkConstent.RoomName)?.Trim();
+
+        Room? room;
+        if (random)
+        {
+            room = lobby.Rooms.FirstOrDefault(r => r.IsPublic && r.IsOpen && !r.IsClosed && !r.IsFull && r.ActiveCount > 0
+                                                   && string.Equals(r.Plugin, plugin, StringComparison.OrdinalIgnoreCase)
+                                                   && r.Find(userId) is null);
+            if (room is null)
+            {
+                _log.LogInformation("JoinRandomRoom for user {UserId} in lobby \"{Lobby}\": no room to join", userId, lobby.Name);
+                Push(connection.Id, HubClientMethods.OnRoomJoinFailed, new RoomInfo { Msg = "No room to join.", LobbyId = lobby.Id });
+                return;
+            }
+        }
+        else
+        {
+            room = string.IsNullOrEmpty(roomName) ? null : lobby.Rooms.FirstOrDefault(r => r.Name == roomName && !r.IsClosed);
+            room ??= CreateRoom(lobby, roomName, plugin, isPublic, request);
+        }
+        Seat(connection, userId, room, request, what);
+    }
+
+    private Room CreateRoom(Lobby lobby, string? name, string plugin, bool isPublic, JoinRequest request)
+    {
+        var id = Guid.NewGuid().ToString("N");
+        var options = request.Options;
+        var room = new Room(id, string.IsNullOrEmpty(name) ? id : name, lobby, plugin, isPublic,
+            options.MaxPlayers == 0 ? request.Table?.MaxPlayer is >= 1 and <= 4 ? request.Table.MaxPlayer : 4 : options.MaxPlayers,
+            Math.Clamp(options.PlayerTtl, 0, _settings.MaxRoomTtlSeconds),
+            Math.Clamp(options.EmptyRoomTtl, 0, _settings.MaxRoomTtlSeconds),
+            new Dictionary<string, string?>(options.CustomRoomProperties ?? [], StringComparer.Ordinal), request.Table);
+        room.Game = _gameFactory(room);
+        lobby.Rooms.Add(room);
+        _rooms[id] = room;
+        _log.LogInformation("Room {RoomId} \"{Name}\" created in lobby \"{Lobby}\" (plugin {Plugin}, {Max} players, {Visibility})",
+            id, room.Name, lobby.Name, plugin, room.MaxPlayers, isPublic ? "public" : "private");
+        return room;
+    }
+
+    /// <summary>Seats the user in the room (or reactivates the seat they hold) and answers OnRoomJoined.</summary>
+    private void Seat(ClientConnection connection, string userId, Room room, JoinRequest? request, string what)
+    {
+        var member = room.Find(userId);
+        if (member is null)
+        {
+            if (!room.IsOpen)
+            {
+                FailJoin(connection, what, "The room takes no new players.", room);
+                return;
+            }
+            if (room.IsFull)
+            {
+                FailJoin(connection, what, "The room is full.", room);
+                return;
+            }
+        }
+        var user = _users[userId];
+        if (user.Room is { } previous && previous != room)
+            RemoveMember(previous, userId, RoomLeaveReason.Switched);
+
+        var rejoined = member is not null;
+        member ??= room.Add(userId);
+        member.IsActive = true;
+        member.ConnectionId = connection.Id;
+        if (request is not null)
+        {
+            member.Profile = request.Profile ?? member.Profile;
+            member.HudData = request.HudData ?? member.HudData;
+            member.IsNewJoiner = request.IsNewJoiner;
+            member.Properties = request.PlayerProperties;
+        }
+        room.EmptySince = null;
+        user.Room = room;
+        _log.LogInformation("User {UserId} {Action} room {RoomId} ({Count}/{Max})", userId, rejoined ? "rejoined" : "joined", room.Id,
+            room.MemberList.Count, room.MaxPlayers);
+        Push(connection.Id, HubClientMethods.OnRoomJoined, room.Info(rejoined ? "Room rejoined" : "Room joined"));
+        CallGame(room, g => g.OnPlayerJoined(Channel(room), member, rejoined));
+    }
+
+    private void FailJoin(ClientConnection connection, string what, string reason, Room? room)
+    {
+        Refuse(connection, what, reason);
+        Push(connection.Id, HubClientMethods.OnRoomJoinFailed, room?.Info(reason) ?? new RoomInfo { Msg = reason });
+    }
+
+    private Room? FindRoom(Dictionary<string, string?> map)
+    {
+        var roomId = Get(map, NetworkConstent.RoomId)?.Trim();
+        var lobbyId = Get(map, NetworkConstent.LobbyId)?.Trim();
+        if (string.IsNullOrEmpty(roomId) || !_rooms.TryGetValue(roomId, out var room) || room.IsClosed)
+            return null;
+        return string.IsNullOrEmpty(lobbyId) || lobbyId == room.LobbyId ? room : null;
+    }
+
+    private void JoinKnown(ClientConnection connection, Dictionary<string, string?> map)
+    {
+        var userId = LoggedInUser(connection);
+        if (userId is null)
+        {
+            FailJoin(connection, "JoinRoom", "Log in before joining a room.", null);
+            return;
+        }
+        var request = ReadJoin(connection, map, userId, out var refusal);
+        if (request is null)
+        {
+            FailJoin(connection, "JoinRoom", refusal, null);
+            return;
+        }
+        var room = FindRoom(map);
+        if (room is null)
+        {
+            FailJoin(connection, "JoinRoom", "The room does not exist.", null);
+            return;
+        }
+        Seat(connection, userId, room, request, "JoinRoom");
+    }
+
+    private string? ReJoinRoom(ClientConnection connection, string json)
+    {
+        if (!TryRead<Dictionary<string, string?>>(connection, NetworkConstent.RejoinRoom, json, out var map, out var error))
+            return error;
+        Rejoin(connection, map);
+        return null;
+    }
+
+    private void Rejoin(ClientConnection connection, Dictionary<string, string?> map)
+    {
+        var userId = LoggedInUser(connection);
+        if (userId is null)
+        {
+            FailJoin(connection, "ReJoinRoom", "Log in before joining a room.", null);
+            return;
+        }
+        var room = FindRoom(map);
+        if (room is null)
+        {
+            FailJoin(connection, "ReJoinRoom", "The room does not exist.", null);
+            return;
+        }
+        if (room.Find(userId) is null)
+        {
+            FailJoin(connection, "ReJoinRoom", "The user holds no seat in this room.", room);
+            return;
+        }
+        Seat(connection, userId, room, null, "ReJoinRoom");
+    }
+
+    private void SwitchRoom(ClientConnection connection, Dictionary<string, string?> map)
+    {
+        var userId = LoggedInUser(connection);
+        var room = FindRoom(map);
+        if (userId is null || room is null || room.Find(userId) is null)
+        {
+            var reason = userId is null ? "Log in before switching rooms." : "The user holds no seat in this room.";
+            Refuse(connection, "SwitchRoom", reason);
+            Push(connection.Id, HubClientMethods.OnSwitchRoom, new RoomInfo { Msg = reason });
+            return;
+        }
+        RemoveMember(room, userId, RoomLeaveReason.Switched);
+        Push(connection.Id, HubClientMethods.OnSwitchRoom, room.Info("Room switched"));
+    }
+
+    private string? LeaveRoom(ClientConnection connection, string json)
+    {
+        if (!TryRead<Dictionary<string, string?>>(connection, NetworkConstent.LeaveRoom, json, out var map, out var error))
+            return error;
+        var userId = LoggedInUser(connection);
+        if (userId is null)
+        {
+            Refuse(connection, "LeaveRoom", "not logged in");
+            Push(connection.Id, HubClientMethods.OnLeaveRoom, new RoomInfo { Msg = "Log in before leaving a room." });
+            return null;
+        }
+        if (Get(map, NetworkConstent.PlayerInfo) is { Length: > 0 } playerInfo
+            && KestrixJson.TryDeserialize<Dictionary<string, string?>>(playerInfo, out var info, out _)
+            && Get(info, "profile") is { Length: > 0 } profileText
+            && KestrixJson.TryDeserialize<UserProfileModel>(profileText, out var profile, out _)
+            && !string.IsNullOrEmpty(profile.UserId) && profile.UserId != userId)
+        {
+            Refuse(connection, "LeaveRoom", "the profile belongs to another user");
+            Push(connection.Id, HubClientMethods.OnLeaveRoom, new RoomInfo { Msg = "The profile belongs to another user." });
+            return null;
+        }
+        var room = FindRoom(map);
+        if (room is null || room.Find(userId) is null)
+        {
+            Push(connection.Id, HubClientMethods.OnLeaveRoom, new RoomInfo
+            {
+                Msg = "The user holds no seat in this room.", LobbyId = Get(map, NetworkConstent.LobbyId), RoomId = Get(map, NetworkConstent.RoomId),
+            });
+            return null;
+        }
+        RemoveMember(room, userId, RoomLeaveReason.Left);
+        Push(connection.Id, HubClientMethods.OnLeaveRoom, room.Info("Room left"));
+        return null;
+    }
+
+    private void RemoveMember(Room room, string userId, RoomLeaveReason reason)
+    {
+        var member = room.Find(userId);
+        if (member is null)
+            return;
+        room.Remove(member);
+        if (_users.TryGetValue(userId, out var user) && user.Room == room)
+            user.Room = null;
+        _log.LogInformation("User {UserId} left room {RoomId} ({Reason})", userId, room.Id, reason);
+        CallGame(room, g => g.OnPlayerLeft(Channel(room), member, reason));
+        MarkIfEmpty(room);
+    }
+
+    private void MarkIfEmpty(Room room)
+    {
+        if (room.ActiveCount > 0 || room.IsClosed)
+            return;
+        room.EmptySince ??= _clock.Now;
+        if (_clock.Now - room.EmptySince >= room.EmptyRoomTtl)
+            CloseRoom(room);
+    }
+
+    private void CloseRoom(Room room)
+    {
+        room.IsClosed = true;
+        foreach (var member in room.MemberList.ToArray())
+        {
+            room.Remove(member);
+            if (_users.TryGetValue(member.UserId, out var user) && user.Room == room)
+                user.Room = null;
+            CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.RoomClosed));
+        }
+        room.Lobby.Rooms.Remove(room);
+        _rooms.Remove(room.Id);
+        CallGame(room, g => g.OnClosed(Channel(room)));
+        _log.LogInformation("Room {RoomId} closed", room.Id);
+    }
+
+    /// <summary>Player and empty-room lifetimes, as of the clock's time.</summary>
+    internal void Sweep()
+    {
+        lock (_gate)
+        {
+            var now = _clock.Now;
+            foreach (var room in _rooms.Values.ToArray())
+            {
+                foreach (var member in room.MemberList.ToArray())
+                    if (!member.IsActive && now - member.InactiveSince >= room.PlayerTtl)
+                        RemoveMember(room, member.UserId, RoomLeaveReason.Expired);
+                if (!room.IsClosed)
+                    MarkIfEmpty(room);
+            }
+        }
+    }
+
+    // ---- Room games ----
+
+    private void CallGame(Room room, Action<IRoomGame> call)
+    {
+        try
+        {
+            call(room.Game);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _log.LogError(ex, "The game of room {RoomId} failed", room.Id);
+        }
+    }
+
+    private IRoomChannel Channel(Room room) => new RoomChannel(this, room);
+
+    private sealed class RoomChannel(EventHub hub, Room room) : IRoomChannel
+    {
+        public Room Room => room;
+
+        public double Now => hub._clock.Now;
+
+        public void SendEvent(string? toUserId, string method, object? data, bool status = true, string? message = null)
+        {
+            var envelope = new BaseDataModel
+            {
+                Type = RequestType.EVENT, RoomId = room.Id, LobbyId = room.LobbyId, Method = method, Data = data, Status = status, Message = message,
+            };
+            foreach (var member in room.MemberList)
+                if (member.IsActive && (toUserId is null || member.UserId == toUserId))
+                    hub.Push(member.ConnectionId, HubClientMethods.EventResponse, envelope);
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using Kestrix.Protocol;
+
+namespace Kestrix.Server.Rooms;
+
+/// <summary>A player seated in a room. Inactive members lost their connection and keep the seat for the room's player lifetime.</summary>
+public sealed class RoomMember
+{
+    internal RoomMember(string userId, int seat)
+    {
+        UserId = userId;
+        Seat = seat;
+    }
+
+    public string UserId { get; }
+
+    /// <summary>Order of joining, from 0; a rejoining player keeps it.</summary>
+    public int Seat { get; }
+
+    public string? ConnectionId { get; internal set; }
+
+    public bool IsActive { get; internal set; }
+
+    /// <summary>Clock time at which the member became inactive.</summary>
+    public double InactiveSince { get; internal set; }
+
+    /// <summary>The profile the player joined with, without its secret members.</summary>
+    public UserProfileModel? Profile { get; internal set; }
+
+    public HudDataModel? HudData { get; internal set; }
+
+    public bool IsNewJoiner { get; internal set; }
+
+    /// <summary>The player properties of the join, with the profile's secret members removed.</summary>
+    public IReadOnlyDictionary<string, string?> Properties { get; internal set; } = new Dictionary<string, string?>();
+}
+
+/// <summary>A room of a lobby with its options, its members and its game.</summary>
+public sealed class Room
+{
+    private readonly List<RoomMember> _members = [];
+    private int _nextSeat;
+
+    internal Room(string id, string name, Lobby lobby, string plugin, bool isPublic, int maxPlayers, int playerTtl, int emptyRoomTtl,
+        IReadOnlyDictionary<string, string?> customProperties, TableInfoModel? table)
+    {
+        Id = id;
+        Name = name;
+        Lobby = lobby;
+        Plugin = plugin;
+        IsPublic = isPublic;
+        MaxPlayers = maxPlayers;
+        PlayerTtl = playerTtl;
+        EmptyRoomTtl = emptyRoomTtl;
+        CustomProperties = customProperties;
+        Table = table;
+    }
+
+    public string Id { get; }
+    public string Name { get; }
+    internal Lobby Lobby { get; }
+    public string LobbyId => Lobby.Id;
+    public string LobbyName => Lobby.Name;
+    public string Plugin { get; }
+    public bool IsPublic { get; }
+    public int MaxPlayers { get; }
+
+    /// <summary>Seconds an inactive member keeps the seat.</summary>
+    public int PlayerTtl { get; }
+
+    /// <summary>Seconds the room stays without active members before it closes.</summary>
+    public int EmptyRoomTtl { get; }
+
+    public IReadOnlyDictionary<string, string?> CustomProperties { get; }
+
+    /// <summary>The table of the room creator's "TableInfo" property, when it was given.</summary>
+    public TableInfoModel? Table { get; }
+
+    /// <summary>False once the room's game takes no new players.</summary>
+    public bool IsOpen { get; set; } = true;
+
+    public bool IsClosed { get; internal set; }
+
+    public IRoomGame Game { get; internal set; } = null!;
+
+    internal double? EmptySince { get; set; }
+
+    public IReadOnlyList<RoomMember> Members => _members.ToArray();
+
+    internal List<RoomMember> MemberList => _members;
+
+    public int ActiveCount => _members.Count(m => m.IsActive);
+
+    public bool IsFull => _members.Count >= MaxPlayers;
+
+    public RoomMember? Find(string userId) => _members.Find(m => m.UserId == userId);
+
+    internal RoomMember Add(string userId)
+    {
+        var member = new RoomMember(userId, _nextSeat++);
+        _members.Add(member);
+        return member;
+    }
+
+    internal bool Remove(RoomMember member) => _members.Remove(member);
+
+    public RoomInfo Info(string message) => new() { Msg = message, LobbyId = LobbyId, RoomId = Id };
+}
+
+public sealed class Lobby
+{
+    internal Lobby(string id, string name)
+    {
+        Id = id;
+        Name = name;
+    }
+
+    public string Id { get; }
+    public string Name { get; }
+
+    // Insertion order is join order for random joins.
+    internal List<Room> Rooms { get; } = [];
+}
+
+public enum RoomLeaveReason
+{
+    Left,
+    Switched,
+    Disconnected,
+    Expired,
+    RoomClosed,
+}
+
+/// <summary>What a room's game may do. Calls come one at a time, under the hub's lock.</summary>
+public interface IRoomChannel
+{
+    Room Room { get; }
+
+    /// <summary>The server clock, in seconds.</summary>
+    double Now { get; }
+
+    /// <summary>Sends an EVENT envelope of this room to one member (by user id) or, with null, to every active member.</summary>
+    void SendEvent(string? toUserId, string method, object? data, bool status = true, string? message = null);
+}
+
+/// <summary>The game that runs in a room; it receives the room's EVENT envelopes and its members' comings and goings.</summary>
+public interface IRoomGame
+{
+    void OnPlayerJoined(IRoomChannel room, RoomMember member, bool rejoined);
+
+    void OnPlayerLeft(IRoomChannel room, RoomMember member, RoomLeaveReason reason);
+
+    void OnEvent(IRoomChannel room, RoomMember sender, BaseDataModel envelope);
+
+    void OnClosed(IRoomChannel room);
+}
+
+/// <summary>
+/// Stand-in game until the online rules exist: records what happens in the room and echoes every event to the
+/// room's active members, so that clients can follow their room's traffic.
+/// </summary>
+public sealed class EchoRoomGame : IRoomGame
+{
+    private readonly object _gate = new();
+    private readonly List<string> _happenings = [];
+    private readonly List<BaseDataModel> _events = [];
+
+    /// <summary>"joined:U", "rejoined:U", "left:U:Reason", "event:U:Method", "closed", in order.</summary>
+    public IReadOnlyList<string> Happenings
+    {
+        get
+        {
+            lock (_gate) return _happenings.ToArray();
+        }
+    }
+
+    public IReadOnlyList<BaseDataModel> Events
+    {
+        get
+        {
+            lock (_gate) return _events.ToArray();
+        }
+    }
+
+    private void Note(string text)
+    {
+        lock (_gate) _happenings.Add(text);
+    }
+
+    public void OnPlayerJoined(IRoomChannel room, RoomMember member, bool rejoined) =>
+        Note((rejoined ? "rejoined:" : "joined:") + member.UserId);
+
+    public void OnPlayerLeft(IRoomChannel room, RoomMember member, RoomLeaveReason reason) =>
+        Note($"left:{member.UserId}:{reason}");
+
+    public void OnEvent(IRoomChannel room, RoomMember sender, BaseDataModel envelope)
+    {
+        lock (_gate)
+        {
+            _events.Add(envelope);
+            _happenings.Add($"event:{sender.UserId}:{envelope.Method}");
+        }
+        room.SendEvent(null, envelope.Method ?? "", envelope.Data);
+    }
+
+    public void OnClosed(IRoomChannel room) => Note("closed");
+}

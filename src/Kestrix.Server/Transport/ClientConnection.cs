@@ -1,0 +1,267 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Kestrix.Server.Transport;
+
+internal enum TransportKind
+{
+    WebSockets,
+    ServerSentEvents,
+    LongPolling,
+}
+
+/// <summary>One open transport request (a WebSocket, an event stream or a pending long poll) of a connection.</summary>
+internal sealed class TransportAttachment
+{
+    private readonly SemaphoreSlim _wake = new(0);
+    private readonly CancellationTokenSource _close = new();
+    private int _wakePending;
+    private int _keepAliveDue;
+    private long _lastWriteTicks;
+
+    public TransportAttachment(TransportKind kind, long resumeAfter, double openedAt)
+    {
+        Kind = kind;
+        SentUpTo = resumeAfter;
+        OpenedAt = openedAt;
+        LastWriteAt = openedAt;
+    }
+
+    public TransportKind Kind { get; }
+
+    /// <summary>Last message sequence number handed to this transport; only its writer touches it.</summary>
+    public long SentUpTo { get; set; }
+
+    public double OpenedAt { get; }
+
+    public double LastWriteAt
+    {
+        get => BitConverter.Int64BitsToDouble(Interlocked.Read(ref _lastWriteTicks));
+        set => Interlocked.Exchange(ref _lastWriteTicks, BitConverter.DoubleToInt64Bits(value));
+    }
+
+    /// <summary>Frames outside the message stream (invocation results over a WebSocket); not kept for reconnects.</summary>
+    public ConcurrentQueue<string> Direct { get; } = new();
+
+    /// <summary>Set by the sweep when a long poll has been held long enough.</summary>
+    public volatile bool PollTimedOut;
+
+    /// <summary>Drops the transport without a closing handshake (a lost network, as the client sees it).</summary>
+    public Action? Drop { get; set; }
+
+    public CancellationToken Closing => _close.Token;
+
+    public bool IsClosing => _close.IsCancellationRequested;
+
+    public void Wake()
+    {
+        if (Interlocked.Exchange(ref _wakePending, 1) == 0)
+            _wake.Release();
+    }
+
+    public async Task WaitAsync(CancellationToken cancel)
+    {
+        await _wake.WaitAsync(cancel).ConfigureAwait(false);
+        // Reset before the caller drains, so a wake that races the drain is never lost.
+        Interlocked.Exchange(ref _wakePending, 0);
+    }
+
+    public void RequestKeepAlive()
+    {
+        Interlocked.Exchange(ref _keepAliveDue, 1);
+        Wake();
+    }
+
+    public bool TakeKeepAlive() => Interlocked.Exchange(ref _keepAliveDue, 0) == 1;
+
+    /// <summary>Asks the writer to end this transport in an orderly way.</summary>
+    public void Close()
+    {
+        _close.Cancel();
+        Wake();
+    }
+}
+
+/// <summary>
+/// A negotiated client connection: its token, its buffer of numbered messages (kept for a reconnecting
+/// client) and the transport it is attached to, if any.
+/// </summary>
+internal sealed class ClientConnection
+{
+    private readonly object _gate = new();
+    private readonly Queue<(long Seq, string Json)> _buffer = new();
+    private readonly int _capacity;
+    private long _lastSeq;
+    private TransportAttachment? _current;
+    private double _lostSince;
+
+    public ClientConnection(string id, string token, double now, int capacity)
+    {
+        Id = id;
+        Token = token;
+        CreatedAt = now;
+        _lostSince = now;
+        _capacity = capacity;
+    }
+
+    public string Id { get; }
+
+    /// <summary>The secret the client echoes on every request; it never reaches a log line.</summary>
+    public string Token { get; }
+
+    public double CreatedAt { get; }
+
+    public bool EverConnected { get; private set; }
+
+    public bool Started { get; set; }
+
+    private int _dropNext;
+
+    /// <summary>Makes the next transport request of this connection fail, as a network drop between two long polls would.</summary>
+    public void DropNextTransport() => Interlocked.Exchange(ref _dropNext, 1);
+
+    public bool TakeDropNext() => Interlocked.Exchange(ref _dropNext, 0) == 1;
+
+    public bool IsClosed { get; private set; }
+
+    public bool HasTransport
+    {
+        get
+        {
+            lock (_gate) return _current is not null;
+        }
+    }
+
+    /// <summary>Clock time since which the connection has had no transport.</summary>
+    public double LostSince
+    {
+        get
+        {
+            lock (_gate) return _lostSince;
+        }
+    }
+
+    public TransportAttachment? Current
+    {
+        get
+        {
+            lock (_gate) return _current;
+        }
+    }
+
+    public long LastSeq
+    {
+        get
+        {
+            lock (_gate) return _lastSeq;
+        }
+    }
+
+    /// <summary>Queues one hub message (JSON) for the client; false once the connection is closed.</summary>
+    public bool Enqueue(string json)
+    {
+        TransportAttachment? current;
+        lock (_gate)
+        {
+            if (IsClosed)
+                return false;
+            _buffer.Enqueue((++_lastSeq, json));
+            while (_buffer.Count > _capacity)
+                _buffer.Dequeue();
+            current = _current;
+        }
+        current?.Wake();
+        return true;
+    }
+
+    /// <summary>Messages numbered after <paramref name="after"/> and the number of the last one.</summary>
+    public (List<string> Messages, long LastSeq) TakeAfter(long after)
+    {
+        lock (_gate)
+        {
+            var messages = new List<string>();
+            foreach (var (seq, json) in _buffer)
+                if (seq > after)
+                    messages.Add(json);
+            return (messages, _lastSeq);
+        }
+    }
+
+    /// <summary>
+    /// Where a reconnecting transport resumes: after the message id the client echoes, within what is kept.
+    /// <paramref name="lost"/> counts messages that fell out of the buffer in between.
+    /// </summary>
+    public long ResumePoint(string? messageId, out long lost, out bool valid)
+    {
+        lock (_gate)
+        {
+            lost = 0;
+            valid = long.TryParse(messageId, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var after);
+            if (!valid)
+                return _lastSeq;
+            if (after > _lastSeq)
+                return _lastSeq;
+            var oldest = _buffer.Count > 0 ? _buffer.Peek().Seq : _lastSeq + 1;
+            if (after < oldest - 1)
+                lost = oldest - 1 - after;
+            return after;
+        }
+    }
+
+    /// <summary>Makes <paramref name="attachment"/> the current transport; returns the one it replaces.</summary>
+    public TransportAttachment? Attach(TransportAttachment attachment, out bool closed)
+    {
+        lock (_gate)
+        {
+            closed = IsClosed;
+            if (closed)
+                return null;
+            var previous = _current;
+            _current = attachment;
+            EverConnected = true;
+            return previous;
+        }
+    }
+
+    public void Detach(TransportAttachment attachment, double now)
+    {
+        lock (_gate)
+        {
+            if (ReferenceEquals(_current, attachment))
+            {
+                _current = null;
+                _lostSince = now;
+            }
+        }
+    }
+
+    /// <summary>Closes the connection for good; returns the transport to end.</summary>
+    public TransportAttachment? Close()
+    {
+        lock (_gate)
+        {
+            IsClosed = true;
+            var current = _current;
+            _current = null;
+            _buffer.Clear();
+            return current;
+        }
+    }
+
+    /// <summary>A persistent response: <c>{"C":"12","M":[...]}</c>, with <c>"S":1</c> for the init message.</summary>
+    public static string Frame(long lastSeq, IReadOnlyList<string> messages, bool init = false)
+    {
+        var builder = new StringBuilder(64 + messages.Sum(m => m.Length + 1));
+        builder.Append("{\"C\":\"").Append(lastSeq.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('"');
+        if (init)
+            builder.Append(",\"S\":1");
+        builder.Append(",\"M\":[");
+        for (var i = 0; i < messages.Count; i++)
+        {
+            if (i > 0)
+                builder.Append(',');
+            builder.Append(messages[i]);
+        }
+        return builder.Append("]}").ToString();
+    }
+}
