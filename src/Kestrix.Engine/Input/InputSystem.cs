@@ -203,15 +203,20 @@ public sealed class InputSystem
         return null;
     }
 
+    /// <summary>Every handler on the nearest node that has one gets the event; nodes above it do not.</summary>
     private static void Bubble<T>(Node node, Action<T> call, PointerEventData e) where T : class
     {
         for (var n = node; n != null && !e.Used; n = n.Parent)
+        {
+            var handled = false;
             foreach (var c in n.Components.ToArray())
                 if (c is T t && c.IsActiveAndEnabled)
                 {
+                    handled = true;
                     call(t);
-                    return;
                 }
+            if (handled) return;
+        }
     }
 
     /// <summary>The topmost active node under a screen point that is a raycast target.</summary>

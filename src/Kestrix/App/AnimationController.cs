@@ -91,7 +91,7 @@ public sealed class PopDialog : Component
     {
         AnimationController.PopDialog(Node);
         // A size fitter is paused during the pop so the panel does not re-layout mid-animation.
-        var fitter = Node.GetComponent<ILayoutFitter>() as Component;
+        var fitter = Node.GetComponent<ContentSizeFitter>();
         if (fitter != null)
         {
             fitter.Enabled = false;
@@ -99,6 +99,3 @@ public sealed class PopDialog : Component
         }
     }
 }
-
-/// <summary>A component that sizes its node from its content (implemented by size fitters).</summary>
-public interface ILayoutFitter { }

@@ -137,14 +137,15 @@ public sealed class VerticalLayoutHeightController : Component
 public sealed class GridHeightController : Component
 {
     public bool IsCalculated;
-    public int ColumnCount = 1;
-    public float CellHeight = 100;
 
     protected override void Update()
     {
         if (IsCalculated) return;
-        var rows = (int)Math.Ceiling(Node.Children.Count / (double)Math.Max(1, ColumnCount));
-        var height = rows * CellHeight;
+        var grid = Node.GetComponent<GridLayout>();
+        if (grid == null) return;
+        var columns = grid.Constraint == GridConstraint.FixedColumnCount ? Math.Max(1, grid.ConstraintCount) : 1;
+        var rows = (int)Math.Ceiling(Node.Children.Count / (double)columns);
+        var height = rows * grid.CellSize.Y;
         if (Math.Abs(Node.Height - height) > 0.01f)
         {
             Node.SetHeight(height);

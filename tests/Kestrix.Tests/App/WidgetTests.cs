@@ -1,0 +1,146 @@
+using System.Numerics;
+using Kestrix.App;
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
+
+namespace Kestrix.Tests.App;
+
+public class WidgetTests
+{
+    private static (AppFixture App, Node Canvas) Start()
+    {
+        var app = new AppFixture();
+        return (app, app.Runtime.Scenes.Root!.Find("Canvas")!);
+    }
+
+    [Fact]
+    public void Button_pop_shrinks_on_press_and_returns_on_release()
+    {
+        var (app, canvas) = Start();
+        var button = Ui.Button(canvas, "Btn", "Go", Theme.Accept);
+        button.Node.AddComponent<ButtonPopController>();
+        app.Runtime.Input.PointerDown(button.Node.ScreenCenter);
+        app.Advance(0.04);
+        Assert.InRange(button.Node.Scale.X, 0.951f, 0.999f);
+        app.Advance(0.04);
+        Assert.Equal(0.95f, button.Node.Scale.X, 3);
+        app.Runtime.Input.PointerUp(button.Node.ScreenCenter);
+        app.Advance(0.08);
+        Assert.Equal(1f, button.Node.Scale.X, 3);
+    }
+
+    [Fact]
+    public void Filter_toggle_flips_its_pictures_and_calls_its_action()
+    {
+        var (app, canvas) = Start();
+        var button = Ui.Button(canvas, "Filter", "All", Theme.PanelLight);
+        var on = button.Node.AddChild(new Node("ImgOn"));
+        var off = button.Node.AddChild(new Node("ImgOff"));
+        var toggle = new ButtonFilterToggle { ImgOn = on, ImgOff = off };
+        button.Node.AddComponent(toggle);
+        var calls = 0;
+        toggle.OnClick(() => calls++);
+        Assert.False(on.ActiveSelf);
+        app.Driver.Click(button.Node);
+        Assert.True(toggle.isOn);
+        Assert.True(on.ActiveSelf);
+        Assert.False(off.ActiveSelf);
+        Assert.Equal(1, calls);
+        Assert.Contains(nameof(AUDIO.BUTTON_CLICK), app.Audio.Played);
+        toggle.SetIsInteractable(false);
+        app.Driver.Click(button.Node);
+        Assert.Equal(1, calls);
+    }
+
+    [Fact]
+    public void Tooltip_hides_after_two_seconds_and_a_new_init_restarts_it()
+    {
+        var (app, canvas) = Start();
+        var tip = canvas.AddChild(new Node("Tip")).AddComponent<ToolTipController>();
+        tip.Init();
+        app.Advance(1.5);
+        tip.Init();
+        app.Advance(1.5);
+        Assert.True(tip.Node.ActiveSelf);
+        app.Advance(0.6);
+        Assert.False(tip.Node.ActiveSelf);
+    }
+
+    [Fact]
+    public void Splash_dot_shrinks_fades_and_switches_itself_off()
+    {
+        var (app, canvas) = Start();
+        var dot = canvas.AddChild(new Node("Dot"));
+        dot.AddComponent<SplahsDot>();
+        Assert.Equal(1f, dot.Alpha);
+        app.Advance(0.75);
+        Assert.InRange(dot.Alpha, 0.4f, 0.6f);
+        app.Advance(0.8);
+        Assert.False(dot.ActiveSelf);
+        Assert.Equal(0f, dot.Scale.X, 3);
+    }
+
+    [Fact]
+    public void Pop_dialog_grows_from_nine_tenths_and_pauses_its_size_fitter()
+    {
+        var (app, canvas) = Start();
+        var panel = canvas.AddChild(new Node("Panel"));
+        panel.SetActive(false);
+        var fitter = panel.AddComponent<ContentSizeFitter>();
+        panel.AddComponent<PopDialog>();
+        panel.SetActive(true);
+        Assert.Equal(0.9f, panel.Scale.X, 3);
+        Assert.False(fitter.Enabled);
+        app.Advance(0.31);
+        Assert.True(fitter.Enabled);
+        app.Advance(0.05);
+        Assert.Equal(1f, panel.Scale.X, 3);
+    }
+
+    [Fact]
+    public void Vertical_height_follows_the_active_children_plus_one_hundred()
+    {
+        var (app, canvas) = Start();
+        var list = canvas.AddChild(new Node("List")).Sized(400, 10);
+        list.AddComponent<VerticalLayoutHeightController>();
+        var rows = Enumerable.Range(0, 3).Select(i => list.AddChild(new Node("Row" + i)).Sized(400, 50 + i * 10)).ToList();
+        app.Advance(0.1);
+        Assert.Equal(50 + 60 + 70 + 100, list.Height, 1);
+        rows[1].SetActive(false);
+        app.Advance(0.1);
+        Assert.Equal(50 + 70 + 100, list.Height, 1);
+    }
+
+    [Theory]
+    [InlineData(7, 3, 3)]
+    [InlineData(6, 3, 2)]
+    [InlineData(0, 4, 0)]
+    public void Grid_height_is_rows_times_cell_height(int children, int columns, int rows)
+    {
+        var (app, canvas) = Start();
+        var grid = canvas.AddChild(new Node("Grid")).Sized(600, 10);
+        var layout = grid.AddComponent<GridLayout>();
+        layout.Constraint = GridConstraint.FixedColumnCount;
+        layout.ConstraintCount = columns;
+        layout.CellSize = new Vector2(100, 120);
+        grid.AddComponent<GridHeightController>();
+        for (var i = 0; i < children; i++) grid.AddChild(new Node("Cell" + i));
+        app.Advance(0.05);
+        Assert.Equal(rows * 120, grid.Height, 1);
+    }
+
+    [Fact]
+    public void Attention_shake_starts_after_five_seconds_and_stops_with_the_node()
+    {
+        var (app, canvas) = Start();
+        var button = Ui.Button(canvas, "Play", "Play", Theme.Gold);
+        button.Node.AddComponent<ButtonAnimation>();
+        app.Advance(4.9);
+        Assert.Equal(1f, button.Node.Scale.X, 3);
+        var scales = new List<float>();
+        for (var i = 0; i < 12; i++) { app.Advance(1.0 / 60); scales.Add(button.Node.Scale.X); }
+        Assert.True(scales.Max() - scales.Min() > 0.01f, "no shake after five seconds");
+        button.Node.SetActive(false);
+        Assert.Equal(Vector3.One, button.Node.Scale);
+    }
+}
