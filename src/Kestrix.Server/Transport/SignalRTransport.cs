@@ -366,11 +366,25 @@ internal sealed class SignalRTransport
             _log.LogWarning("Hub frame dropped from connection {ConnectionId}: not UTF-8 text", connection.Id);
             return;
         }
-        var reply = _hub.Receive(connection, frame);
+        var reply = Receive(connection, frame);
         if (reply is not null)
         {
             attachment.Direct.Enqueue(reply);
             attachment.Wake();
+        }
+    }
+
+    /// <summary>Whatever a frame holds, it never ends the transport it came on.</summary>
+    private string? Receive(ClientConnection connection, string frame)
+    {
+        try
+        {
+            return _hub.Receive(connection, frame);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _log.LogError(ex, "Hub frame dropped from connection {ConnectionId}: it could not be handled", connection.Id);
+            return null;
         }
     }
 
@@ -510,7 +524,7 @@ internal sealed class SignalRTransport
             await WriteTextAsync(context, 400, "The send body holds no data field.");
             return;
         }
-        var reply = _hub.Receive(connection, frame);
+        var reply = Receive(connection, frame);
         await WriteJsonAsync(context, 200, reply ?? "");
     }
 
