@@ -356,7 +356,9 @@ public class HubTests
         Assert.DoesNotContain("1234", member.Properties["profile"]);
         Assert.DoesNotContain("account-key", member.Properties["profile"]);
         Assert.Equal("3", member.HudData!.GWon);
-        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("account-key") || l.Contains("secret-token") || l.Contains(server.HubKey));
+        var token = a.Connection.ConnectionToken;
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("account-key") || l.Contains("secret-token") || l.Contains(server.HubKey)
+                                                     || l.Contains(token) || l.Contains(Uri.EscapeDataString(token)));
     }
 
     [Fact]

@@ -82,6 +82,19 @@ public class TransportTests
         Assert.Equal("u1", server.Host.Hub.UserOf(client.ConnectionId));
     }
 
+    [Fact]
+    public async Task The_library_default_transport_choice_settles_on_websockets()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var connection = new HubConnection(server.HubUrl, useDefaultUrl: false);
+        connection.CreateHubProxy("Event");
+
+        await connection.Start().WaitAsync(TestServer.Patience);
+
+        Assert.Equal("webSockets", connection.Transport.Name);
+        await Task.Run(() => connection.Stop()).WaitAsync(TestServer.Patience);
+    }
+
     [Theory]
     [InlineData(Wire.WebSockets)]
     [InlineData(Wire.ServerSentEvents)]

@@ -85,6 +85,8 @@ public sealed class KestrixServerHost : IAsyncDisposable
             options.ConfigureLogging(builder.Logging);
         else
             builder.Logging.AddSimpleConsole(o => o.SingleLine = true);
+        // The framework's request lines carry the connection token in their query string.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         // The embedding app owns Ctrl+C and process exit; the server stops when told to.
         builder.Services.AddSingleton<IHostLifetime, EmbeddedLifetime>();
         builder.WebHost.UseKestrel(kestrel =>
