@@ -117,6 +117,18 @@ public class SettingsTests
     }
 
     [Fact]
+    public async Task A_port_in_use_fails_the_start_and_the_first_server_goes_on()
+    {
+        await using var first = await TestServer.StartAsync();
+
+        await Assert.ThrowsAnyAsync<IOException>(() => TestServer.StartAsync(s => s.Port = first.Host.Port));
+
+        using var http = new HttpClient();
+        var response = await http.GetAsync($"{first.HubUrl}/ping");
+        Assert.Contains("pong", await response.Content.ReadAsStringAsync());
+    }
+
+    [Fact]
     public async Task Port_zero_binds_a_free_loopback_port_and_reports_it()
     {
         await using var a = await TestServer.StartAsync();

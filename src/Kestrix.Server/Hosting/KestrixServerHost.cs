@@ -120,7 +120,16 @@ public sealed class KestrixServerHost : IAsyncDisposable
             return Task.CompletedTask;
         });
 
-        await app.StartAsync(cancel);
+        try
+        {
+            await app.StartAsync(cancel);
+        }
+        catch
+        {
+            // A port in use or a cancelled start leaves nothing running behind.
+            await app.DisposeAsync();
+            throw;
+        }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                     ?? throw new InvalidOperationException("The server reported no bound address.");
         host.Address = new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
