@@ -21,7 +21,10 @@ public static class DesktopHost
     public const int ExitUsage = 2;
     public const int ExitNoFont = 3;
 
-    public static int Run(string[] args)
+    public static int Run(string[] args) => Run(args, null);
+
+    /// <summary>Runs the app; <paramref name="afterStart"/> lets tools (the screen gallery) act once the app has started.</summary>
+    internal static int Run(string[] args, Action<GameRuntime>? afterStart)
     {
         if (!HostOptions.TryParse(args, out var options, out var error))
         {
@@ -103,6 +106,7 @@ public static class DesktopHost
                     }
                     audio = new MonoGameAudioPlayer();
                     runtime.AddService<IAudioPlayer>(audio);
+                    runtime.AddService<IAppIconSource>(new AppIconSource(codec));
                     AppBootstrap.Start(runtime, new AppServices
                     {
                         Settings = store,
@@ -119,7 +123,25 @@ public static class DesktopHost
                         TargetFrameRate = settings.TargetFrameRate,
                         ShowDiagnostics = settings.ShowDiagnostics,
                         CacheRoot = folders.Cache,
+                        FilePicker = services.FilePicker,
+                        Config = new AppConfig
+                        {
+                            ServerAddress = settings.ServerAddress,
+                            IsAllowHttp = settings.IsAllowHttp,
+                            ApiEndpoint = settings.ApiEndpoint,
+                            HubKey = settings.HubKey,
+                            ApiKey = settings.ApiKey,
+                            BrandName = settings.BrandName,
+                            ControlPanelBaseAddress = settings.ControlPanelBaseAddress,
+                            WebSite = settings.WebSite,
+                            DownloadPage = settings.DownloadPage,
+                            IpEchoAddress = settings.IpEchoAddress,
+                            GoogleClientId = settings.GoogleClientId,
+                            DesktopOnline = settings.DesktopOnline,
+                            EmbeddedServer = settings.EmbeddedServer,
+                        },
                     });
+                    afterStart?.Invoke(runtime);
                 },
             });
             game.Run();

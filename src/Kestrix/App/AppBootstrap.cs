@@ -16,6 +16,8 @@ public sealed class AppServices
     public IClipboard? Clipboard { get; init; }
     public IAppLifecycle? Lifecycle { get; init; }
     public IRandom? Random { get; init; }
+    public IFilePicker? FilePicker { get; init; }
+    public AppConfig Config { get; init; } = new();
     public string AppVersion { get; init; } = "1.0.0";
     public int TargetFrameRate { get; init; } = 60;
     public bool ShowDiagnostics { get; init; }
@@ -37,6 +39,9 @@ public static class AppBootstrap
         Register(runtime, services.Clipboard);
         Register(runtime, services.Lifecycle);
         Register(runtime, services.Random ?? new SystemRandom());
+        Register(runtime, services.FilePicker);
+        AppConfig.Current = services.Config;
+        runtime.AddService(services.Config);
         ApplicationManager.AppVersion = services.AppVersion;
         if (services.CacheRoot.Length > 0) ApplicationManager.ConfigureCache(services.CacheRoot);
         if (services.Lifecycle is { } lifecycle) runtime.Quitting += lifecycle.Quit;

@@ -204,13 +204,15 @@ public sealed class ApplicationDialogManager : Component
             Ui.Scrim(dlg).Color = new Color(Theme.BackgroundDeep.R, Theme.BackgroundDeep.G, Theme.BackgroundDeep.B, 0.86f);
             var c = dlg.AddComponent<LoaderDialogController>();
             LoaderDialog = c;
-            c.ImgAppLogo = Ui.Icon(dlg, "ImgAppLogo", Theme.SpriteLogo, 520);
-            c.ImgAppLogo.Node.At(0, -420);
+            // On the splash the loader's logo sits exactly over the splash's own.
+            c.ImgAppLogo = Ui.Icon(dlg, "ImgAppLogo", Theme.SpriteLogo, 620);
+            c.ImgAppLogo.Node.At(0, -260);
             c.Spinner = Spinner(dlg);
+            c.Spinner.At(0, 420);
             c.TxtLoading = Ui.Text(dlg, "TxtLoading", "", 54, Theme.Text, bold: true);
-            c.TxtLoading.Node.At(0, 200).Sized(1200, 100);
+            c.TxtLoading.Node.At(0, 590).Sized(1200, 100);
             c.TxtLoadingDot = Ui.Text(dlg, "TxtLoadingDot", "...", 54, Theme.Text);
-            c.TxtLoadingDot.Node.At(0, 270).Sized(300, 80);
+            c.TxtLoadingDot.Node.At(0, 660).Sized(300, 80);
             c.TxtLoadingDot.Node.SetActive(false);
             dlg.SetActive(false);
         }

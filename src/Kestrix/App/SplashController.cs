@@ -43,6 +43,7 @@ public sealed class SplashController : Component
 
     protected override void OnEnable()
     {
+        PreferenceManager.InitDefaultSetting();
         TxtAppVersion.Text = ApplicationManager.GetAppVersion();
         Logo.Scale = new Vector3(0.7f, 0.7f, 1);
         Logo.Alpha = 0;

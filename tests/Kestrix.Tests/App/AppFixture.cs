@@ -14,6 +14,7 @@ public sealed class AppFixture : IDisposable
 
     public AppFixture(bool audio = true)
     {
+        // Properties are made before the constructor body runs; the services below use them.
         Driver = new TestDriver();
         Settings = new MemorySettingsStore();
         Secrets = new MemorySecretStore();
@@ -30,6 +31,9 @@ public sealed class AppFixture : IDisposable
             Network = Network,
             Device = Device,
             Lifecycle = Lifecycle,
+            Browser = Browser,
+            Share = Share,
+            Config = Config,
         });
         PreferenceManager.InitDefaultSetting();
         // Plain scenes for the flows that only need a scene name.
@@ -46,6 +50,9 @@ public sealed class AppFixture : IDisposable
     public FakeNetwork Network { get; } = new();
     public FakeDeviceInfo Device { get; } = new();
     public FakeAppLifecycle Lifecycle { get; } = new();
+    public FakeBrowser Browser { get; } = new();
+    public FakeShare Share { get; } = new();
+    public AppConfig Config { get; } = new() { WebSite = "https://www.kestrix.example", DownloadPage = "https://www.kestrix.example/download/" };
     public MemoryLogSink Logs { get; }
     public ApplicationDialogManager Dialogs => ApplicationDialogManager.Instance!;
 

@@ -1,0 +1,26 @@
+namespace Kestrix.App;
+
+/// <summary>The deployment's settings as the client reads them. Secrets here are never logged.</summary>
+public sealed class AppConfig
+{
+    public static AppConfig Current { get; set; } = new();
+
+    public string ServerAddress { get; init; } = "";
+    public bool IsAllowHttp { get; init; }
+    public string ApiEndpoint { get; init; } = "";
+    public string HubKey { get; init; } = "";
+    public string ApiKey { get; init; } = "";
+    public string BrandName { get; init; } = "Kestrix";
+    public string ControlPanelBaseAddress { get; init; } = "";
+    public string WebSite { get; init; } = "";
+    public string DownloadPage { get; init; } = "";
+    public string IpEchoAddress { get; init; } = "";
+    public string GoogleClientId { get; init; } = "";
+    /// <summary>Where the help form's attachment is posted; empty: built from the control-panel address.</summary>
+    public string UploadAddress { get; init; } = "";
+    public bool DesktopOnline { get; init; } = true;
+    public bool EmbeddedServer { get; init; } = true;
+
+    /// <summary>A page of the product web site, e.g. "/privacy-policy-2/".</summary>
+    public string WebPage(string path) => WebSite.Length == 0 ? "" : WebSite.TrimEnd('/') + path;
+}

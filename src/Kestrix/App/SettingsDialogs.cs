@@ -1,0 +1,397 @@
+using Kestrix.Common;
+using Kestrix.Engine;
+using Kestrix.Engine.Platform;
+using Kestrix.Engine.UI;
+using Kestrix.Protocol;
+
+namespace Kestrix.App;
+
+/// <summary>Shared frame of the slide-in dialogs: dark background button, framed panel, title, close cross.</summary>
+public abstract class SlideDialog : Component
+{
+    public Node MainPanel = null!;
+    public Button BtnOff = null!;
+    public Button BtnClose = null!;
+
+    protected static (Node Root, T Controller) Frame<T>(Node parent, string name, string title, float height) where T : SlideDialog, new()
+    {
+        var root = parent.AddChild(new Node(name)).Stretch();
+        root.SetActive(false);
+        var off = Ui.Scrim(root, "BtnOff");
+        var btnOff = off.Node.AddComponent<Button>();
+        btnOff.TargetGraphic = null;
+        var panel = Ui.DialogPanel(root).Node.Sized(1300, height);
+        var caption = Ui.Text(panel, "TxtTitle", title, 70, Theme.Gold, bold: true);
+        caption.Node.Anchor(0.5f, 0).At(0, 50).Sized(1000, 100);
+        var close = Ui.IconButton(panel, "BtnClose", Theme.SpriteClose, 100);
+        close.Node.Anchor(1f, 0f).At(-40, 40);
+        var c = root.AddComponent<T>();
+        c.MainPanel = panel;
+        c.BtnOff = btnOff;
+        c.BtnClose = close;
+        return (root, c);
+    }
+
+    protected void Open()
+    {
+        AnimationController.OpenAnimate(MainPanel, AnimationStyle.LeftSlide, () => Node.SetActive(true));
+        Node.SetAsLastSibling();
+    }
+
+    public void HideDialog() =>
+        AnimationController.CloseAnimate(MainPanel, AnimationStyle.LeftSlide, () => Node.SetActive(false));
+
+    protected virtual bool ClickSoundOnClose => true;
+
+    protected override void OnEnable()
+    {
+        Node.SetAsLastSibling();
+        BtnOff.OnClick += OnCloseClick;
+        BtnClose.OnClick += OnCloseClick;
+    }
+
+    protected override void OnDisable()
+    {
+        BtnOff.OnClick -= OnCloseClick;
+        BtnClose.OnClick -= OnCloseClick;
+    }
+
+    private void OnCloseClick()
+    {
+        if (ClickSoundOnClose) AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        HideDialog();
+    }
+
+    protected static Toggle SwitchRow(Node panel, string name, string caption, string icon, float y)
+    {
+        var row = panel.AddChild(new Node(name + "Row")).Anchor(0.5f, 0).At(0, y).Sized(1100, 140);
+        Ui.Icon(row, "Icon", icon, 90).Node.Anchor(0, 0.5f).At(10, 0);
+        var text = Ui.Text(row, "Text", caption, 54, Theme.Text, TextAnchor.MiddleLeft);
+        text.Node.Anchor(0, 0.5f).At(130, 0).Sized(700, 100);
+        var sw = row.AddChild(new Node(name)).Anchor(1f, 0.5f).At(-10, 0).Sized(210, 112);
+        var on = Ui.Icon(sw, "On", "UI/toggle_on", 200);
+        on.Node.Stretch();
+        var off = Ui.Icon(sw, "Off", "UI/toggle_off", 200);
+        off.Node.Stretch();
+        var toggle = sw.AddComponent<Toggle>();
+        toggle.Graphic = on.Node;
+        toggle.OffGraphic = off.Node;
+        return toggle;
+    }
+}
+
+/// <summary>The four switches shared by the lobby's and the table's settings.</summary>
+public abstract class SettingsSwitchesDialog : SlideDialog
+{
+    public Toggle ToggleSound = null!;
+    public Toggle ToggleBackgroundSound = null!;
+    public Toggle ToggleVibration = null!;
+    public Toggle ToggleGameChat = null!;
+
+    protected void BuildSwitches(Node panel)
+    {
+        ToggleSound = SwitchRow(panel, "ToggleSound", "Sound", "Icons/sound_on", 200);
+        ToggleBackgroundSound = SwitchRow(panel, "ToggleBackgroundSound", "Music", "Icons/music", 350);
+        ToggleVibration = SwitchRow(panel, "ToggleVibration", "Vibration", "Icons/vibrate", 500);
+        ToggleGameChat = SwitchRow(panel, "ToggleGameChat", "Chat", "Icons/chat", 650);
+    }
+
+    public void InitDialog() => Open();
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        // The toggles take the stored values before any handler listens, so opening stores nothing.
+        ToggleSound.SetIsOnWithoutNotify(PreferenceManager.GetAudioStatus());
+        ToggleBackgroundSound.SetIsOnWithoutNotify(PreferenceManager.GetBackgroundAudioStatus());
+        ToggleVibration.SetIsOnWithoutNotify(PreferenceManager.GetVibrationStatus());
+        ToggleGameChat.SetIsOnWithoutNotify(PreferenceManager.GetChatStatus());
+        ToggleSound.OnValueChanged += OnSound;
+        ToggleBackgroundSound.OnValueChanged += OnMusic;
+        ToggleVibration.OnValueChanged += OnVibration;
+        ToggleGameChat.OnValueChanged += OnChat;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        ToggleSound.OnValueChanged -= OnSound;
+        ToggleBackgroundSound.OnValueChanged -= OnMusic;
+        ToggleVibration.OnValueChanged -= OnVibration;
+        ToggleGameChat.OnValueChanged -= OnChat;
+    }
+
+    private static EnableStatus Status(bool on) => on ? EnableStatus.ENABLE : EnableStatus.DISABLE;
+    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+
+    private void OnSound(bool on) { Click(); PreferenceManager.SetAudioStatus(Status(on)); }
+    private void OnVibration(bool on) { Click(); PreferenceManager.SetVibrationStatus(Status(on)); }
+    private void OnChat(bool on) { Click(); PreferenceManager.SetChatStatus(Status(on)); }
+
+    private void OnMusic(bool on)
+    {
+        Click();
+        PreferenceManager.SetBackgroundAudioStatus(Status(on));
+        // At the table the choice is only stored; the lobby starts the music on its next visit.
+        if (Runtime.Scenes.ActiveSceneName == Constant.SCENE_GAME) return;
+        if (on) AudioManager.instance?.PlayBackgroundSound();
+        else AudioManager.instance?.StopBackgroundSound();
+    }
+}
+
+/// <summary>Settings of the lobby: the switches and the legal pages.</summary>
+public sealed class SettingsDialogController : SettingsSwitchesDialog
+{
+    public Button BtnPrivacyPolicy = null!;
+    public Button BtnTermsAndServices = null!;
+    public Button BtnContactUs = null!;
+
+    public static SettingsDialogController Create(Node parent)
+    {
+        var (_, c) = Frame<SettingsDialogController>(parent, "SettingsDialog", "Settings", 1300);
+        c.BuildSwitches(c.MainPanel);
+        c.BtnPrivacyPolicy = Ui.Button(c.MainPanel, "BtnPrivacyPolicy", "Privacy Policy", Theme.PanelLight, 340, 110, 40);
+        c.BtnPrivacyPolicy.Node.Anchor(0.5f, 1f).At(-380, -200);
+        c.BtnTermsAndServices = Ui.Button(c.MainPanel, "BtnTermsAndServices", "Terms of Service", Theme.PanelLight, 340, 110, 40);
+        c.BtnTermsAndServices.Node.Anchor(0.5f, 1f).At(0, -200);
+        c.BtnContactUs = Ui.Button(c.MainPanel, "BtnContactUs", "Contact Us", Theme.PanelLight, 340, 110, 40);
+        c.BtnContactUs.Node.Anchor(0.5f, 1f).At(380, -200);
+        return c;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        BtnPrivacyPolicy.OnClick += OnPrivacy;
+        BtnTermsAndServices.OnClick += OnTerms;
+        BtnContactUs.OnClick += OnContact;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        BtnPrivacyPolicy.OnClick -= OnPrivacy;
+        BtnTermsAndServices.OnClick -= OnTerms;
+        BtnContactUs.OnClick -= OnContact;
+    }
+
+    private void OnPrivacy() => OpenPage("/privacy-policy-2/");
+    private void OnTerms() => OpenPage("/terms-conditions/");
+    private void OnContact() => OpenPage("/contact-us/");
+
+    private void OpenPage(string path)
+    {
+        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        var url = AppConfig.Current.WebPage(path);
+        var browser = Runtime.GetService<IBrowser>();
+        if (url.Length == 0 || browser == null || !browser.OpenUrl(url)) Log.Warning($"SettingsDialogController::page not opened: {path}");
+    }
+}
+
+/// <summary>Settings at the table: the switches and sharing the game.</summary>
+public sealed class GameSettingsDialogController : SettingsSwitchesDialog
+{
+    public Button BtnShare = null!;
+
+    public static GameSettingsDialogController Create(Node parent)
+    {
+        var (_, c) = Frame<GameSettingsDialogController>(parent, "GameSettingsDialog", "Settings", 1200);
+        c.BuildSwitches(c.MainPanel);
+        c.BtnShare = Ui.Button(c.MainPanel, "BtnShare", "Share", Theme.Accept, 440, 120);
+        c.BtnShare.Node.Anchor(0.5f, 1f).At(0, -170);
+        return c;
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        BtnShare.OnClick += OnShare;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        BtnShare.OnClick -= OnShare;
+    }
+
+    private void OnShare()
+    {
+        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        if (!ApplicationManager.GetInternetStatus())
+        {
+            ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
+            return;
+        }
+        Log.Info("Click on BtnShare");
+        var share = Runtime.GetService<IShare>();
+        if (share == null) return;
+        var contact = PreferenceManager.GetContactUsData();
+        var profile = PreferenceManager.GetUserProfile();
+        var text = "Let's Play " + contact.BrandName + "\n" +
+                   "I am Playing Ludo Varnel! This game is awesome! You should try it!\nDownload The App and Get Signup Bonus 10 Rs.\nReferral code is :" +
+                   (profile?.RefferCode ?? "") + "\nInstall Now :-" + AppConfig.Current.DownloadPage;
+        var where = share.Share(text, ShareCard.AppIconPng(Runtime));
+        ApplicationManager.Instance?.ShowToast(where);
+    }
+}
+
+/// <summary>The rule text of a game mode.</summary>
+public sealed class GameRuleDialogController : SlideDialog
+{
+    public const string NoData = "No Data Found";
+
+    public Label TxtContent = null!;
+    public string classicRules = NoData, turboRules = NoData, timerRules = NoData, tournamentRules = NoData;
+
+    public static GameRuleDialogController Create(Node parent)
+    {
+        var (_, c) = Frame<GameRuleDialogController>(parent, "GameRuleDialog", "Rules", 1900);
+        var view = c.MainPanel.AddChild(new Node("Scroll")).Stretch(60, 180, 60, 70);
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        c.TxtContent = Ui.Text(scroll.Content, "TxtContent", NoData, 46, Theme.Text, TextAnchor.UpperLeft);
+        c.TxtContent.Node.AnchorMin = new(0, 0);
+        c.TxtContent.Node.AnchorMax = new(1, 0);
+        c.TxtContent.Node.Pivot = new(0.5f, 0);
+        c.TxtContent.Node.SizeDelta = new(0, 100);
+        var fit = c.TxtContent.Node.AddComponent<ContentSizeFitter>();
+        fit.VerticalFit = FitMode.PreferredSize;
+        return c;
+    }
+
+    public void InitDialog(GameMode gameMode)
+    {
+        foreach (var (mode, assign) in new (string, Action<string>)[]
+        {
+            ("Classic", t => classicRules = t), ("Turbo", t => turboRules = t),
+            ("CLASSICFIXTIME", t => timerRules = t), ("Tournament", t => tournamentRules = t),
+        })
+        {
+            var entry = PreferenceManager.GetGameRules().FirstOrDefault(r => r.GameMode == mode);
+            if (entry?.GameRules != null) assign(entry.GameRules);
+        }
+        Open();
+        var text = gameMode switch
+        {
+            GameMode.CLASSIC => classicRules,
+            GameMode.TURBO => turboRules,
+            GameMode.CLASSICFIXTIME => timerRules,
+            GameMode.TOURNAMENT => tournamentRules,
+            _ => null,
+        };
+        if (text != null) TxtContent.Text = text;
+    }
+}
+
+/// <summary>The issue report: e-mail, category, description and an optional picture.</summary>
+public sealed class HelpDialogController : SlideDialog
+{
+    public InputField InputFieldEmail = null!;
+    public Dropdown DropdownIssueCategory = null!;
+    public InputField InputFieldIssue = null!;
+    public Button BtnAttachFile = null!;
+    public Button BtnSubmit = null!;
+    public string filePath = "";
+    public string gameId = "";
+    public List<string> options = ["Select your issue", "1. Game is slow.", "2. Game stucked in middle.", "3. Not able to play."];
+
+    /// <summary>The running upload, for callers that want to follow it.</summary>
+    public Task<bool>? LastUpload { get; private set; }
+
+    protected override bool ClickSoundOnClose => false;
+
+    public static HelpDialogController Create(Node parent)
+    {
+        var (_, c) = Frame<HelpDialogController>(parent, "HelpDialog", "Report an issue", 1700);
+        var p = c.MainPanel;
+        c.InputFieldEmail = Field(p, "InputFieldEmail", "Your e-mail", 210, 130, ContentType.EmailAddress);
+        var dd = Ui.Panel(p, "DropdownIssueCategory", Color.White, "UI/input_field");
+        dd.Node.Anchor(0.5f, 0).At(0, 380).Sized(1100, 130);
+        c.DropdownIssueCategory = dd.Node.AddComponent<Dropdown>();
+        c.DropdownIssueCategory.ItemHeight = 110;
+        c.DropdownIssueCategory.ItemFontSize = 44;
+        c.DropdownIssueCategory.CaptionText.FontSize = 46;
+        c.DropdownIssueCategory.CaptionText.Color = Theme.Text;
+        c.InputFieldIssue = Field(p, "InputFieldIssue", "Tell us what happened", 550, 560, ContentType.Standard);
+        c.InputFieldIssue.MultiLine = true;
+        c.InputFieldIssue.CharacterLimit = 1000;
+        c.BtnAttachFile = Ui.Button(p, "BtnAttachFile", "Attach a picture", Theme.PanelLight, 1100, 120, 42);
+        c.BtnAttachFile.Node.Anchor(0.5f, 0).At(0, 1150);
+        c.BtnSubmit = Ui.Button(p, "BtnSubmit", "Submit", Theme.Accept, 480, 130);
+        c.BtnSubmit.Node.Anchor(0.5f, 1f).At(0, -90);
+        return c;
+    }
+
+    private static InputField Field(Node panel, string name, string placeholder, float y, float height, ContentType type)
+    {
+        var bg = Ui.Panel(panel, name, Color.White, "UI/input_field");
+        bg.Node.Anchor(0.5f, 0).At(0, y).Sized(1100, height);
+        var field = bg.Node.AddComponent<InputField>();
+        field.ContentType = type;
+        field.TextComponent.FontSize = 46;
+        field.TextComponent.Color = Theme.Text;
+        field.Placeholder.Text = placeholder;
+        field.Placeholder.FontSize = 46;
+        field.Placeholder.Color = Theme.TextDim;
+        return field;
+    }
+
+    public void InitDialog(string gameId)
+    {
+        this.gameId = gameId ?? "";
+        Open();
+    }
+
+    public void AddOption(string newOption) => options.Add(newOption);
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
+        DropdownIssueCategory.ClearOptions();
+        DropdownIssueCategory.AddOptions(options);
+        InputFieldEmail.OnEndEdit += OnEmailEndEdit;
+        BtnAttachFile.OnClick += OnAttach;
+        BtnSubmit.OnClick += OnSubmit;
+    }
+
+    protected override void OnDisable()
+    {
+        base.OnDisable();
+        InputFieldEmail.OnEndEdit -= OnEmailEndEdit;
+        BtnAttachFile.OnClick -= OnAttach;
+        BtnSubmit.OnClick -= OnSubmit;
+    }
+
+    private void OnEmailEndEdit(string email)
+    {
+        if (!Validators.IsValidEmail(email)) ApplicationManager.Instance?.ShowToast("Invalid Email Id");
+    }
+
+    private async void OnAttach()
+    {
+        var picker = Runtime.GetService<IFilePicker>();
+        if (picker == null) return;
+        string? path;
+        try { path = await picker.PickImageAsync(); }
+        catch (Exception e)
+        {
+            Log.Error($"HelpDialogController::picture not chosen: {e.Message}");
+            return;
+        }
+        // The picker may answer off the main thread; the dialog changes on it.
+        Runtime.Dispatcher.Post(() =>
+        {
+            if (string.IsNullOrEmpty(path) || Node.IsDestroyed) return;
+            filePath = path;
+            Ui.SetCaption(BtnAttachFile, path);
+        });
+    }
+
+    private void OnSubmit()
+    {
+        if (Extensions.IsNullOrEmpty(InputFieldEmail.Text)) return;
+        var category = DropdownIssueCategory.Options.Count > 0 ? DropdownIssueCategory.Options[DropdownIssueCategory.Value] : "";
+        LastUpload = FileUploader.Instance.UploadFile(filePath, InputFieldEmail.Text, PreferenceManager.GetUserProfile()?.UserId ?? "",
+            gameId, category, InputFieldIssue.Text);
+    }
+}
