@@ -1,3 +1,4 @@
+using Kestrix.Desktop.Embedded;
 using System.Numerics;
 using System.Reflection;
 using Kestrix.App;
@@ -45,6 +46,7 @@ public static class DesktopHost
         SqliteSettingsStore? settingsStore = null;
         FontLibrary? fonts = null;
         MonoGameAudioPlayer? audio = null;
+        EmbeddedServer? embedded = null;
         try
         {
             var settings = DeploymentSettingsLoader.Load();
@@ -67,6 +69,20 @@ public static class DesktopHost
                 Log.Error($"Host::{e.Message}");
                 Console.Error.WriteLine($"Kestrix.Desktop: {e.Message}");
                 return ExitNoFont;
+            }
+
+            if (EmbeddedServer.IsWanted(settings))
+            {
+                try
+                {
+                    embedded = EmbeddedServer.StartAsync(folders).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+                    settings = embedded.Apply(settings);
+                }
+                catch (Exception e)
+                {
+                    // The app still runs offline and against other servers; online play says the server is unreachable.
+                    Log.Error($"Host::the embedded server did not start: {e.Message}");
+                }
             }
 
             // The art renders on workers while the stores open and the window comes up.
@@ -157,6 +173,7 @@ public static class DesktopHost
         finally
         {
             audio?.Dispose();
+            embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
             settingsStore?.Dispose();
             fonts?.Dispose();
             if (file != null)

@@ -1,0 +1,126 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Kestrix.Desktop.Config;
+using Kestrix.Desktop.Storage;
+using Kestrix.Engine;
+using Kestrix.Server.Hosting;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrix.Desktop.Embedded;
+
+/// <summary>
+/// The development game server inside the desktop app: started on a free loopback port before the first scene,
+/// with hub and API keys made once per install and kept in the data folder, so one machine plays online alone.
+/// </summary>
+public sealed class EmbeddedServer : IAsyncDisposable
+{
+    public const string KeysFileName = "embedded-server-keys.json";
+
+    private readonly KestrixServerHost _host;
+
+    private EmbeddedServer(KestrixServerHost host, ServerKeys keys)
+    {
+        _host = host;
+        Keys = keys;
+    }
+
+    public ServerKeys Keys { get; }
+    public int Port => _host.Port;
+    public KestrixServerHost Host => _host;
+
+    public sealed record ServerKeys(string HubKey, string ApiKey);
+
+    /// <summary>True when the deployment asks for the embedded server (another deployment's address means none).</summary>
+    public static bool IsWanted(DeploymentSettings settings) => settings.EmbeddedServer;
+
+    public static async Task<EmbeddedServer> StartAsync(AppFolders folders, CancellationToken cancel = default)
+    {
+        var keys = LoadOrCreateKeys(folders.Data);
+        var host = await KestrixServerHost.StartAsync(new ServerSettings
+        {
+            BindAddress = "127.0.0.1",
+            Port = 0,
+            HubKey = keys.HubKey,
+            ApiKey = keys.ApiKey,
+            // Until accounts log in through the RPC catalogue, the first login of a user id is taken on trust.
+            AllowDevelopmentLogin = true,
+        }, cancel, new ServerHostOptions { ConfigureLogging = l => l.AddProvider(new EngineLogProvider()) }).ConfigureAwait(false);
+        Log.Info($"EmbeddedServer::listening on 127.0.0.1:{host.Port}");
+        return new EmbeddedServer(host, keys);
+    }
+
+    /// <summary>The deployment settings pointed at this server and its keys.</summary>
+    public DeploymentSettings Apply(DeploymentSettings settings)
+    {
+        var root = $"http://127.0.0.1:{Port}/";
+        return settings with
+        {
+            ServerAddress = $"127.0.0.1:{Port}",
+            IsAllowHttp = true,
+            ApiEndpoint = root + "api/method",
+            ControlPanelBaseAddress = root,
+            IpEchoAddress = root + "ip",
+            HubKey = Keys.HubKey,
+            ApiKey = Keys.ApiKey,
+        };
+    }
+
+    /// <summary>Keys made once per install: 32 random letters and digits each, in a file only this user can read.</summary>
+    public static ServerKeys LoadOrCreateKeys(string dataFolder)
+    {
+        var path = Path.Combine(dataFolder, KeysFileName);
+        try
+        {
+            if (File.Exists(path))
+            {
+                var stored = JsonSerializer.Deserialize<ServerKeys>(File.ReadAllText(path));
+                if (stored is { HubKey.Length: 32, ApiKey.Length: 32 }) return stored;
+                Log.Warning("EmbeddedServer::stored keys unreadable; new keys are made");
+            }
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"EmbeddedServer::stored keys unreadable ({e.GetType().Name}); new keys are made");
+        }
+        var keys = new ServerKeys(RandomKey(), RandomKey());
+        Directory.CreateDirectory(dataFolder);
+        var temp = path + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(keys));
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);
+        File.Move(temp, path, overwrite: true);
+        return keys;
+    }
+
+    private static string RandomKey()
+    {
+        const string alphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+        return RandomNumberGenerator.GetString(alphabet, 32);
+    }
+
+    public async ValueTask DisposeAsync()
+    {
+        try { await _host.StopAsync().ConfigureAwait(false); }
+        catch (Exception e) { Log.Warning($"EmbeddedServer::stop failed: {e.Message}"); }
+    }
+
+    /// <summary>Server log lines into the app's log (warnings and up, the server filters its own secrets).</summary>
+    private sealed class EngineLogProvider : ILoggerProvider
+    {
+        public ILogger CreateLogger(string categoryName) => new EngineLogger(categoryName);
+        public void Dispose() { }
+
+        private sealed class EngineLogger(string category) : ILogger
+        {
+            public IDisposable? BeginScope<TState>(TState state) where TState : notnull => null;
+            public bool IsEnabled(Microsoft.Extensions.Logging.LogLevel level) => level >= Microsoft.Extensions.Logging.LogLevel.Information;
+            public void Log<TState>(Microsoft.Extensions.Logging.LogLevel level, EventId id, TState state, Exception? exception, Func<TState, Exception?, string> formatter)
+            {
+                if (!IsEnabled(level)) return;
+                var text = $"Server::{category}: {formatter(state, exception)}";
+                var engineLevel = level >= Microsoft.Extensions.Logging.LogLevel.Error ? Engine.LogLevel.Error
+                    : level == Microsoft.Extensions.Logging.LogLevel.Warning ? Engine.LogLevel.Warning : Engine.LogLevel.Info;
+                Engine.Log.Write(engineLevel, text);
+            }
+        }
+    }
+}

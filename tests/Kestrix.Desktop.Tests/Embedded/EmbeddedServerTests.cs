@@ -1,0 +1,52 @@
+using System.Net.Sockets;
+using Kestrix.Desktop.Config;
+using Kestrix.Desktop.Embedded;
+using Kestrix.Desktop.Storage;
+using Kestrix.Desktop.Tests.Storage;
+
+namespace Kestrix.Desktop.Tests.Embedded;
+
+public sealed class EmbeddedServerTests : TempFolder
+{
+    [Fact]
+    public void Keys_are_made_once_per_install_private_to_the_user_and_reused()
+    {
+        var first = EmbeddedServer.LoadOrCreateKeys(Dir);
+        var again = EmbeddedServer.LoadOrCreateKeys(Dir);
+        Assert.Equal(first, again);
+        Assert.Equal(32, first.HubKey.Length);
+        Assert.NotEqual(first.HubKey, first.ApiKey);
+        if (!OperatingSystem.IsWindows())
+            Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(Dir, EmbeddedServer.KeysFileName)));
+        Assert.NotEqual(first, EmbeddedServer.LoadOrCreateKeys(Path.Combine(Dir, "other-install")));
+    }
+
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"HubKey\":\"short\",\"ApiKey\":\"short\"}")]
+    [InlineData("")]
+    public void A_damaged_keys_file_is_replaced_by_new_keys(string content)
+    {
+        File.WriteAllText(Path.Combine(Dir, EmbeddedServer.KeysFileName), content);
+        var keys = EmbeddedServer.LoadOrCreateKeys(Dir);
+        Assert.Equal(32, keys.HubKey.Length);
+        Assert.Equal(keys, EmbeddedServer.LoadOrCreateKeys(Dir));
+    }
+
+    [Fact]
+    public async Task The_server_listens_on_loopback_and_the_settings_point_at_it()
+    {
+        var folders = new AppFolders(Dir);
+        folders.EnsureCreated();
+        await using var server = await EmbeddedServer.StartAsync(folders);
+        var settings = server.Apply(new DeploymentSettings { ServerAddress = "games.example:443", IsAllowHttp = false, BrandName = "Kestrix" });
+        Assert.Equal($"127.0.0.1:{server.Port}", settings.ServerAddress);
+        Assert.True(settings.IsAllowHttp);
+        Assert.Equal($"http://127.0.0.1:{server.Port}/api/method", settings.ApiEndpoint);
+        Assert.Equal(server.Keys.HubKey, settings.HubKey);
+        Assert.Equal("Kestrix", settings.BrandName);
+        using var tcp = new TcpClient();
+        await tcp.ConnectAsync("127.0.0.1", server.Port);
+        Assert.True(tcp.Connected);
+    }
+}
