@@ -75,7 +75,7 @@ public static class DesktopHost
             {
                 try
                 {
-                    embedded = EmbeddedServer.StartAsync(folders).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+                    embedded = Task.Run(() => EmbeddedServer.StartAsync(folders)).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
                     settings = embedded.Apply(settings);
                 }
                 catch (Exception e)
@@ -173,7 +173,8 @@ public static class DesktopHost
         finally
         {
             audio?.Dispose();
-            embedded?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(10));
+            // Off the main thread: its synchronisation context no longer runs posted work once the window is gone.
+            if (embedded != null) Task.Run(() => embedded.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(10));
             settingsStore?.Dispose();
             fonts?.Dispose();
             if (file != null)
