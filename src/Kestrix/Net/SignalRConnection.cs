@@ -297,16 +297,13 @@ public abstract partial class SignalRConnection : Component
         switch (_state)
         {
             case ConnectionState.Closed:
+            case ConnectionState.Initial:
                 Connect(OnConnected, OnFailedToConnect);
                 break;
             case ConnectionState.Connected:
                 var done = _OnConnected;
                 _OnConnected = null;
                 done?.Invoke();
-                break;
-            case ConnectionState.Initial:
-                // Never opened: open it; the plain connect also reports an empty address.
-                ConnectCore(OnConnected, OnFailedToConnect);
                 break;
             default:
                 // The client is already connecting or reconnecting; the callback runs once it is connected.

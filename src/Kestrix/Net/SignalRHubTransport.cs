@@ -194,6 +194,9 @@ public sealed class SignalRHubTransport : IHubTransport
         if (_disposed) return;
         _disposed = true;
         DetachAll();
+        // Disposing alone would wait up to 30 s for a transport that does not close.
+        try { _connection.Stop(TimeSpan.FromSeconds(5)); }
+        catch (Exception e) when (e is InvalidOperationException or ObjectDisposedException or AggregateException) { }
         _connection.Dispose();
     }
 
