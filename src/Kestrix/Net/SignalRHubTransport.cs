@@ -23,8 +23,11 @@ public sealed class SignalRHubTransport : IHubTransport
     private bool _detached;
     private bool _disposed;
 
+    private readonly string _url;
+
     public SignalRHubTransport(string url, string hubName)
     {
+        _url = url;
         // The address already ends in the hub path; the default would add "signalr" a second time.
         _connection = new HubConnection(url, useDefaultUrl: false);
         _hubName = hubName;
@@ -36,7 +39,8 @@ public sealed class SignalRHubTransport : IHubTransport
         _connection.Received += OnLibraryReceived;
     }
 
-    public string Url => _connection.Url;
+    // The client adds a trailing slash to its copy.
+    public string Url => _url;
 
     public HubTransportState State => Map(_connection.State);
 
