@@ -93,21 +93,42 @@ public sealed class SignalRHubTransport : IHubTransport
     private void OnLibraryReceived(string raw)
     {
         if (UnknownMessageReceived == null || raw.Length == 0 || raw[0] != '{') return;
-        string? hub, method;
-        try
-        {
-            var token = JObject.Parse(raw);
-            hub = (string?)token["H"];
-            method = (string?)token["M"];
-        }
-        catch (Exception e) when (e is Newtonsoft.Json.JsonException or InvalidCastException or ArgumentException)
-        {
-            return;
-        }
-        if (hub == null || method == null) return;
+        if (!TryReadTarget(raw, out var hub, out var method)) return;
         bool known;
         lock (_gate) known = string.Equals(hub, _hubName, StringComparison.OrdinalIgnoreCase) && _methods.ContainsKey(method);
         if (!known) UnknownMessageReceived?.Invoke(hub, method);
+    }
+
+    /// <summary>Reads the hub and method names of an invocation, stopping before its (possibly large) arguments.</summary>
+    internal static bool TryReadTarget(string raw, out string hub, out string method)
+    {
+        hub = method = "";
+        string? h = null, m = null;
+        try
+        {
+            using var reader = new Newtonsoft.Json.JsonTextReader(new StringReader(raw));
+            if (!reader.Read() || reader.TokenType != Newtonsoft.Json.JsonToken.StartObject) return false;
+            while (reader.Read() && reader.TokenType == Newtonsoft.Json.JsonToken.PropertyName)
+            {
+                var name = (string?)reader.Value;
+                if (name is "H" or "M")
+                {
+                    var value = reader.ReadAsString();
+                    if (name == "H") h = value;
+                    else m = value;
+                    if (h != null && m != null) break;
+                }
+                else reader.Skip();
+            }
+        }
+        catch (Newtonsoft.Json.JsonException)
+        {
+            return false;
+        }
+        if (h == null || m == null) return false;
+        hub = h;
+        method = m;
+        return true;
     }
 
     public void DetachAll()
