@@ -1,0 +1,194 @@
+using System.Net;
+using System.Text.Json;
+using Kestrix.Protocol.Json;
+using Kestrix.Server.Domain.Accounts;
+using Kestrix.Server.Domain.Tournaments;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Http.Features;
+using Microsoft.AspNetCore.Routing;
+
+namespace Kestrix.Server.Domain.ControlPanel;
+
+/// <summary>Mounts the control panel, the tournament API and the admin surface on the server's routes.</summary>
+public static class EndpointMappings
+{
+    /// <summary>Form posts of plain endpoints are small; only the picture upload may be larger.</summary>
+    private const int SmallFormBytes = 64 * 1024;
+
+    /// <summary>
+    /// The control panel's form endpoints under <paramref name="prefix"/> ("" or "/panel"), plus GET "uploads/{name}"
+    /// for stored pictures. The picture upload is also answered at the doubled slash the clients post to.
+    /// </summary>
+    public static IEndpointRouteBuilder MapControlPanel(this IEndpointRouteBuilder endpoints, ControlPanel panel, string prefix = "")
+    {
+        var root = prefix.TrimEnd('/');
+        void Post(string path, Func<FormFields, Kestrix.Protocol.RpcResponseModel> handle) =>
+            endpoints.MapPost(root + "/api/" + path, async (HttpContext context) =>
+            {
+                var form = await ReadForm(context, SmallFormBytes, 0);
+                await WriteJson(context, form.Error ?? handle(form.Fields!));
+            });
+        Post("authorize", panel.Authorize);
+        Post("update-device-info", panel.UpdateDeviceInfo);
+        Post("panverification", panel.PanVerification);
+        Post("getkycdata", panel.GetKycData);
+        Post("bankverification", panel.BankVerification);
+        Post("upiverification", panel.UpiVerification);
+        Post("updateloc", panel.UpdateLocation);
+
+        async Task Upload(HttpContext context)
+        {
+            var form = await ReadForm(context, panel.MaxPictureTextLength + SmallFormBytes, panel.MaxPictureTextLength);
+            if (form.Error is not null)
+            {
+                await WriteJson(context, form.Error);
+                return;
+            }
+            byte[]? file = null;
+            if (form.File is not null)
+            {
+                if (form.File.Length > panel.MaxPictureBytes)
+                {
+                    await WriteJson(context, panel.PictureTooLarge());
+                    return;
+                }
+                using var buffer = new MemoryStream();
+                await form.File.CopyToAsync(buffer, context.RequestAborted);
+                file = buffer.ToArray();
+            }
+            await WriteJson(context, panel.UploadProfilePic(form.Fields!, file));
+        }
+        endpoints.MapPost(root + "/api/UploadProfilePic", Upload);
+        // The clients join the contact base (ending in "/") with "/api/UploadProfilePic".
+        endpoints.MapPost(root + "/{empty:regex(^$)}/api/UploadProfilePic", Upload);
+
+        endpoints.MapGet(root + "/uploads/{name}", (string name) =>
+            panel.Picture(name) is { } picture ? Results.File(picture.Path, picture.ContentType) : Results.NotFound());
+        return endpoints;
+    }
+
+    private sealed record FormResult(FormFields? Fields, IFormFile? File, Kestrix.Protocol.RpcResponseModel? Error);
+
+    private static async Task<FormResult> ReadForm(HttpContext context, long maxBody, int maxValue)
+    {
+        var request = context.Request;
+        var method = request.Path.Value?.TrimEnd('/').Split('/').LastOrDefault() ?? "";
+        Kestrix.Protocol.RpcResponseModel Refuse(string message) => new() { Method = method, Status = false, Message = message };
+        if (request.ContentLength > maxBody)
+            return new(null, null, Refuse("The request is too large."));
+        if (context.Features.Get<IHttpMaxRequestBodySizeFeature>() is { IsReadOnly: false } limit)
+            limit.MaxRequestBodySize = maxBody;
+        if (!request.HasFormContentType)
+            return new(null, null, Refuse("The request must be a form post."));
+        context.Features.Set<IFormFeature>(new FormFeature(request, new FormOptions
+        {
+            ValueLengthLimit = Math.Max(maxValue, 4096),
+            MultipartBodyLengthLimit = maxBody,
+            ValueCountLimit = 64,
+        }));
+        try
+        {
+            var form = await request.ReadFormAsync(context.RequestAborted);
+            var fields = new FormFields(form.Select(f => KeyValuePair.Create(f.Key, (string?)f.Value.ToString())));
+            return new(fields, form.Files.Count > 0 ? form.Files.GetFile("ProfilePic") ?? form.Files[0] : null, null);
+        }
+        catch (Exception ex) when (ex is InvalidDataException or BadHttpRequestException or IOException)
+        {
+            return new(null, null, Refuse(ex is BadHttpRequestException { StatusCode: 413 } || ex.Message.Contains("limit", StringComparison.OrdinalIgnoreCase)
+                ? "The request is too large."
+                : "The form could not be read."));
+        }
+    }
+
+    private static Task WriteJson<T>(HttpContext context, T value)
+    {
+        context.Response.ContentType = "application/json; charset=utf-8";
+        return context.Response.WriteAsync(KestrixJson.Serialize(value), context.RequestAborted);
+    }
+
+    /// <summary>The sealed tournament API at <paramref name="path"/> (the clients use "/api/method").</summary>
+    public static IEndpointRouteBuilder MapTournamentApi(this IEndpointRouteBuilder endpoints, TournamentApi api, string path = "/api/method")
+    {
+        endpoints.MapPost(path, async (HttpContext context) =>
+        {
+            var form = await ReadForm(context, SmallFormBytes, SmallFormBytes);
+            if (form.Error is not null)
+            {
+                context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                await context.Response.WriteAsync(form.Error.Message ?? "", context.RequestAborted);
+                return;
+            }
+            var (status, body) = api.HandleSealed(form.Fields!["Data"]);
+            context.Response.StatusCode = status;
+            context.Response.ContentType = status == 200 ? "application/json; charset=utf-8" : "text/plain; charset=utf-8";
+            await context.Response.WriteAsync(body, context.RequestAborted);
+        });
+        return endpoints;
+    }
+
+    public const string AdminKeyHeader = "X-Admin-Key";
+
+    /// <summary>
+    /// POST {prefix}/{command} with the arguments as form fields or a JSON object, header "X-Admin-Key". Answered
+    /// only from loopback and only while <see cref="CatalogueSettings.AdminKey"/> is set; anything else gets 404,
+    /// so the surface does not show itself.
+    /// </summary>
+    public static IEndpointRouteBuilder MapAdmin(this IEndpointRouteBuilder endpoints, OperatorCommands commands, CatalogueSettings settings,
+        string prefix = "/admin")
+    {
+        endpoints.MapPost(prefix.TrimEnd('/') + "/{command}", async (HttpContext context, string command) =>
+        {
+            var remote = context.Connection.RemoteIpAddress;
+            if (string.IsNullOrEmpty(settings.AdminKey) || remote is null || !IPAddress.IsLoopback(remote))
+            {
+                context.Response.StatusCode = StatusCodes.Status404NotFound;
+                return;
+            }
+            if (!Secrets.TextEquals(settings.AdminKey, context.Request.Headers[AdminKeyHeader].ToString()))
+            {
+                context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                return;
+            }
+            var args = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
+            if (context.Request.HasFormContentType)
+            {
+                var form = await ReadForm(context, SmallFormBytes, SmallFormBytes);
+                if (form.Error is not null)
+                {
+                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                    return;
+                }
+                foreach (var (key, value) in context.Request.Form)
+                    args[key] = value.ToString();
+            }
+            else if (context.Request.ContentLength is > 0 and <= SmallFormBytes)
+            {
+                try
+                {
+                    using var document = await JsonDocument.ParseAsync(context.Request.Body, cancellationToken: context.RequestAborted);
+                    if (document.RootElement.ValueKind == JsonValueKind.Object)
+                        foreach (var property in document.RootElement.EnumerateObject())
+                            args[property.Name] = property.Value.ValueKind == JsonValueKind.String ? property.Value.GetString() : property.Value.GetRawText();
+                }
+                catch (JsonException)
+                {
+                    context.Response.StatusCode = StatusCodes.Status400BadRequest;
+                    return;
+                }
+            }
+            var result = commands.Run(command, args);
+            context.Response.StatusCode = result.Ok ? StatusCodes.Status200OK : StatusCodes.Status400BadRequest;
+            await WriteJson(context, new AdminAnswer { Status = result.Ok, Message = result.Message, Data = result.Data });
+        });
+        return endpoints;
+    }
+}
+
+/// <summary>Body of an admin answer.</summary>
+public sealed class AdminAnswer
+{
+    public bool Status;
+    public string? Message;
+    public object? Data;
+}

@@ -1,0 +1,249 @@
+using System.Globalization;
+using Kestrix.Protocol;
+using Kestrix.Server.Domain.Accounts;
+using Kestrix.Server.Domain.Information;
+using Kestrix.Server.Domain.Money;
+using Kestrix.Server.Domain.Wallet;
+
+namespace Kestrix.Server.Domain;
+
+/// <summary>The result of an operator command: a line for the operator and, where useful, a record.</summary>
+public sealed record OperatorResult(bool Ok, string Message, object? Data = null);
+
+/// <summary>
+/// What the operator does by hand: maintenance, the published version, KYC, payout accounts and withdrawals,
+/// deactivation, forced logout, headlines, banners, the notice and credits. Reached through the loopback admin
+/// endpoint and its command line, or called directly.
+/// </summary>
+public sealed class OperatorCommands
+{
+    public const string LogoutMessage = "You have been logged out by the operator.";
+
+    private readonly ServerDomain _domain;
+
+    internal OperatorCommands(ServerDomain domain) => _domain = domain;
+
+    public OperatorResult MaintenanceOn(string message, bool blocking, DateTime? start = null, DateTime? end = null)
+    {
+        if (string.IsNullOrWhiteSpace(message))
+            return new(false, "A maintenance message is needed.");
+        var now = _domain.Clock.UtcNow;
+        var state = new MaintenanceState
+        {
+            On = true, IsForefull = blocking, Msg = message.Trim(), StartDate = start ?? now, EndDate = end ?? (start ?? now).AddHours(1),
+        };
+        if (state.EndDate < state.StartDate)
+            return new(false, "The maintenance ends before it starts.");
+        _domain.Information.SetMaintenance(state);
+        return new(true, blocking ? "Maintenance is on; players cannot enter." : "Maintenance notice is on; players can still enter.");
+    }
+
+    public OperatorResult MaintenanceOff()
+    {
+        _domain.Information.SetMaintenance(new MaintenanceState());
+        return new(true, "Maintenance is off.");
+    }
+
+    public OperatorResult PublishVersion(string android, string? ios = null, bool forceful = false, string? blockVersion = null)
+    {
+        if (!InformationService.TryParseVersion(android, out _) || string.IsNullOrWhiteSpace(android))
+            return new(false, $"\"{android}\" is not a version number such as 2.9.");
+        if (ios is not null && !InformationService.TryParseVersion(ios, out _))
+            return new(false, $"\"{ios}\" is not a version number such as 2.9.");
+        var current = _domain.Information.Version();
+        _domain.Information.SetVersion(new PublishedVersion
+        {
+            Android = android.Trim(), Ios = ios?.Trim() ?? current.Ios, IsForcefulUpdate = forceful, BlockVersion = blockVersion?.Trim(),
+        });
+        return new(true, $"Published version {android.Trim()}.");
+    }
+
+    private bool TryAccount(string? userId, out AccountRow account, out OperatorResult? error)
+    {
+        account = _domain.Accounts.Find(userId)!;
+        error = account is null ? new OperatorResult(false, $"There is no account \"{userId}\".") : null;
+        return account is not null;
+    }
+
+    public OperatorResult DecideKyc(string userId, bool approve, string? remark = null)
+    {
+        if (!TryAccount(userId, out var account, out var error))
+            return error!;
+        var decided = _domain.Kyc.Decide(account.Id, approve, remark);
+        return decided.Ok ? new(true, $"KYC of {userId} is {decided.Value}.") : new(false, decided.Message);
+    }
+
+    public OperatorResult DecidePayoutAccount(string userId, string kind, bool approve, string? remark = null)
+    {
+        if (!TryAccount(userId, out var account, out var error))
+            return error!;
+        var normalized = kind.Trim().ToUpperInvariant();
+        if (normalized is not (PayoutService.Upi or PayoutService.Bank))
+            return new(false, "The payout account kind is UPI or BANK.");
+        var decided = _domain.Payouts.Decide(account.Id, normalized, approve, remark);
+        return decided.Ok ? new(true, $"{normalized} account of {userId} is {decided.Value.Status}.") : new(false, decided.Message);
+    }
+
+    public OperatorResult DecideWithdrawal(long withdrawalId, bool approve, string? remark = null)
+    {
+        var decided = _domain.Wallet.Decide(withdrawalId, approve, remark);
+        return decided.Ok
+            ? new(true, $"Withdrawal {withdrawalId} is {decided.Value.Status.ToLowerInvariant()}" +
+                        (approve ? $": pay {Paise.Display(decided.Value.Net)} to {decided.Value.PayoutDetail ?? decided.Value.ShippingDetail}." : "."))
+            : new(false, decided.Message);
+    }
+
+    /// <summary>Deactivates an account and logs it out everywhere.</summary>
+    public OperatorResult Deactivate(string userId)
+    {
+        if (!TryAccount(userId, out var account, out var error))
+            return error!;
+        _domain.Accounts.SetActive(account.Id, false);
+        _domain.Events.RaiseLogout(new ForcedLogout(account.UserId, AccountService.DeactivatedMessage));
+        return new(true, $"Account {userId} is deactivated.");
+    }
+
+    public OperatorResult Activate(string userId)
+    {
+        if (!TryAccount(userId, out var account, out var error))
+            return error!;
+        _domain.Accounts.SetActive(account.Id, true);
+        return new(true, $"Account {userId} is active.");
+    }
+
+    public OperatorResult ForceLogout(string userId, string? message = null)
+    {
+        if (!TryAccount(userId, out var account, out var error))
+            return error!;
+        _domain.Events.RaiseLogout(new ForcedLogout(account.UserId, string.IsNullOrWhiteSpace(message) ? LogoutMessage : message.Trim()));
+        return new(true, $"User {userId} is logged out.");
+    }
+
+    public OperatorResult SetHeadlines(H_TYPE type, IReadOnlyList<string> headlines)
+    {
+        _domain.Information.SetHeadlines(type, headlines);
+        return new(true, $"{_domain.Information.Headlines(type).Count} headlines of {type}.");
+    }
+
+    /// <summary>Replaces the banners and pushes the list to every player.</summary>
+    public OperatorResult SetBanners(IReadOnlyList<(string Img, string? Url)> banners)
+    {
+        if (banners.Any(b => string.IsNullOrWhiteSpace(b.Img)))
+            return new(false, "Every banner needs a picture address.");
+        var list = _domain.Information.SetBanners(banners);
+        _domain.Events.RaiseBanners(list);
+        return new(true, $"{list.Count} banners published.", list);
+    }
+
+    public OperatorResult SetNotice(string? text)
+    {
+        _domain.Information.SetNotice(text);
+        return new(true, string.IsNullOrWhiteSpace(text) ? "Notice cleared." : "Notice set.");
+    }
+
+    public OperatorResult Credit(string userId, string amount, string pocket = Pocket.Deposit, string? note = null)
+    {
+        if (!TryAccount(userId, out var account, out var error))
+            return error!;
+        if (!Paise.TryParse(amount, out var paise) || paise == 0)
+            return new(false, $"\"{amount}\" is not a rupee amount with at most two decimals.");
+        var credited = _domain.Wallet.Credit(account.Id, pocket.Trim().ToUpperInvariant(), paise, note);
+        return credited.Ok
+            ? new(true, $"Credited {Paise.Display(paise)} to {pocket.ToUpperInvariant()} of {userId}; coins now {Paise.Display(credited.Value.Coins)}.")
+            : new(false, credited.Message);
+    }
+
+    /// <summary>What waits for a decision.</summary>
+    public OperatorResult Pending()
+    {
+        var kyc = _domain.Kyc.Pending();
+        var payouts = _domain.Payouts.Pending();
+        var withdrawals = _domain.Wallet.PendingWithdrawals();
+        var lines = kyc.Select(k => $"kyc {k.AccountId} {k.PanName} {k.PanNo}")
+            .Concat(payouts.Select(p => $"payout {p.AccountId} {p.Kind} {p.Describe()}"))
+            .Concat(withdrawals.Select(w => $"withdrawal {w.Id} user {w.AccountId} {w.Kind} {Paise.Display(w.Amount)} net {Paise.Display(w.Net)} {w.PayoutDetail ?? w.ShippingDetail}"));
+        var text = string.Join('\n', lines);
+        return new(true, text.Length == 0 ? "Nothing is pending." : text);
+    }
+
+    public OperatorResult Audit()
+    {
+        var audit = _domain.Wallet.Audit();
+        return new(audit.Sound, audit.Sound
+            ? "The ledger is sound: all balances sum to 0 and match their entries."
+            : $"Ledger fault: sum {audit.Sum}, {audit.BalancesOffLedger} balances off their entries, " +
+              $"{audit.NegativePlayerPockets} negative player pockets, {audit.UnbalancedTransactions} unbalanced transactions.", audit);
+    }
+
+    /// <summary>The last one-time code sent to a number by the development outbox (this server sends no SMS).</summary>
+    public OperatorResult LastOtp(string mobile) =>
+        _domain.OtpSender is OtpOutbox outbox && outbox.LastCode(mobile.Trim()) is { } code
+            ? new(true, code)
+            : new(false, "No code was sent to this number.");
+
+    /// <summary>Names of the commands <see cref="Run"/> takes, with their arguments.</summary>
+    public static IReadOnlyList<string> Usage { get; } =
+    [
+        "maintenance-on message=TEXT [blocking=true|false]",
+        "maintenance-off",
+        "publish-version android=2.9 [ios=2.9] [forceful=true|false] [block=TEXT]",
+        "kyc-approve user=ID [remark=TEXT]",
+        "kyc-reject user=ID [remark=TEXT]",
+        "payout-approve user=ID kind=UPI|BANK [remark=TEXT]",
+        "payout-reject user=ID kind=UPI|BANK [remark=TEXT]",
+        "withdrawal-approve id=N [remark=TEXT]",
+        "withdrawal-reject id=N [remark=TEXT]",
+        "deactivate user=ID",
+        "activate user=ID",
+        "logout user=ID [message=TEXT]",
+        "headlines type=LOBBY|SHOP|WITHDRAW|NONE text=LINE[|LINE...]",
+        "banners list=IMG[ URL][|IMG[ URL]...]",
+        "notice [text=TEXT]",
+        "credit user=ID amount=RUPEES [pocket=DEPOSIT|WINNING|BONUS] [note=TEXT]",
+        "pending",
+        "audit",
+        "otp mobile=NUMBER",
+    ];
+
+    /// <summary>Runs a command by name with named arguments (the admin endpoint and the command line use this).</summary>
+    public OperatorResult Run(string command, IReadOnlyDictionary<string, string?> args)
+    {
+        string? Arg(string name) => args.TryGetValue(name, out var value) && !string.IsNullOrWhiteSpace(value) ? value.Trim() : null;
+        bool Flag(string name, bool fallback) => Arg(name) is { } text ? bool.TryParse(text, out var flag) ? flag : fallback : fallback;
+        OperatorResult Missing(string name) => new(false, $"The command needs {name}=...");
+        OperatorResult WithUser(Func<string, OperatorResult> run) => Arg("user") is { } user ? run(user) : Missing("user");
+        OperatorResult WithId(Func<long, OperatorResult> run) =>
+            long.TryParse(Arg("id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? run(id) : Missing("id");
+        List<string> Lines(string name) => (Arg(name) ?? "").Split(['|', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
+
+        return command.Trim().ToLowerInvariant() switch
+        {
+            "maintenance-on" => Arg("message") is { } message ? MaintenanceOn(message, Flag("blocking", true)) : Missing("message"),
+            "maintenance-off" => MaintenanceOff(),
+            "publish-version" => Arg("android") is { } android ? PublishVersion(android, Arg("ios"), Flag("forceful", false), Arg("block")) : Missing("android"),
+            "kyc-approve" => WithUser(u => DecideKyc(u, true, Arg("remark"))),
+            "kyc-reject" => WithUser(u => DecideKyc(u, false, Arg("remark"))),
+            "payout-approve" => WithUser(u => Arg("kind") is { } kind ? DecidePayoutAccount(u, kind, true, Arg("remark")) : Missing("kind")),
+            "payout-reject" => WithUser(u => Arg("kind") is { } kind ? DecidePayoutAccount(u, kind, false, Arg("remark")) : Missing("kind")),
+            "withdrawal-approve" => WithId(id => DecideWithdrawal(id, true, Arg("remark"))),
+            "withdrawal-reject" => WithId(id => DecideWithdrawal(id, false, Arg("remark"))),
+            "deactivate" => WithUser(Deactivate),
+            "activate" => WithUser(Activate),
+            "logout" => WithUser(u => ForceLogout(u, Arg("message"))),
+            "headlines" => Enum.TryParse<H_TYPE>(Arg("type") ?? "LOBBY", true, out var type) && Enum.IsDefined(type)
+                ? SetHeadlines(type, Lines("text"))
+                : new(false, "type is LOBBY, SHOP, WITHDRAW or NONE."),
+            "banners" => SetBanners(Lines("list").Select(line =>
+            {
+                var parts = line.Split(' ', 2, StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
+                return (parts[0], parts.Length > 1 ? parts[1] : (string?)null);
+            }).ToList()),
+            "notice" => SetNotice(Arg("text")),
+            "credit" => WithUser(u => Arg("amount") is { } amount ? Credit(u, amount, Arg("pocket") ?? Pocket.Deposit, Arg("note")) : Missing("amount")),
+            "pending" => Pending(),
+            "audit" => Audit(),
+            "otp" => Arg("mobile") is { } mobile ? LastOtp(mobile) : Missing("mobile"),
+            _ => new(false, $"Unknown command \"{command}\". Commands:\n" + string.Join('\n', Usage)),
+        };
+    }
+}

@@ -1,0 +1,173 @@
+using System.Globalization;
+using Kestrix.Protocol;
+using Kestrix.Server.Domain.Accounts;
+using Kestrix.Server.Domain.Money;
+using Kestrix.Server.Domain.Storage;
+using Kestrix.Server.Domain.Wallet;
+using Microsoft.Data.Sqlite;
+using static Kestrix.Server.Domain.Outcome;
+
+namespace Kestrix.Server.Domain.Tables;
+
+/// <summary>An open private table code.</summary>
+public sealed record PrivateTable(string Code, long CreatorId, long Bet, int Players, string? Game, string? GameMode,
+    DateTime CreatedAt, DateTime ExpiresAt, bool Closed)
+{
+    internal static PrivateTable Read(SqliteDataReader r) => new(
+        r.Text("code")!, r.Long("creator_id"), r.Long("bet"), (int)r.Long("players"), r.Text("game"), r.Text("game_mode"),
+        r.Time("created_at")!.Value, r.Time("expires_at")!.Value, r.Flag("closed"));
+}
+
+/// <summary>Stake lists, player counts, private table codes and the game a user still sits in.</summary>
+public sealed class TableService
+{
+    /// <summary>Private codes have this many digits: short enough for the keypad's 10 and for the 10-character rule
+    /// that tells private rooms from public ones, long enough that guessing an open code is unlikely.</summary>
+    public const int CodeDigits = 8;
+
+    public const string RoomNotFound = "Room not found!";
+
+    private readonly ServerDomain _domain;
+
+    internal TableService(ServerDomain domain) => _domain = domain;
+
+    private ServerDatabase Db => _domain.Database;
+    private CatalogueSettings Settings => _domain.Settings;
+    private ITableDirectory Directory => _domain.TableDirectory;
+
+    /// <summary>The stakes of a lobby, each with its prize and the players waiting at it.</summary>
+    public Outcome<List<OnlineGameBetResModel>> StakeList(OnlineGameBetReqModel request, bool free)
+    {
+        if (!LobbyName.TryParse(request.Lobby, out var lobby))
+            return Refuse("Unknown lobby.");
+        if (request.Players != 0 && request.Players != lobby.Players)
+            return Refuse("The player count does not match the lobby.");
+        if (!Settings.EffectiveStakes(free).TryGetValue(lobby.ToString(), out var stakes) || stakes.Count == 0)
+            return Refuse("No tables are offered in this lobby now.");
+        var list = stakes.Select((rupees, index) =>
+        {
+            var stake = Paise.FromSetting(rupees);
+            return new OnlineGameBetResModel
+            {
+                BetId = $"{lobby}_{index + 1}",
+                BetAmt = Paise.ToWire(stake),
+                WinAmt = Paise.ToWire(Prize(stake, lobby.Players)),
+                OnlinePlayer = lobby.Type == GameType.PRIVATE ? "0" : Directory.WaitingPlayers(lobby.WithStake(stake)).ToString(CultureInfo.InvariantCulture),
+            };
+        }).ToList();
+        return Outcome<List<OnlineGameBetResModel>>.Done(list);
+    }
+
+    /// <summary>The prize of a full table: every stake in the pot less the house's commission, to the paisa below.</summary>
+    public long Prize(long stake, int players) => (long)decimal.Floor(stake * players * (100m - Settings.CommissionPercent) / 100m);
+
+    public OnlinePlayers OnlinePlayers() => new()
+    {
+        Classic = (Directory.SeatedPlayers(GameMode.CLASSIC) + Directory.SeatedPrivatePlayers()).ToString(CultureInfo.InvariantCulture),
+        OneGoti = (Directory.SeatedPlayers(GameMode.QUICK) + Directory.SeatedPlayers(GameMode.TWOGOTI)).ToString(CultureInfo.InvariantCulture),
+        Tourney = Directory.SeatedPlayers(GameMode.TOURNAMENT).ToString(CultureInfo.InvariantCulture),
+    };
+
+    /// <summary>
+    /// A new private table: the stake must be one of the private lobby's stakes for that player count and within
+    /// the creator's coins (taken when the game starts). The code is numeric, unique and at most 10 digits.
+    /// </summary>
+    public Outcome<CreatePvtTblResModel> Create(AccountRow account, CreatePvtTblReqModel request)
+    {
+        if (request.Players is < 2 or > 4)
+            return Refuse("A private table seats 2 to 4 players.");
+        if (!Paise.TryFromWire(request.BetAmount, out var bet) || bet == 0)
+            return Refuse("Please select your bet amount!");
+        var offered = Settings.EffectiveStakes(free: false)
+            .Where(p => LobbyName.TryParse(p.Key, out var lobby) && lobby.Type == GameType.PRIVATE && lobby.Players == request.Players)
+            .SelectMany(p => p.Value).Select(Paise.FromSetting);
+        if (!offered.Contains(bet))
+            return Refuse("This stake is not offered for private tables.");
+        var now = _domain.Clock.UtcNow;
+        return Db.Write(db =>
+        {
+            if (Ledger.Balances(db, account.Id).Coins < bet)
+                return Outcome<CreatePvtTblResModel>.Refused(WalletService.InsufficientCoins);
+            for (var attempt = 0; attempt < 100; attempt++)
+            {
+                var code = Accounts.Secrets.Digits(CodeDigits, noLeadingZero: true);
+                // Codes are never reused, so a late joiner with an old code never lands at someone else's table.
+                if (db.Scalar<long>("SELECT COUNT(*) FROM private_tables WHERE code = $c;", ("$c", code)) > 0)
+                    continue;
+                db.Execute("""
+                    INSERT INTO private_tables (code, creator_id, bet, players, game, game_mode, created_at, expires_at)
+                    VALUES ($c, $a, $b, $p, $g, $m, $t, $e);
+                    """, ("$c", code), ("$a", account.Id), ("$b", bet), ("$p", request.Players), ("$g", AccountService.Clip(request.Game, 40)),
+                    ("$m", AccountService.Clip(request.GameMode, 40)), ("$t", DbTime.Format(now)),
+                    ("$e", DbTime.Format(now.AddMinutes(Settings.PrivateTableMinutes))));
+                return Outcome<CreatePvtTblResModel>.Done(new CreatePvtTblResModel { TblId = code });
+            }
+            throw new InvalidOperationException("No free private table code after 100 draws.");
+        });
+    }
+
+    /// <summary>An open private table by its code; null when unknown, closed or expired.</summary>
+    public PrivateTable? FindOpen(string? code)
+    {
+        var trimmed = code?.Trim();
+        if (string.IsNullOrEmpty(trimmed) || trimmed.Length > 10 || !trimmed.All(char.IsAsciiDigit))
+            return null;
+        var table = Db.Read(db => db.QuerySingle("SELECT * FROM private_tables WHERE code = $c;", PrivateTable.Read, ("$c", trimmed)));
+        return table is null || table.Closed || table.ExpiresAt <= _domain.Clock.UtcNow ? null : table;
+    }
+
+    public Outcome<PvtTblInfoModel> Info(string? code)
+    {
+        var table = FindOpen(code);
+        if (table is null)
+            return Refuse(RoomNotFound);
+        return Outcome<PvtTblInfoModel>.Done(new PvtTblInfoModel
+        {
+            UserId = table.CreatorId.ToString(CultureInfo.InvariantCulture),
+            BetAmount = Paise.General(table.Bet),
+            Players = table.Players.ToString(CultureInfo.InvariantCulture),
+            TblId = table.Code,
+            Game = table.Game ?? "Ludo",
+            GameMode = table.GameMode ?? "Classic",
+            WinAmt = Paise.General(Prize(table.Bet, table.Players)),
+        });
+    }
+
+    /// <summary>Checks that the user may sit at the table: it is open, has a free seat and the user has the stake.</summary>
+    public Outcome<JoinPvtTblResModel> Join(AccountRow account, string? code)
+    {
+        var table = FindOpen(code);
+        if (table is null)
+            return Refuse(RoomNotFound);
+        if (Directory.SeatedInRoom(table.Code) >= table.Players)
+            return Refuse("This table is full.");
+        if (_domain.Wallet.Balances(account.Id).Coins < table.Bet)
+            return Refuse(WalletService.InsufficientCoins);
+        return Outcome<JoinPvtTblResModel>.Done(new JoinPvtTblResModel());
+    }
+
+    /// <summary>Closes a code for new joiners (the hub, when its game starts or its room closes).</summary>
+    public bool Close(string code) =>
+        Db.Write(db => db.Execute("UPDATE private_tables SET closed = 1 WHERE code = $c AND closed = 0;", ("$c", code))) == 1;
+
+    /// <summary>The game the user still sits in, as "currentgame" answers it; null when none.</summary>
+    public CurrentGameDataModel? CurrentGame(AccountRow account)
+    {
+        var seat = Directory.FindSeat(account.UserId);
+        if (seat is null)
+            return null;
+        return new CurrentGameDataModel
+        {
+            RoomName = seat.RoomName,
+            LobbyId = seat.LobbyId,
+            RoomId = seat.RoomId,
+            IsSearchingEnable = seat.IsSearchingEnable,
+            MaxPlayer = seat.MaxPlayer,
+            Bet = Paise.ToWire(seat.BetPaise),
+            gameMode = seat.Mode,
+            PluginUrl = seat.PluginUrl,
+            TId = seat.TId,
+            LobbyName = seat.LobbyName,
+        };
+    }
+}
