@@ -178,8 +178,13 @@ public sealed class ControlPanel
 
     public RpcResponseModel PictureTooLarge() => Answer("UploadProfilePic", false, TooLarge());
 
-    private string TooLarge() =>
-        $"The picture is larger than {(_domain.Settings.MaxUploadBytes / 1024.0 / 1024.0).ToString("0.##", CultureInfo.InvariantCulture)} MB.";
+    private string TooLarge()
+    {
+        var bytes = _domain.Settings.MaxUploadBytes;
+        return bytes >= 1024 * 1024
+            ? $"The picture is larger than {(bytes / 1024.0 / 1024.0).ToString("0.##", CultureInfo.InvariantCulture)} MB."
+            : $"The picture is larger than {bytes / 1024} KB.";
+    }
 
     /// <summary>".png" or ".jpg" by the file's signature; null for anything else.</summary>
     public static string? PictureType(ReadOnlySpan<byte> bytes)

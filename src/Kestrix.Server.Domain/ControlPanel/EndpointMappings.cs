@@ -13,12 +13,31 @@ namespace Kestrix.Server.Domain.ControlPanel;
 /// <summary>Mounts the control panel, the tournament API and the admin surface on the server's routes.</summary>
 public static class EndpointMappings
 {
+    /// <summary>
+    /// Collapses doubled slashes of the request path. The clients post the picture upload to the contact base
+    /// (ending in "/") + "/api/UploadProfilePic", and routing never matches an empty segment: add this before
+    /// <c>UseRouting</c> (and call <c>UseRouting</c> explicitly, so the minimal host does not put routing first).
+    /// </summary>
+    public static IApplicationBuilder UseCollapsedSlashes(this IApplicationBuilder app) => app.Use((context, next) =>
+    {
+        var path = context.Request.Path.Value;
+        if (path is not null && path.Contains("//", StringComparison.Ordinal))
+        {
+            var collapsed = new System.Text.StringBuilder(path.Length);
+            foreach (var c in path)
+                if (c != '/' || collapsed.Length == 0 || collapsed[^1] != '/')
+                    collapsed.Append(c);
+            context.Request.Path = new PathString(collapsed.ToString());
+        }
+        return next(context);
+    });
+
     /// <summary>Form posts of plain endpoints are small; only the picture upload may be larger.</summary>
     private const int SmallFormBytes = 64 * 1024;
 
     /// <summary>
     /// The control panel's form endpoints under <paramref name="prefix"/> ("" or "/panel"), plus GET "uploads/{name}"
-    /// for stored pictures. The picture upload is also answered at the doubled slash the clients post to.
+    /// for stored pictures. For the doubled slash of the upload address see <see cref="UseCollapsedSlashes"/>.
     /// </summary>
     public static IEndpointRouteBuilder MapControlPanel(this IEndpointRouteBuilder endpoints, ControlPanel panel, string prefix = "")
     {
@@ -60,8 +79,6 @@ public static class EndpointMappings
             await WriteJson(context, panel.UploadProfilePic(form.Fields!, file));
         }
         endpoints.MapPost(root + "/api/UploadProfilePic", Upload);
-        // The clients join the contact base (ending in "/") with "/api/UploadProfilePic".
-        endpoints.MapPost(root + "/{empty:regex(^$)}/api/UploadProfilePic", Upload);
 
         endpoints.MapGet(root + "/uploads/{name}", (string name) =>
             panel.Picture(name) is { } picture ? Results.File(picture.Path, picture.ContentType) : Results.NotFound());
@@ -129,6 +146,15 @@ public static class EndpointMappings
 
     public const string AdminKeyHeader = "X-Admin-Key";
 
+    /// <summary>200 when an admin request may run; 404 off loopback or while no key is set (the surface does not
+    /// show itself), 401 for a wrong key.</summary>
+    internal static int AdminGate(IPAddress? remote, string? configuredKey, string? sentKey)
+    {
+        if (string.IsNullOrEmpty(configuredKey) || remote is null || !IPAddress.IsLoopback(remote))
+            return StatusCodes.Status404NotFound;
+        return Secrets.TextEquals(configuredKey, sentKey) ? StatusCodes.Status200OK : StatusCodes.Status401Unauthorized;
+    }
+
     /// <summary>
     /// POST {prefix}/{command} with the arguments as form fields or a JSON object, header "X-Admin-Key". Answered
     /// only from loopback and only while <see cref="CatalogueSettings.AdminKey"/> is set; anything else gets 404,
@@ -139,15 +165,10 @@ public static class EndpointMappings
     {
         endpoints.MapPost(prefix.TrimEnd('/') + "/{command}", async (HttpContext context, string command) =>
         {
-            var remote = context.Connection.RemoteIpAddress;
-            if (string.IsNullOrEmpty(settings.AdminKey) || remote is null || !IPAddress.IsLoopback(remote))
+            var gate = AdminGate(context.Connection.RemoteIpAddress, settings.AdminKey, context.Request.Headers[AdminKeyHeader].ToString());
+            if (gate != StatusCodes.Status200OK)
             {
-                context.Response.StatusCode = StatusCodes.Status404NotFound;
-                return;
-            }
-            if (!Secrets.TextEquals(settings.AdminKey, context.Request.Headers[AdminKeyHeader].ToString()))
-            {
-                context.Response.StatusCode = StatusCodes.Status401Unauthorized;
+                context.Response.StatusCode = gate;
                 return;
             }
             var args = new Dictionary<string, string?>(StringComparer.OrdinalIgnoreCase);
