@@ -26,6 +26,7 @@ public sealed class HubClient : IDisposable
             Secrets = new MemorySecretStore(),
             Network = Network,
             Device = Device,
+            HubConnection = false,
         });
         PreferenceManager.InitDefaultSetting();
         PreferenceManager.SetUserProfile($$"""{"UserId":"{{userId}}","UName":"player {{userId}}","Guid":"guid-{{userId}}"}""");

@@ -18,6 +18,8 @@ public sealed class AppServices
     public IRandom? Random { get; init; }
     public IFilePicker? FilePicker { get; init; }
     public AppConfig Config { get; init; } = new();
+    /// <summary>Whether the bootstrap makes the hub connection; tests that bring their own set it false.</summary>
+    public bool HubConnection { get; init; } = true;
     public string AppVersion { get; init; } = "1.0.0";
     public int TargetFrameRate { get; init; } = 60;
     public bool ShowDiagnostics { get; init; }
@@ -54,12 +56,34 @@ public static class AppBootstrap
         persistent.AddChild(new Node("FrameRateManager")).AddComponent(frameRate);
         persistent.AddChild(new Node("ApplicationDialogManager")).AddComponent<ApplicationDialogManager>();
         persistent.AddChild(new Node("UIScaleManager")).AddComponent<UIScaleManager>();
+        if (services.HubConnection) StartHub(persistent, services.Config);
+
         if (services.ShowDiagnostics) persistent.AddChild(new Node("GlobalFPCDisplay")).AddComponent<GlobalFPCDisplay>();
 
         runtime.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
         runtime.Scenes.LoadNow(Constant.SCENE_SPLASH);
         Log.Info($"AppBootstrap::started {ApplicationManager.GetAppVersion()}");
     }
+
+    private static void StartHub(Node persistent, AppConfig config)
+    {
+        var hub = new Kestrix.Net.ServerManager();
+        hub.Apply(new Kestrix.Net.HubSettings
+        {
+            BrandName = config.BrandName,
+            ServerAddress = config.ServerAddress,
+            IsAllowHttp = config.IsAllowHttp,
+            APIBaseURL = config.ApiEndpoint,
+            APIKey = config.ApiKey,
+            GameServerKey = config.HubKey,
+            TournamentApiHost = ApiHost(config.ApiEndpoint),
+        });
+        persistent.AddChild(new Node("ServerManager")).AddComponent(hub);
+    }
+
+    /// <summary>The tournament API's host (scheme and authority) from its endpoint address.</summary>
+    private static string ApiHost(string endpoint) =>
+        Uri.TryCreate(endpoint, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : "";
 
     private static void Register<T>(GameRuntime runtime, T? service) where T : class
     {

@@ -34,6 +34,7 @@ public sealed class AppFixture : IDisposable
             Browser = Browser,
             Share = Share,
             Config = Config,
+            HubConnection = false,
         });
         PreferenceManager.InitDefaultSetting();
         // Plain scenes for the flows that only need a scene name.
