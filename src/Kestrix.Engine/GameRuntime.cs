@@ -60,6 +60,9 @@ public sealed class GameRuntime
     public bool QuitRequested { get; private set; }
 
     public event Action<Vector2>? ScreenSizeChanged;
+    /// <summary>True when the app goes to the background (window minimised), false when it comes back.</summary>
+    public event Action<bool>? ApplicationPaused;
+    public bool IsPaused { get; private set; }
     public event Action? Quitting;
 
     public Vector2 ScreenSize
@@ -77,6 +80,15 @@ public sealed class GameRuntime
     public void AddService<T>(T service) where T : class => _services[typeof(T)] = service;
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Service<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service registered.");
+
+    /// <summary>The host reports the app going to or coming back from the background; repeats are ignored.</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (IsPaused == paused) return;
+        IsPaused = paused;
+        try { ApplicationPaused?.Invoke(paused); }
+        catch (Exception e) { Log.Error($"GameRuntime::pause handler failed: {e}"); }
+    }
 
     public void Quit()
     {

@@ -43,6 +43,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     private readonly List<ScreenshotRequest> _pendingShots;
     private KeyboardRouter? _keyboard;
     private MouseRouter? _mouse;
+    private WindowEvents? _window;
     private GpuRenderer? _renderer;
     private bool _resizing;
     private bool _loaded;
@@ -90,6 +91,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         Deactivated += (_, _) => _keyboard.ReleaseAll();
         Exiting += (_, _) => Runtime.Quit();
         _mouse = new MouseRouter(Runtime.Input);
+        _window = new WindowEvents();
         base.Initialize();
     }
 
@@ -183,6 +185,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         }
         SyncScreenSizeIfChanged();
         _mouse?.Pump();
+        _window?.Pump(Runtime);
         Runtime.Tick();
         _tickSeconds += _clock.Elapsed.TotalSeconds - start;
         if (Runtime.QuitRequested) Exit();
@@ -254,6 +257,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     {
         Log.Info($"Host::{Figures()}");
         _mouse?.Dispose();
+        _window?.Dispose();
         _renderer?.Dispose();
         base.UnloadContent();
     }

@@ -76,9 +76,22 @@ public sealed class ApplicationManager : Component
         Instance = this;
         if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        Runtime.ApplicationPaused += OnApplicationPause;
     }
 
-    protected override void OnDisable() => Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+    protected override void OnDisable()
+    {
+        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
+        Runtime.ApplicationPaused -= OnApplicationPause;
+    }
+
+    /// <summary>Back from the background: the foreground event, except in offline mode.</summary>
+    private void OnApplicationPause(bool paused)
+    {
+        if (paused || IsOfflineMode) return;
+        Log.Info("ApplicationManager::back in the foreground");
+        RaiseApplicationForground();
+    }
 
     protected override void OnDestroy()
     {

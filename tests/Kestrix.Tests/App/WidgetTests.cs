@@ -144,3 +144,34 @@ public class WidgetTests
         Assert.Equal(Vector3.One, button.Node.Scale);
     }
 }
+
+public class ForegroundTests
+{
+    [Fact]
+    public void Coming_back_from_the_background_raises_the_foreground_event_except_offline()
+    {
+        var app = new AppFixture();
+        var raised = 0;
+        void Count() => raised++;
+        ApplicationManager.OnApplicationForground += Count;
+        try
+        {
+            app.Runtime.SetApplicationPaused(true);
+            Assert.Equal(0, raised);
+            app.Runtime.SetApplicationPaused(false);
+            Assert.Equal(1, raised);
+            app.Runtime.SetApplicationPaused(false);
+            Assert.Equal(1, raised);
+
+            ApplicationManager.SetOfflineMode = true;
+            app.Runtime.SetApplicationPaused(true);
+            app.Runtime.SetApplicationPaused(false);
+            Assert.Equal(1, raised);
+        }
+        finally
+        {
+            ApplicationManager.OnApplicationForground -= Count;
+            ApplicationManager.SetOfflineMode = false;
+        }
+    }
+}
