@@ -10,7 +10,7 @@ public sealed class TweenManager
 
     internal TweenManager(Time.FrameTime time) => _time = time;
 
-    public int Count => _active.Count(t => t.IsActive);
+    public int Count => _active.Count(t => t != null && t.IsActive);
 
     public T Add<T>(T tween) where T : Tween
     {
@@ -48,16 +48,17 @@ public sealed class TweenManager
     public int Kill(object target, bool complete = false)
     {
         var n = 0;
+        // Entries of tweens that finished during this frame's update are empty until the update ends.
         foreach (var t in _active.ToArray())
         {
-            if (!t.IsActive || !ReferenceEquals(t.Target, target)) continue;
+            if (t == null || !t.IsActive || !ReferenceEquals(t.Target, target)) continue;
             t.Kill(complete);
             n++;
         }
         return n;
     }
 
-    public bool IsTweening(object target) => _active.Any(t => t.IsActive && ReferenceEquals(t.Target, target));
+    public bool IsTweening(object target) => _active.Any(t => t != null && t.IsActive && ReferenceEquals(t.Target, target));
 
     internal void Update()
     {

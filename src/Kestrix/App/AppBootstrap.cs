@@ -61,6 +61,7 @@ public static class AppBootstrap
         if (services.ShowDiagnostics) persistent.AddChild(new Node("GlobalFPCDisplay")).AddComponent<GlobalFPCDisplay>();
 
         runtime.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
+        runtime.Scenes.Register(Constant.SCENE_GAME, Game.GameScene.Build);
         runtime.Scenes.LoadNow(Constant.SCENE_SPLASH);
         Log.Info($"AppBootstrap::started {ApplicationManager.GetAppVersion()}");
     }

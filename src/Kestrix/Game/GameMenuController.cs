@@ -1,0 +1,266 @@
+using Kestrix.App;
+using Kestrix.Engine;
+using Kestrix.Engine.Platform;
+using Kestrix.Engine.UI;
+using Kestrix.Protocol;
+
+namespace Kestrix.Game;
+
+/// <summary>The table menu: close, settings, rules and exit.</summary>
+public sealed class GameMenuController : Component
+{
+    public const string RulesTitle = "Game Rules";
+
+    public Node MainPanel = null!;
+    public Button BtnClose = null!;
+    public Button BtnOff = null!;
+    public Button BtnGameRules = null!;
+    public Button BtnSettings = null!;
+    public Button BtnExit = null!;
+    public GameSettingsDialogController GameSettingsDialog = null!;
+    public GameType gameType;
+    /// <summary>What leaving the game does (the table's <c>LeaveGame</c>).</summary>
+    public Action? OnLeaveGame;
+
+    public bool IsOpen => Node.ActiveSelf;
+
+    public void Init(GameType type)
+    {
+        gameType = type;
+        Node.SetActive(true);
+        Node.SetAsLastSibling();
+        AudioManager.instance?.Play(AUDIO.DIALOG_OPEN);
+        AnimationController.OpenAnimate(MainPanel, AnimationStyle.Pop, null);
+    }
+
+    public void Hide() => Node.SetActive(false);
+
+    protected override void OnEnable()
+    {
+        BtnClose.OnClick += OnClickClose;
+        BtnOff.OnClick += OnClickClose;
+        BtnSettings.OnClick += OnClickSettings;
+        BtnGameRules.OnClick += OnClickRules;
+        BtnExit.OnClick += OnClickExit;
+    }
+
+    protected override void OnDisable()
+    {
+        BtnClose.OnClick -= OnClickClose;
+        BtnOff.OnClick -= OnClickClose;
+        BtnSettings.OnClick -= OnClickSettings;
+        BtnGameRules.OnClick -= OnClickRules;
+        BtnExit.OnClick -= OnClickExit;
+    }
+
+    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+
+    private void OnClickClose()
+    {
+        Click();
+        Hide();
+    }
+
+    private void OnClickSettings()
+    {
+        Click();
+        Hide();
+        GameSettingsDialog.InitDialog();
+    }
+
+    private void OnClickRules()
+    {
+        Click();
+        Hide();
+        GameRules();
+    }
+
+    private void OnClickExit()
+    {
+        Click();
+        Hide();
+        OnLeaveGame?.Invoke();
+    }
+
+    public void GameRules()
+    {
+        if (!ApplicationManager.GetInternetStatus())
+        {
+            ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
+            return;
+        }
+        var url = PreferenceManager.GetContactUsData().GameRuleUrl ?? "";
+        if (string.IsNullOrWhiteSpace(url))
+        {
+            Log.Warning("GameMenuController::no rules address in the contact data");
+            return;
+        }
+        var web = Runtime.GetService<IWebView>();
+        if (web is { IsAvailable: true }) web.Open(url, RulesTitle);
+        else if (Runtime.GetService<IBrowser>() is { } browser && !browser.OpenUrl(url))
+            Log.Warning("GameMenuController::the rules address was refused by the browser");
+    }
+}
+
+/// <summary>The settings inside the game: sound effects, music, vibration and table chat.</summary>
+public sealed class GameSettingsDialogController : Component
+{
+    public Node MainPanel = null!;
+    public Button BtnOff = null!;
+    public Button BtnClose = null!;
+    public Toggle ToggleSound = null!;
+    public Toggle ToggleBackgroundSound = null!;
+    public Toggle ToggleVibration = null!;
+    public Toggle ToggleGameChat = null!;
+
+    public void InitDialog()
+    {
+        AnimationController.OpenAnimate(MainPanel, AnimationStyle.LeftSlide, () => Node.SetActive(true));
+    }
+
+    public void HideDialog() =>
+        AnimationController.CloseAnimate(MainPanel, AnimationStyle.LeftSlide, () => Node.SetActive(false));
+
+    protected override void OnEnable()
+    {
+        Node.SetAsLastSibling();
+        // The toggles take the stored settings before the handlers listen, so opening stores nothing.
+        ToggleSound.SetIsOnWithoutNotify(PreferenceManager.GetAudioStatus());
+        ToggleBackgroundSound.SetIsOnWithoutNotify(PreferenceManager.GetBackgroundAudioStatus());
+        ToggleVibration.SetIsOnWithoutNotify(PreferenceManager.GetVibrationStatus());
+        ToggleGameChat.SetIsOnWithoutNotify(PreferenceManager.GetChatStatus());
+        BtnOff.OnClick += Close;
+        BtnClose.OnClick += Close;
+        ToggleSound.OnValueChanged += OnSound;
+        ToggleBackgroundSound.OnValueChanged += OnMusic;
+        ToggleVibration.OnValueChanged += OnVibration;
+        ToggleGameChat.OnValueChanged += OnChat;
+    }
+
+    protected override void OnDisable()
+    {
+        BtnOff.OnClick -= Close;
+        BtnClose.OnClick -= Close;
+        ToggleSound.OnValueChanged -= OnSound;
+        ToggleBackgroundSound.OnValueChanged -= OnMusic;
+        ToggleVibration.OnValueChanged -= OnVibration;
+        ToggleGameChat.OnValueChanged -= OnChat;
+    }
+
+    private static EnableStatus Status(bool on) => on ? EnableStatus.ENABLE : EnableStatus.DISABLE;
+    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+
+    private void Close()
+    {
+        Click();
+        HideDialog();
+    }
+
+    private void OnSound(bool on) { Click(); PreferenceManager.SetAudioStatus(Status(on)); }
+    // In the game scene the music choice is only stored; it takes effect in the lobby.
+    private void OnMusic(bool on) { Click(); PreferenceManager.SetBackgroundAudioStatus(Status(on)); }
+    private void OnVibration(bool on) { Click(); PreferenceManager.SetVibrationStatus(Status(on)); }
+    private void OnChat(bool on) { Click(); PreferenceManager.SetChatStatus(Status(on)); }
+}
+
+/// <summary>A row of the remove-player dialog.</summary>
+public sealed class ItemPlayer : Component
+{
+    public Label TxtName = null!;
+    public Button BtnRemove = null!;
+    private Action? _onClickRemove;
+
+    public void SetData(string name, bool IsEnable, Action OnClickRemove)
+    {
+        Node.SetActive(true);
+        TxtName.Text = name;
+        TxtName.Node.SetActive(IsEnable);
+        BtnRemove.Interactable = IsEnable;
+        _onClickRemove = OnClickRemove;
+    }
+
+    protected override void OnEnable() => BtnRemove.OnClick += Clicked;
+    protected override void OnDisable() => BtnRemove.OnClick -= Clicked;
+
+    private void Clicked()
+    {
+        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        _onClickRemove?.Invoke();
+    }
+}
+
+/// <summary>Lists the seated players with a remove button each; a row is usable only for a seat marked playing.</summary>
+public sealed class RemovePlayerDialogController : Component
+{
+    public List<ItemPlayer> Rows = [];
+    public Button BtnClose = null!;
+
+    public void Init(IReadOnlyList<LPlayerBaseController> players, Action<LPlayerBaseController> OnPlayerRemove)
+    {
+        Node.SetActive(true);
+        Node.SetAsLastSibling();
+        foreach (var row in Rows) row.Node.SetActive(false);
+        foreach (var seat in players)
+        {
+            if (seat.Position < 0 || seat.Position >= Rows.Count) continue;
+            var s = seat;
+            Rows[seat.Position].SetData(seat.Name, seat.IsPlaying, () => OnPlayerRemove(s));
+        }
+    }
+
+    protected override void OnEnable() => BtnClose.OnClick += Close;
+    protected override void OnDisable() => BtnClose.OnClick -= Close;
+
+    private void Close()
+    {
+        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        Node.SetActive(false);
+    }
+}
+
+/// <summary>Six number toggles that report the value switched on.</summary>
+public sealed class DiceNumberMasterPanel : Component
+{
+    public List<Toggle> Toggles = [];
+    public Node BlockingLayer = null!;
+    private Action<int>? _onSelect;
+    private readonly List<Action<bool>> _handlers = [];
+
+    public void Init(Action<int> OnClickSelectNumber)
+    {
+        RemoveListeners();
+        foreach (var t in Toggles) t.SetIsOnWithoutNotify(false);
+        BlockingLayer.SetActive(false);
+        _onSelect = OnClickSelectNumber;
+        for (var i = 0; i < Toggles.Count; i++)
+        {
+            var number = i + 1;
+            Action<bool> h = on =>
+            {
+                if (!on) return;
+                AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+                BlockingLayer.SetActive(true);
+                _onSelect?.Invoke(number);
+            };
+            _handlers.Add(h);
+            Toggles[i].OnValueChanged += h;
+        }
+    }
+
+    public void SetActive(bool on)
+    {
+        if (!on)
+        {
+            RemoveListeners();
+            foreach (var t in Toggles) t.SetIsOnWithoutNotify(false);
+            BlockingLayer.SetActive(true);
+        }
+        Node.SetActive(on);
+    }
+
+    private void RemoveListeners()
+    {
+        for (var i = 0; i < _handlers.Count && i < Toggles.Count; i++) Toggles[i].OnValueChanged -= _handlers[i];
+        _handlers.Clear();
+    }
+}

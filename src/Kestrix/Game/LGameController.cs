@@ -1,0 +1,470 @@
+using Kestrix.App;
+using Kestrix.Common;
+using Kestrix.Engine;
+using Kestrix.Engine.Tweening;
+using Kestrix.Engine.Input;
+using Kestrix.Engine.Platform;
+using Kestrix.Engine.UI;
+using Kestrix.Protocol;
+using Kestrix.Protocol.Json;
+
+namespace Kestrix.Game;
+
+/// <summary>A search-panel slot of an online table.</summary>
+public sealed class SearchingIndex
+{
+    public int Index;
+    public string UserId = "";
+    public bool IsActive;
+}
+
+/// <summary>
+/// The single owner of a table: board, home areas, seats, pawns, dice and the table's dialogs. An offline table
+/// (computer or pass-and-play) runs the rules itself; this part sets the table up.
+/// </summary>
+public sealed partial class LGameController : LBaseGameController
+{
+    public static LGameController? Instance { get; private set; }
+
+    public UserProfileModel? UserProfile;
+    public RoomInfo? CurrentRoomInfo;
+    public List<SearchingIndex> searchingIndices = [new() { Index = 1 }, new() { Index = 2 }, new() { Index = 3 }];
+    public List<PinColor> BoardColorIndexList = [];
+    public bool IsTokenSet;
+    public bool IsCanReJoinGame;
+
+    // Panels of other kinds of table; hidden on offline tables.
+    public Node GameModePanel = null!;
+    public Node EvenOddPanel = null!;
+    public Node AutoRollToggle = null!;
+    public Node MoveLeftPanel = null!;
+    public Label TxtMoveLeft = null!;
+    public Node SynchronizationLoader = null!;
+    public Node GameTimerPanel = null!;
+    public Node PrizePanel = null!;
+    public Label TxtPrize = null!;
+    public Node BoardLayer = null!;
+    /// <summary>The table's time; shared with the board, the seats and the dice.</summary>
+    public TableTimeline Timeline = new();
+
+    /// <summary>Runs the table without animations or waits (headless runs): a whole computer game takes one frame.</summary>
+    public bool FullSpeed
+    {
+        get => Timeline.FullSpeed;
+        set => Timeline.FullSpeed = value;
+    }
+
+    /// <summary>Raised each time the next turn is chosen (after a landing, a turn without a move, the start).</summary>
+    public event Action? TurnChoosing;
+    /// <summary>Raised when the result dialog opens.</summary>
+    public event Action<List<LWinningDataModel>>? GameEnded;
+
+    public bool IsLocalGame => tableInfo.gameType.IsLocalGame();
+    public bool IsOnlineGame => tableInfo.gameType.IsOnlineGame();
+
+    // ---------- becoming active ----------
+
+    protected override void OnEnable()
+    {
+        AudioManager.instance?.StopBackgroundSound();
+        AudioManager.instance?.Stop(AUDIO.SEARCHING_PLAYER);
+        ApplicationDialogManager.Instance?.HideDataLoader();
+
+        UserProfile = PreferenceManager.GetUserProfile();
+        var stored = PreferenceManager.GetTableInfo();
+        if (stored != null) tableInfo = stored;
+        Instance = this;
+        BtnMenu.Node.SetActive(false);
+
+        GameModePanel.SetActive(tableInfo.gameMode != GameMode.TOURNAMENT && IsOnlineGame);
+        tableInfo.Plugin = tableInfo.gameMode switch
+        {
+            GameMode.CLASSIC or GameMode.QUICK or GameMode.TWOGOTI or GameMode.TURBO => "LudoPlugin",
+            GameMode.CLASSICFIXTIME => "LudoPluginTimer",
+            GameMode.TOURNAMENT => "LudoTournament",
+            _ => tableInfo.Plugin,
+        };
+        SetBoardAngle(tableInfo.pinColor);
+        if (tableInfo.IsSearchingEnable) Log.Warning($"{Head}::the opponent search belongs to online tables");
+
+        BtnMenu.OnClick += OnClickMenu;
+        BtnRemovePlayer.OnClick += OnClickRemovePlayer;
+        MenuDialog.OnLeaveGame = LeaveGame;
+        ApplicationManager.OnApplicationForground += OnApplicationForground;
+    }
+
+    protected override void OnDisable()
+    {
+        if (Instance == this) Instance = null;
+        BtnMenu.OnClick -= OnClickMenu;
+        BtnRemovePlayer.OnClick -= OnClickRemovePlayer;
+        MenuDialog.OnLeaveGame = null;
+        ApplicationManager.OnApplicationForground -= OnApplicationForground;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void Start()
+    {
+        if (PreferenceManager.GetTableInfo() == null)
+        {
+            Log.Error($"{Head}::no table is stored; back to the lobby");
+            LeavePlayerResponse();
+            return;
+        }
+        StartGame();
+    }
+
+    private void OnApplicationForground()
+    {
+        // An offline table keeps running by itself; only online tables resynchronise.
+        Log.Debug($"{Head}::OnApplicationForground");
+    }
+
+    /// <summary>Turns the board picture so the player's colour sits at home area 0.</summary>
+    public void SetBoardAngle(PinColor pinColor)
+    {
+        BoardTransform.KillTweens();
+        BoardTransform.Rotation = BoardGeometry.BoardAngle(pinColor);
+    }
+
+    private void OnClickMenu()
+    {
+        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        MenuDialog.Init(tableInfo.gameType);
+    }
+
+    private void OnClickRemovePlayer()
+    {
+        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        RemovePlayerDialog.Init(GetPlayers(), seat => Log.Info($"{Head}::no removal is offered for {seat.Name}"));
+    }
+
+    // ---------- start ----------
+
+    public override void StartGame()
+    {
+        Log.Debug($"{Head}::::StartGame");
+        base.StartGame();
+        SetDefaultPlayer();
+        SetGameMaxPlayers(4, tableInfo.gameMode);
+        SetPlayerPosition([new() { Pos = 0 }, new() { Pos = 1 }, new() { Pos = 2 }, new() { Pos = 3 }]);
+        BtnChat.Node.SetActive(false);
+        EvenOddPanel.SetActive(false);
+        AutoRollToggle.SetActive(false);
+        YourTurnItem.Hide();
+        SynchronizationLoader.SetActive(false);
+        SetBoardUI(tableInfo.pinColor, tableInfo.gameType, tableInfo.gameMode);
+        IsCanReJoinGame = false;
+        MoveLeftPanel.SetActive(tableInfo.gameMode == GameMode.TURBO);
+        TxtMoveLeft.Text = "0";
+        if (tableInfo.gameMode != GameMode.TOURNAMENT) InitGameJoin();
+    }
+
+    public void InitGameJoin()
+    {
+        if (IsLocalGame)
+        {
+            SetTableStructure(tableInfo);
+            InitLocalGame();
+            return;
+        }
+        // The online branch arrives with the network layer.
+        Log.Error($"{Head}::online tables are not available in this build; back to the lobby");
+        LeavePlayerResponse();
+    }
+
+    public override void SetDefaultPlayer()
+    {
+        foreach (var seat in Players) seat.SetActive(false);
+    }
+
+    public override void SetPlayerPosition(List<PlayerPositionModel> list)
+    {
+        Log.Debug($"{Head}::::SetPlayerPosition");
+        foreach (var entry in list)
+        {
+            if (entry.Pos < 0 || entry.Pos >= GamePlayers.Count) continue;
+            GamePlayers[entry.Pos].SetPosition(entry.Pos);
+            GamePlayers[entry.Pos].SetActive(true);
+        }
+        SetPlayersTransformPosition(0, true);
+        ResetAllPlayer();
+    }
+
+    /// <summary>Seats from <paramref name="DefaultPosition"/> upwards, then the lower ones, take anchors 0, 1, 2 ...</summary>
+    public override void SetPlayersTransformPosition(int DefaultPosition, bool IsDefaultSetup)
+    {
+        Log.Debug($"{Head}::SetPlayersTransformPosition::::DefaultPosition:::{DefaultPosition}");
+        var ordered = GamePlayers.Where(s => s.Position >= DefaultPosition).OrderBy(s => s.Position)
+            .Concat(GamePlayers.Where(s => s.Position < DefaultPosition).OrderBy(s => s.Position)).ToList();
+        var duration = IsDefaultSetup ? 0 : 0.1;
+        for (var k = 0; k < ordered.Count && k < PlayerPositionTransform.Count; k++)
+            PlaceSeat(ordered[k], PlayerPositionTransform[k], duration);
+    }
+
+    private static void PlaceSeat(LPlayerController seat, LPlayerPositionController anchor, double duration)
+    {
+        Follow(seat.ProfilePanel, anchor.GetProfilePosition(), duration);
+        Follow(seat.DicePanel, anchor.GetDicePanelPosition(), duration);
+        Follow(seat.Dice.Node, anchor.GetDicePosition(), duration);
+        Follow(seat.ExtraRollEffect, anchor.GetDicePosition(), duration);
+        Follow(seat.DiceNumberPanel, anchor.GetDiceNumberPanelPosition(), duration);
+        Follow(seat.ReadyPanel, anchor.GetReadyPanelPosition(), duration);
+        Follow(seat.SkipTurnPanel, anchor.GetSkipTurnPanelPosition(), duration);
+        if (seat.DiceNumberPanel.GetComponent<Label>() is { } grid)
+            grid.Alignment = anchor.GetNumbersAlign() == NumbersAlign.LEFT ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
+        seat.HandIcon.SetPosition(anchor.IsHandLeft, anchor.GetHandIconPosition(false), anchor.GetHandIconAnimPosition(false), 0, anchor.IsHandLeft);
+        seat.TurboHandIcon.SetPosition(anchor.GetIsTurboHandLeft(), anchor.GetHandIconPosition(true), anchor.GetHandIconAnimPosition(true),
+            anchor.GetTurboHandAngle(), anchor.GetIsTurboHandLeft());
+        seat.chatPanel = seat.chatAlignment = anchor.GetChatPanel();
+        seat.SetHomePosition((int)anchor.PositionIndex);
+    }
+
+    private static void Follow(Node part, Node point, double duration)
+    {
+        var follower = part.GetOrAddComponent<PointFollower>();
+        follower.Stop();
+        follower.Follow(point, duration);
+    }
+
+    public override void ResetAllPlayer()
+    {
+        foreach (var seat in GamePlayers) seat.SetAsDefault();
+    }
+
+    /// <summary>Colours the home areas from the player's colour and resets their panels.</summary>
+    public void SetBoardUI(PinColor defaultColor, GameType gameType, GameMode gameMode)
+    {
+        BoardColorIndexList = BoardGeometry.GetBoardColorOrder(defaultColor).ToList();
+        for (var i = 0; i < homePanels.Count; i++)
+        {
+            homePanels[i].SetName("");
+            homePanels[i].SetHomeColor(BoardColorIndexList[i]);
+        }
+        UpdateBoardUI(gameMode);
+        foreach (var seat in GamePlayers)
+            if (seat.Position >= 0 && seat.Position < BoardColorIndexList.Count) seat.SetPlayerColor(BoardColorIndexList[seat.Position]);
+        if (gameMode == GameMode.TOURNAMENT) return;
+        var across = gameType == GameType.LOCAL ? 180f : 0f;
+        for (var i = 0; i < homePanels.Count; i++) homePanels[i].SetNameRotation(i is 1 or 2 ? across : 0f);
+        foreach (var seat in GamePlayers) seat.SetProfileRotation(seat.Position is 1 or 2 ? across : 0f);
+    }
+
+    /// <summary>The per-home-area part of <see cref="SetBoardUI"/>, without the colours.</summary>
+    public void UpdateBoardUI(GameMode gameMode)
+    {
+        foreach (var home in homePanels)
+        {
+            home.HideWinner();
+            home.SetTurboPanelState(gameMode is GameMode.TURBO or GameMode.CLASSICFIXTIME);
+            home.SetScore(0, false);
+            home.SetMover("");
+            home.SetTournyPanelState(gameMode == GameMode.TOURNAMENT);
+        }
+    }
+
+    public override void SetTableStructure(TableInfoModel data)
+    {
+        tableInfo = data;
+        TxtPrize.Text = data.WinAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        PrizePanel.SetActive(data.WinAmount > 0);
+        var modeText = data.gameMode switch
+        {
+            GameMode.CLASSIC => "Game Mode: Classic",
+            GameMode.QUICK => "Game Mode: 1 Goti",
+            GameMode.TWOGOTI => "Game Mode: 2 Goti",
+            GameMode.TURBO => "Game Mode: Turbo",
+            GameMode.CLASSICFIXTIME => "Game Mode: Timer",
+            _ => null,
+        };
+        if (modeText != null) TxtGameMode.Text = modeText;
+        foreach (var seat in GamePlayers)
+        {
+            seat.SetMaxSkipTurn(data.MaxTurnSkip);
+            seat.SetIsEnablePinIndex(data.IsEnablePinIndex && !(data.gameMode == GameMode.TOURNAMENT && seat == GamePlayers[0]));
+        }
+        UpdateBoardUI(data.gameMode);
+    }
+
+    // ---------- seating ----------
+
+    public override void SetPlayersData(List<LPlayerData>? list)
+    {
+        BtnMenu.Node.SetActive(true);
+        if (list == null) return;
+        var entries = list.ToList();
+        var me = UserProfile?.UserId;
+        var mine = entries.FirstOrDefault(e => e != null && !string.IsNullOrEmpty(me) && e.UserId == me);
+        if (mine != null)
+        {
+            entries.Remove(mine);
+            entries.Insert(0, mine);
+        }
+        ClearActivePawns();
+        foreach (var home in homePanels)
+            foreach (var cell in home.Path) cell.Reset();
+        foreach (var entry in entries) SetPlayerData(entry);
+        GameWinRank = entries.Where(e => e != null).Select(e => e.WinRank).DefaultIfEmpty(0).Max();
+        Timeline.After(Node, 1, SortAllPawnOnBoard);
+    }
+
+    public override void SetPlayerData(LPlayerData? data)
+    {
+        if (data == null) return;
+        if (data.Pos is < 0 or > 3)
+        {
+            Log.Warning($"{Head}::invalid:::Player Position::::Data \n{KestrixJson.Serialize(data)}");
+            return;
+        }
+        var seat = GetPlayer(null, data.Pos);
+        if (seat == null) return;
+        seat.SetData(data);
+        var isMine = !string.IsNullOrEmpty(data.UserId) && data.UserId == UserProfile?.UserId;
+        seat.SetIsMine(isMine);
+        if (isMine)
+        {
+            if (tableInfo.gameMode != GameMode.TOURNAMENT) SetPlayersTransformPosition(data.Pos, false);
+            SetPlayerAsEmptyOrTakeSeat();
+        }
+        else if (tableInfo.gameMode == GameMode.TOURNAMENT) seat.SetActive(false);
+
+        if (tableInfo.gameMode != GameMode.TOURNAMENT)
+        {
+            seat.BtnProfile.RemoveAllListeners();
+            seat.BtnProfile.OnClick += () =>
+            {
+                AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+                OnClickPlayer(seat);
+            };
+        }
+        if (seat.HomePosition >= 0 && seat.HomePosition < BoardColorIndexList.Count)
+            seat.SetPlayerColor(BoardColorIndexList[seat.HomePosition]);
+
+        var home = GetHomePanel(seat.HomePosition);
+        if (home != null)
+        {
+            if (tableInfo.gameMode is GameMode.TURBO or GameMode.CLASSICFIXTIME)
+            {
+                home.SetScorePanelState(true);
+                home.SetMover(TableRules.GetMoverPosition(tableInfo.MaxPlayer, seat.Position));
+            }
+            home.SetName(HomeLabel(data));
+            home.WinnerPanel.SetActive(false);
+            home.SetExitPanel(false);
+            SetPawnPosition(seat, data.PawnData, home.GetPath());
+        }
+        SetWinRank(new PlayerRankModel { UserId = data.UserId, Rank = data.WinRank });
+    }
+
+    /// <summary>The home area's label: the short name, after the start of the mobile number when there is one.</summary>
+    public static string HomeLabel(LPlayerData data)
+    {
+        var name = data.Name.ToShortner(10) ?? "";
+        if (string.IsNullOrEmpty(data.MobNo)) return name;
+        var mob = data.MobNo.Length > 8 ? data.MobNo[..8] : data.MobNo;
+        return mob + "**\n" + name;
+    }
+
+    public override void SetPlayerAsEmptyOrTakeSeat()
+    {
+        foreach (var seat in GamePlayers)
+        {
+            if (seat.IsPlayer) continue;
+            seat.SetIsMine(false);
+            seat.SetIsPlaying(false);
+            seat.SetAsDefault();
+        }
+    }
+
+    public override void OnClickPlayer(LPlayerController seat)
+    {
+        // The player card belongs to online tables; on an offline table the profile only clicks.
+        if (IsLocalGame) return;
+        Log.Debug($"{Head}::OnClickPlayer::{seat.UserId}");
+    }
+
+    public override void SetPawnStyle() { }
+    public override void SetBoardStyle() { }
+
+    // ---------- lookups ----------
+
+    public List<LPlayerController> GetAllPlayers() => GamePlayers;
+
+    public List<LPlayerController> GetPlayers() => GamePlayers.Where(s => s.IsPlayer).OrderBy(s => s.Position).ToList();
+
+    public List<LPlayerController> GetActivePlayers() => GetPlayers().Where(s => s.state == PlayerState.ACTIVE).ToList();
+
+    public LPlayerController? GetPlayer(string? UserId, int Pos)
+    {
+        if (!string.IsNullOrEmpty(UserId)) return GamePlayers.FirstOrDefault(s => s.UserId == UserId);
+        return Pos >= 0 ? GamePlayers.FirstOrDefault(s => s.Position == Pos) : null;
+    }
+
+    public LPlayerController? GetMePlayer()
+    {
+        var me = UserProfile?.UserId;
+        return string.IsNullOrEmpty(me) ? null : GamePlayers.FirstOrDefault(s => s.UserId == me);
+    }
+
+    public HomePanel? GetHomePanel(int i)
+    {
+        if (homePanels.Count == 0)
+        {
+            Log.Error($"{Head}::HomePanel Is Empty");
+            return null;
+        }
+        return i >= 0 && i < homePanels.Count ? homePanels[i] : null;
+    }
+
+    public List<HomePanel>? GetAllHomePanel()
+    {
+        if (homePanels.Count != 0) return homePanels;
+        Log.Error($"{Head}::HomePanel Is Empty");
+        return null;
+    }
+
+    public List<Cell>? GetPath(int i) => GetHomePanel(i)?.GetPath();
+
+    public static IReadOnlyList<PinColor> GetBoardColorOrder(PinColor pinColor) => BoardGeometry.GetBoardColorOrder(pinColor);
+
+    // ---------- keys ----------
+
+    /// <summary>At full speed, how much of the queue one frame runs (a computer game is a few thousand steps).</summary>
+    public const int MaxStepsPerFrame = 1_000_000;
+
+    protected override void Update()
+    {
+        if (Timeline.FullSpeed) Timeline.Run(MaxStepsPerFrame);
+        var input = Runtime.Input;
+        if (input.GetKeyDown(Key.Escape))
+        {
+            if (MenuDialog.IsOpen) MenuDialog.Hide();
+            else if (!WinDialog.Node.ActiveSelf && BtnMenu.Node.ActiveInHierarchy) OnClickMenu();
+            return;
+        }
+        if (MenuDialog.IsOpen || WinDialog.Node.ActiveSelf) return;
+        if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) PressDiceByKey();
+        for (var k = Key.D1; k <= Key.D9; k++)
+            if (input.GetKeyDown(k)) PickPawnByKey(k - Key.D0);
+    }
+
+    /// <summary>The human seat whose dice is waiting for a press, if any.</summary>
+    public LPlayerController? SeatAwaitingRoll() =>
+        GetPlayers().FirstOrDefault(s => !s.IsBot && s.Dice.IsPressable && s.Dice.Node.ActiveInHierarchy);
+
+    private void PressDiceByKey() => SeatAwaitingRoll()?.Dice.Button.Click();
+
+    /// <summary>The pawns on offer to a person, in the order the number keys pick them.</summary>
+    public List<Pawn> OfferedPawns() => GetPlayers().Where(s => !s.IsBot)
+        .SelectMany(s => s.Pawns).Where(p => p.IsEnable).OrderBy(p => p.ID).ToList();
+
+    private void PickPawnByKey(int number)
+    {
+        var offered = OfferedPawns();
+        if (number >= 1 && number <= offered.Count) offered[number - 1].Click();
+    }
+}
