@@ -53,6 +53,7 @@ public sealed class BoardGeometry
     private readonly List<BoardCellData> _cells = [];
     private readonly Dictionary<int, BoardCellData> _byId = [];
     private readonly int[][] _paths = new int[4][];
+    private readonly Dictionary<int, int>[] _indexOnPath = new Dictionary<int, int>[4];
 
     public static BoardGeometry Standard { get; } = new();
 
@@ -90,6 +91,8 @@ public sealed class BoardGeometry
                 centre, winCol, winRow, h, Arrow.None, true));
             path[TotalPosition] = winId;
             _paths[h] = path;
+            _indexOnPath[h] = [];
+            for (var i = path.Length - 1; i >= 0; i--) _indexOnPath[h][path[i]] = i;
         }
     }
 
@@ -105,6 +108,9 @@ public sealed class BoardGeometry
     public IReadOnlyList<int> Path(int home) => _paths[CheckHome(home)];
 
     public BoardCellData CellById(int id) => _byId[id];
+
+    /// <summary>The first index of <paramref name="cellId"/> on home area <paramref name="home"/>'s path, or -1.</summary>
+    public int IndexOnPath(int home, int cellId) => _indexOnPath[CheckHome(home)].GetValueOrDefault(cellId, -1);
 
     public bool TryGetCell(int id, out BoardCellData cell) => _byId.TryGetValue(id, out cell!);
 

@@ -26,11 +26,16 @@ public static class ComputerOpponent
     /// bot's path.
     /// </summary>
     public static (T? Pawn, AIChoice Choice) Choose<T>(IReadOnlyList<T> candidates, int value,
-        IEnumerable<ITablePawn> boardPawns, IReadOnlyList<int> botPath) where T : class, ITablePawn
+        IEnumerable<ITablePawn> boardPawns, IReadOnlyList<int> botPath) where T : class, ITablePawn =>
+        Choose(candidates, value, boardPawns, cell => IndexOnPath(botPath, cell));
+
+    /// <summary>The same choice with the bot's path given as the lookup from a cell id to its index (or -1).</summary>
+    public static (T? Pawn, AIChoice Choice) Choose<T>(IReadOnlyList<T> candidates, int value,
+        IEnumerable<ITablePawn> boardPawns, Func<int, int> indexOnBotPath) where T : class, ITablePawn
     {
         if (candidates.Count == 0) return (null, AIChoice.None);
         if (TableRules.IsSingleChoice(candidates)) return (candidates[0], AIChoice.Single);
-        var opponents = OpponentIndices(candidates[0].UserId, boardPawns, botPath);
+        var opponents = OpponentIndices(candidates[0].UserId, boardPawns, indexOnBotPath);
         if (GetAIPawnToKillOpponent(candidates, value, opponents) is { } kill) return (kill, AIChoice.KillOpponent);
         if (value == TableRules.Six && GetAIPawnToOpen(candidates) is { } open) return (open, AIChoice.Open);
         if (GetAIPawnToSetWinBox(candidates, value) is { } win) return (win, AIChoice.SetWinBox);
@@ -44,18 +49,22 @@ public static class ComputerOpponent
     /// Opponent pawns as indices of the bot's own path: the first path index whose cell is the pawn's cell, or -1
     /// when that cell is not on the bot's path.
     /// </summary>
-    public static List<int> OpponentIndices(string botUserId, IEnumerable<ITablePawn> boardPawns, IReadOnlyList<int> botPath)
+    public static List<int> OpponentIndices(string botUserId, IEnumerable<ITablePawn> boardPawns, IReadOnlyList<int> botPath) =>
+        OpponentIndices(botUserId, boardPawns, cell => IndexOnPath(botPath, cell));
+
+    public static List<int> OpponentIndices(string botUserId, IEnumerable<ITablePawn> boardPawns, Func<int, int> indexOnBotPath)
     {
         var result = new List<int>();
         foreach (var p in boardPawns)
-        {
-            if (p.UserId == botUserId) continue;
-            var index = -1;
-            for (var i = 0; i < botPath.Count; i++)
-                if (botPath[i] == p.CellId) { index = i; break; }
-            result.Add(index);
-        }
+            if (p.UserId != botUserId) result.Add(indexOnBotPath(p.CellId));
         return result;
+    }
+
+    private static int IndexOnPath(IReadOnlyList<int> path, int cellId)
+    {
+        for (var i = 0; i < path.Count; i++)
+            if (path[i] == cellId) return i;
+        return -1;
     }
 
     public static T? GetAIPawnToKillOpponent<T>(IReadOnlyList<T> candidates, int value, IReadOnlyList<int> opponents) where T : class, ITablePawn

@@ -91,7 +91,7 @@ public sealed class HomePanel : Component
 
     public void StopBlink()
     {
-        ImgBackground.Node.KillTweens();
+        if (_blink != null) ImgBackground.Node.KillTweens();
         _blink = null;
         ImgBackground.Node.Alpha = 0f;
     }

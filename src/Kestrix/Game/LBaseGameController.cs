@@ -50,9 +50,20 @@ public abstract class LBaseGameController : Component
     public List<LPlayerController> GamePlayers = [];
 
     private TimerHandle? _versionTimer;
+    private long _headFrame = -1;
+    private string _head = "";
 
-    /// <summary>"{time}::{class}", the head of the table's log lines.</summary>
-    protected string Head => $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)}::{GetType().Name}";
+    /// <summary>"{time}::{class}", the head of the table's log lines; the clock is read once a frame.</summary>
+    protected string Head
+    {
+        get
+        {
+            var frame = Node.Runtime?.Time.FrameCount ?? 0;
+            if (frame == _headFrame) return _head;
+            _headFrame = frame;
+            return _head = $"{DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture)}::{GetType().Name}";
+        }
+    }
 
     public virtual void StartGame()
     {

@@ -56,15 +56,41 @@ public sealed partial class LGameController
         }
     }
 
-    /// <summary>Pawns on the board ordered by their cell's drawing order, then by arrival on the cell.</summary>
-    private List<Pawn> DrawingOrder() => Pawns.OrderBy(p => p.SortIndexOnBoard).ThenBy(p => p.SortIndexOnCell)
-        .Where(p => p.Position != -1).ToList();
+    private readonly List<Pawn> _drawingOrder = [];
+
+    /// <summary>True when <paramref name="a"/> is drawn before <paramref name="b"/>: by its cell's drawing order, then by arrival on the cell, then as listed.</summary>
+    private bool DrawnBefore(Pawn a, int indexA, Pawn b, int indexB) =>
+        a.SortIndexOnBoard != b.SortIndexOnBoard ? a.SortIndexOnBoard < b.SortIndexOnBoard
+        : a.SortIndexOnCell != b.SortIndexOnCell ? a.SortIndexOnCell < b.SortIndexOnCell
+        : indexA < indexB;
+
+    /// <summary>Pawns on the board in drawing order (a stable sort of the table's list).</summary>
+    private List<Pawn> DrawingOrder()
+    {
+        _drawingOrder.Clear();
+        for (var i = 0; i < Pawns.Count; i++)
+        {
+            var p = Pawns[i];
+            if (p.Position == -1) continue;
+            var at = _drawingOrder.Count;
+            while (at > 0 && DrawnBefore(p, i, _drawingOrder[at - 1], Pawns.IndexOf(_drawingOrder[at - 1]))) at--;
+            _drawingOrder.Insert(at, p);
+        }
+        return _drawingOrder;
+    }
 
     public void SortPawnOnBoard(Pawn pawn)
     {
-        var order = DrawingOrder();
-        var index = order.IndexOf(pawn);
-        if (index >= 0) pawn.Node.SetSiblingIndex(index);
+        if (pawn.Position == -1) return;
+        // Its place in the drawing order is the number of board pawns drawn before it.
+        var mine = Pawns.IndexOf(pawn);
+        var index = 0;
+        for (var i = 0; i < Pawns.Count; i++)
+        {
+            var p = Pawns[i];
+            if (p != pawn && p.Position != -1 && DrawnBefore(p, i, pawn, mine)) index++;
+        }
+        pawn.Node.SetSiblingIndex(index);
     }
 
     public void SortAllPawnOnBoard()

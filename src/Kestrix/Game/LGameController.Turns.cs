@@ -183,6 +183,7 @@ public sealed partial class LGameController
         YourTurnItem.Hide();
         var seat = GetPlayer(roll.UserId, -1);
         if (seat == null) return;
+        DiceRolled?.Invoke(roll);
         if (roll.DiceNumber == TableRules.Six) Player6Count++;
         else ResetTurnProperties();
         if (Player6Count >= Player6MaxLimit)
@@ -206,7 +207,7 @@ public sealed partial class LGameController
     }
 
     private static string Describe(IEnumerable<Pawn> pawns) =>
-        KestrixJson.Serialize(pawns.Select(p => new { p.UserId, Id = p.ID, p.Position }).ToList());
+        "[" + string.Join(",", pawns.Select(p => $"{{\"UserId\":\"{p.UserId}\",\"Id\":{p.ID},\"Position\":{p.Position}}}")) + "]";
 
     private void NoMove()
     {
@@ -246,7 +247,8 @@ public sealed partial class LGameController
             NoMove();
             return;
         }
-        var (pawn, choice) = ComputerOpponent.Choose(candidates, value, GameActivePawns, BoardGeometry.Standard.Path(seat.HomePosition));
+        var home = seat.HomePosition;
+        var (pawn, choice) = ComputerOpponent.Choose(candidates, value, GameActivePawns, cell => BoardGeometry.Standard.IndexOnPath(home, cell));
         if (pawn == null) return;
         Log.Debug($"{Head}::PlayAIMove::{seat.UserId}::PawnID::{pawn.ID}:::{choice}");
         if (pawn.Position != -1) pawn.SetDefaultScale(1f, Timeline.Duration(0.1));
@@ -270,6 +272,7 @@ public sealed partial class LGameController
         var pawn = seat.Pawns.FirstOrDefault(p => p.ID == data.Index);
         if (pawn == null) return;
         Log.Debug($"{Head}::MovePawn::{seat.UserId}::PawnID::{pawn.ID}:::CurrentPosition::{pawn.Position}:::DiceNumber::{data.DiceNumber}");
+        PawnMoving?.Invoke(data);
         var target = IsLocalGame ? pawn.Position + data.DiceNumber : data.ToPos;
         var path = GetPath(seat.HomePosition);
         if (path == null || path.Count <= TotalPosition) return;

@@ -56,6 +56,10 @@ public sealed partial class LGameController : LBaseGameController
 
     /// <summary>Raised each time the next turn is chosen (after a landing, a turn without a move, the start).</summary>
     public event Action? TurnChoosing;
+    /// <summary>Raised for every roll that reaches the table.</summary>
+    public event Action<DiceRollData>? DiceRolled;
+    /// <summary>Raised for every move the table starts.</summary>
+    public event Action<PawnClickData>? PawnMoving;
     /// <summary>Raised when the result dialog opens.</summary>
     public event Action<List<LWinningDataModel>>? GameEnded;
 
@@ -394,9 +398,22 @@ public sealed partial class LGameController : LBaseGameController
 
     public List<LPlayerController> GetAllPlayers() => GamePlayers;
 
-    public List<LPlayerController> GetPlayers() => GamePlayers.Where(s => s.IsPlayer).OrderBy(s => s.Position).ToList();
+    public List<LPlayerController> GetPlayers() => SeatsWhere(false);
 
-    public List<LPlayerController> GetActivePlayers() => GetPlayers().Where(s => s.state == PlayerState.ACTIVE).ToList();
+    public List<LPlayerController> GetActivePlayers() => SeatsWhere(true);
+
+    private List<LPlayerController> SeatsWhere(bool activeOnly)
+    {
+        var list = new List<LPlayerController>(GamePlayers.Count);
+        foreach (var seat in GamePlayers)
+        {
+            if (!seat.IsPlayer || activeOnly && seat.state != PlayerState.ACTIVE) continue;
+            var at = list.Count;
+            while (at > 0 && list[at - 1].Position > seat.Position) at--;
+            list.Insert(at, seat);
+        }
+        return list;
+    }
 
     public LPlayerController? GetPlayer(string? UserId, int Pos)
     {

@@ -115,9 +115,12 @@ public sealed class LPlayerController : LPlayerBaseController
     {
         HandIcon.SetActive(false);
         TurboHandIcon.SetActive(false);
-        _localTurn?.Kill();
-        _localTurn = null;
-        LocalTurnPanel.KillTweens();
+        if (_localTurn != null)
+        {
+            _localTurn.Kill();
+            _localTurn = null;
+            LocalTurnPanel.KillTweens();
+        }
         LocalTurnPanel.Scale = Vector3.One;
         LocalTurnPanel.SetActive(false);
         SetActionTimeLayerIsActive(false);

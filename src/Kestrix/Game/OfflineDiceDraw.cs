@@ -1,6 +1,5 @@
 using Kestrix.Engine;
 using Kestrix.Engine.Platform;
-using Kestrix.Protocol.Json;
 
 namespace Kestrix.Game;
 
@@ -103,7 +102,7 @@ public sealed class OfflineDiceDraw(IRandom random)
                 Numbers.RemoveAll(n => n == d);
             }
         }
-        Log.Debug("UnMerged Numbers Is::::::" + KestrixJson.Serialize(Numbers));
+        Log.Debug("UnMerged Numbers Is::::::[" + string.Join(",", Numbers) + "]");
         return Numbers;
     }
 }

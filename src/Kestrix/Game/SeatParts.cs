@@ -124,17 +124,23 @@ public sealed class HandIcon : Component
         }
     }
 
+    private bool _swinging;
+
     public void SetActive(bool on)
     {
+        // Every new turn hides every hand; a hand already at rest has nothing to stop.
+        if (!on && !Node.ActiveSelf && !_swinging) return;
         Log.Debug($"Hand Icon Enable ::::{on}");
         Node.SetActive(on);
-        Runtime.Tweens.Kill(this);
+        if (_swinging) Runtime.Tweens.Kill(this);
+        _swinging = false;
         _phase = 0;
         Place();
         if (!on) return;
         if (IsVertical) Node.Rotation = 90f;
         Runtime.Tweens.To(() => _phase, v => _phase = v, 1f, SwingTime).SetEase(Ease.InOutSine)
             .SetLoops(-1, LoopType.Yoyo).SetTarget(this);
+        _swinging = true;
     }
 
     protected override void LateUpdate() => Place();

@@ -17,7 +17,7 @@ public sealed class GameFixture
 {
     public const string Me = "me";
 
-    public GameFixture(TableInfoModel table, List<LPlayerData>? players, int seed = 1, string? profileUserId = Me, bool storeTable = true, bool fullSpeed = false)
+    public GameFixture(TableInfoModel table, List<LPlayerData>? players, int seed = 1, string? profileUserId = Me, bool storeTable = true, bool fullSpeed = false, bool start = true)
     {
         Driver = new TestDriver();
         Settings = new MemorySettingsStore();
@@ -42,7 +42,7 @@ public sealed class GameFixture
         if (players != null) PreferenceManager.SetPlayersGameData(KestrixJson.Serialize(players));
         Runtime.Scenes.LoadNow(Constant.SCENE_GAME);
         if (fullSpeed) Table.FullSpeed = true;
-        Driver.Frame();
+        if (start) Driver.Frame();
     }
 
     public TestDriver Driver { get; }
