@@ -205,7 +205,7 @@ public sealed partial class LGameController : LBaseGameController
         Log.Debug($"{Head}::SetPlayersTransformPosition::::DefaultPosition:::{DefaultPosition}");
         var ordered = GamePlayers.Where(s => s.Position >= DefaultPosition).OrderBy(s => s.Position)
             .Concat(GamePlayers.Where(s => s.Position < DefaultPosition).OrderBy(s => s.Position)).ToList();
-        var duration = IsDefaultSetup ? 0 : 0.1;
+        var duration = IsDefaultSetup ? 0 : Timeline.Duration(0.1);
         for (var k = 0; k < ordered.Count && k < PlayerPositionTransform.Count; k++)
             PlaceSeat(ordered[k], PlayerPositionTransform[k], duration);
     }

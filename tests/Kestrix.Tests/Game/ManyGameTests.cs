@@ -59,21 +59,27 @@ public class ManyGameTests(ITestOutputHelper output)
     public void Full_speed_plays_the_same_game_as_play_in_time()
     {
         using var quiet = new QuietLog();
+        var violations = new List<string>();
         List<string> Record(bool fullSpeed)
         {
             var f = new GameFixture(GameFixture.Offline(maxPlayer: 2), GameFixture.Seats([0, 2]), seed: 11, fullSpeed: fullSpeed, start: false);
             var events = new List<string>();
             f.Table.DiceRolled += r => events.Add($"{r.UserId} rolls {r.DiceNumber}");
             f.Table.PawnMoving += m => events.Add($"{m.UserId} moves {m.Index}");
-            f.Table.TurnChoosing += () => TableInvariants.AssertHolds(f.Table);
+            var watched = TableInvariants.Watch(f.Table);
             if (!fullSpeed) f.Runtime.Time.TimeScale = 8;
             Assert.True(f.RunUntil(() => f.ResultShown, 20000));
+            violations.AddRange(watched);
             events.Add(string.Join(",", f.Table.WinDialog.Items.Select(i => i.TxtName.Text)));
             return events;
         }
         var inTime = Record(false);
         var fast = Record(true);
         Assert.True(inTime.Count > 100);
+        var firstDiff = Enumerable.Range(0, Math.Min(inTime.Count, fast.Count)).FirstOrDefault(i => inTime[i] != fast[i], -1);
+        Assert.True(firstDiff < 0 && inTime.Count == fast.Count,
+            $"first difference at {firstDiff}: {string.Join(" | ", inTime.Skip(Math.Max(0, firstDiff - 3)).Take(6))} vs {string.Join(" | ", fast.Skip(Math.Max(0, firstDiff - 3)).Take(6))}");
+        Assert.Empty(violations);
         Assert.True(quiet.Counter.Errors == 0, quiet.Counter.FirstError);
     }
 }

@@ -57,6 +57,22 @@ public static class TableInvariants
         return errors;
     }
 
+    /// <summary>
+    /// Checks the table each time the next turn is chosen. The check runs inside the table's timers, which log and
+    /// swallow exceptions, so what it finds is collected for the test to assert on.
+    /// </summary>
+    public static List<string> Watch(LGameController table)
+    {
+        var found = new List<string>();
+        var turn = 0;
+        table.TurnChoosing += () =>
+        {
+            turn++;
+            if (found.Count < 10) found.AddRange(Violations(table).Select(v => $"turn {turn}: {v}"));
+        };
+        return found;
+    }
+
     public static void AssertHolds(LGameController table)
     {
         var v = Violations(table);
