@@ -30,6 +30,8 @@ public sealed class AppServices
 /// <summary>Composition of the client: services, the long-lived managers, the scenes, and the first scene.</summary>
 public static class AppBootstrap
 {
+    public const double SplashToLobbySeconds = 2.0;
+
     public static void Start(GameRuntime runtime, AppServices services)
     {
         PreferenceManager.Initialize(services.Settings, services.Secrets);
@@ -62,7 +64,11 @@ public static class AppBootstrap
 
         runtime.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
         runtime.Scenes.Register(Constant.SCENE_GAME, Game.GameScene.Build);
+        runtime.Scenes.Register(Constant.SCENE_LOBBY, Lobby.LobbyScene.Build);
         runtime.Scenes.LoadNow(Constant.SCENE_SPLASH);
+        // Until the start-up flow arrives, a running app goes on from the splash to the lobby's offline games.
+        if (services.HubConnection && runtime.Scenes.Root is { } splash)
+            runtime.Scheduler.Delay(splash, SplashToLobbySeconds, () => runtime.Scenes.Load(Constant.SCENE_LOBBY));
         Log.Info($"AppBootstrap::started {ApplicationManager.GetAppVersion()}");
     }
 

@@ -32,6 +32,7 @@ public sealed class GameFixture
             Device = new FakeDeviceInfo(),
             Lifecycle = new FakeAppLifecycle(),
             Random = new SystemRandom(seed),
+            HubConnection = false,
         });
         PreferenceManager.InitDefaultSetting();
         if (!Runtime.Scenes.IsRegistered(Constant.SCENE_LOBBY))
