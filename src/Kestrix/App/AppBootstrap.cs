@@ -86,6 +86,8 @@ public static class AppBootstrap
             TournamentApiHost = ApiHost(config.ApiEndpoint),
         });
         persistent.AddChild(new Node("ServerManager")).AddComponent(hub);
+        persistent.AddChild(new Node("RpcController")).AddComponent<Kestrix.Net.RpcController>();
+        persistent.AddChild(new Node("APIController")).AddComponent<Kestrix.Net.APIController>();
     }
 
     /// <summary>The tournament API's host (scheme and authority) from its endpoint address.</summary>
