@@ -135,6 +135,8 @@ public sealed class APIController : Component
     /// <summary>Dispatches one API answer (transport errors arrive as unsuccessful answers without data).</summary>
     public void ApiResponse(BaseDataModel responseData)
     {
+        // Only the registered controller answers: a replaced one (an earlier app in the same process) stays quiet.
+        if (Instance != this) return;
         Log.Debug("API RESPONSE-->" + responseData.Method + "--->\n" + KestrixJson.RedactForLog(DataJson(responseData.Data)));
         Log.Debug(responseData.Method ?? "");
         if (string.IsNullOrEmpty(responseData.Method))

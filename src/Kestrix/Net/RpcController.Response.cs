@@ -52,6 +52,8 @@ public sealed partial class RpcController
     /// </summary>
     public void RpcResponse(BaseDataModel responseData)
     {
+        // Only the registered controller answers: a replaced one (an earlier app in the same process) stays quiet.
+        if (Instance != this) return;
         var data = KestrixJson.RedactForLog(DataText(responseData.Data) is { Length: > 0 } text ? text : "null");
         Log.Debug($"{Name}::RpcResponse:::" + data);
         if (string.IsNullOrEmpty(responseData.Method))
