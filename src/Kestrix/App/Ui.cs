@@ -77,7 +77,11 @@ public static class Ui
     /// <summary>A rounded button with a centred caption in a child named "Text".</summary>
     public static Button Button(Node parent, string name, string caption, Color color, float width = 420, float height = 130, float fontSize = 46)
     {
-        var img = Panel(parent, name, color, Theme.SpriteButton);
+        // The theme's button colours have drawn buttons of their own (bevel, gloss); other colours tint a plain shape.
+        var art = ButtonArt(color);
+        var img = Panel(parent, name, art == null ? color : Color.White, art ?? Theme.SpriteButton);
+        // The drawn buttons' borders are sized for a 80-pixel-high picture: scale them to the button's height.
+        if (art != null) img.PixelsPerUnit = 80f / height * 1.6f;
         img.Node.Sized(width, height);
         var button = img.Node.AddComponent<Button>();
         button.TargetGraphic = img;
@@ -91,6 +95,13 @@ public static class Ui
         label.ShadowOffset = new Vector2(0, 3);
         return button;
     }
+
+    private static string? ButtonArt(Color color) =>
+        color == Theme.Accept ? "UI/button_green"
+        : color == Theme.Cancel ? "UI/button_red"
+        : color == Theme.Gold ? "UI/button_gold"
+        : color == Theme.PanelLight ? "UI/button_blue"
+        : null;
 
     /// <summary>A square icon button.</summary>
     public static Button IconButton(Node parent, string name, string sprite, float size = 110, Color? tint = null)
