@@ -48,7 +48,8 @@ public sealed class DialogWindowTests(XDisplay display) : TempFolder
         Assert.True(IsGreen(b, stay) && IsRed(b, exitButton), $"the exit question is not on screen: stay {Pixel(b, stay)}, exit {Pixel(b, exitButton)}");
         Assert.True(Luma(b, scrimSpot) < Luma(a, scrimSpot) - 5, "the background is not darkened under the dialog");
         Assert.False(IsGreen(a, stay) || IsGreen(c, stay), "the dialog is shown before Escape or after the click on Stay");
-        Assert.True(Distance(a, c, scrimSpot) < 12, "the dark layer stayed after the dialog closed");
+        // The scene behind may change meanwhile (the splash moves on); the dark layer must be gone either way.
+        Assert.True(Luma(c, scrimSpot) > Luma(b, scrimSpot) + 5, "the dark layer stayed after the dialog closed");
         Assert.DoesNotContain("ExitGameDialogController::quit", app.LogFile);
     }
 
@@ -68,13 +69,6 @@ public sealed class DialogWindowTests(XDisplay display) : TempFolder
     {
         var (r, g, b) = Pixel(img, p);
         return r > g + 40 && r > b + 40;
-    }
-
-    private static double Distance(Kestrix.Engine.Platform.RawImage a, Kestrix.Engine.Platform.RawImage b, (int X, int Y) p)
-    {
-        var (r1, g1, b1) = Pixel(a, p);
-        var (r2, g2, b2) = Pixel(b, p);
-        return Math.Sqrt((r1 - r2) * (r1 - r2) + (g1 - g2) * (g1 - g2) + (b1 - b2) * (b1 - b2));
     }
 
     private static double Luma(Kestrix.Engine.Platform.RawImage img, (int X, int Y) p)
