@@ -1,6 +1,11 @@
+using Kestrix.Server.Domain;
 using Kestrix.Server.Hosting;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.Logging;
+
+// Operator commands against a running server: `dotnet run --project src/Kestrix.Server -- admin COMMAND name=value ...`.
+var admin = args is ["admin", ..];
+var serverArgs = admin ? [] : args;
 
 // Standalone start: `dotnet run --project src/Kestrix.Server`. Settings come from appsettings.json beside the
 // executable, then the environment (Kestrix__HubKey, Kestrix__Port, ...), then the command line (--Kestrix:Port=0).
@@ -8,11 +13,23 @@ var configuration = new ConfigurationBuilder()
     .SetBasePath(AppContext.BaseDirectory)
     .AddJsonFile("appsettings.json", optional: true)
     .AddEnvironmentVariables()
-    .AddCommandLine(args)
+    .AddCommandLine(serverArgs)
     .Build();
 
 var settings = new ServerSettings();
 configuration.GetSection(ServerSettings.SectionName).Bind(settings);
+
+if (admin)
+{
+    // The admin address and key default to this server's own settings, so an operator on the same machine types
+    // only the command; --url and --key still take precedence.
+    var cli = args[1..].ToList();
+    if (!cli.Contains("--url"))
+        cli.InsertRange(0, ["--url", $"http://127.0.0.1:{settings.Port}{settings.NormalizedBasePath}/admin"]);
+    if (!cli.Contains("--key") && !string.IsNullOrWhiteSpace(settings.Catalogue.AdminKey))
+        cli.InsertRange(0, ["--key", settings.Catalogue.AdminKey]);
+    return await OperatorCli.RunAsync(cli, Console.Out);
+}
 
 // Not disposed: the exit handlers may still fire while the process ends.
 var stop = new CancellationTokenSource();

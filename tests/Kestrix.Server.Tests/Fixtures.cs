@@ -5,6 +5,7 @@ using Kestrix.Protocol;
 using Kestrix.Protocol.Crypto;
 using Kestrix.Protocol.Json;
 using Kestrix.Server.Hosting;
+using Kestrix.Server.Rpc;
 using Microsoft.AspNet.SignalR.Client;
 using Microsoft.AspNet.SignalR.Client.Transports;
 using Microsoft.Extensions.Logging;
@@ -96,8 +97,12 @@ internal sealed class TestServer : IAsyncDisposable
     public static ServerSettings Settings(string hubKey) => new()
     {
         HubKey = hubKey,
+        ApiKey = NewKey(),
         Port = 0,
-        AllowDevelopmentLogin = true,
+        DatabasePath = ServerSettings.InMemoryDatabase,
+        // Only uploads would land here; nothing is written unless a test uploads.
+        DataFolder = Path.Combine(Path.GetTempPath(), "kestrix-server-tests", Guid.NewGuid().ToString("N")),
+        Catalogue = new Domain.CatalogueSettings { PinHashIterations = 1000 },
         // Long enough that the client's own heartbeat never fires during a test; keep-alives are driven by the clock.
         KeepAliveSeconds = 60,
         DisconnectTimeoutSeconds = 30,
@@ -189,11 +194,14 @@ internal sealed class TestClient : IAsyncDisposable
     private readonly SemaphoreSlim _arrived = new(0);
     private readonly string _key;
 
-    private TestClient(HubConnection connection, IHubProxy proxy, string key, TraceCapture trace)
+    private readonly TestServer _server;
+
+    private TestClient(HubConnection connection, IHubProxy proxy, TestServer server, TraceCapture trace)
     {
         Connection = connection;
         Proxy = proxy;
-        _key = key;
+        _server = server;
+        _key = server.HubKey;
         Trace = trace;
     }
 
@@ -221,7 +229,7 @@ internal sealed class TestClient : IAsyncDisposable
         connection.TraceLevel = TraceLevels.All;
         connection.TraceWriter = trace;
         var proxy = connection.CreateHubProxy(Hubs.Event.ToString());
-        var client = new TestClient(connection, proxy, server.HubKey, trace);
+        var client = new TestClient(connection, proxy, server, trace);
         foreach (var method in ClientMethods)
             proxy.On<string>(method, sealedText => client.Record(method, sealedText));
         connection.Reconnected += () =>
@@ -299,8 +307,15 @@ internal sealed class TestClient : IAsyncDisposable
         }
     }
 
-    public async Task<(string Method, LobbyInfo Info)> LoginAsync(string userId, string deviceId = "device-1", string? token = "secret-token")
+    /// <summary>
+    /// The hub login. With <paramref name="vouch"/> the connection is first vouched for as the RPC login does it;
+    /// without, only the hub's own rules decide.
+    /// </summary>
+    public async Task<(string Method, LobbyInfo Info)> LoginAsync(string userId, string deviceId = "device-1", string? token = "secret-token",
+        bool vouch = true)
     {
+        if (vouch)
+            ((ILoginGrants)_server.Host.Hub).Grant(ConnectionId, userId);
         await InvokeAsync(NetworkConstent.ConnectUser, new Actor { UserId = userId, DeviceId = deviceId, UserToken = token, IpAddress = "127.0.0.1" });
         var (method, json) = await NextAsync(HubClientMethods.OnConnectUser, HubClientMethods.OnConnectUserFailed);
         if (method == HubClientMethods.OnConnectUser)
@@ -438,9 +453,11 @@ internal sealed class RawClient : IDisposable
         return Encoding.UTF8.GetString(message.ToArray());
     }
 
-    /// <summary>Sends ConnectUser and returns the name of the client method that answers it.</summary>
-    public async Task<string> LoginAsync(string userId, string deviceId)
+    /// <summary>Sends ConnectUser (vouched for first, as the RPC login does) and returns the name of the client method that answers it.</summary>
+    public async Task<string> LoginAsync(string userId, string deviceId, bool vouch = true)
     {
+        if (vouch)
+            ((Rpc.ILoginGrants)_server.Host.Hub).Grant(ConnectionId, userId);
         var sealedText = Encrypt.ToEncrypt(KestrixJson.Serialize(new Actor { UserId = userId, DeviceId = deviceId }), _server.HubKey).Text!;
         await SendAsync(System.Text.Json.JsonSerializer.Serialize(new { H = "Event", M = "ConnectUser", A = new[] { sealedText }, I = "0" }));
         while (true)

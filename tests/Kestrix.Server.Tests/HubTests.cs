@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Json;
+using Kestrix.Server.Hub;
 using Kestrix.Server.Rooms;
 using Kestrix.Server.Rpc;
 
@@ -37,14 +38,14 @@ public class HubTests
 
         // While the first connection is alive, no other connection gets the user, not even from the same device.
         await using var second = await TestClient.ConnectAsync(server);
-        var whileAlive = await second.LoginAsync("u1", "phone");
+        var whileAlive = await second.LoginAsync("u1", "phone", vouch: false);
         Assert.Equal(HubClientMethods.OnConnectUserFailed, whileAlive.Method);
 
         await first.StopAsync();
-        var otherDevice = await second.LoginAsync("u1", "tablet");
+        var otherDevice = await second.LoginAsync("u1", "tablet", vouch: false);
         Assert.Equal(HubClientMethods.OnConnectUserFailed, otherDevice.Method);
         Assert.Equal("Another device last logged in as this user.", otherDevice.Info.Msg);
-        var sameDevice = await second.LoginAsync("u1", "phone");
+        var sameDevice = await second.LoginAsync("u1", "phone", vouch: false);
         Assert.Equal(HubClientMethods.OnConnectUser, sameDevice.Method);
         Assert.Equal(second.ConnectionId, server.Host.Hub.ConnectionOf("u1"));
 
@@ -66,28 +67,64 @@ public class HubTests
         await using var other = await TestClient.ConnectAsync(server);
         await using var again = await TestClient.ConnectAsync(server);
 
-        Assert.Equal(HubClientMethods.OnConnectUserFailed, (await other.LoginAsync("u1", "tablet")).Method);
-        Assert.Equal(HubClientMethods.OnConnectUser, (await again.LoginAsync("u1", "phone")).Method);
+        Assert.Equal(HubClientMethods.OnConnectUserFailed, (await other.LoginAsync("u1", "tablet", vouch: false)).Method);
+        Assert.Equal(HubClientMethods.OnConnectUser, (await again.LoginAsync("u1", "phone", vouch: false)).Method);
         Assert.Equal(again.ConnectionId, server.Host.Hub.ConnectionOf("u1"));
     }
 
     [Theory]
-    [InlineData(false, null)]
-    [InlineData(true, null)]
-    [InlineData(true, "")]
-    public async Task ConnectUser_of_an_unknown_user_needs_the_development_rule_or_a_grant(bool grant, string? userIdOverride)
+    [InlineData("none", "u1", false)]
+    [InlineData("this connection", "u1", true)]
+    [InlineData("this connection", "", false)]
+    [InlineData("this connection, other user", "u1", false)]
+    [InlineData("another connection", "u1", false)]
+    public async Task ConnectUser_of_a_user_the_hub_has_not_seen_needs_the_server_login_of_this_connection(string grant, string userId, bool accepted)
     {
-        await using var server = await TestServer.StartAsync(s => s.AllowDevelopmentLogin = false);
+        await using var server = await TestServer.StartAsync();
         await using var client = await TestClient.ConnectAsync(server);
-        if (grant)
-            ((ILoginGrants)server.Host.Hub).Grant(client.ConnectionId, "u1");
+        await using var other = await TestClient.ConnectAsync(server);
+        var grants = (ILoginGrants)server.Host.Hub;
+        switch (grant)
+        {
+            case "this connection":
+                grants.Grant(client.ConnectionId, "u1");
+                break;
+            case "this connection, other user":
+                grants.Grant(client.ConnectionId, "u2");
+                break;
+            case "another connection":
+                grants.Grant(other.ConnectionId, "u1");
+                break;
+        }
 
-        var (method, info) = await client.LoginAsync(userIdOverride ?? "u1");
+        var (method, info) = await client.LoginAsync(userId, vouch: false);
 
-        var accepted = grant && userIdOverride is null;
         Assert.Equal(accepted ? HubClientMethods.OnConnectUser : HubClientMethods.OnConnectUserFailed, method);
         if (!accepted)
             Assert.False(string.IsNullOrEmpty(info.Msg));
+    }
+
+    [Fact]
+    public async Task A_login_that_was_ended_or_forced_out_does_not_come_back_by_the_device_rule()
+    {
+        await using var server = await TestServer.StartAsync();
+        var grants = (ILoginGrants)server.Host.Hub;
+        await using var a = await LoggedInAsync(server, "a", "phone");
+        await using var b = await LoggedInAsync(server, "b", "tablet");
+
+        grants.EndLogin(a.ConnectionId);
+        Assert.Null(server.Host.Hub.UserOf(a.ConnectionId));
+        var again = await a.LoginAsync("a", "phone", vouch: false);
+        Assert.Equal((HubClientMethods.OnConnectUserFailed, EventHub.LogInFirst), (again.Method, again.Info.Msg));
+
+        Assert.True(server.Host.Hub.ForceLogout("b", Domain.Rpc.RpcCatalogue.LogoutEnvelope("Bye")));
+        var pushed = await b.NextAsync<BaseDataModel>(HubClientMethods.EventResponse);
+        Assert.Equal((RequestType.RPC, RPC.N_LOGOUT, "Bye"), (pushed.Type, pushed.Method, pushed.Message));
+        Assert.Null(server.Host.Hub.ConnectionOf("b"));
+        Assert.Equal(HubClientMethods.OnConnectUserFailed, (await b.LoginAsync("b", "tablet", vouch: false)).Method);
+        // A fresh server login lets the user in again.
+        Assert.Equal(HubClientMethods.OnConnectUser, (await b.LoginAsync("b", "tablet")).Method);
+        Assert.False(server.Host.Hub.ForceLogout("nobody", Domain.Rpc.RpcCatalogue.LogoutEnvelope("Bye")));
     }
 
     [Fact]
@@ -405,16 +442,20 @@ public class HubTests
     }
 
     [Fact]
-    public async Task An_unknown_rpc_gets_a_refused_answer_with_its_method()
+    public async Task An_unknown_rpc_gets_a_refused_answer_with_its_method_room_and_correlation_number()
     {
         await using var server = await TestServer.StartAsync();
         await using var a = await TestClient.ConnectAsync(server);
 
-        await a.InvokeAsync(NetworkConstent.OnRequestEvent, new BaseDataModel { Type = RequestType.RPC, Method = "getcontactusdata", ActionCode = 4 });
+        await a.InvokeAsync(NetworkConstent.OnRequestEvent, new BaseDataModel
+        {
+            Type = RequestType.RPC, Method = "NoSuchRequest", ActionCode = 4, RoomId = "r1", LobbyId = "l1",
+        });
 
         var answer = await a.NextAsync<BaseDataModel>(HubClientMethods.EventResponse);
-        Assert.Equal((RequestType.RPC, "getcontactusdata", false, 4), (answer.Type, answer.Method, answer.Status, answer.ActionCode));
-        Assert.Equal(RefusingRpcHandler.UnknownRequestMessage, answer.Message);
+        Assert.Equal((RequestType.RPC, "nosuchrequest", false, 4, "r1", "l1"),
+            (answer.Type, answer.Method, answer.Status, answer.ActionCode, answer.RoomId, answer.LobbyId));
+        Assert.Equal("Unknown request \"nosuchrequest\".", answer.Message);
     }
 
     [Fact]
@@ -451,10 +492,10 @@ public class HubTests
     {
         public List<RpcCall> Calls { get; } = [];
 
-        public BaseDataModel Handle(RpcCall call)
+        public IReadOnlyList<BaseDataModel> Handle(RpcCall call)
         {
             Calls.Add(call);
-            return new BaseDataModel { Method = call.Request.Method, Status = true, Message = "ok" };
+            return [new BaseDataModel { Method = call.Request.Method, Status = true, Message = "ok" }];
         }
     }
 

@@ -187,6 +187,7 @@ public class TransportTests
         var pong = await GetJsonAsync(http, $"{server.HubUrl}/ping?{common}");
         Assert.Equal("pong", pong.GetProperty("Response").GetString());
 
+        ((Rpc.ILoginGrants)server.Host.Hub).Grant(negotiation.GetProperty("ConnectionId").GetString()!, "raw");
         var actor = KestrixJson.Serialize(new Actor { UserId = "raw", DeviceId = "d" });
         var sealedText = Protocol.Crypto.Encrypt.ToEncrypt(actor, server.HubKey).Text!;
         await SendAsync(socket, JsonSerializer.Serialize(new { H = "event", M = "connectuser", A = new[] { sealedText }, I = "7" }));
@@ -258,6 +259,7 @@ public class TransportTests
         await using var client = await TestClient.ConnectAsync(server, Wire.LongPolling);
         using var http = new HttpClient();
         var token = Uri.EscapeDataString(client.Connection.ConnectionToken);
+        ((Rpc.ILoginGrants)server.Host.Hub).Grant(client.ConnectionId, "u9");
         var frame = JsonSerializer.Serialize(new { H = "Event", M = "ConnectUser", A = new[] { client.Seal(KestrixJson.Serialize(new Actor { UserId = "u9" })) }, I = "3" });
         var content = new ByteArrayContent(Encoding.UTF8.GetBytes("data=" + WebUtility.UrlEncode(frame)));
         if (contentType is not null)

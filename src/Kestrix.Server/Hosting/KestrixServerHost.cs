@@ -1,4 +1,9 @@
 using System.Net;
+using Kestrix.Server.Domain;
+using Kestrix.Server.Domain.ControlPanel;
+using Kestrix.Server.Domain.Rpc;
+using Kestrix.Server.Domain.Storage;
+using Kestrix.Server.Domain.Tournaments;
 using Kestrix.Server.Hub;
 using Kestrix.Server.Rooms;
 using Kestrix.Server.Rpc;
@@ -14,14 +19,18 @@ using Microsoft.Extensions.Logging;
 
 namespace Kestrix.Server.Hosting;
 
-/// <summary>What an embedding host may add to the settings: a clock, logging, the RPC handler and the room games.</summary>
+/// <summary>What an embedding host may add to the settings: clocks, logging, the RPC handler and the room games.</summary>
 public sealed class ServerHostOptions
 {
     public IServerClock? Clock { get; init; }
 
+    /// <summary>Calendar time of the accounts, wallet and tournaments; the system's UTC time without it.</summary>
+    public IUtcClock? WallClock { get; init; }
+
     /// <summary>Log providers; without it the server logs to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
 
+    /// <summary>Answers the hub's RPC envelopes instead of the catalogue.</summary>
     public IRpcHandler? Rpc { get; init; }
 
     public Func<Room, IRoomGame>? GameFactory { get; init; }
@@ -32,7 +41,8 @@ public sealed class ServerHostOptions
 
 /// <summary>
 /// The development game server, started in-process by the desktop app or by the standalone executable. The hub
-/// is served at the base address plus "//signalr" (and "/signalr").
+/// is served at the base address plus "//signalr" (and "/signalr"); below the base address also the control
+/// panel ("api/..."), the tournament API ("api/method"), the loopback admin surface ("admin/...") and the IP echo ("ip").
 /// </summary>
 public sealed class KestrixServerHost : IAsyncDisposable
 {
@@ -42,18 +52,26 @@ public sealed class KestrixServerHost : IAsyncDisposable
     private Task _sweeper = Task.CompletedTask;
     private int _stopped;
 
-    private KestrixServerHost(WebApplication app, SignalRTransport transport, EventHub hub, ConnectionRegistry registry, ServerSettings settings)
+    private readonly ServerDatabase _database;
+
+    private KestrixServerHost(WebApplication app, SignalRTransport transport, EventHub hub, ConnectionRegistry registry, ServerSettings settings,
+        ServerDatabase database, ServerDomain domain)
     {
         _app = app;
         _transport = transport;
         Hub = hub;
         Registry = registry;
         Settings = settings;
+        _database = database;
+        Domain = domain;
     }
 
     public ServerSettings Settings { get; }
 
     public EventHub Hub { get; }
+
+    /// <summary>Accounts, wallet, tables, information, tournaments and the operator commands over the server's database.</summary>
+    public ServerDomain Domain { get; }
 
     internal ConnectionRegistry Registry { get; }
 
@@ -97,28 +115,63 @@ public sealed class KestrixServerHost : IAsyncDisposable
         var app = builder.Build();
 
         var loggers = app.Services.GetRequiredService<ILoggerFactory>();
-        var registry = new ConnectionRegistry();
-        var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), options.Rpc, options.GameFactory);
-        var transport = new SignalRTransport(settings, clock, registry, hub, loggers.CreateLogger("Kestrix.Server.Transport"));
-        var host = new KestrixServerHost(app, transport, hub, registry, settings);
+        var startLog = loggers.CreateLogger("Kestrix.Server");
+        var databasePath = settings.ResolvedDatabasePath;
+        ServerDatabase database;
+        try
+        {
+            database = databasePath is null ? ServerDatabase.OpenInMemory() : ServerDatabase.OpenFile(databasePath);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or Microsoft.Data.Sqlite.SqliteException or InvalidOperationException)
+        {
+            await app.DisposeAsync();
+            throw new ServerSettingsException([$"The database \"{databasePath}\" cannot be opened: {ex.Message}"]);
+        }
 
-        // Clients address the hub as base + "//signalr"; routing never matches a doubled slash, so collapse it first.
-        app.Use((context, next) =>
+        ServerDomain domain;
+        KestrixServerHost host;
+        try
         {
-            var path = context.Request.Path.Value ?? "";
-            var collapsed = PathNormalizer.Collapse(path);
-            if (!ReferenceEquals(collapsed, path))
-                context.Request.Path = new PathString(collapsed);
-            return next(context);
-        });
-        app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
-        app.Use((context, next) =>
-            transport.TryMatch(context.Request.Path.Value ?? "", out var command) ? transport.HandleAsync(context, command) : next(context));
-        app.Run(context =>
+            domain = new ServerDomain(database, settings.Catalogue, options.WallClock, dataFolder: settings.ResolvedDataFolder);
+            var rpcLog = loggers.CreateLogger("Kestrix.Server.Rpc");
+            var rpc = options.Rpc ?? new CatalogueRpcHandler(new RpcCatalogue(domain, line => rpcLog.LogInformation("{Line}", line)));
+            var registry = new ConnectionRegistry();
+            var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), rpc, options.GameFactory);
+            domain.UseTables(hub);
+            domain.Events.LogoutForced += logout => hub.ForceLogout(logout.UserId, RpcCatalogue.LogoutEnvelope(logout.Message));
+            domain.Events.BannersChanged += banners => hub.PushToLoggedIn(RpcCatalogue.BannerListEnvelope(banners));
+            var transport = new SignalRTransport(settings, clock, registry, hub, loggers.CreateLogger("Kestrix.Server.Transport"));
+            host = new KestrixServerHost(app, transport, hub, registry, settings, database, domain);
+
+            // Clients address the hub as base + "//signalr" and the upload as contact base + "/api/UploadProfilePic";
+            // routing never matches a doubled slash, so the collapse comes before routing.
+            app.UseCollapsedSlashes();
+            app.UseRouting();
+            app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
+            app.Use((context, next) =>
+                transport.TryMatch(context.Request.Path.Value ?? "", out var command) ? transport.HandleAsync(context, command) : next(context));
+
+            var basePath = settings.NormalizedBasePath;
+            app.MapControlPanel(new ControlPanel(domain), basePath);
+            if (!string.IsNullOrWhiteSpace(settings.ApiKey))
+                app.MapTournamentApi(new TournamentApi(domain, settings.ApiKey.Trim()), basePath + "/api/method");
+            else
+                startLog.LogWarning("No API key is set: the tournament API at {Path} is not offered", basePath + "/api/method");
+            app.MapAdmin(domain.Operator, domain.Settings, basePath + "/admin");
+            app.MapGet(basePath + "/ip", (HttpContext context) =>
+            {
+                var address = context.Connection.RemoteIpAddress;
+                if (address is { IsIPv4MappedToIPv6: true })
+                    address = address.MapToIPv4();
+                return Results.Text(address?.ToString() ?? "", "text/plain; charset=utf-8");
+            });
+        }
+        catch
         {
-            context.Response.StatusCode = 404;
-            return Task.CompletedTask;
-        });
+            database.Dispose();
+            await app.DisposeAsync();
+            throw;
+        }
 
         try
         {
@@ -128,14 +181,17 @@ public sealed class KestrixServerHost : IAsyncDisposable
         {
             // A port in use or a cancelled start leaves nothing running behind.
             await app.DisposeAsync();
+            database.Dispose();
             throw;
         }
         var bound = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault()
                     ?? throw new InvalidOperationException("The server reported no bound address.");
         host.Address = new Uri(bound.Replace("[::]", "127.0.0.1", StringComparison.Ordinal));
-        var startLog = loggers.CreateLogger("Kestrix.Server");
-        startLog.LogInformation("Kestrix server listening on {Address} (hub at {Hub}//signalr, development login {DevLogin})",
-            host.Address, host.ServerAddress, settings.AllowDevelopmentLogin ? "on" : "off");
+        // A free port is known only now; the contact data then names this server as the control panel.
+        if (string.IsNullOrWhiteSpace(domain.Settings.ControlPanelBaseUrl))
+            domain.Settings.ControlPanelBaseUrl = host.ServerAddress + "/";
+        startLog.LogInformation("Kestrix server listening on {Address} (hub at {Hub}//signalr, control panel {Panel}, database {Database})",
+            host.Address, host.ServerAddress, domain.Settings.ControlPanelBaseUrl, databasePath ?? "in memory");
         if (options.AutomaticSweep)
             host._sweeper = host.SweepLoopAsync(TimeSpan.FromSeconds(settings.SweepIntervalSeconds), startLog);
         return host;
@@ -193,6 +249,7 @@ public sealed class KestrixServerHost : IAsyncDisposable
     {
         await StopAsync();
         await _app.DisposeAsync();
+        _database.Dispose();
         _stopping.Dispose();
     }
 }

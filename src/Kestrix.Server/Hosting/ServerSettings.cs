@@ -1,5 +1,7 @@
 using System.Net;
 using System.Text;
+using System.Text.Json;
+using Kestrix.Server.Domain;
 
 namespace Kestrix.Server.Hosting;
 
@@ -24,14 +26,20 @@ public sealed class ServerSettings
     /// <summary>Key text of the hub payload cipher: 16, 24 or 32 bytes of UTF-8. Required.</summary>
     public string? HubKey { get; set; }
 
-    /// <summary>Key text of the HTTP API payload cipher; optional until the API endpoints exist.</summary>
+    /// <summary>Key text of the sealed tournament API ("/api/method"); without it that endpoint is not offered.</summary>
     public string? ApiKey { get; set; }
 
     /// <summary>
-    /// Accepts the first user login of a user id that no connection has logged in as before. A development rule,
-    /// to be replaced by the login call of the RPC channel.
+    /// Folder of the server's files (a relative <see cref="DatabasePath"/>, uploaded pictures). Empty: the user's
+    /// local data folder plus "Kestrix.Server" (on Linux <c>~/.local/share/Kestrix.Server</c>).
     /// </summary>
-    public bool AllowDevelopmentLogin { get; set; }
+    public string DataFolder { get; set; } = "";
+
+    /// <summary>The SQLite database, relative to <see cref="DataFolder"/> unless rooted; ":memory:" keeps it only while the server runs.</summary>
+    public string DatabasePath { get; set; } = "server.db";
+
+    /// <summary>Accounts, wallet, tables, information, control panel and tournaments (section "Kestrix:Catalogue").</summary>
+    public CatalogueSettings Catalogue { get; set; } = new();
 
     /// <summary>Largest hub frame (WebSocket message or send body) read, in bytes; larger frames are dropped.</summary>
     public int MaxFrameBytes { get; set; } = 64 * 1024;
@@ -60,7 +68,25 @@ public sealed class ServerSettings
     /// <summary>Seconds between two runs of the time-driven work (keep-alives, timeouts, room lifetimes).</summary>
     public double SweepIntervalSeconds { get; set; } = 1;
 
-    public ServerSettings Clone() => (ServerSettings)MemberwiseClone();
+    public const string InMemoryDatabase = ":memory:";
+
+    /// <summary>A copy that later changes of this object (or of its catalogue settings) do not reach.</summary>
+    public ServerSettings Clone()
+    {
+        var copy = (ServerSettings)MemberwiseClone();
+        copy.Catalogue = JsonSerializer.Deserialize<CatalogueSettings>(JsonSerializer.Serialize(Catalogue ?? new CatalogueSettings()))!;
+        return copy;
+    }
+
+    /// <summary>The data folder in force: <see cref="DataFolder"/>, or the user's local data folder.</summary>
+    public string ResolvedDataFolder => Path.GetFullPath(string.IsNullOrWhiteSpace(DataFolder)
+        ? Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Kestrix.Server")
+        : DataFolder.Trim());
+
+    /// <summary>The database file in force; null for a database in memory.</summary>
+    public string? ResolvedDatabasePath => DatabasePath.Trim() == InMemoryDatabase
+        ? null
+        : Path.GetFullPath(Path.Combine(ResolvedDataFolder, DatabasePath.Trim()));
 
     /// <summary>Every problem of these settings, in words an operator can act on; empty when they are usable.</summary>
     public IReadOnlyList<string> Problems()
@@ -87,6 +113,12 @@ public sealed class ServerSettings
             problems.Add("MessageBufferSize and MaxConnections must be at least 1, MaxRoomTtlSeconds at least 0.");
         if (SweepIntervalSeconds <= 0)
             problems.Add("SweepIntervalSeconds must be above 0.");
+        if (string.IsNullOrWhiteSpace(DatabasePath))
+            problems.Add($"The database path is empty; give a file name (relative to the data folder) or \"{InMemoryDatabase}\".");
+        if (Catalogue is null)
+            problems.Add("The catalogue settings are missing.");
+        else
+            problems.AddRange(Catalogue.Problems());
         return problems;
     }
 

@@ -41,25 +41,35 @@ public sealed partial class EventHub
             return [];
         var claims = new List<string>();
         foreach (var member in element.EnumerateObject())
-            if (ClaimMembers.Any(n => string.Equals(n, member.Name, StringComparison.OrdinalIgnoreCase)))
-                claims.Add(member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() ?? "" : member.Value.GetRawText());
+        {
+            // A record without a user ("UserId": null) names nobody.
+            if (member.Value.ValueKind == JsonValueKind.Null
+                || !ClaimMembers.Any(n => string.Equals(n, member.Name, StringComparison.OrdinalIgnoreCase)))
+                continue;
+            claims.Add(member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() ?? "" : member.Value.GetRawText());
+        }
         return claims;
     }
 
     private static bool SpeaksForOther(object? data, string userId) =>
-        Claims(data).Any(c => c.Length > 0 && c != userId);
+        Claims(data).Any(c => c.Trim().Length > 0 && c.Trim() != userId);
 
+    /// <summary>Runs without the hub's lock (see <see cref="Methods"/>): only RPCs stay outside it.</summary>
     private string? OnRequestEvent(ClientConnection connection, string json)
     {
         if (!TryRead<BaseDataModel>(connection, NetworkConstent.OnRequestEvent, json, out var envelope, out var error))
             return error;
-        return envelope.Type switch
+        if (envelope.Type == RequestType.RPC)
+            return Rpc(connection, envelope);
+        lock (_gate)
         {
-            RequestType.RPC => Rpc(connection, envelope),
-            RequestType.EVENT => RoomEvent(connection, envelope),
-            RequestType.GLOBAL => GlobalEvent(connection, envelope),
-            _ => RefuseWith(connection, "OnRequestEvent", $"{envelope.Type} envelopes are not taken on the hub"),
-        };
+            return envelope.Type switch
+            {
+                RequestType.EVENT => RoomEvent(connection, envelope),
+                RequestType.GLOBAL => GlobalEvent(connection, envelope),
+                _ => RefuseWith(connection, "OnRequestEvent", $"{envelope.Type} envelopes are not taken on the hub"),
+            };
+        }
     }
 
     private string RefuseWith(ClientConnection connection, string what, string reason)
@@ -70,30 +80,37 @@ public sealed partial class EventHub
 
     private string? Rpc(ClientConnection connection, BaseDataModel request)
     {
-        var userId = LoggedInUser(connection);
+        string? userId, deviceId;
+        lock (_gate)
+        {
+            userId = LoggedInUser(connection);
+            deviceId = userId is null ? null : _users[userId].LastDeviceId;
+        }
         _log.LogInformation("RPC {Method} from connection {ConnectionId}: {Data}", SignalRTransport.Short(request.Method ?? ""), connection.Id,
             KestrixJson.ForLog(request.Data));
-        BaseDataModel? answer;
+        IReadOnlyList<BaseDataModel> answers;
         if (userId is not null && SpeaksForOther(request.Data, userId))
         {
-            Refuse(connection, "RPC " + request.Method, "the payload speaks for another user");
-            answer = RefusingRpcHandler.Refused(request, "The request speaks for another user.");
+            lock (_gate)
+                Refuse(connection, "RPC " + request.Method, "the payload speaks for another user");
+            answers = [RefusingRpcHandler.Refused(request, "The request speaks for another user.")];
         }
         else
         {
             try
             {
-                answer = _rpc.Handle(new RpcCall(connection.Id, userId, request, this));
+                answers = _rpc.Handle(new RpcCall(connection.Id, userId, request, this, deviceId));
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 _log.LogError(ex, "RPC {Method} failed", request.Method);
-                answer = RefusingRpcHandler.Refused(request, "The server could not handle this request.");
+                answers = [RefusingRpcHandler.Refused(request, "The server could not handle this request.")];
             }
-            if (answer is { Status: false })
-                Refuse(connection, "RPC " + request.Method, answer.Message ?? "refused");
+            if (answers.Count > 0 && answers[0] is { Status: false } refused)
+                lock (_gate)
+                    Refuse(connection, "RPC " + request.Method, refused.Message ?? "refused");
         }
-        if (answer is not null)
+        foreach (var answer in answers)
         {
             answer.Type = RequestType.RPC;
             answer.Method ??= request.Method;

@@ -72,21 +72,27 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         lock (_gate)
         {
             _grants.RemoveWhere(g => g.ConnectionId == connection.Id);
-            if (!_userOfConnection.Remove(connection.Id, out var userId))
-                return;
-            var user = _users[userId];
-            if (user.ConnectionId != connection.Id)
-                return;
-            user.ConnectionId = null;
-            _log.LogInformation("User {UserId} lost connection {ConnectionId} ({Reason})", userId, connection.Id, reason);
-            if (user.Room is { } room && room.Find(userId) is { IsActive: true } member)
-            {
-                member.IsActive = false;
-                member.InactiveSince = _clock.Now;
-                member.ConnectionId = null;
-                CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.Disconnected));
-                MarkIfEmpty(room);
-            }
+            if (_userOfConnection.TryGetValue(connection.Id, out var userId))
+                Detach(connection.Id, userId, "lost connection", reason);
+        }
+    }
+
+    /// <summary>Takes the user off the connection; a seat the user holds stays for the room's player lifetime.</summary>
+    private void Detach(string connectionId, string userId, string what, string reason)
+    {
+        _userOfConnection.Remove(connectionId);
+        var user = _users[userId];
+        if (user.ConnectionId != connectionId)
+            return;
+        user.ConnectionId = null;
+        _log.LogInformation("User {UserId} {What} {ConnectionId} ({Reason})", userId, what, connectionId, reason);
+        if (user.Room is { } room && room.Find(userId) is { IsActive: true } member)
+        {
+            member.IsActive = false;
+            member.InactiveSince = _clock.Now;
+            member.ConnectionId = null;
+            CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.Disconnected));
+            MarkIfEmpty(room);
         }
     }
 
@@ -122,8 +128,15 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         string? error;
         try
         {
-            lock (_gate)
+            if (method.TakesLock)
+            {
+                lock (_gate)
+                    error = method.Handler(this, connection, opened.Text);
+            }
+            else
+            {
                 error = method.Handler(this, connection, opened.Text);
+            }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -133,7 +146,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         return Result(id, error);
     }
 
-    private sealed record HubMethod(string Name, Func<EventHub, ClientConnection, string, string?> Handler);
+    /// <summary>A hub method; <paramref name="TakesLock"/> false for one that takes the hub's lock itself, only where it needs it.</summary>
+    private sealed record HubMethod(string Name, Func<EventHub, ClientConnection, string, string?> Handler, bool TakesLock = true);
 
     private static readonly Dictionary<string, HubMethod> Methods = new HubMethod[]
     {
@@ -141,7 +155,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         new(NetworkConstent.JoinRoom, (h, c, t) => h.JoinRoom(c, t)),
         new(NetworkConstent.RejoinRoom, (h, c, t) => h.ReJoinRoom(c, t)),
         new(NetworkConstent.LeaveRoom, (h, c, t) => h.LeaveRoom(c, t)),
-        new(NetworkConstent.OnRequestEvent, (h, c, t) => h.OnRequestEvent(c, t)),
+        // RPCs reach the database and hash PINs: they must not hold up every other connection.
+        new(NetworkConstent.OnRequestEvent, (h, c, t) => h.OnRequestEvent(c, t), TakesLock: false),
         new(NetworkConstent.OnRequestGlobleEvent, (h, c, t) => h.OnGlobalEvent(c, t)),
         new(NetworkConstent.PublicBroadcast, (h, c, t) => h.PublicBroadcast(c, t)),
     }.ToDictionary(m => m.Name, StringComparer.OrdinalIgnoreCase);
@@ -280,8 +295,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             _log.LogInformation("User {UserId} moved from connection {Old} to {New}", userId, previous, connection.Id);
         }
         user.ConnectionId = connection.Id;
-        if (!string.IsNullOrWhiteSpace(actor.DeviceId))
-            user.LastDeviceId = actor.DeviceId.Trim();
+        _grants.Remove((connection.Id, user.UserId));
+        user.LastDeviceId = string.IsNullOrWhiteSpace(actor.DeviceId) ? "" : actor.DeviceId.Trim();
         _userOfConnection[connection.Id] = user.UserId;
         if (user.Room?.Find(user.UserId) is { IsActive: true } member)
             member.ConnectionId = connection.Id;
@@ -299,8 +314,9 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             return current == userId ? null : "This connection is logged in as another user.";
         if (_grants.Contains((connection.Id, userId)))
             return null;
-        if (!_users.TryGetValue(userId, out var user))
-            return _settings.AllowDevelopmentLogin ? null : "Log in through the server before connecting to the game.";
+        // Without a grant only the device that last logged in may come back, and only once its connection is gone.
+        if (!_users.TryGetValue(userId, out var user) || user.LastDeviceId is null)
+            return LogInFirst;
         if (user.ConnectionId is { } other && _registry.FindById(other) is { HasTransport: true })
             return "This user is connected on another connection.";
         if (string.IsNullOrWhiteSpace(deviceId) || !string.Equals(deviceId.Trim(), user.LastDeviceId, StringComparison.Ordinal))
@@ -308,10 +324,57 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         return null;
     }
 
+    public const string LogInFirst = "Log in through the server before connecting to the game.";
+
     void ILoginGrants.Grant(string connectionId, string userId)
     {
         lock (_gate)
-            _grants.Add((connectionId, userId));
+            if (_registry.FindById(connectionId) is not null)
+                _grants.Add((connectionId, userId));
+    }
+
+    void ILoginGrants.EndLogin(string connectionId)
+    {
+        lock (_gate)
+        {
+            _grants.RemoveWhere(g => g.ConnectionId == connectionId);
+            if (!_userOfConnection.TryGetValue(connectionId, out var userId))
+                return;
+            // A logged-out device needs the server's login again: it may not come back by the device rule.
+            _users[userId].LastDeviceId = null;
+            Detach(connectionId, userId, "logged out of connection", "logout");
+        }
+    }
+
+    /// <summary>
+    /// Logs a user out wherever they are: the envelope goes to their connection, which then stops being that
+    /// user, and no device may come back without the server's login. False when the user had no connection.
+    /// </summary>
+    public bool ForceLogout(string userId, BaseDataModel envelope)
+    {
+        lock (_gate)
+        {
+            _grants.RemoveWhere(g => g.UserId == userId);
+            if (!_users.TryGetValue(userId, out var user))
+                return false;
+            user.LastDeviceId = null;
+            if (user.ConnectionId is not { } connectionId)
+                return false;
+            Push(connectionId, HubClientMethods.EventResponse, envelope);
+            Detach(connectionId, userId, "was logged out of connection", "forced logout");
+            return true;
+        }
+    }
+
+    /// <summary>Sends the envelope to every connection that is logged in as a user.</summary>
+    public int PushToLoggedIn(BaseDataModel envelope)
+    {
+        lock (_gate)
+        {
+            foreach (var connectionId in _userOfConnection.Keys)
+                Push(connectionId, HubClientMethods.EventResponse, envelope);
+            return _userOfConnection.Count;
+        }
     }
 
     // ---- Rooms ----

@@ -330,21 +330,16 @@ internal sealed class SignalRTransport
                 return;
             if (!oversized)
             {
-                if (message.Length + result.Count > _settings.MaxFrameBytes)
-                {
-                    oversized = true;
-                    message.SetLength(0);
-                }
-                else
-                {
-                    message.Write(chunk, 0, result.Count);
-                }
+                // What was read before the limit stays: the head may name the invocation to answer.
+                var room = (int)Math.Min(result.Count, _settings.MaxFrameBytes - message.Length);
+                message.Write(chunk, 0, room);
+                oversized = room < result.Count;
             }
             if (!result.EndOfMessage)
                 continue;
 
             if (oversized)
-                _log.LogWarning("Hub frame dropped from connection {ConnectionId}: larger than {Limit} bytes", connection.Id, _settings.MaxFrameBytes);
+                RefuseOversized(connection, attachment, message.GetBuffer().AsSpan(0, (int)message.Length));
             else if (result.MessageType != WebSocketMessageType.Text)
                 _log.LogWarning("Hub frame dropped from connection {ConnectionId}: binary message", connection.Id);
             else
@@ -352,6 +347,62 @@ internal sealed class SignalRTransport
             oversized = false;
             message.SetLength(0);
         }
+    }
+
+    internal const string OversizedError = "The frame is larger than the server reads.";
+
+    /// <summary>
+    /// A frame over the limit is not read whole. Its sender still gets an end to the call: an error result when
+    /// the invocation id stands in the frame's head (the 2.x clients write it first), otherwise the transport is
+    /// closed, which fails the client's pending calls before it reconnects.
+    /// </summary>
+    private void RefuseOversized(ClientConnection connection, TransportAttachment attachment, ReadOnlySpan<byte> head)
+    {
+        var id = InvocationIdFromHead(head);
+        _log.LogWarning("Hub frame dropped from connection {ConnectionId}: larger than {Limit} bytes ({Answer})", connection.Id,
+            _settings.MaxFrameBytes, id is null ? "no invocation id in its head, transport closed" : "error result sent");
+        if (id is null)
+        {
+            attachment.Close();
+            return;
+        }
+        attachment.Direct.Enqueue(JsonSerializer.Serialize(new Dictionary<string, string> { ["I"] = id, ["E"] = OversizedError }));
+        attachment.Wake();
+    }
+
+    /// <summary>The "I" member of a hub invocation read from the start of its text, if it comes before the text ends.</summary>
+    internal static string? InvocationIdFromHead(ReadOnlySpan<byte> head)
+    {
+        var reader = new Utf8JsonReader(head, isFinalBlock: false, state: default);
+        try
+        {
+            if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+                return null;
+            while (reader.Read())
+            {
+                if (reader.TokenType != JsonTokenType.PropertyName || reader.CurrentDepth != 1)
+                    continue;
+                var isId = reader.ValueTextEquals("I"u8);
+                if (!reader.Read())
+                    return null;
+                if (!isId)
+                    continue;
+                var id = reader.TokenType switch
+                {
+                    JsonTokenType.String => reader.GetString(),
+                    JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),
+                    _ => null,
+                };
+                return id is { Length: > 0 and <= 64 } ? id : null;
+            }
+        }
+        catch (JsonException)
+        {
+        }
+        catch (InvalidOperationException)
+        {
+        }
+        return null;
     }
 
     private void Dispatch(ClientConnection connection, TransportAttachment attachment, ReadOnlySpan<byte> bytes)

@@ -1,0 +1,84 @@
+using Kestrix.Protocol;
+using Kestrix.Server.Domain;
+using Kestrix.Server.Domain.Money;
+using Kestrix.Server.Domain.Tables;
+using Kestrix.Server.Rooms;
+
+namespace Kestrix.Server.Hub;
+
+/// <summary>The rooms as the stake lists, the player counts and "currentgame" see them.</summary>
+public sealed partial class EventHub : ITableDirectory
+{
+    /// <summary>The lobby name of private tables; their rooms are named by the table code.</summary>
+    public const string PrivateLobby = "PRIVATE";
+
+    /// <summary>What kind of table a room is: from the creator's table, else from the lobby name ("ONLINE_CLASSIC_2_10").</summary>
+    private readonly record struct TableKind(GameType Type, GameMode Mode, long BetPaise, bool Known);
+
+    private static TableKind KindOf(Room room)
+    {
+        var fromLobby = FromLobbyName(room.LobbyName);
+        if (room.Table is { } table)
+        {
+            var bet = Paise.TryFromWire(table.BetAmount, out var paise) ? paise : fromLobby.BetPaise;
+            var type = string.Equals(room.LobbyName, PrivateLobby, StringComparison.OrdinalIgnoreCase) ? GameType.PRIVATE : table.gameType;
+            return new TableKind(type, table.gameMode, bet, true);
+        }
+        return fromLobby;
+    }
+
+    private static TableKind FromLobbyName(string lobbyName)
+    {
+        if (string.Equals(lobbyName, PrivateLobby, StringComparison.OrdinalIgnoreCase))
+            return new TableKind(GameType.PRIVATE, GameMode.CLASSIC, 0, true);
+        var cut = lobbyName.LastIndexOf('_');
+        if (cut > 0 && LobbyName.TryParse(lobbyName[..cut], out var lobby) && Paise.TryParse(lobbyName[(cut + 1)..], out var stake))
+            return new TableKind(lobby.Type, lobby.Mode, stake, true);
+        if (LobbyName.TryParse(lobbyName, out lobby))
+            return new TableKind(lobby.Type, lobby.Mode, 0, true);
+        return new TableKind(GameType.ONLINE, GameMode.CLASSIC, 0, false);
+    }
+
+    private static bool IsPrivate(TableKind kind) => kind.Type == GameType.PRIVATE;
+
+    private IEnumerable<Room> OpenRooms => _rooms.Values.Where(r => !r.IsClosed);
+
+    int ITableDirectory.WaitingPlayers(string stakeLobbyName)
+    {
+        lock (_gate)
+            return OpenRooms.Where(r => string.Equals(r.LobbyName, stakeLobbyName, StringComparison.OrdinalIgnoreCase) && r.IsOpen && !r.IsFull)
+                .Sum(r => r.ActiveCount);
+    }
+
+    int ITableDirectory.SeatedPlayers(GameMode mode)
+    {
+        lock (_gate)
+            return OpenRooms.Select(r => (Room: r, Kind: KindOf(r)))
+                .Where(x => x.Kind.Known && !IsPrivate(x.Kind) && x.Kind.Mode == mode)
+                .Sum(x => x.Room.MemberList.Count);
+    }
+
+    int ITableDirectory.SeatedPrivatePlayers()
+    {
+        lock (_gate)
+            return OpenRooms.Where(r => IsPrivate(KindOf(r))).Sum(r => r.MemberList.Count);
+    }
+
+    int ITableDirectory.SeatedInRoom(string roomName)
+    {
+        lock (_gate)
+            return OpenRooms.Where(r => r.Name == roomName).Sum(r => r.MemberList.Count);
+    }
+
+    SeatedGame? ITableDirectory.FindSeat(string userId)
+    {
+        lock (_gate)
+        {
+            if (!_users.TryGetValue(userId, out var user) || user.Room is not { IsClosed: false } room || room.Find(userId) is null)
+                return null;
+            var kind = KindOf(room);
+            return new SeatedGame(room.Name, room.LobbyId, room.Id, room.LobbyName, kind.Mode, room.MaxPlayers, kind.BetPaise,
+                room.Table?.IsSearchingEnable ?? false, room.Table?.PluginUrl, room.Table?.TId);
+        }
+    }
+}
