@@ -1,3 +1,4 @@
+using System.Text;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Crypto;
 using Kestrix.Protocol.Json;
@@ -60,20 +61,49 @@ public class FaultTests
     [Theory]
     [InlineData(Wire.WebSockets)]
     [InlineData(Wire.LongPolling)]
-    public async Task An_oversized_frame_is_dropped_and_logged_and_the_connection_goes_on(Wire wire)
+    public async Task An_oversized_frame_ends_its_call_with_an_error_and_the_connection_goes_on(Wire wire)
     {
         await using var server = await TestServer.StartAsync(s => s.MaxFrameBytes = 4096);
         await using var client = await TestClient.ConnectAsync(server, wire);
 
-        // Over a WebSocket the frame is never read whole, so no answer names its invocation; over HTTP the send fails.
-        var oversized = client.InvokeRawAsync(NetworkConstent.ConnectUser, new string('A', 20_000));
+        // Over a WebSocket the server answers the invocation named in the frame's head; over HTTP the send fails.
+        var error = await Assert.ThrowsAnyAsync<Exception>(() => client.InvokeRawAsync(NetworkConstent.ConnectUser, new string('A', 20_000)));
+        if (wire == Wire.WebSockets)
+            Assert.Contains(Transport.SignalRTransport.OversizedError, error.Message);
         await server.Log.WaitForAsync("larger than 4096 bytes");
-        if (wire == Wire.LongPolling)
-            await Assert.ThrowsAnyAsync<Exception>(() => oversized);
 
         Assert.Equal(HubClientMethods.OnConnectUser, (await client.LoginAsync("u1")).Method);
         Assert.Equal(ConnectionState.Connected, client.Connection.State);
     }
+
+    [Fact]
+    public async Task An_oversized_frame_without_an_id_in_its_head_closes_the_transport_and_the_connection_stays()
+    {
+        await using var server = await TestServer.StartAsync(s => s.MaxFrameBytes = 4096);
+        using var raw = await RawClient.ConnectAsync(server);
+
+        await raw.SendAsync($"{{\"H\":\"Event\",\"M\":\"ConnectUser\",\"A\":[\"{new string('A', 20_000)}\"],\"I\":\"5\"}}");
+
+        using var cancel = new CancellationTokenSource(TestServer.Patience);
+        var buffer = new byte[1024];
+        while ((await raw.Socket.ReceiveAsync(buffer, cancel.Token)).MessageType != System.Net.WebSockets.WebSocketMessageType.Close)
+        {
+        }
+        Assert.Contains(raw.ConnectionId, server.Host.ConnectionIds);
+    }
+
+    [Theory]
+    [InlineData("{\"I\":\"12\",\"H\":\"Event\",\"M\":\"X\",\"A\":[\"AAAA", "12")]
+    [InlineData("{\"H\":\"Event\",\"I\":7,\"A\":[\"AAAA", "7")]
+    [InlineData("{\"H\":\"Event\",\"A\":[\"AAAA\"],\"I\":\"3\"", "3")]
+    [InlineData("{\"H\":\"Event\",\"A\":[\"AAAA", null)]
+    [InlineData("{\"A\":[{\"I\":\"inner\"},\"AAAA", null)]
+    [InlineData("{\"I\":{\"x\":1},\"A\":[\"AAAA", null)]
+    [InlineData("[\"I\",\"1\"]", null)]
+    [InlineData("not json", null)]
+    [InlineData("", null)]
+    public void The_invocation_id_is_read_from_a_frame_head_only_where_it_stands_at_the_top(string head, string? id) =>
+        Assert.Equal(id, Transport.SignalRTransport.InvocationIdFromHead(Encoding.UTF8.GetBytes(head)));
 
     [Theory]
     [InlineData("not json at all")]

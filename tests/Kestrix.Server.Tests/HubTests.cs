@@ -366,6 +366,38 @@ public class HubTests
         Assert.DoesNotContain(HubClientMethods.OnPublicBroadcast, b.Pending);
     }
 
+    public static TheoryData<string, string> PayloadsNamingNobody => new()
+    {
+        { "broadcast", """{"UserId":null,"Message":"system"}""" },
+        { "broadcast", """{"FromUserId":null,"UserId":"","ToUserPosition":"1"}""" },
+        { "event", """{"UserId":null,"DiceNumber":"6"}""" },
+        { "event", """{"UserId":"  ","DiceNumber":"6"}""" },
+        { "event", "\"{\\\"UserId\\\":null}\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PayloadsNamingNobody))]
+    public async Task A_payload_whose_user_is_null_or_empty_names_nobody_and_reaches_the_room(string kind, string json)
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var a = await LoggedInAsync(server, "a");
+        await using var b = await LoggedInAsync(server, "b");
+        var room = await CreateRoomAsync(a, name: "one");
+        await CreateRoomAsync(b, name: "one");
+        var data = JsonDocument.Parse(json).RootElement.Clone();
+
+        if (kind == "broadcast")
+        {
+            await a.InvokeAsync(NetworkConstent.PublicBroadcast, new BroadcastDataModel { RoomId = room.RoomId, Method = "ChatMessage", Data = data });
+            Assert.Equal("ChatMessage", (await b.NextAsync<BroadcastDataModel>(HubClientMethods.OnPublicBroadcast)).Method);
+        }
+        else
+        {
+            await a.InvokeAsync(NetworkConstent.OnRequestEvent, Event(room, "8", data));
+            Assert.Equal("8", (await b.NextAsync<BaseDataModel>(HubClientMethods.EventResponse)).Method);
+        }
+    }
+
     [Fact]
     public async Task A_join_whose_profile_is_another_users_is_refused()
     {
