@@ -63,7 +63,8 @@ public class FaultTests
         Assert.Single(client.Reconnects);
         Assert.Equal(starts + 3, client.Transport.Starts);
         Assert.Equal(0, earlier);
-        // The same device may log the user in again after the loss.
+        // The restarted server knows nobody: the device rule has nothing to go on, the server's login is needed.
+        Assert.False(await client.LoginAsync(vouch: false));
         Assert.True(await client.LoginAsync());
     }
 
@@ -101,7 +102,7 @@ public class FaultTests
         };
         foreach (var (method, args, logged) in faults)
         {
-            // A frame too large to read has no readable call id, so its call never gets an answer.
+            // Refused frames end their call with an error result (an oversized one by the id at its head).
             try { await peer.SendRaw(method, args).WaitAsync(TimeSpan.FromSeconds(3)); }
             catch (Exception e) when (e is InvalidOperationException or Microsoft.AspNet.SignalR.Client.HubException or TimeoutException or AggregateException or TaskCanceledException) { }
             var watch = Stopwatch.StartNew();

@@ -118,9 +118,16 @@ public sealed class HubClient : IDisposable
         await Until(() => connected, "the connection");
     }
 
-    /// <summary>Logs the user in; true when the server accepted.</summary>
-    public async Task<bool> LoginAsync(string? userId = null)
+    /// <summary>Logs the user in; true when the server accepted. With <paramref name="vouch"/> the test server's
+    /// stand-in for the RPC login vouches for the connection first.</summary>
+    public async Task<bool> LoginAsync(string? userId = null, bool vouch = true)
     {
+        if (vouch)
+        {
+            var before = Envelopes.Count(e => e.Method == VouchingRpc.Method);
+            Manager.RaiseEvent(VouchingRpc.Method, new Dictionary<string, string> { ["UserId"] = userId ?? UserId }, 0, RequestType.RPC);
+            await Until(() => Envelopes.Count(e => e.Method == VouchingRpc.Method) > before, "the vouch answer");
+        }
         bool? accepted = null;
         Manager.ConnectUser(userId ?? UserId, () => accepted = true, () => accepted = false);
         await Until(() => accepted != null, "the login answer");

@@ -70,7 +70,7 @@ public class LoopbackTests
         // Another device cannot take the user over, and the client cannot act as another user.
         await using var peer = new RawPeer(server.HostAndPort);
         await peer.StartAsync();
-        Assert.False(await peer.LoginAsync("u-1", "device-2"));
+        Assert.False(await peer.LoginAsync("u-1", "device-2", vouch: false));
         Assert.True(await peer.LoginAsync("u-2", "device-2"));
         Assert.False(await client.LoginAsync("u-2"));
         Assert.Contains(client.Logs.Lines, l => l.StartsWith("ServerManager::OnConnectUserFailed:::::", StringComparison.Ordinal));
@@ -182,11 +182,14 @@ public class LoopbackTests
     [Fact]
     public async Task Server_switch_logs_in_on_the_second_server_and_back_without_state_events()
     {
-        await using var first = await TestServer.StartAsync();
-        await using var second = await TestServer.StartAsync();
-        using var client = new HubClient(first.HostAndPort);
+        // Two servers of one operator share the accounts: the second knows the device of the user's last login.
+        using var shared = new TempFolder();
+        await using var first = await TestServer.StartAsync(catalogue: true, configure: s => (s.DataFolder, s.DatabasePath) = (shared.Path, "accounts.db"));
+        await using var second = await TestServer.StartAsync(catalogue: true, configure: s => (s.DataFolder, s.DatabasePath) = (shared.Path, "accounts.db"));
+        var userId = (await RpcLoopbackTests.RegisterAsync(first, "google-switch", "device-1")).UserId!;
+        using var client = new HubClient(first.HostAndPort, userId: userId);
         await client.ConnectAsync();
-        Assert.True(await client.LoginAsync());
+        Assert.True(await client.LoginAsync(vouch: false));
         var states = client.States.Count;
 
         var outcome = new List<string>();
@@ -194,14 +197,14 @@ public class LoopbackTests
         await client.Until(() => outcome.Count == 1, "the switch to the second server");
         Assert.Equal(["ok"], outcome);
         Assert.Equal($"http://{second.HostAndPort}//signalr", client.Manager.GetServerAddress);
-        Assert.NotNull(second.Host.Hub.ConnectionOf("u-1"));
+        Assert.NotNull(second.Host.Hub.ConnectionOf(userId));
         await client.Until(() => first.Host.ConnectionIds.Count == 0, "the first server to see the close");
 
         client.Manager.SwitchServer(true, null, () => outcome.Add("ok"), e => outcome.Add(e));
         await client.Until(() => outcome.Count == 2, "the switch back");
         Assert.Equal(["ok", "ok"], outcome);
         Assert.Equal($"http://{first.HostAndPort}//signalr", client.Manager.GetServerAddress);
-        Assert.NotNull(first.Host.Hub.ConnectionOf("u-1"));
+        Assert.NotNull(first.Host.Hub.ConnectionOf(userId));
         Assert.Equal(states, client.States.Count);
         Assert.False(client.Manager.IsReconnectTimerRunning);
         Assert.Empty(ApplicationManager.Instance!.ToastObjectList);

@@ -63,8 +63,41 @@ public sealed class RawPeer : IAsyncDisposable
 
     public int Count(string method) => _received.Count(r => r.Method == method);
 
-    public async Task<bool> LoginAsync(string userId, string deviceId)
+    /// <summary>Sends one RPC envelope and waits for the answer naming its method.</summary>
+    public async Task<BaseDataModel> CallAsync(string method, object? data)
     {
+        var before = _received.Count(r => Answers(r, method));
+        await Send("OnRequestEvent", new BaseDataModel { Type = RequestType.RPC, Method = method, Data = data });
+        var watch = Stopwatch.StartNew();
+        while (_received.Count(r => Answers(r, method)) == before)
+        {
+            if (watch.Elapsed.TotalSeconds > 10) throw new TimeoutException($"The peer got no {method} answer.");
+            await Task.Delay(5);
+        }
+        return KestrixJson.Deserialize<BaseDataModel>(_received.Last(r => Answers(r, method)).Json)!;
+    }
+
+    private static bool Answers((string Method, string? Json) received, string method) =>
+        received.Method == HubClientMethods.EventResponse && received.Json != null
+        && string.Equals(KestrixJson.Deserialize<BaseDataModel>(received.Json)?.Method, method, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>The hub login; with <paramref name="vouch"/> the test server's stand-in for the RPC login vouches first.</summary>
+    public async Task<bool> LoginAsync(string userId, string deviceId, bool vouch = true)
+    {
+        if (vouch)
+        {
+            var answers = Count(HubClientMethods.EventResponse);
+            await Send("OnRequestEvent", new BaseDataModel
+            {
+                Type = RequestType.RPC, Method = VouchingRpc.Method, Data = new Dictionary<string, string> { ["UserId"] = userId },
+            });
+            var waited = Stopwatch.StartNew();
+            while (Count(HubClientMethods.EventResponse) == answers)
+            {
+                if (waited.Elapsed.TotalSeconds > 10) throw new TimeoutException("The peer got no vouch answer.");
+                await Task.Delay(5);
+            }
+        }
         var before = Count(HubClientMethods.OnConnectUser) + Count(HubClientMethods.OnConnectUserFailed);
         await Send("ConnectUser", new Actor { UserId = userId, DeviceId = deviceId, UserToken = "token-" + userId });
         var watch = Stopwatch.StartNew();

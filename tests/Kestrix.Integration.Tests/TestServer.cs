@@ -1,5 +1,8 @@
 using System.Collections.Concurrent;
+using Kestrix.Protocol;
+using Kestrix.Protocol.Json;
 using Kestrix.Server.Hosting;
+using Kestrix.Server.Rpc;
 using Kestrix.Server.Rooms;
 using Microsoft.Extensions.Logging;
 
@@ -22,27 +25,54 @@ public sealed class TestServer : IAsyncDisposable
     public string HostAndPort => Host.Address.Authority;
     public int Port => Host.Port;
 
-    public static async Task<TestServer> StartAsync(int port = 0, string hubKey = Keys.Hub, Func<Room, IRoomGame>? games = null)
+    /// <param name="catalogue">The real RPC catalogue; without it the server answers only the test's "vouch" request, which
+    /// stands in for the catalogue's login so that hub tests can log any user id in.</param>
+    public static async Task<TestServer> StartAsync(int port = 0, string hubKey = Keys.Hub, Func<Room, IRoomGame>? games = null,
+        bool catalogue = false, Action<ServerSettings>? configure = null)
     {
         var log = new ServerLog();
         var settings = new ServerSettings
         {
             Port = port,
             HubKey = hubKey,
-            AllowDevelopmentLogin = true,
+            ApiKey = Keys.Api,
+            DatabasePath = ServerSettings.InMemoryDatabase,
+            // Only uploads would land here.
+            DataFolder = Path.Combine(Path.GetTempPath(), "kestrix-integration", Guid.NewGuid().ToString("N")),
+            Catalogue = new Kestrix.Server.Domain.CatalogueSettings { PinHashIterations = 1000 },
             KeepAliveSeconds = 2,
             DisconnectTimeoutSeconds = 6,
             SweepIntervalSeconds = 0.25,
         };
+        configure?.Invoke(settings);
         var host = await KestrixServerHost.StartAsync(settings, default, new ServerHostOptions
         {
             ConfigureLogging = logging => logging.AddProvider(log).SetMinimumLevel(LogLevel.Information),
             GameFactory = games,
+            Rpc = catalogue ? null : new VouchingRpc(),
         });
         return new TestServer(host, log);
     }
 
     public ValueTask DisposeAsync() => Host.DisposeAsync();
+}
+
+/// <summary>
+/// The login of hub tests: "vouch" with a <c>UserId</c> vouches for the calling connection, as a successful
+/// "loginuser" does; every other request is refused.
+/// </summary>
+public sealed class VouchingRpc : IRpcHandler
+{
+    public const string Method = "vouch";
+
+    public IReadOnlyList<BaseDataModel> Handle(RpcCall call)
+    {
+        if (call.Request.Method != Method || !KestrixJson.TryReadData<Dictionary<string, string>>(call.Request.Data, out var data, out _)
+            || !data.TryGetValue("UserId", out var userId))
+            return [RefusingRpcHandler.Refused(call.Request, RefusingRpcHandler.UnknownRequestMessage)];
+        call.Logins.Grant(call.ConnectionId, userId);
+        return [new BaseDataModel { Type = RequestType.RPC, Method = Method, Status = true }];
+    }
 }
 
 /// <summary>Keeps the server's log lines.</summary>

@@ -172,7 +172,7 @@ public class RpcWiringTests
     }
 
     [Fact]
-    public async Task Accounts_outlive_the_server_in_the_database_of_its_data_folder()
+    public async Task Accounts_and_the_device_of_the_last_login_outlive_the_server_in_the_database_of_its_data_folder()
     {
         var folder = Path.Combine(Path.GetTempPath(), "kestrix-server-tests", Guid.NewGuid().ToString("N"));
         try
@@ -187,6 +187,11 @@ public class RpcWiringTests
             Assert.True(File.Exists(Path.Combine(folder, "server.db")));
 
             await using var second = await TestServer.StartAsync(s => (s.DataFolder, s.DatabasePath) = (folder, "server.db"));
+            // The restarted hub has seen nobody: the stored device of the last login may come back, another may not.
+            await using var other = await TestClient.ConnectAsync(second);
+            Assert.Equal("Another device last logged in as this user.", (await other.LoginAsync(profile.UserId!, "device-2", vouch: false)).Info.Msg);
+            await using var back = await TestClient.ConnectAsync(second);
+            Assert.Equal(HubClientMethods.OnConnectUser, (await back.LoginAsync(profile.UserId!, "device-1", vouch: false)).Method);
             await using var again = await TestClient.ConnectAsync(second);
             var login = await CallAsync(again, RPC.LOGIN_USER, new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin, DeviceId = "device-1" });
             Assert.True(login.Status, login.Message);

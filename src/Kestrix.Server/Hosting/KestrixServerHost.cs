@@ -136,7 +136,8 @@ public sealed class KestrixServerHost : IAsyncDisposable
             var rpcLog = loggers.CreateLogger("Kestrix.Server.Rpc");
             var rpc = options.Rpc ?? new CatalogueRpcHandler(new RpcCatalogue(domain, line => rpcLog.LogInformation("{Line}", line)));
             var registry = new ConnectionRegistry();
-            var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), rpc, options.GameFactory);
+            var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), rpc, options.GameFactory,
+                userId => domain.Accounts.Find(userId) is { IsActive: true } account ? account.DeviceId : null);
             domain.UseTables(hub);
             domain.Events.LogoutForced += logout => hub.ForceLogout(logout.UserId, RpcCatalogue.LogoutEnvelope(logout.Message));
             domain.Events.BannersChanged += banners => hub.PushToLoggedIn(RpcCatalogue.BannerListEnvelope(banners));

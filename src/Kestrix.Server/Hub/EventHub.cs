@@ -49,9 +49,14 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         public Room? Room { get; set; }
     }
 
+    private readonly Func<string, string?> _storedDevice;
+
+    /// <param name="storedDevice">The device of a user's last login through the server as the accounts keep it (null for
+    /// none): what the device rule goes by for a user this hub has not seen, after a restart or on a second server.</param>
     internal EventHub(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, ILogger log,
-        IRpcHandler? rpc, Func<Room, IRoomGame>? gameFactory)
+        IRpcHandler? rpc, Func<Room, IRoomGame>? gameFactory, Func<string, string?>? storedDevice = null)
     {
+        _storedDevice = storedDevice ?? (_ => null);
         _settings = settings;
         _hubKey = settings.HubKey!.Trim();
         _clock = clock;
@@ -315,7 +320,13 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         if (_grants.Contains((connection.Id, userId)))
             return null;
         // Without a grant only the device that last logged in may come back, and only once its connection is gone.
-        if (!_users.TryGetValue(userId, out var user) || user.LastDeviceId is null)
+        if (!_users.TryGetValue(userId, out var user))
+        {
+            if (_storedDevice(userId) is not { Length: > 0 } stored)
+                return LogInFirst;
+            return string.Equals(deviceId?.Trim(), stored, StringComparison.Ordinal) ? null : "Another device last logged in as this user.";
+        }
+        if (user.LastDeviceId is null)
             return LogInFirst;
         if (user.ConnectionId is { } other && _registry.FindById(other) is { HasTransport: true })
             return "This user is connected on another connection.";
