@@ -3,6 +3,7 @@ using System.Text.Json;
 using Kestrix.Desktop.Config;
 using Kestrix.Desktop.Storage;
 using Kestrix.Engine;
+using Kestrix.Server.Domain;
 using Kestrix.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -16,6 +17,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
 {
     public const string KeysFileName = "embedded-server-keys.json";
 
+    /// <summary>The server's database, in the app's data folder.</summary>
+    public const string DatabaseFileName = "server.db";
+
     private readonly KestrixServerHost _host;
 
     private EmbeddedServer(KestrixServerHost host, ServerKeys keys)
@@ -28,24 +32,31 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public int Port => _host.Port;
     public KestrixServerHost Host => _host;
 
-    public sealed record ServerKeys(string HubKey, string ApiKey);
+    /// <summary>Hub and API keys shared with the app; the admin key opens the server's loopback operator commands.</summary>
+    public sealed record ServerKeys(string HubKey, string ApiKey, string AdminKey = "");
 
     /// <summary>True when the deployment asks for the embedded server (another deployment's address means none).</summary>
     public static bool IsWanted(DeploymentSettings settings) => settings.EmbeddedServer;
 
-    public static async Task<EmbeddedServer> StartAsync(AppFolders folders, CancellationToken cancel = default)
+    /// <param name="catalogue">Accounts, wallet, tables and information settings (the brand name, for one); defaults without it.
+    /// The control panel is this server unless they name another.</param>
+    public static async Task<EmbeddedServer> StartAsync(AppFolders folders, CancellationToken cancel = default, CatalogueSettings? catalogue = null)
     {
         var keys = LoadOrCreateKeys(folders.Data);
-        var host = await KestrixServerHost.StartAsync(new ServerSettings
+        var settings = new ServerSettings
         {
             BindAddress = "127.0.0.1",
             Port = 0,
             HubKey = keys.HubKey,
             ApiKey = keys.ApiKey,
-            // Until accounts log in through the RPC catalogue, the first login of a user id is taken on trust.
-            AllowDevelopmentLogin = true,
-        }, cancel, new ServerHostOptions { ConfigureLogging = l => l.AddProvider(new EngineLogProvider()) }).ConfigureAwait(false);
-        Log.Info($"EmbeddedServer::listening on 127.0.0.1:{host.Port}");
+            DataFolder = folders.Data,
+            DatabasePath = DatabaseFileName,
+            Catalogue = catalogue ?? new CatalogueSettings(),
+        };
+        settings.Catalogue.AdminKey = keys.AdminKey;
+        var host = await KestrixServerHost.StartAsync(settings, cancel,
+            new ServerHostOptions { ConfigureLogging = l => l.AddProvider(new EngineLogProvider()) }).ConfigureAwait(false);
+        Log.Info($"EmbeddedServer::listening on 127.0.0.1:{host.Port}; database {Path.Combine(folders.Data, DatabaseFileName)}");
         return new EmbeddedServer(host, keys);
     }
 
@@ -74,7 +85,9 @@ public sealed class EmbeddedServer : IAsyncDisposable
             if (File.Exists(path))
             {
                 var stored = JsonSerializer.Deserialize<ServerKeys>(File.ReadAllText(path));
-                if (stored is { HubKey.Length: 32, ApiKey.Length: 32 }) return stored;
+                if (stored is { HubKey.Length: 32, ApiKey.Length: 32, AdminKey.Length: 32 }) return stored;
+                // Keys of an install from before the admin key keep working; only the admin key is added.
+                if (stored is { HubKey.Length: 32, ApiKey.Length: 32 }) return Save(path, stored with { AdminKey = RandomKey() });
                 Log.Warning("EmbeddedServer::stored keys unreadable; new keys are made");
             }
         }
@@ -82,8 +95,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
         {
             Log.Warning($"EmbeddedServer::stored keys unreadable ({e.GetType().Name}); new keys are made");
         }
-        var keys = new ServerKeys(RandomKey(), RandomKey());
         Directory.CreateDirectory(dataFolder);
+        return Save(path, new ServerKeys(RandomKey(), RandomKey(), RandomKey()));
+    }
+
+    private static ServerKeys Save(string path, ServerKeys keys)
+    {
         var temp = path + ".tmp";
         File.WriteAllText(temp, JsonSerializer.Serialize(keys));
         if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(temp, UnixFileMode.UserRead | UnixFileMode.UserWrite);

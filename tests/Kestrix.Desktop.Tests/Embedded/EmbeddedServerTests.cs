@@ -15,7 +15,8 @@ public sealed class EmbeddedServerTests : TempFolder
         var again = EmbeddedServer.LoadOrCreateKeys(Dir);
         Assert.Equal(first, again);
         Assert.Equal(32, first.HubKey.Length);
-        Assert.NotEqual(first.HubKey, first.ApiKey);
+        Assert.Equal(32, first.AdminKey.Length);
+        Assert.Equal(3, new[] { first.HubKey, first.ApiKey, first.AdminKey }.Distinct().Count());
         if (!OperatingSystem.IsWindows())
             Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(Path.Combine(Dir, EmbeddedServer.KeysFileName)));
         Assert.NotEqual(first, EmbeddedServer.LoadOrCreateKeys(Path.Combine(Dir, "other-install")));
@@ -34,6 +35,19 @@ public sealed class EmbeddedServerTests : TempFolder
     }
 
     [Fact]
+    public void Keys_of_an_install_without_an_admin_key_are_kept_and_get_one()
+    {
+        var hub = new string('h', 32);
+        var api = new string('a', 32);
+        File.WriteAllText(Path.Combine(Dir, EmbeddedServer.KeysFileName), $"{{\"HubKey\":\"{hub}\",\"ApiKey\":\"{api}\"}}");
+
+        var keys = EmbeddedServer.LoadOrCreateKeys(Dir);
+
+        Assert.Equal((hub, api, 32), (keys.HubKey, keys.ApiKey, keys.AdminKey.Length));
+        Assert.Equal(keys, EmbeddedServer.LoadOrCreateKeys(Dir));
+    }
+
+    [Fact]
     public async Task The_server_listens_on_loopback_and_the_settings_point_at_it()
     {
         var folders = new AppFolders(Dir);
@@ -48,5 +62,13 @@ public sealed class EmbeddedServerTests : TempFolder
         using var tcp = new TcpClient();
         await tcp.ConnectAsync("127.0.0.1", server.Port);
         Assert.True(tcp.Connected);
+
+        // Its database lives in the app's data folder; the control panel and the IP echo it names are its own.
+        Assert.True(File.Exists(Path.Combine(folders.Data, EmbeddedServer.DatabaseFileName)));
+        Assert.Equal(settings.ControlPanelBaseAddress, server.Host.Domain.Settings.ControlPanelBaseUrl);
+        using var http = new HttpClient();
+        Assert.Equal("127.0.0.1", await http.GetStringAsync(settings.IpEchoAddress));
+        var maintenance = await http.PostAsync(settings.ControlPanelBaseAddress + "api/authorize", new FormUrlEncodedContent([]));
+        Assert.Contains("\"Status\":true", await maintenance.Content.ReadAsStringAsync());
     }
 }
