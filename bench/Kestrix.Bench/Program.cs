@@ -1,8 +1,10 @@
 using BenchmarkDotNet.Running;
 
-// Engine benchmarks: dotnet run -c Release --project bench/Kestrix.Bench -- --filter '*'
+// Engine and cipher benchmarks: dotnet run -c Release --project bench/Kestrix.Bench -- --filter '*'
 // Render in the real window (needs a display): dotnet run -c Release --project bench/Kestrix.Bench -- render
 if (args is ["render"]) return Kestrix.Bench.RenderBench.Run();
+// Hub event round trip against a plain WebSocket echo: dotnet run -c Release --project bench/Kestrix.Bench -- roundtrip [count]
+if (args is ["roundtrip", ..]) return Kestrix.Bench.HubRoundTripBench.Run(args.Length > 1 && int.TryParse(args[1], out var trips) && trips > 0 ? trips : 2000);
 // Screens to look at: dotnet run --project bench/Kestrix.Bench -- gallery FOLDER
 if (args is ["gallery", var folder]) return Kestrix.Bench.Gallery.Run(folder);
 if (args is ["gallery-one", var screen, var shot]) return Kestrix.Bench.Gallery.RunOne(screen, shot);
