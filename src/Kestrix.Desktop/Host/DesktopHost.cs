@@ -75,7 +75,8 @@ public static class DesktopHost
             {
                 try
                 {
-                    embedded = Task.Run(() => EmbeddedServer.StartAsync(folders)).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+                    var brand = settings.BrandName;
+                    embedded = Task.Run(() => EmbeddedServer.StartAsync(folders, default, new Kestrix.Server.Domain.CatalogueSettings { BrandName = brand })).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
                     settings = embedded.Apply(settings);
                 }
                 catch (Exception e)
