@@ -457,13 +457,17 @@ public sealed partial class LGameController : LBaseGameController
     {
         if (Timeline.FullSpeed) Timeline.Run(MaxStepsPerFrame);
         var input = Runtime.Input;
+        var settings = MenuDialog.GameSettingsDialog.Node;
         if (input.GetKeyDown(Key.Escape))
         {
-            if (MenuDialog.IsOpen) MenuDialog.Hide();
+            // The back key closes what is open, else opens the table menu.
+            if (settings.ActiveSelf) MenuDialog.GameSettingsDialog.HideDialog();
+            else if (RemovePlayerDialog.Node.ActiveSelf) RemovePlayerDialog.Node.SetActive(false);
+            else if (MenuDialog.IsOpen) MenuDialog.Hide();
             else if (!WinDialog.Node.ActiveSelf && BtnMenu.Node.ActiveInHierarchy) OnClickMenu();
             return;
         }
-        if (MenuDialog.IsOpen || WinDialog.Node.ActiveSelf) return;
+        if (MenuDialog.IsOpen || WinDialog.Node.ActiveSelf || settings.ActiveSelf || RemovePlayerDialog.Node.ActiveSelf) return;
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) PressDiceByKey();
         for (var k = Key.D1; k <= Key.D9; k++)
             if (input.GetKeyDown(k)) PickPawnByKey(k - Key.D0);

@@ -37,9 +37,12 @@ public static class PlayerPicture
         var path = ResolvePath(url);
         var runtime = image.Node.Runtime ?? GameRuntime.Current;
         var resources = runtime?.Resources;
-        if (resources != null && resources.HasSprite(path))
+        // The avatars are stored under "Default/User/"; the path is formed with a small letter.
+        var stored = path.StartsWith(DefaultBase, StringComparison.Ordinal) ? "D" + path[1..] : path;
+        foreach (var name in new[] { path, stored })
         {
-            image.SpriteName = path;
+            if (resources == null || !resources.HasSprite(name)) continue;
+            image.SpriteName = name;
             return true;
         }
         if (resources != null && resources.HasSprite(DefaultPicture)) image.SpriteName = DefaultPicture;

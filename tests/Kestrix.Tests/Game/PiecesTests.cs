@@ -260,3 +260,20 @@ public class PiecesTests
         Assert.Equal(0, removed);
     }
 }
+
+public class PlayerPictureTests
+{
+    [Fact]
+    public void A_built_in_avatar_is_found_under_its_stored_name_and_a_missing_one_shows_the_default_picture()
+    {
+        var d = new TestDriver();
+        d.Runtime.Resources.AddSprite(new Engine.Resources.Sprite("Default/User/3", 0, 0, 0, 8, 8));
+        d.Runtime.Resources.AddSprite(new Engine.Resources.Sprite(PlayerPicture.DefaultPicture, 0, 0, 0, 8, 8));
+        var img = d.Stage.AddChild(new Node("Pic")).AddComponent<Image>();
+        Assert.True(PlayerPicture.Load(img, "3"));
+        Assert.Equal("Default/User/3", img.Sprite!.Name);
+        Assert.True(PlayerPicture.Load(img, "default/User/3"));
+        Assert.False(PlayerPicture.Load(img, "default/User/9"));
+        Assert.Equal(PlayerPicture.DefaultPicture, img.Sprite!.Name);
+    }
+}
