@@ -83,9 +83,15 @@ public static class GameScene
         c.TxtMessage.Node.Stretch(30, 10, 30, 10);
         message.Node.SetActive(false);
 
-        var yourTurn = Ui.Panel(canvas, "YourTurnItem", Theme.Gold);
-        yourTurn.Node.Anchor(0.5f, 1f).At(0, -60).Sized(420, 100);
-        Ui.Text(yourTurn.Node, "Text", "Your Turn", 50, Theme.TextDark, bold: true).Node.Stretch();
+        var yourTurn = Ui.Panel(canvas, "YourTurnItem", Color.White, "GamePlay/your_turn");
+        yourTurn.Type = ImageType.Simple;
+        yourTurn.Node.Anchor(0.5f, 1f).At(0, -60).Sized(560, 140);
+        if (yourTurn.Sprite == null)
+        {
+            yourTurn.SpriteName = Theme.SpriteButton;
+            yourTurn.Color = Theme.Gold;
+            Ui.Text(yourTurn.Node, "Text", "Your Turn", 50, Theme.TextDark, bold: true).Node.Stretch();
+        }
         c.YourTurnItem = yourTurn.Node.AddComponent<YourTurnItem>();
         yourTurn.Node.SetActive(false);
 
@@ -464,6 +470,14 @@ public static class GameScene
         c.GameTimerPanel = Hidden(canvas, "GameTimerPanel");
     }
 
+    /// <summary>A dialog's main panel: the art's framed panel, or a plain navy one without it.</summary>
+    internal static Image DialogPanel(Node parent)
+    {
+        var panel = Ui.DialogPanel(parent);
+        if (panel.Sprite == null) panel.Color = Theme.Panel;
+        return panel;
+    }
+
     /// <summary>A letter on an icon button for when its picture is missing.</summary>
     private static void MarkIcon(Button button, string mark)
     {
@@ -487,30 +501,45 @@ public static class GameScene
         var node = canvas.AddChild(new Node("GameStartPanel")).Stretch();
         node.BlocksRaycasts = false;
         var g = node.AddComponent<GameStartController>();
-        var count = Ui.Panel(node, "CountImage", Theme.Gold, "UI/circle");
+        var count = Ui.Panel(node, "CountImage", Color.White, "GamePlay/Start/3");
         count.Type = ImageType.Simple;
-        count.Node.Sized(300, 300);
+        count.PreserveAspect = true;
+        count.RaycastTarget = false;
+        count.Node.Sized(420, 420);
         g.CountImage = count.Node;
+        g.CountPicture = count;
         g.TxtCount = Ui.Text(count.Node, "TxtCount", "3", 200, Theme.TextDark, bold: true);
         g.TxtCount.Node.Stretch();
-        g.GamePicture = Word(node, "GamePicture", "GAME");
-        g.StartPicture = Word(node, "StartPicture", "START");
-        g.GameStartPoint = new Vector2(0, -110);
-        g.StartStartPoint = new Vector2(0, 110);
-        g.GameEndPoint = new Vector2(-1400, -110);
-        g.StartEndPoint = new Vector2(1400, 110);
+        if (count.Sprite == null)
+        {
+            count.SpriteName = Theme.SpriteCircle;
+            count.Color = Theme.Gold;
+            g.CountSprites = ["3", "2", "1"];
+        }
+        else g.CountSprites = ["GamePlay/Start/3", "GamePlay/Start/2", "GamePlay/Start/1"];
+        g.GamePicture = Word(node, "GamePicture", "GAME", "GamePlay/Start/Game");
+        g.StartPicture = Word(node, "StartPicture", "START", "GamePlay/Start/Start");
+        g.GameStartPoint = new Vector2(0, -120);
+        g.StartStartPoint = new Vector2(0, 120);
+        g.GameEndPoint = new Vector2(-1400, -120);
+        g.StartEndPoint = new Vector2(1400, 120);
         node.SetActive(false);
         return g;
 
-        static Node Word(Node parent, string name, string text)
+        static Node Word(Node parent, string name, string text, string sprite)
         {
-            var label = Ui.Text(parent, name, text, 200, Theme.Gold, bold: true);
-            label.Node.Sized(1200, 230);
-            label.Wrap = false;
-            label.ShadowColor = new Color(0, 0, 0, 0.6f);
-            label.ShadowOffset = new Vector2(0, 10);
-            label.Node.SetActive(false);
-            return label.Node;
+            var img = Ui.Icon(parent, name, sprite, 1100);
+            img.Node.Sized(1100, 412);
+            if (img.Sprite == null)
+            {
+                var label = Ui.Text(img.Node, "Text", text, 200, Theme.Gold, bold: true);
+                label.Node.Stretch();
+                label.Wrap = false;
+                label.ShadowColor = new Color(0, 0, 0, 0.6f);
+                label.ShadowOffset = new Vector2(0, 10);
+            }
+            img.Node.SetActive(false);
+            return img.Node;
         }
     }
 
@@ -518,7 +547,7 @@ public static class GameScene
     {
         var node = canvas.AddChild(new Node("GameWinDialog")).Stretch();
         Ui.Scrim(node);
-        var panel = Ui.Panel(node, "MainPanel", Theme.Panel);
+        var panel = DialogPanel(node);
         panel.Node.Sized(1300, 1500).At(0, 80);
         var d = node.AddComponent<GameWinDialogController>();
         d.MainPanel = panel.Node;
@@ -526,19 +555,17 @@ public static class GameScene
         var congrats = panel.Node.AddChild(new Node("CongratulationAnim")).Stretch();
         congrats.BlocksRaycasts = false;
         var anim = congrats.AddComponent<CongratulationAnim>();
-        anim.Destination = congrats.AddChild(new Node("Destination")).Sized(0, 0).Anchor(0.5f, 0f).At(0, 20);
-        anim.Destination.AnchorMin = anim.Destination.AnchorMax = new Vector2(0.5f, 0.5f);
-        anim.Destination.AnchoredPosition = new Vector2(0, -620);
+        // Banners and their destination share the panel's centre as origin.
+        anim.Destination = congrats.AddChild(new Node("Destination")).Sized(0, 0).At(0, -620);
         anim.StartPoint = new Vector2(0, -1500);
-        anim.VictoryPanel = Banner(congrats, "VictoryPanel", "Victory!", Theme.Gold);
-        anim.YouWinPanel = Banner(congrats, "YouWinPanel", "You Win!", Theme.Accept);
-        anim.YouLosePanel = Banner(congrats, "YouLosePanel", "You Lose", Theme.Cancel);
+        anim.VictoryPanel = Banner(congrats, "VictoryPanel", "Victory!", Theme.Gold, "UI/button_gold");
+        anim.YouWinPanel = Banner(congrats, "YouWinPanel", "You Win!", Theme.Accept, "UI/button_green");
+        anim.YouLosePanel = Banner(congrats, "YouLosePanel", "You Lose", Theme.Cancel, "UI/button_red");
         d.CongratulationAnim = anim;
 
         var list = panel.Node.AddChild(new Node("ResultList")).Stretch(60, 230, 60, 330);
         d.ResultList = list;
         d.CreateLine = parent => BuildWinnerItem(parent, d.Items.Count);
-        d.WinnerItemTemplate = list;
 
         d.TxtCountdown = Ui.Text(panel.Node, "TxtCountdown", "", 38, Theme.TextDim);
         d.TxtCountdown.Node.Anchor(0.5f, 1f).At(0, -230).Sized(900, 60);
@@ -552,9 +579,14 @@ public static class GameScene
         node.SetActive(false);
         return d;
 
-        static Node Banner(Node parent, string name, string text, Color colour)
+        static Node Banner(Node parent, string name, string text, Color colour, string sprite)
         {
-            var img = Ui.Panel(parent, name, colour, Theme.SpriteButton);
+            var img = Ui.Panel(parent, name, Color.White, sprite);
+            if (img.Sprite == null)
+            {
+                img.SpriteName = Theme.SpriteButton;
+                img.Color = colour;
+            }
             img.Node.Sized(760, 190);
             img.RaycastTarget = false;
             var label = Ui.Text(img.Node, "Text", text, 100, Theme.Text, bold: true);
@@ -611,7 +643,7 @@ public static class GameScene
         var off = Ui.Scrim(node, "BtnOff");
         d.BtnOff = off.Node.AddComponent<Button>();
         d.BtnOff.TargetGraphic = null;
-        var panel = Ui.Panel(node, "MainPanel", Theme.Panel);
+        var panel = DialogPanel(node);
         panel.Node.Sized(1200, 1100);
         d.MainPanel = panel.Node;
         var title = Ui.Text(panel.Node, "TxtTitle", "Settings", 70, Theme.Gold, bold: true);
@@ -654,7 +686,7 @@ public static class GameScene
         var off = Ui.Scrim(node, "BtnOff");
         m.BtnOff = off.Node.AddComponent<Button>();
         m.BtnOff.TargetGraphic = null;
-        var panel = Ui.Panel(node, "MainPanel", Theme.Panel);
+        var panel = DialogPanel(node);
         panel.Node.Sized(1000, 1080);
         m.MainPanel = panel.Node;
         var title = Ui.Text(panel.Node, "TxtTitle", "Menu", 70, Theme.Gold, bold: true);
@@ -679,7 +711,7 @@ public static class GameScene
     {
         var node = canvas.AddChild(new Node("RemovePlayerDialog")).Stretch();
         Ui.Scrim(node);
-        var panel = Ui.Panel(node, "MainPanel", Theme.Panel);
+        var panel = DialogPanel(node);
         panel.Node.Sized(1100, 1100);
         var d = new RemovePlayerDialogController();
         var title = Ui.Text(panel.Node, "TxtTitle", "Players", 66, Theme.Gold, bold: true);

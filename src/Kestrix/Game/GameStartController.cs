@@ -12,6 +12,8 @@ public sealed class GameStartController : Component
     /// <summary>The count pictures for 3, 2 and 1, in that order.</summary>
     public List<string> CountSprites = ["3", "2", "1"];
     public Node CountImage = null!;
+    /// <summary>The count picture; its sprite names are <see cref="CountSprites"/> when the art has them.</summary>
+    public Image? CountPicture;
     public Label TxtCount = null!;
     public Node GamePicture = null!;
     public Node StartPicture = null!;
@@ -36,7 +38,13 @@ public sealed class GameStartController : Component
                 CurrentCount = c;
                 CountImage.KillTweens();
                 CountImage.SetActive(true);
-                TxtCount.Text = CountSprites[Math.Clamp(count - c, 0, CountSprites.Count - 1)];
+                var face = CountSprites[Math.Clamp(count - c, 0, CountSprites.Count - 1)];
+                if (CountPicture != null && Runtime.Resources.HasSprite(face))
+                {
+                    CountPicture.SpriteName = face;
+                    TxtCount.Text = "";
+                }
+                else TxtCount.Text = c.ToString(System.Globalization.CultureInfo.InvariantCulture);
                 CountImage.Alpha = 1;
                 CountImage.Scale = Vector3.One;
                 await r.Wait(0.4);

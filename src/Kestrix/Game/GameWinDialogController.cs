@@ -124,13 +124,13 @@ public sealed class GameWinDialogController : Component
     public Node MainPanel = null!;
     public Button BtnBackToLobby = null!;
     public Button BtnClose = null!;
-    public Node WinnerItemTemplate = null!;
     public Node ResultList = null!;
     public WinParticles WinParticle1 = null!;
     public WinParticles WinParticle2 = null!;
     public CongratulationAnim CongratulationAnim = null!;
     public Label TxtCountdown = null!;
     public List<WinnerItem> Items = [];
+    /// <summary>Makes one result line under the list (the line template).</summary>
     public Func<Node, WinnerItem> CreateLine = null!;
     private Action? _onBackToLobby;
     private Engine.Scheduling.TimerHandle? _countdown;
@@ -162,6 +162,10 @@ public sealed class GameWinDialogController : Component
         _backDone = false;
         foreach (var item in Items) item.Node.Destroy();
         Items.Clear();
+        // The panel is as tall as its lines need; the banner sits on its top edge.
+        var height = 620 + Math.Max(1, list.Count) * 230;
+        MainPanel.SizeDelta = MainPanel.SizeDelta with { Y = height };
+        CongratulationAnim.Destination.AnchoredPosition = new System.Numerics.Vector2(0, -height / 2f + 20);
         var me = PreferenceManager.GetUserProfile()?.UserId;
         MyRank = 0;
         foreach (var d in list)

@@ -84,7 +84,8 @@ public static class LobbyScene
     {
         var root = canvas.AddChild(new Node(name)).Stretch();
         Ui.Scrim(root);
-        var panel = Ui.Panel(root, "MainPanel", Theme.Panel);
+        var panel = Ui.DialogPanel(root);
+        if (panel.Sprite == null) panel.Color = Theme.Panel;
         panel.Node.Sized(1300, height);
         var t = Ui.Text(panel.Node, "TxtTitle", title, 72, Theme.Gold, bold: true);
         t.Node.Anchor(0.5f, 0f).At(0, 60).Sized(1000, 110);
@@ -135,7 +136,7 @@ public static class LobbyScene
 
     private static PlayVsComputerGameSettingsController BuildComputerDialog(Node canvas)
     {
-        var (root, panel, back) = Dialog(canvas, "PlayVsComputerGameSettings", "Play with Computer", 1350);
+        var (root, panel, back) = Dialog(canvas, "PlayVsComputerGameSettings", "Play with Computer", 1200);
         var d = new PlayVsComputerGameSettingsController { MainPanel = panel, BtnBack = back };
         Ui.Text(panel, "TxtPlayers", "Players", 48, Theme.TextDim).Node.Anchor(0.5f, 0f).At(0, 220).Sized(900, 70);
         var players = panel.AddChild(new Node("Players")).Stretch();
@@ -193,7 +194,8 @@ public static class LobbyScene
             var field = fieldBg.Node.AddComponent<InputField>();
             field.CharacterLimit = 12;
             field.TextComponent.FontSize = 52;
-            field.TextComponent.Color = Theme.TextDark;
+            // The art's field is dark; the plain fallback is light.
+            field.TextComponent.Color = fieldBg.Sprite != null ? Theme.Text : Theme.TextDark;
             field.Placeholder.FontSize = 52;
             field.Placeholder.Text = placeholder;
             return (row.Node, field);
