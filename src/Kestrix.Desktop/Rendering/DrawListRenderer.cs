@@ -33,6 +33,8 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
 
     public void SetPage(TexturePage<TTexture> page) => _pages[page.Index] = page;
 
+    public bool RemovePage(int index) => _pages.Remove(index);
+
     public void Render(DrawList list, QuadBatcher<TTexture> batcher)
     {
         var vertices = list.Vertices;

@@ -89,6 +89,15 @@ public sealed class GpuRenderer : IDisposable
         _renderer.SetPage(new TexturePage<Texture2D>(index, texture, width, height));
     }
 
+    /// <summary>Frees a page uploaded here; false when there is none.</summary>
+    public bool RemovePage(int index)
+    {
+        if (!_renderer.Pages.TryGetValue(index, out var page)) return false;
+        _renderer.RemovePage(index);
+        if (_owned.Remove(page.Texture)) page.Texture.Dispose();
+        return true;
+    }
+
     public void Render(DrawList list, string? diagnostics)
     {
         var pp = _device.PresentationParameters;

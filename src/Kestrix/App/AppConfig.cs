@@ -16,6 +16,17 @@ public sealed class AppConfig
     public string DownloadPage { get; init; } = "";
     public string IpEchoAddress { get; init; } = "";
     public string GoogleClientId { get; init; } = "";
+    /// <summary>The installed-app client's secret, where the provider issues one. Secret.</summary>
+    public string GoogleClientSecret { get; init; } = "";
+    /// <summary>The sign-in provider's addresses; empty for Google's own.</summary>
+    public string GoogleAuthorizationEndpoint { get; init; } = "";
+    public string GoogleTokenEndpoint { get; init; } = "";
+    public string GoogleRevocationEndpoint { get; init; } = "";
+    /// <summary>
+    /// The identity registered without a sign-in, in the development deployment only: the host sets it when the
+    /// embedded server runs and no Google client id is configured.
+    /// </summary>
+    public DevelopmentIdentity? DevelopmentIdentity { get; init; }
     /// <summary>Where the help form's attachment is posted; empty: built from the control-panel address.</summary>
     public string UploadAddress { get; init; } = "";
     public bool DesktopOnline { get; init; } = true;
@@ -23,4 +34,15 @@ public sealed class AppConfig
 
     /// <summary>A page of the product web site, e.g. "/privacy-policy-2/".</summary>
     public string WebPage(string path) => WebSite.Length == 0 ? "" : WebSite.TrimEnd('/') + path;
+}
+
+/// <summary>The test player of the development deployment.</summary>
+public sealed record DevelopmentIdentity
+{
+    public string UserName { get; init; } = "";
+    /// <summary>Also the mobile number and the PIN of the registration.</summary>
+    public string LoginId { get; init; } = "";
+    public string Email { get; init; } = "";
+    /// <summary>Empty for the platform's device id.</summary>
+    public string DeviceId { get; init; } = "";
 }

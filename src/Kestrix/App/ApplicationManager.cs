@@ -6,7 +6,7 @@ using Kestrix.Protocol;
 namespace Kestrix.App;
 
 /// <summary>App-wide services: offline mode, foreground and scale events, device and version facts, toasts.</summary>
-public sealed class ApplicationManager : Component
+public sealed partial class ApplicationManager : Component
 {
     private static Action? _onApplicationForground;
     private static Action<float>? _onSceneChanged;
@@ -29,6 +29,8 @@ public sealed class ApplicationManager : Component
     /// <summary>The app's version string, e.g. "1.0.0".</summary>
     public static string AppVersion { get; set; } = "1.0.0";
     public static string CachePath { get; private set; } = "";
+    /// <summary>The app's temporary-cache folder itself (without the picture-cache path).</summary>
+    public static string TemporaryCachePath { get; private set; } = "";
 
     public float scaleFactor;
 
@@ -61,7 +63,8 @@ public sealed class ApplicationManager : Component
     /// <summary>The cache folder of this install; made at start when missing.</summary>
     public static void ConfigureCache(string cacheRoot)
     {
-        CachePath = cacheRoot.TrimEnd('/') + Constant.PATH_TEMPORARY_CACHE;
+        TemporaryCachePath = cacheRoot.TrimEnd('/');
+        CachePath = TemporaryCachePath + Constant.PATH_TEMPORARY_CACHE;
         try { Directory.CreateDirectory(CachePath); }
         catch (Exception e) { Log.Error($"ApplicationManager::cache folder could not be made: {e.Message}"); }
     }
@@ -75,14 +78,45 @@ public sealed class ApplicationManager : Component
         }
         Instance = this;
         if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
+        RemoveStaleChatFiles();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         Runtime.ApplicationPaused += OnApplicationPause;
+        ScaleRatioStored += OnGetScaleRatio;
     }
 
     protected override void OnDisable()
     {
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         Runtime.ApplicationPaused -= OnApplicationPause;
+        ScaleRatioStored -= OnGetScaleRatio;
+    }
+
+    /// <summary>Lobby chat files of an earlier run are of no use: those under "/ChatData" named "lobby" go.</summary>
+    private static void RemoveStaleChatFiles()
+    {
+        if (TemporaryCachePath.Length == 0) return;
+        var folder = TemporaryCachePath + "/ChatData";
+        if (!Directory.Exists(folder)) return;
+        try
+        {
+            foreach (var file in Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories))
+                if (Path.GetFileName(file).ToLowerInvariant().Contains("lobby")) File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"ApplicationManager::stale chat files not removed: {e.Message}");
+        }
+    }
+
+    /// <summary>Raised when a scale ratio from the server has been stored (the maintenance answer).</summary>
+    public static event Action? ScaleRatioStored;
+
+    public static void RaiseScaleRatioStored() => ScaleRatioStored?.Invoke();
+
+    private void OnGetScaleRatio()
+    {
+        scaleFactor = PreferenceManager.GetScaleRatio();
+        if (scaleFactor != 0) RaiseSceneChanged(scaleFactor);
     }
 
     /// <summary>Back from the background: the foreground event, except in offline mode.</summary>

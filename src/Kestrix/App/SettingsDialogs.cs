@@ -145,17 +145,24 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
     public Button BtnPrivacyPolicy = null!;
     public Button BtnTermsAndServices = null!;
     public Button BtnContactUs = null!;
+    public Button BtnReportIssue = null!;
+    /// <summary>The issue report the settings offer; none hides the offer.</summary>
+    public HelpDialogController? HelpDialog;
+    /// <summary>The id of the game the player is in, for the issue report; empty outside a game.</summary>
+    public Func<string> CurrentGameId = () => "";
 
     public static SettingsDialogController Create(Node parent)
     {
-        var (_, c) = Frame<SettingsDialogController>(parent, "SettingsDialog", "Settings", 1300);
+        var (_, c) = Frame<SettingsDialogController>(parent, "SettingsDialog", "Settings", 1420);
         c.BuildSwitches(c.MainPanel);
         c.BtnPrivacyPolicy = Ui.Button(c.MainPanel, "BtnPrivacyPolicy", "Privacy Policy", Theme.PanelLight, 340, 110, 40);
-        c.BtnPrivacyPolicy.Node.Anchor(0.5f, 1f).At(-380, -200);
+        c.BtnPrivacyPolicy.Node.Anchor(0.5f, 1f).At(-380, -320);
         c.BtnTermsAndServices = Ui.Button(c.MainPanel, "BtnTermsAndServices", "Terms of Service", Theme.PanelLight, 340, 110, 40);
-        c.BtnTermsAndServices.Node.Anchor(0.5f, 1f).At(0, -200);
+        c.BtnTermsAndServices.Node.Anchor(0.5f, 1f).At(0, -320);
         c.BtnContactUs = Ui.Button(c.MainPanel, "BtnContactUs", "Contact Us", Theme.PanelLight, 340, 110, 40);
-        c.BtnContactUs.Node.Anchor(0.5f, 1f).At(380, -200);
+        c.BtnContactUs.Node.Anchor(0.5f, 1f).At(380, -320);
+        c.BtnReportIssue = Ui.Button(c.MainPanel, "BtnReportIssue", "Report an issue", Theme.Cancel, 1100, 120, 44);
+        c.BtnReportIssue.Node.Anchor(0.5f, 1f).At(0, -140);
         return c;
     }
 
@@ -165,6 +172,8 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
         BtnPrivacyPolicy.OnClick += OnPrivacy;
         BtnTermsAndServices.OnClick += OnTerms;
         BtnContactUs.OnClick += OnContact;
+        BtnReportIssue.OnClick += OnReportIssue;
+        BtnReportIssue.Node.SetActive(HelpDialog != null);
     }
 
     protected override void OnDisable()
@@ -173,6 +182,15 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
         BtnPrivacyPolicy.OnClick -= OnPrivacy;
         BtnTermsAndServices.OnClick -= OnTerms;
         BtnContactUs.OnClick -= OnContact;
+        BtnReportIssue.OnClick -= OnReportIssue;
+    }
+
+    private void OnReportIssue()
+    {
+        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        if (HelpDialog == null) return;
+        HideDialog();
+        HelpDialog.InitDialog(CurrentGameId() ?? "");
     }
 
     private void OnPrivacy() => OpenPage("/privacy-policy-2/");

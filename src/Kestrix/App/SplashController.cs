@@ -1,15 +1,49 @@
 using System.Numerics;
 using Kestrix.Engine;
+using Kestrix.Engine.Platform;
 using Kestrix.Engine.Tweening;
 using Kestrix.Engine.UI;
+using Kestrix.Net;
+using Kestrix.Protocol;
 
 namespace Kestrix.App;
 
-/// <summary>The first scene: the logo, the brand and the version while the app gets ready.</summary>
+/// <summary>Where the start-up stands.</summary>
+public enum SplashState
+{
+    WaitingForNetwork,
+    Checking,
+    MaintenanceShown,
+    VersionCheck,
+    UpdateDemanded,
+    Connecting,
+    LoggingIn,
+    /// <summary>The next scene is loading.</summary>
+    Done,
+}
+
+/// <summary>
+/// The first scene: default settings, the maintenance and version check, the hub connection and the silent login
+/// with stored credentials, ending in "_Login" or "_Lobby".
+/// </summary>
 public sealed class SplashController : Component
 {
+    public const string MaintenanceTitle = "Maintenance";
+    public const string UpdateTitle = "Alert";
+    public const string UpdateMessage = "A newer version of your app is available. Please Update!";
+    public const string ConnectFailedToast = "Failed to Connect to server";
+
     public Label TxtAppVersion = null!;
     public Node Logo = null!;
+
+    private bool _firstFrameDone;
+    private bool _checkInFlight;
+    private int _generation;
+
+    public SplashState State { get; private set; } = SplashState.WaitingForNetwork;
+
+    /// <summary>Raised on every change of <see cref="State"/> (tests and diagnostics).</summary>
+    public event Action<SplashState>? StateChanged;
 
     /// <summary>Builds the splash scene's nodes under <paramref name="root"/>.</summary>
     public static void Build(Node root)
@@ -44,7 +78,8 @@ public sealed class SplashController : Component
     protected override void OnEnable()
     {
         PreferenceManager.InitDefaultSetting();
-        TxtAppVersion.Text = ApplicationManager.GetAppVersion();
+        SignalRConnection.ReconnectedToServer += OnReconnectedToServer;
+        SignalRConnection.InternetStateChange += OnInternetStateChange;
         Logo.Scale = new Vector3(0.7f, 0.7f, 1);
         Logo.Alpha = 0;
         Logo.ScaleTo(1f, 0.6, Ease.OutBack);
@@ -56,5 +91,204 @@ public sealed class SplashController : Component
         pulse.Append(Logo.ScaleTo(1.04f, 1.2, Ease.InOutSine));
         pulse.Append(Logo.ScaleTo(1f, 1.2, Ease.InOutSine));
         pulse.SetLoops(-1);
+    }
+
+    protected override void OnDisable()
+    {
+        SignalRConnection.ReconnectedToServer -= OnReconnectedToServer;
+        SignalRConnection.InternetStateChange -= OnInternetStateChange;
+        // Answers that arrive after the splash has gone are not the splash's any more.
+        _generation++;
+    }
+
+    protected override void Update()
+    {
+        if (_firstFrameDone) return;
+        _firstFrameDone = true;
+        TxtAppVersion.Text = ApplicationManager.GetAppVersion();
+        if (ApplicationManager.GetInternetStatus()) CheckForMaintenanceAndUpdate();
+    }
+
+    private void SetState(SplashState state)
+    {
+        if (State == state) return;
+        State = state;
+        Log.Debug($"SplashController::{state}");
+        StateChanged?.Invoke(state);
+    }
+
+    // ---------- events ----------
+
+    private void OnInternetStateChange(InternetState state)
+    {
+        if (state == InternetState.Disconnect)
+        {
+            if (State is SplashState.Done) return;
+            ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+            return;
+        }
+        Restart();
+    }
+
+    private void OnReconnectedToServer() => Restart();
+
+    /// <summary>A network return or a hub reconnection starts the sequence again, unless the player has a question open.</summary>
+    private void Restart()
+    {
+        if (State is SplashState.MaintenanceShown or SplashState.UpdateDemanded or SplashState.Done) return;
+        CheckForMaintenanceAndUpdate();
+    }
+
+    // ---------- maintenance and version ----------
+
+    public void CheckForMaintenanceAndUpdate()
+    {
+        // One check at a time: events that come in while it runs would only send it again.
+        if (_checkInFlight) return;
+        var rpc = RpcController.Instance;
+        if (rpc == null)
+        {
+            Log.Error("SplashController::no RPC controller; the start-up cannot go on");
+            return;
+        }
+        SetState(SplashState.Checking);
+        _checkInFlight = true;
+        var generation = _generation;
+        rpc.CheckForMaintenanceAndUpdateApi((_, model) =>
+        {
+            _checkInFlight = false;
+            if (generation != _generation) return;
+            OnMaintenanceAnswer(model);
+        }, error =>
+        {
+            _checkInFlight = false;
+            // What is on screen stays; the next network return or reconnection checks again.
+            Log.Warning($"SplashController::maintenance check failed: {error}");
+        });
+    }
+
+    private void OnMaintenanceAnswer(MaintenanceUpdateModel? model)
+    {
+        if (model == null)
+        {
+            // An answer without data says nothing against entry: the app goes on as if all were well.
+            Log.Warning("SplashController::the maintenance answer has no data; going on");
+            ConnectToServer();
+            return;
+        }
+        if (model.MaintenanceModel is not { } maintenance)
+        {
+            CheckForUpdate(model.ActiveAppVersion);
+            return;
+        }
+        SetState(SplashState.MaintenanceShown);
+        var dialogs = ApplicationDialogManager.Instance!;
+        dialogs.HideLoader();
+        dialogs.ShowInfoDialog(MaintenanceTitle, maintenance.Msg ?? "", "OK", () =>
+        {
+            if (maintenance.IsForefull && !IsAppNewerThanPublished(model.ActiveAppVersion))
+            {
+                SetState(SplashState.Checking);
+                CheckForMaintenanceAndUpdate();
+                return;
+            }
+            ConnectToServer();
+        }, null, true);
+    }
+
+    /// <summary>
+    /// True when the app's version is above the published one (a test build). A published version that cannot
+    /// be read lets nobody through a blocking maintenance.
+    /// </summary>
+    public static bool IsAppNewerThanPublished(UpdateModel? published)
+    {
+        var order = VersionNumber.Compare(ApplicationManager.AppVersion, published?.UpdatedAndroidAppVersion);
+        if (order == null) Log.Warning($"SplashController::versions not comparable: app {ApplicationManager.AppVersion}, published \"{published?.UpdatedAndroidAppVersion}\"");
+        return order > 0;
+    }
+
+    public void CheckForUpdate(UpdateModel? update)
+    {
+        SetState(SplashState.VersionCheck);
+        var order = VersionNumber.Compare(update?.UpdatedAndroidAppVersion, ApplicationManager.AppVersion);
+        if (order == null)
+        {
+            // An unreadable published version demands nothing: the player is not locked out by a typo.
+            Log.Warning($"SplashController::published version \"{update?.UpdatedAndroidAppVersion}\" is not a version; going on");
+            ConnectToServer();
+            return;
+        }
+        if (order <= 0)
+        {
+            ConnectToServer();
+            return;
+        }
+        SetState(SplashState.UpdateDemanded);
+        var dialogs = ApplicationDialogManager.Instance!;
+        dialogs.HideConfirmationDialog();
+        dialogs.HideLoader();
+        dialogs.ShowInfoDialog(UpdateTitle, UpdateMessage, "Update", () => OpenDownloadPageAndQuit(update!), null, true);
+    }
+
+    private void OpenDownloadPageAndQuit(UpdateModel update)
+    {
+        var config = Runtime.GetService<AppConfig>() ?? AppConfig.Current;
+        var page = config.DownloadPage.Trim().Length > 0 ? config.DownloadPage.Trim() : update.AndroidAppStoreLink ?? "";
+        var browser = Runtime.GetService<IBrowser>();
+        if (page.Length == 0 || browser == null || !browser.OpenUrl(page)) Log.Warning($"SplashController::download page not opened: \"{page}\"");
+        Log.Info("SplashController::quitting for the update");
+        Runtime.Quit();
+    }
+
+    // ---------- hub and login ----------
+
+    private void ConnectToServer()
+    {
+        var server = ServerManager.Instance;
+        SetState(SplashState.Connecting);
+        if (server == null)
+        {
+            ApplicationManager.Instance?.ShowToast(ConnectFailedToast);
+            return;
+        }
+        var generation = _generation;
+        server.Connect(() =>
+        {
+            if (generation == _generation && State == SplashState.Connecting) ValidateLogin();
+        }, _ =>
+        {
+            if (generation != _generation) return;
+            ApplicationDialogManager.Instance?.HideLoader();
+            ApplicationManager.Instance?.ShowToast(ConnectFailedToast);
+        });
+    }
+
+    private void ValidateLogin()
+    {
+        SetState(SplashState.LoggingIn);
+        var cred = PreferenceManager.GetLoginCred();
+        ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_LOADING_SCENE);
+        var rpc = RpcController.Instance!;
+        rpc.GetContactUsData();
+        if (cred == null)
+        {
+            SetState(SplashState.Done);
+            _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOGIN);
+            return;
+        }
+        var generation = _generation;
+        rpc.LoginUser(cred, _ =>
+        {
+            if (generation != _generation) return;
+            SetState(SplashState.Done);
+            Runtime.Scenes.Load(Constant.SCENE_LOBBY);
+        }, () =>
+        {
+            if (generation != _generation) return;
+            SetState(SplashState.Done);
+            Kestrix.Account.GoogleLoginController.Instance?.OnSignOut(null);
+            PreferenceManager.DeleteAll();
+            _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOGIN);
+        });
     }
 }

@@ -1,0 +1,239 @@
+using Kestrix.App;
+using Kestrix.Engine;
+using Kestrix.Engine.Platform;
+using Kestrix.Engine.UI;
+using Kestrix.Net;
+using Kestrix.Protocol;
+using Kestrix.Protocol.Json;
+
+namespace Kestrix.Account;
+
+/// <summary>
+/// The login dialog of the "_Login" scene: Google sign-in (or the development identity), the terms and the
+/// remember-me toggles, the legal and contact links, and the offline offer when there is no network.
+/// </summary>
+public sealed class LoginDialogController : Component
+{
+    public const string TermsToast = "Please agree to the terms and conditions before Registering!";
+    public const string NotConfiguredToast = "Google sign-in is not set up for this app.";
+
+    public Label TxtAppVersion = null!;
+    public Button BtnGoogle = null!;
+    public Button BtnContactUs = null!;
+    public Toggle ToggleRememberMe = null!;
+    public Toggle ToggleUserAgreement = null!;
+    public Button BtnPrivacyPolicy = null!;
+    public Button BtnUserAgreement = null!;
+    public Label TxtBrandName = null!;
+    public Label TxtSignInNote = null!;
+
+    private bool _attached;
+
+    public static LoginDialogController? Instance { get; private set; }
+
+    public void InitDialog()
+    {
+        Node.SetActive(true);
+        Node.SetAsLastSibling();
+    }
+
+    public void HideDialog() => Node.SetActive(false);
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnEnable()
+    {
+        var brand = PreferenceManager.GetContactUsData().BrandName;
+        TxtBrandName.Text = string.IsNullOrWhiteSpace(brand) ? Config.BrandName : brand;
+        PreferenceManager.ClearGiftList();
+        ApplicationDialogManager.Instance?.HideLoader();
+        Node.SetAsLastSibling();
+        TxtAppVersion.Text = ApplicationManager.GetAppVersion();
+        ToggleRememberMe.SetIsOnWithoutNotify(PreferenceManager.GetLoginCred() != null);
+        var dev = DevelopmentIdentityInUse;
+        Ui.SetCaption(BtnGoogle, dev != null ? "Play as " + Or(dev.UserName, "Player") : "Sign in with Google");
+        TxtSignInNote.Text = dev != null ? "Development sign-in: no Google account needed" : "";
+        ValidateInternetConnection();
+        Attach(true);
+    }
+
+    protected override void OnDisable() => Attach(false);
+
+    private void Attach(bool on)
+    {
+        if (on == _attached) return;
+        _attached = on;
+        if (on)
+        {
+            BtnContactUs.OnClick += OnContactUs;
+            BtnGoogle.OnClick += OnGoogle;
+            ToggleUserAgreement.OnValueChanged += OnTermsChanged;
+            BtnPrivacyPolicy.OnClick += OnPrivacyPolicy;
+            BtnUserAgreement.OnClick += OnUserAgreement;
+        }
+        else
+        {
+            BtnContactUs.OnClick -= OnContactUs;
+            BtnGoogle.OnClick -= OnGoogle;
+            ToggleUserAgreement.OnValueChanged -= OnTermsChanged;
+            BtnPrivacyPolicy.OnClick -= OnPrivacyPolicy;
+            BtnUserAgreement.OnClick -= OnUserAgreement;
+        }
+    }
+
+    private AppConfig Config => Runtime.GetService<AppConfig>() ?? AppConfig.Current;
+
+    /// <summary>The development identity, only where no Google client id is configured.</summary>
+    private DevelopmentIdentity? DevelopmentIdentityInUse =>
+        Config.GoogleClientId.Trim().Length == 0 ? Config.DevelopmentIdentity : null;
+
+    private static string Or(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
+
+    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+
+    // ---------- offline offer ----------
+
+    public bool ValidateInternetConnection()
+    {
+        if (ApplicationManager.GetInternetStatus()) return true;
+        ApplicationDialogManager.Instance?.ShowConfirmationDialog("No Internet", "Please proceed to play offline game!", "Yes", "No",
+            PlayOffline, null, TextAnchor.MiddleCenter);
+        return false;
+    }
+
+    /// <summary>The guest profile of offline play.</summary>
+    public static UserProfileModel GuestProfile() => new()
+    {
+        UName = "Guest",
+        UserId = "1",
+        CountryId = "0",
+        StateId = "0",
+        Earnings = "0",
+        GWon = "0",
+        TwoPWin = "0",
+        FourPWin = "0",
+        PvtTblWin = "0",
+        WinR = "0%",
+        userType = UserType.Guest,
+    };
+
+    private void PlayOffline()
+    {
+        PreferenceManager.SetUserProfile(KestrixJson.Serialize(GuestProfile()));
+        ApplicationManager.SetOfflineMode = true;
+        _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOBBY);
+    }
+
+    // ---------- links ----------
+
+    private void OnContactUs()
+    {
+        Click();
+        OpenPage("/contact-us/");
+    }
+
+    private void OnPrivacyPolicy()
+    {
+        Click();
+        OpenPage("/privacy-policy-2/");
+    }
+
+    private void OnUserAgreement()
+    {
+        Click();
+        OpenPage("/terms-conditions/");
+    }
+
+    private void OnTermsChanged(bool _) => Click();
+
+    private void OpenPage(string path)
+    {
+        var url = Config.WebPage(path);
+        var browser = Runtime.GetService<IBrowser>();
+        if (url.Length == 0 || browser == null || !browser.OpenUrl(url)) Log.Warning($"LoginDialogController::page not opened: {path}");
+    }
+
+    // ---------- sign-in and registration ----------
+
+    private void OnGoogle()
+    {
+        Click();
+        if (!ToggleUserAgreement.IsOn)
+        {
+            ApplicationManager.Instance?.ShowToast(TermsToast);
+            return;
+        }
+        if (!ValidateInternetConnection()) return;
+        if (DevelopmentIdentityInUse is { } dev)
+        {
+            RegisterDevelopmentIdentity(dev);
+            return;
+        }
+        var google = GoogleLoginController.Instance;
+        if (google?.Provider == null)
+        {
+            google?.AddStatusText("Got Error: DEVELOPER_ERROR Google sign-in is not configured");
+            ApplicationManager.Instance?.ShowToast(NotConfiguredToast);
+            return;
+        }
+        google.OnSignIn(OnGoogleSignedIn);
+    }
+
+    private void RegisterDevelopmentIdentity(DevelopmentIdentity dev)
+    {
+        var loginId = dev.LoginId.Trim();
+        Register(new RegisterReqModel
+        {
+            MobNo = loginId,
+            Email = dev.Email.Trim(),
+            LoginId = loginId,
+            UName = dev.UserName.Trim(),
+            PIN = loginId,
+            DeviceId = dev.DeviceId.Trim().Length > 0 ? dev.DeviceId.Trim() : ApplicationManager.GetDeviceId(),
+            DeviceToken = PreferenceManager.GetFcmToken(),
+            RegisterType = REGISTER_TYPE.GOOGLE,
+            IsFree = true,
+        });
+    }
+
+    private void OnGoogleSignedIn(GoogleSignInUser user)
+    {
+        if (Node.IsDestroyed) return;
+        Register(new RegisterReqModel
+        {
+            MobNo = "",
+            Email = user.Email,
+            LoginId = user.UserId,
+            UName = user.DisplayName,
+            PIN = user.UserId,
+            DeviceId = ApplicationManager.GetDeviceId(),
+            DeviceToken = PreferenceManager.GetFcmToken(),
+            RegisterType = REGISTER_TYPE.GOOGLE,
+            IsFree = true,
+        });
+    }
+
+    private static void Register(RegisterReqModel request)
+    {
+        var rpc = RpcController.Instance;
+        if (rpc == null)
+        {
+            Log.Error("LoginDialogController::no RPC controller; the registration is not sent");
+            return;
+        }
+        rpc.RegisterUser(request, profile => Instance?.OnResponseRegisterUser(profile));
+    }
+
+    /// <summary>The server accepted the registration and the user is connected on the hub.</summary>
+    public void OnResponseRegisterUser(UserProfileModel profile)
+    {
+        // The server issues the login id and PIN; the values that were sent are not the credentials.
+        PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin });
+        Runtime.Scenes.Load(Constant.SCENE_LOBBY);
+    }
+}

@@ -1,0 +1,379 @@
+using System.Globalization;
+using Kestrix.Account;
+using Kestrix.App;
+using Kestrix.Common;
+using Kestrix.Engine;
+using Kestrix.Engine.Platform;
+using Kestrix.Engine.UI;
+using Kestrix.Net;
+using Kestrix.Protocol;
+
+namespace Kestrix.Lobby;
+
+/// <summary>
+/// The lobby: name, balance, banners, the game entries with their checks, and keeping the player connected
+/// (reconnection on return to the foreground, on network return and on a fresh hub connection).
+/// </summary>
+public sealed class LobbyController : Component
+{
+    public const string HandheldOnlyToast = "Online game can only be played on handheld device!";
+    public const string GuestTitle = "Alert";
+    public const string GuestMessage = "You are a Guest User, If you want to Play Online please login!";
+
+    public static LobbyController? Instance { get; private set; }
+
+    public Label TxtCoins = null!;
+    public Label TxtUsername = null!;
+    public Image ImgAvatar = null!;
+    public Button BtnProfile = null!;
+    public Button BtnPlayOnlineGame = null!;
+    public Button BtnPlayOneGoti = null!;
+    public Button BtnPlayVsComputerGame = null!;
+    public Button BtnPlayPrivateGame = null!;
+    public Button BtnPlayOfflineGame = null!;
+    public Button BtnPlayTournament = null!;
+    public Button BtnSettings = null!;
+    public Button BtnAddCoin = null!;
+    public Button BtnFunBannerAd = null!;
+    public Button BtnFunBannerBottomAd = null!;
+    public Button BtnVipBtn = null!;
+    public Label TxtClassicOnlinePlayers = null!;
+    public Label TxtOneGotiOnlinePlayers = null!;
+    public Label TxtTourneyOnlinePlayers = null!;
+    public Label TxtTourney = null!;
+    public Node ImgOffline = null!;
+
+    public OnlineGameSettingsController OnlineGameSettings = null!;
+    public SettingsDialogController SettingsDialog = null!;
+    public HelpDialogController HelpDialog = null!;
+    public GameRuleDialogController GameRuleDialog = null!;
+    public MobileVerificationDialogController MobileVerificationDialog = null!;
+
+    /// <summary>The offline set-ups and the screens of other areas; an entry without its screen says "Coming Soon!".</summary>
+    public Action? PlayVsComputerGameSettings;
+    public Action? PlayOfflineSettings;
+    public Action? PrivateGameSettings;
+    public Action? ProfileDialog;
+    public Action? JoinVipDialog;
+    public Action? PromotionBannerDialog;
+
+    public UserProfileModel? userProfile;
+
+    private bool _attached;
+
+    protected override void Awake() => Instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (Instance == this) Instance = null;
+    }
+
+    protected override void OnEnable()
+    {
+        AudioManager.instance?.PlayBackgroundSound();
+        var contact = PreferenceManager.GetContactUsData();
+        SetBanner(BtnFunBannerAd, contact.LBanner);
+        var bottom = !string.IsNullOrEmpty(contact.LBannerBottom);
+        SetBanner(BtnFunBannerBottomAd, contact.LBannerBottom);
+        BtnVipBtn.Node.SetActive(bottom);
+        if (!string.IsNullOrEmpty(contact.PBanner))
+        {
+            if (PromotionBannerDialog != null) PromotionBannerDialog();
+            else Log.Debug("LobbyController::promotion banner set; its dialog is not part of this build");
+        }
+
+        Attach(true);
+        InitProfile();
+
+        if (ApplicationManager.GetInternetStatus())
+        {
+            if (ApplicationManager.IsOfflineMode)
+            {
+                ApplicationManager.SetOfflineMode = false;
+                OnReconnectUser();
+            }
+            if (ServerManager.Instance is { ConnectionState: ConnectionState.Connected } && RpcController.Instance is { } rpc)
+            {
+                rpc.GetGiftList([]);
+                rpc.GetOnlinePlayers();
+                if (IsRegistered) rpc.GetProfile(userProfile?.UserId, _ => InitProfile());
+            }
+        }
+        ApplicationDialogManager.Instance?.HideLoader();
+    }
+
+    protected override void OnDisable() => Attach(false);
+
+    private bool IsRegistered => userProfile?.userType == UserType.Registered && !ApplicationManager.IsOfflineMode;
+
+    private void SetBanner(Button banner, string? address)
+    {
+        if (string.IsNullOrEmpty(address))
+        {
+            banner.Node.SetActive(false);
+            return;
+        }
+        banner.Node.SetActive(true);
+        if (banner.TargetGraphic is { } image) _ = ApplicationManager.GetImageFromURL(address, image);
+    }
+
+    // ---------- subscriptions ----------
+
+    private void Attach(bool on)
+    {
+        if (on == _attached) return;
+        _attached = on;
+        var rpc = RpcController.Instance;
+        if (on)
+        {
+            if (rpc != null)
+            {
+                rpc.EventWithdrawAmount += SetUserCoins;
+                rpc.EventUpdateCoinAfterPurchase += UpdateCoins;
+                rpc.EventDelegateEditProfile += ProfileUpdated;
+                rpc.EventDelegateClaimGiftRes += GiftClaimed;
+                rpc.EventUserProfileUpdated += RefreshProfile;
+                rpc.EventGetOnlinePlayers += OnOnlinePlayers;
+            }
+            ApplicationManager.OnApplicationForground += OnReconnectUser;
+            SignalRConnection.InternetStateChange += OnInternetStateChange;
+            SignalRConnection.ConnectionStateChanged += OnConnectionStateChanged;
+            BtnProfile.OnClick += OnProfile;
+            BtnPlayOnlineGame.OnClick += OnPlayOnline;
+            BtnPlayOneGoti.OnClick += OnPlayOneGoti;
+            BtnPlayPrivateGame.OnClick += OnPlayPrivate;
+            BtnPlayVsComputerGame.OnClick += OnPlayVsComputer;
+            BtnPlayOfflineGame.OnClick += OnPlayOffline;
+            BtnPlayTournament.OnClick += OnPlayTournament;
+            BtnSettings.OnClick += OnSettings;
+            BtnAddCoin.OnClick += OnAddCoin;
+            BtnFunBannerAd.OnClick += OnBanner;
+            BtnFunBannerBottomAd.OnClick += OnBanner;
+            BtnVipBtn.OnClick += OnBanner;
+        }
+        else
+        {
+            if (rpc != null)
+            {
+                rpc.EventWithdrawAmount -= SetUserCoins;
+                rpc.EventUpdateCoinAfterPurchase -= UpdateCoins;
+                rpc.EventDelegateEditProfile -= ProfileUpdated;
+                rpc.EventDelegateClaimGiftRes -= GiftClaimed;
+                rpc.EventUserProfileUpdated -= RefreshProfile;
+                rpc.EventGetOnlinePlayers -= OnOnlinePlayers;
+            }
+            ApplicationManager.OnApplicationForground -= OnReconnectUser;
+            SignalRConnection.InternetStateChange -= OnInternetStateChange;
+            SignalRConnection.ConnectionStateChanged -= OnConnectionStateChanged;
+            BtnProfile.OnClick -= OnProfile;
+            BtnPlayOnlineGame.OnClick -= OnPlayOnline;
+            BtnPlayOneGoti.OnClick -= OnPlayOneGoti;
+            BtnPlayPrivateGame.OnClick -= OnPlayPrivate;
+            BtnPlayVsComputerGame.OnClick -= OnPlayVsComputer;
+            BtnPlayOfflineGame.OnClick -= OnPlayOffline;
+            BtnPlayTournament.OnClick -= OnPlayTournament;
+            BtnSettings.OnClick -= OnSettings;
+            BtnAddCoin.OnClick -= OnAddCoin;
+            BtnFunBannerAd.OnClick -= OnBanner;
+            BtnFunBannerBottomAd.OnClick -= OnBanner;
+            BtnVipBtn.OnClick -= OnBanner;
+        }
+    }
+
+    // ---------- profile ----------
+
+    public void InitProfile()
+    {
+        userProfile = PreferenceManager.GetUserProfile();
+        SetUsername(userProfile?.UName ?? "");
+        SetUserCoins();
+        SetAvatar(userProfile?.PPic);
+        ImgOffline.SetActive(ApplicationManager.IsOfflineMode);
+    }
+
+    public void SetUsername(string? username) => TxtUsername.Text = username.ToShortner(10) ?? "";
+
+    public void SetUserCoins()
+    {
+        var coins = PreferenceManager.GetUserProfile()?.Coins ?? 0;
+        TxtCoins.Text = coins.ToNumberFormat(false, false);
+    }
+
+    private void SetAvatar(string? picture)
+    {
+        var pic = (picture ?? "").Trim();
+        if (pic.StartsWith("http", StringComparison.OrdinalIgnoreCase))
+        {
+            _ = ApplicationManager.GetImageFromURL(pic, ImgAvatar);
+            return;
+        }
+        var path = ApplicationManager.AvatarSpriteName(ApplicationManager.GetDefaultUserImagePath(pic.Length > 0 ? pic : "1", ""));
+        ImgAvatar.SpriteName = Runtime.Resources.HasSprite(path) ? path : "Default/User/1";
+    }
+
+    public bool IsGuestUser()
+    {
+        if (PreferenceManager.GetUserProfile()?.userType == UserType.Registered) return false;
+        ApplicationDialogManager.Instance?.ShowConfirmationDialog(GuestTitle, GuestMessage, "Yes", "No",
+            () => _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOGIN), null, TextAnchor.MiddleCenter);
+        return true;
+    }
+
+    public void UpdateCoins(double coins) => SetUserCoins();
+    public void GiftClaimed(UserCoinBalanceResModel data) => InitProfile();
+    public void RefreshProfile() => InitProfile();
+    public void ProfileUpdated(EditProfileResModel editProfileResModel) => SetUsername(editProfileResModel.UName);
+
+    private void OnOnlinePlayers(OnlinePlayers players)
+    {
+        TxtClassicOnlinePlayers.Text = PlayingText(players.Classic);
+        TxtOneGotiOnlinePlayers.Text = PlayingText(players.OneGoti);
+        TxtTourneyOnlinePlayers.Text = PlayingText(players.Tourney);
+    }
+
+    /// <summary>"1,234 playing" for a count; nothing for a text that is not one.</summary>
+    public static string PlayingText(string? count) =>
+        long.TryParse((count ?? "").Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out var n)
+            ? n.ToString("N0", CultureInfo.InvariantCulture) + " playing"
+            : "";
+
+    // ---------- staying connected ----------
+
+    public void OnReconnectUser()
+    {
+        Log.Debug(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + "::::OnReconnectUser");
+        var server = ServerManager.Instance;
+        if (server == null || server.ConnectionState == ConnectionState.Connected) return;
+        ApplicationDialogManager.Instance?.ShowLoader("");
+        server.Disconnect(() => server.Connect(() =>
+        {
+            ApplicationDialogManager.Instance?.HideLoader();
+            if (!IsRegistered) return;
+            server.ConnectUser(PreferenceManager.GetUserProfile()?.UserId, () =>
+                RpcController.Instance?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, _ => InitProfile()),
+                () => Log.Debug("Failed to connect user!"));
+        }, _ => Log.Debug("Failed to connect server")));
+    }
+
+    public void OnReconnectedToServer()
+    {
+        var server = ServerManager.Instance;
+        if (server == null) return;
+        ApplicationDialogManager.Instance?.ShowLoader("");
+        server.ConnectUser(PreferenceManager.GetUserProfile()?.UserId, () =>
+        {
+            ApplicationDialogManager.Instance?.HideLoader();
+            if (IsRegistered) RpcController.Instance?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, _ => InitProfile());
+        }, () => Log.Debug("Failed to connect user!"));
+    }
+
+    private void OnConnectionStateChanged(SignalRConnection connection, ConnectionState oldState, ConnectionState newState)
+    {
+        if (newState != ConnectionState.Connected) return;
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}::State Changed {1} -> {2}", GetType().Name, oldState, newState));
+        // A guest has no account on the server: there is no user to connect.
+        if (PreferenceManager.GetUserProfile()?.userType != UserType.Registered) return;
+        OnReconnectedToServer();
+    }
+
+    private void OnInternetStateChange(InternetState state)
+    {
+        if (state == InternetState.Connect)
+        {
+            OnReconnectUser();
+            return;
+        }
+        if (ApplicationManager.IsOfflineMode) return;
+        ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+        ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
+    }
+
+    // ---------- entries ----------
+
+    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+
+    private bool CheckNetwork()
+    {
+        if (ApplicationManager.GetInternetStatus()) return true;
+        ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
+        return false;
+    }
+
+    private bool CheckHandheld()
+    {
+        var device = Runtime.GetService<IDeviceInfo>();
+        var config = Runtime.GetService<AppConfig>() ?? AppConfig.Current;
+        if (device?.DeviceClass == DeviceClass.Handheld || config.DesktopOnline) return true;
+        ApplicationManager.Instance?.ShowToast(HandheldOnlyToast);
+        return false;
+    }
+
+    private bool OnlineChecks() => CheckNetwork() && !IsGuestUser() && CheckHandheld();
+
+    private void OnPlayOnline()
+    {
+        Click();
+        if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.CLASSIC);
+    }
+
+    private void OnPlayOneGoti()
+    {
+        Click();
+        if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.TWOGOTI);
+    }
+
+    private void OnPlayPrivate()
+    {
+        Click();
+        if (OnlineChecks()) Open(PrivateGameSettings, "private tables");
+    }
+
+    private void OnPlayVsComputer()
+    {
+        Click();
+        Open(PlayVsComputerGameSettings, "the computer set-up");
+    }
+
+    private void OnPlayOffline()
+    {
+        Click();
+        Open(PlayOfflineSettings, "the pass-and-play set-up");
+    }
+
+    private void OnProfile()
+    {
+        Click();
+        if (CheckNetwork() && !IsGuestUser()) Open(ProfileDialog, "the profile");
+    }
+
+    private void OnSettings()
+    {
+        Click();
+        SettingsDialog.InitDialog();
+    }
+
+    private void OnPlayTournament()
+    {
+        Click();
+        ApplicationManager.Instance?.ShowToast(Constant.COMING_SOON);
+    }
+
+    private void OnAddCoin() { }
+
+    private void OnBanner()
+    {
+        Click();
+        Open(JoinVipDialog, "the VIP dialog");
+    }
+
+    private static void Open(Action? screen, string what)
+    {
+        if (screen != null)
+        {
+            screen();
+            return;
+        }
+        Log.Debug($"LobbyController::{what} is not part of this build");
+        ApplicationManager.Instance?.ShowToast(Constant.COMING_SOON);
+    }
+}

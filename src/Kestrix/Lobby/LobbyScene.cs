@@ -1,0 +1,241 @@
+using System.Numerics;
+using Kestrix.Account;
+using Kestrix.App;
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
+
+namespace Kestrix.Lobby;
+
+/// <summary>The "_Lobby" scene: the player's bar, the banners, the game entries and the dialogs they open.</summary>
+public static class LobbyScene
+{
+    public const float CardWidth = 700, CardHeight = 440, CardGap = 40;
+
+    /// <summary>Hands the lobby the screens of other areas (offline set-ups and later the profile) once built.</summary>
+    public static event Action<Node, LobbyController>? Built;
+
+    public static void Build(Node root)
+    {
+        var canvas = ScreenKit.Canvas(root);
+        var lobby = canvas.AddChild(new Node("Lobby")).Stretch();
+        lobby.SetActive(false);
+        var dialogs = canvas.AddChild(new Node("Dialogs")).Stretch();
+        dialogs.BlocksRaycasts = false;
+
+        var c = lobby.AddComponent<LobbyController>();
+        BuildHeader(lobby, c);
+
+        var content = lobby.AddChild(new Node("Content")).Anchor(0.5f, 0).At(0, 290).Sized(1460, 2400);
+        content.Pivot = new Vector2(0.5f, 0);
+        c.BtnFunBannerAd = Banner(content, "BtnFunBannerAd", 0, 380);
+
+        var grid = content.AddChild(new Node("Games")).Anchor(0.5f, 0).At(0, 420).Sized(CardWidth * 2 + CardGap, CardHeight * 3 + CardGap * 2);
+        grid.Pivot = new Vector2(0.5f, 0);
+        c.BtnPlayOnlineGame = Card(grid, "BtnPlayOnlineGame", 0, 0, ScreenKit.ButtonGold, "Icons/dice", "Classic", "Play online for coins", out c.TxtClassicOnlinePlayers);
+        c.BtnPlayOneGoti = Card(grid, "BtnPlayOneGoti", 1, 0, ScreenKit.ButtonPurple, "Icons/timer", "Quick", "One pawn, fast games", out c.TxtOneGotiOnlinePlayers);
+        c.BtnPlayPrivateGame = Card(grid, "BtnPlayPrivateGame", 0, 1, ScreenKit.ButtonBlue, "Icons/private", "Private Table", "Play with friends", out _);
+        c.BtnPlayTournament = Card(grid, "BtnPlayTournament", 1, 1, ScreenKit.ButtonRed, "Icons/trophy", "Tournament", "Coming Soon", out c.TxtTourneyOnlinePlayers);
+        c.TxtTourney = c.BtnPlayTournament.Node.Find("TxtSubtitle")!.GetComponent<Label>()!;
+        c.BtnPlayVsComputerGame = Card(grid, "BtnPlayVsComputerGame", 0, 2, ScreenKit.ButtonGreen, "Icons/robot", "vs Computer", "Offline", out _);
+        c.BtnPlayOfflineGame = Card(grid, "BtnPlayOfflineGame", 1, 2, ScreenKit.ButtonGrey, "Icons/users", "Pass & Play", "2 to 4 players, offline", out _);
+
+        c.BtnFunBannerBottomAd = Banner(content, "BtnFunBannerBottomAd", 420 + CardHeight * 3 + CardGap * 2 + 40, 260);
+        c.BtnVipBtn = ScreenKit.PaintedButton(c.BtnFunBannerBottomAd.Node, "BtnVipBtn", "VIP", ScreenKit.ButtonGold, 240, 120, 52);
+        c.BtnVipBtn.Node.Anchor(1, 0.5f).At(-30, 0);
+
+        c.SettingsDialog = SettingsDialogController.Create(dialogs);
+        c.HelpDialog = HelpDialogController.Create(dialogs);
+        c.SettingsDialog.HelpDialog = c.HelpDialog;
+        c.GameRuleDialog = GameRuleDialogController.Create(dialogs);
+        c.OnlineGameSettings = BuildOnlineSettings(dialogs, c.GameRuleDialog);
+        c.MobileVerificationDialog = MobileVerificationDialogController.Create(dialogs);
+        // The rules open over the online set-up.
+        c.GameRuleDialog.Node.SetAsLastSibling();
+
+        try { Built?.Invoke(dialogs, c); }
+        catch (Exception e) { Log.Error($"LobbyScene::a screen of the lobby failed to build: {e}"); }
+        lobby.SetActive(true);
+    }
+
+    private static void BuildHeader(Node lobby, LobbyController c)
+    {
+        var bar = lobby.AddChild(new Node("Header"));
+        bar.AnchorMin = new Vector2(0, 0);
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.SizeDelta = new Vector2(0, 250);
+        var barImage = bar.AddComponent<Image>();
+        barImage.SpriteName = "UI/header_bar";
+        barImage.Type = ImageType.Sliced;
+
+        var profile = bar.AddChild(new Node("BtnProfile")).Anchor(0, 0.5f).At(40, 0).Sized(760, 200);
+        var hit = profile.AddComponent<Image>();
+        hit.Color = Color.Clear;
+        c.BtnProfile = profile.AddComponent<Button>();
+        c.BtnProfile.TargetGraphic = null;
+        profile.AddComponent<ButtonPopController>();
+        var frame = Ui.Icon(profile, "ImgFrame", "GamePlay/profile_frame", 190);
+        frame.Node.Anchor(0, 0.5f).At(0, 0);
+        c.ImgAvatar = Ui.Icon(frame.Node, "ImgAvatar", "Default/User/1", 160);
+        c.ImgAvatar.Node.At(0, 0);
+        c.TxtUsername = Ui.Text(profile, "TxtUsername", "", 60, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        c.TxtUsername.Node.Anchor(0, 0.5f).At(215, -30).Sized(540, 80);
+        c.TxtUsername.Wrap = false;
+        var hint = Ui.Text(profile, "TxtProfileHint", "View profile", 36, Theme.TextDim, TextAnchor.MiddleLeft);
+        hint.Node.Anchor(0, 0.5f).At(215, 40).Sized(300, 60);
+        c.ImgOffline = profile.AddChild(new Node("ImgOffline")).Anchor(0, 0.5f).At(470, 40).Sized(200, 56);
+        var offBg = c.ImgOffline.AddComponent<Image>();
+        offBg.SpriteName = Theme.SpriteButton;
+        offBg.Type = ImageType.Sliced;
+        offBg.Color = Theme.Cancel;
+        var offText = Ui.Text(c.ImgOffline, "Text", "Offline", 32, Theme.Text, bold: true);
+        offText.Node.Stretch();
+        c.ImgOffline.SetActive(false);
+
+        var wallet = bar.AddChild(new Node("Coins")).Anchor(1, 0.5f).At(-200, 0).Sized(480, 124);
+        var pill = wallet.AddComponent<Image>();
+        pill.SpriteName = "UI/panel_inner";
+        pill.Type = ImageType.Sliced;
+        var coin = Ui.Icon(wallet, "ImgCoin", "UI/coin", 96);
+        coin.Node.Anchor(0, 0.5f).At(14, 0);
+        c.TxtCoins = Ui.Text(wallet, "TxtCoins", "0", 56, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        c.TxtCoins.Node.Stretch(126, 8, 110, 8);
+        c.TxtCoins.Wrap = false;
+        c.TxtCoins.BestFit = true;
+        c.TxtCoins.MinFontSize = 26;
+        c.TxtCoins.MaxFontSize = 56;
+        c.BtnAddCoin = Ui.IconButton(wallet, "BtnAddCoin", "UI/button_circle_green", 96);
+        c.BtnAddCoin.Node.Anchor(1, 0.5f).At(-14, 0);
+        Ui.Icon(c.BtnAddCoin.Node, "ImgPlus", "Icons/plus", 56).Node.At(0, -3);
+
+        c.BtnSettings = Ui.IconButton(bar, "BtnSettings", "UI/button_circle_navy", 140);
+        c.BtnSettings.Node.Anchor(1, 0.5f).At(-40, 0);
+        c.BtnSettings.Node.AddComponent<ButtonPopController>();
+        Ui.Icon(c.BtnSettings.Node, "ImgSettings", "Icons/settings", 84).Node.At(0, -4);
+    }
+
+    private static Button Banner(Node content, string name, float y, float height)
+    {
+        var node = content.AddChild(new Node(name)).Anchor(0.5f, 0).At(0, y).Sized(1440, height);
+        node.Pivot = new Vector2(0.5f, 0);
+        var img = node.AddComponent<Image>();
+        img.SpriteName = ApplicationManager.BannerNotFound;
+        img.PreserveAspect = false;
+        var button = node.AddComponent<Button>();
+        button.TargetGraphic = img;
+        node.SetActive(false);
+        return button;
+    }
+
+    private static Button Card(Node grid, string name, int column, int row, string sprite, string icon, string title, string subtitle, out Label players)
+    {
+        var button = ScreenKit.PaintedButton(grid, name, "", sprite, CardWidth, CardHeight);
+        var node = button.Node;
+        node.Anchor(0, 0).At(column * (CardWidth + CardGap) + CardWidth / 2, row * (CardHeight + CardGap) + CardHeight / 2);
+        node.Find("Text")!.Destroy();
+        var shine = Ui.Icon(node, "ImgGlow", "UI/glow", 300, new Color(1, 1, 1, 0.25f));
+        shine.Node.Anchor(0.5f, 0).At(0, 40);
+        Ui.Icon(node, "ImgIcon", icon, 170).Node.Anchor(0.5f, 0).At(0, 60);
+        var t = Ui.Text(node, "TxtTitle", title, 66, Theme.Text, bold: true);
+        t.Node.Anchor(0.5f, 0).At(0, 260).Sized(CardWidth - 60, 90);
+        t.Wrap = false;
+        t.BestFit = true;
+        t.MinFontSize = 30;
+        t.MaxFontSize = 66;
+        t.ShadowColor = new Color(0, 0, 0, 0.4f);
+        t.ShadowOffset = new Vector2(0, 4);
+        var s = Ui.Text(node, "TxtSubtitle", subtitle, 36, new Color(1, 1, 1, 0.85f));
+        s.Node.Anchor(0.5f, 0).At(0, 335).Sized(CardWidth - 60, 56);
+        s.Wrap = false;
+        s.BestFit = true;
+        s.MinFontSize = 20;
+        s.MaxFontSize = 36;
+        players = Ui.Text(node, "TxtOnlinePlayers", "", 32, Theme.Text, TextAnchor.MiddleRight, bold: true);
+        players.Node.Anchor(1, 0).At(-40, 44).Sized(320, 50);
+        players.Node.Pivot = new Vector2(1, 0.5f);
+        return button;
+    }
+
+    private static OnlineGameSettingsController BuildOnlineSettings(Node dialogs, GameRuleDialogController rules)
+    {
+        var root = dialogs.AddChild(new Node("OnlineGameSettings")).Stretch();
+        root.SetActive(false);
+        Ui.Scrim(root);
+        var panel = Ui.DialogPanel(root).Node.Sized(1400, 2300);
+        var c = root.AddComponent<OnlineGameSettingsController>();
+        c.MainPanel = panel;
+        c.GameRuleDialog = rules;
+        c.TxtTitle = Ui.Text(panel, "TxtTitle", "Ludo Classic", 76, Theme.Gold, bold: true);
+        c.TxtTitle.Node.Anchor(0.5f, 0).At(0, 60).Sized(900, 110);
+        c.BtnBack = Ui.IconButton(panel, "BtnBack", "Icons/back", 110);
+        c.BtnBack.Node.Anchor(0, 0).At(100, 110);
+        c.BtnGameRule = Ui.IconButton(panel, "BtnGameRule", "Icons/rules", 110);
+        c.BtnGameRule.Node.Anchor(1, 0).At(-100, 110);
+        c.BtnHowToPlay = Ui.IconButton(panel, "BtnHowToPlay", "Icons/video", 110);
+        c.BtnHowToPlay.Node.Anchor(1, 0).At(-240, 110);
+
+        var modes = panel.AddChild(new Node("Modes")).Anchor(0.5f, 0).At(0, 260).Sized(1200, 110);
+        c.ToggleTwoPlayers = Tab(modes, "ToggleTwoPlayers", "2 Players", -450);
+        c.ToggleFourPlayers = Tab(modes, "ToggleFourPlayers", "4 Players", -150);
+        c.ToggleClassic = Tab(modes, "ToggleClassic", "Classic", 150);
+        c.ToggleOneGoti = Tab(modes, "ToggleOneGoti", "Quick", 450);
+
+        var colourLabel = Ui.Text(panel, "TxtColour", "Your colour", 44, Theme.TextDim);
+        colourLabel.Node.Anchor(0.5f, 0).At(0, 420).Sized(800, 60);
+        var colours = panel.AddChild(new Node("Colours")).Anchor(0.5f, 0).At(0, 520).Sized(900, 140);
+        var group = colours.AddComponent<ToggleGroup>();
+        c.ToggleRed = Colour(colours, "ToggleRed", Protocol.PinColor.red, -330, group);
+        c.ToggleGreen = Colour(colours, "ToggleGreen", Protocol.PinColor.green, -110, group);
+        c.ToggleYellow = Colour(colours, "ToggleYellow", Protocol.PinColor.yellow, 110, group);
+        c.ToggleBlue = Colour(colours, "ToggleBlue", Protocol.PinColor.blue, 330, group);
+        c.ToggleRed.SetIsOnWithoutNotify(true);
+
+        var adNode = panel.AddChild(new Node("BtnAd")).Anchor(0.5f, 0).At(0, 720).Sized(1200, 300);
+        adNode.Pivot = new Vector2(0.5f, 0);
+        var ad = adNode.AddComponent<Image>();
+        ad.SpriteName = ApplicationManager.BannerNotFound;
+        c.BtnAd = adNode.AddComponent<Button>();
+        c.BtnAd.TargetGraphic = ad;
+        adNode.SetActive(false);
+
+        var stakes = Ui.Text(panel, "TxtStakes", "Choose your table", 48, Theme.Text, bold: true);
+        stakes.Node.Anchor(0.5f, 0).At(0, 1070).Sized(1000, 70);
+        var view = panel.AddChild(new Node("Scroll")).Stretch(100, 1130, 100, 80);
+        view.ClipChildren = true;
+        var scroll = view.AddComponent<ScrollView>();
+        scroll.Horizontal = false;
+        c.ContentBet = scroll.Content;
+        c.TxtEmpty = Ui.Text(view, "TxtEmpty", "", 42, Theme.TextDim);
+        c.TxtEmpty.Node.Anchor(0.5f, 0).At(0, 120).Sized(1100, 80);
+        return c;
+    }
+
+    private static Toggle Tab(Node parent, string name, string caption, float x)
+    {
+        var node = parent.AddChild(new Node(name)).At(x, 0).Sized(280, 100);
+        var off = Ui.Panel(node, "Off", Color.White, "UI/tab_off");
+        off.Node.Stretch();
+        var on = Ui.Panel(node, "On", Color.White, "UI/tab_on");
+        on.Node.Stretch();
+        var text = Ui.Text(node, "Text", caption, 40, Theme.Text, bold: true);
+        text.Node.Stretch();
+        var toggle = node.AddComponent<Toggle>();
+        toggle.Graphic = on.Node;
+        toggle.OffGraphic = off.Node;
+        // Display only: these switches choose nothing.
+        toggle.Interactable = false;
+        return toggle;
+    }
+
+    private static Toggle Colour(Node parent, string name, Protocol.PinColor colour, float x, ToggleGroup group)
+    {
+        var node = parent.AddChild(new Node(name)).At(x, 0).Sized(140, 140);
+        var pawn = Ui.Icon(node, "ImgPawn", "GamePlay/pawn_" + colour, 130);
+        pawn.RaycastTarget = true;
+        var ring = Ui.Icon(node, "ImgSelected", "UI/ring", 150, Theme.Gold);
+        var toggle = node.AddComponent<Toggle>();
+        toggle.Graphic = ring.Node;
+        toggle.Group = group;
+        return toggle;
+    }
+}

@@ -1,0 +1,246 @@
+using System.Globalization;
+using Kestrix.App;
+using Kestrix.Common;
+using Kestrix.Engine;
+using Kestrix.Engine.Platform;
+using Kestrix.Engine.UI;
+using Kestrix.Net;
+using Kestrix.Protocol;
+using Kestrix.Protocol.Json;
+
+namespace Kestrix.Lobby;
+
+/// <summary>The online set-up: the stakes the server offers for Classic or single-pawn games, a colour, the rules.</summary>
+public sealed class OnlineGameSettingsController : Component
+{
+    public Label TxtTitle = null!;
+    public Button BtnBack = null!;
+    public Toggle ToggleTwoPlayers = null!, ToggleFourPlayers = null!, ToggleClassic = null!, ToggleOneGoti = null!;
+    public Toggle ToggleRed = null!, ToggleGreen = null!, ToggleBlue = null!, ToggleYellow = null!;
+    public Button BtnAd = null!;
+    public Button BtnHowToPlay = null!;
+    public Button BtnGameRule = null!;
+    public Node ContentBet = null!;
+    public Node MainPanel = null!;
+    public Label TxtEmpty = null!;
+    public GameRuleDialogController GameRuleDialog = null!;
+
+    public TableInfoModel tableInfo = new();
+    public readonly List<ItemBet> itemList = [];
+
+    private bool _attached;
+
+    public void InitDialog(PlayersCount playersCount, GameMode gameMode)
+    {
+        Node.SetActive(true);
+        Node.SetAsLastSibling();
+        AnimationController.OpenAnimate(MainPanel, AnimationStyle.Pop, null);
+        tableInfo = new TableInfoModel
+        {
+            BetAmount = 0,
+            gameMode = gameMode,
+            pinColor = PinColor.red,
+            MaxPlayer = (int)playersCount,
+            gameType = GameType.ONLINE,
+        };
+        ToggleOneGoti.SetIsOnWithoutNotify(false);
+        ToggleClassic.SetIsOnWithoutNotify(true);
+        ToggleFourPlayers.SetIsOnWithoutNotify(false);
+        ToggleTwoPlayers.SetIsOnWithoutNotify(true);
+        ClearRows();
+        TxtEmpty.Text = "Loading stakes...";
+        var profile = PreferenceManager.GetUserProfile();
+        ApplicationDialogManager.Instance?.ShowDataLoader();
+        RpcController.Instance?.GetOnlineGameBetListFree(new OnlineGameBetReqModel
+        {
+            UserId = (profile?.UserId ?? "").Trim(),
+            Lobby = $"{tableInfo.gameType}_{tableInfo.gameMode}_{tableInfo.MaxPlayer.ToString(CultureInfo.InvariantCulture)}",
+            Players = tableInfo.MaxPlayer,
+        }, OnBetList);
+        Attach(true);
+        TxtTitle.Text = gameMode == GameMode.CLASSIC ? "Ludo Classic" : "Ludo Quick";
+        var contact = PreferenceManager.GetContactUsData();
+        if (string.IsNullOrEmpty(contact.BBanner)) BtnAd.Node.SetActive(false);
+        else
+        {
+            BtnAd.Node.SetActive(true);
+            if (BtnAd.TargetGraphic is { } image) _ = ApplicationManager.GetImageFromURL(contact.BBanner, image);
+        }
+    }
+
+    public void HideDialog() => AnimationController.CloseAnimate(MainPanel, AnimationStyle.Pop, () => Node.SetActive(false));
+
+    protected override void OnDisable() => Attach(false);
+
+    private void Attach(bool on)
+    {
+        if (on == _attached) return;
+        _attached = on;
+        if (on)
+        {
+            ToggleRed.OnValueChanged += OnRed;
+            ToggleGreen.OnValueChanged += OnGreen;
+            ToggleYellow.OnValueChanged += OnYellow;
+            ToggleBlue.OnValueChanged += OnBlue;
+            BtnHowToPlay.OnClick += OnHowToPlay;
+            BtnGameRule.OnClick += OnGameRule;
+            BtnBack.OnClick += OnBack;
+            BtnAd.OnClick += OnAd;
+        }
+        else
+        {
+            ToggleRed.OnValueChanged -= OnRed;
+            ToggleGreen.OnValueChanged -= OnGreen;
+            ToggleYellow.OnValueChanged -= OnYellow;
+            ToggleBlue.OnValueChanged -= OnBlue;
+            BtnHowToPlay.OnClick -= OnHowToPlay;
+            BtnGameRule.OnClick -= OnGameRule;
+            BtnBack.OnClick -= OnBack;
+            BtnAd.OnClick -= OnAd;
+        }
+    }
+
+    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+
+    private void OnRed(bool on) => OnColour(on, PinColor.red);
+    private void OnGreen(bool on) => OnColour(on, PinColor.green);
+    private void OnYellow(bool on) => OnColour(on, PinColor.yellow);
+    private void OnBlue(bool on) => OnColour(on, PinColor.blue);
+
+    private void OnColour(bool on, PinColor colour)
+    {
+        Click();
+        if (!on) return;
+        tableInfo.pinColor = colour;
+        PreferenceManager.Store.SetInt(Constant.KEY_PIN_COLOR, (int)colour);
+    }
+
+    private void OnHowToPlay()
+    {
+        Click();
+        var contact = PreferenceManager.GetContactUsData();
+        var video = tableInfo.gameMode switch
+        {
+            GameMode.CLASSIC => contact.ClassicVideoUrl,
+            GameMode.TURBO => contact.TurboVideoUrl,
+            GameMode.CLASSICFIXTIME => contact.TimerVideoUrl,
+            _ => null,
+        };
+        if (string.IsNullOrEmpty(video)) return;
+        if (Runtime.GetService<IVideoPlayer>() is { IsAvailable: true } player) player.Play(video);
+        else if (Runtime.GetService<IBrowser>()?.OpenUrl(video) != true) Log.Warning("OnlineGameSettingsController::the video could not be opened");
+    }
+
+    private void OnGameRule()
+    {
+        Click();
+        GameRuleDialog.InitDialog(tableInfo.gameMode);
+    }
+
+    private void OnAd()
+    {
+        var link = PreferenceManager.GetContactUsData().BBannerLink;
+        if (!string.IsNullOrEmpty(link)) Runtime.GetService<IBrowser>()?.OpenUrl(link);
+    }
+
+    private void OnBack()
+    {
+        Click();
+        ApplicationDialogManager.Instance?.HideDataLoader();
+        RpcController.Instance?.GetOnlinePlayers();
+        HideDialog();
+    }
+
+    // ---------- stakes ----------
+
+    private void ClearRows()
+    {
+        foreach (var row in itemList) row.Node.Destroy();
+        itemList.Clear();
+    }
+
+    private void OnBetList(List<OnlineGameBetResModel> bets)
+    {
+        if (Node.IsDestroyed) return;
+        ClearRows();
+        foreach (var bet in bets)
+        {
+            var row = ItemBet.Create(ContentBet, itemList.Count);
+            row.SetData(bet);
+            row.Clicked += () => OnBetChosen(bet);
+            itemList.Add(row);
+        }
+        TxtEmpty.Text = bets.Count == 0 ? "No tables are open right now." : "";
+    }
+
+    private void OnBetChosen(OnlineGameBetResModel bet)
+    {
+        Click();
+        var coins = PreferenceManager.GetUserProfile()?.Coins ?? 0;
+        if (bet.BetAmt > coins)
+        {
+            ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_NOT_ENOUGH_BALANCE);
+            return;
+        }
+        ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+        tableInfo.BetAmount = bet.BetAmt;
+        var amount = bet.BetAmt.ToString(CultureInfo.InvariantCulture);
+        tableInfo.LobbyName = $"{tableInfo.gameType}_{tableInfo.gameMode}_{tableInfo.MaxPlayer.ToString(CultureInfo.InvariantCulture)}_{amount}";
+        tableInfo.RoomName = $"{tableInfo.gameType}_{tableInfo.gameMode}_{amount}";
+        tableInfo.IsSearchingEnable = true;
+        PreferenceManager.SetTableInfo(KestrixJson.Serialize(tableInfo));
+        Runtime.Scenes.Load(Constant.SCENE_GAME);
+    }
+}
+
+/// <summary>One offered stake: players waiting, entry fee and prize.</summary>
+public sealed class ItemBet : Component
+{
+    public const float Height = 200;
+    public static readonly Color ActiveColor = Color.FromBytes(0x2E, 0x8B, 0x57);
+    public static readonly Color NormalColor = Theme.PanelLight;
+
+    public Label TxtOnlinePlayers = null!;
+    public Label TxtWinAmount = null!;
+    public Label TxtBetAmount = null!;
+    public Image Background = null!;
+    private Button _button = null!;
+
+    public event Action? Clicked;
+
+    public static ItemBet Create(Node content, int index)
+    {
+        var node = content.AddChild(new Node("ItemBet" + index.ToString(CultureInfo.InvariantCulture)));
+        node.Anchor(0.5f, 1).At(0, -index * (Height + 24)).Sized(1100, Height);
+        node.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        var bg = node.AddComponent<Image>();
+        bg.SpriteName = Theme.SpriteButton;
+        bg.Type = ImageType.Sliced;
+        var c = node.AddComponent<ItemBet>();
+        c.Background = bg;
+        c._button = node.AddComponent<Button>();
+        c._button.TargetGraphic = bg;
+        c.TxtBetAmount = Ui.Text(node, "TxtBetAmount", "", 52, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        c.TxtBetAmount.Node.Stretch(50, 20, 600, 80);
+        c.TxtOnlinePlayers = Ui.Text(node, "TxtOnlinePlayers", "", 38, Theme.TextDim, TextAnchor.MiddleLeft);
+        c.TxtOnlinePlayers.Node.Stretch(50, 110, 600, 20);
+        var coin = Ui.Icon(node, "ImgCoin", "UI/coin", 90);
+        coin.Node.Anchor(1, 0.5f).At(-380, 0);
+        c.TxtWinAmount = Ui.Text(node, "TxtWinAmount", "", 64, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        c.TxtWinAmount.Node.Anchor(1, 0.5f).At(-170, 0).Sized(320, 120);
+        return c;
+    }
+
+    protected override void OnEnable() => _button.OnClick += OnClick;
+    protected override void OnDisable() => _button.OnClick -= OnClick;
+    private void OnClick() => Clicked?.Invoke();
+
+    public void SetData(OnlineGameBetResModel bet)
+    {
+        TxtOnlinePlayers.Text = "Players: " + bet.OnlinePlayer;
+        TxtBetAmount.Text = "Entry: " + bet.BetAmt.ToString(CultureInfo.InvariantCulture);
+        TxtWinAmount.Text = bet.WinAmt.ToString(CultureInfo.InvariantCulture);
+        var waiting = int.TryParse(bet.OnlinePlayer, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0;
+        _button.SetBaseColor(waiting ? ActiveColor : NormalColor);
+    }
+}
