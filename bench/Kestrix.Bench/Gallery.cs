@@ -20,7 +20,29 @@ public static class Gallery
         ("confirm", _ => ApplicationDialogManager.Instance!.ShowConfirmationDialog("Leave table", "Do you really want to leave this table?", "Leave", "Stay", null, null)),
         ("loader", _ => ApplicationDialogManager.Instance!.ShowLoader("Connecting")),
         ("toast", _ => ApplicationManager.Instance!.ShowToast("Please check internet connection!", false)),
+        ("login", _ => Load(Constant.SCENE_LOGIN)),
+        ("lobby", _ => Load(Constant.SCENE_LOBBY, SampleProfile())),
+        ("lobby-guest", _ => Load(Constant.SCENE_LOBBY, Kestrix.Account.LoginDialogController.GuestProfile())),
+        ("online-setup", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
+            Kestrix.Lobby.LobbyController.Instance!.OnlineGameSettings.InitDialog(Kestrix.Protocol.PlayersCount.TWO, Kestrix.Protocol.GameMode.CLASSIC))),
+        ("lobby-settings", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Lobby.LobbyController.Instance!.SettingsDialog.InitDialog())),
+        ("mobile-verification", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
+            Kestrix.Lobby.LobbyController.Instance!.MobileVerificationDialog.InitDialog(null))),
     ];
+
+    private static Kestrix.Protocol.UserProfileModel SampleProfile() => new()
+    {
+        UserId = "17", UName = "Aarav Sharma", Coins = 12500, PPic = "4", userType = Kestrix.Protocol.UserType.Registered, IsActive = true,
+    };
+
+    /// <summary>Loads a scene (with a stored profile), then runs <paramref name="then"/> once it is up.</summary>
+    private static void Load(string scene, Kestrix.Protocol.UserProfileModel? profile = null, Action? then = null)
+    {
+        var runtime = GameRuntime.Current!;
+        if (profile != null) PreferenceManager.SetUserProfile(Kestrix.Protocol.Json.KestrixJson.Serialize(profile));
+        runtime.Scenes.Load(scene);
+        if (then != null) runtime.Scheduler.Delay(null, 0.3, then);
+    }
 
     /// <summary>One process a screen: a window can be opened once per process.</summary>
     public static int Run(string folder)
@@ -49,7 +71,7 @@ public static class Gallery
     public static int RunOne(string name, string path)
     {
         var open = Screens.First(s => s.Name == name).Open;
-        return DesktopHost.Run(["--screenshot", path, "--after", "1.6", "--quit-after", "1.8"], runtime =>
+        return DesktopHost.Run(["--screenshot", path, "--after", "2.6", "--quit-after", "2.8"], runtime =>
             runtime.Scheduler.Delay(null, 0.8, () => open(runtime.Scenes.Root!.Find("Canvas") ?? runtime.Scenes.Root!)));
     }
 }

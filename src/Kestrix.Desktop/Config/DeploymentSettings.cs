@@ -12,6 +12,17 @@ public sealed record ReporterSettings
     public string ApiAddress { get; init; } = "";
 }
 
+/// <summary>The test player the development deployment registers without a Google sign-in.</summary>
+public sealed record DevelopmentIdentitySettings
+{
+    public string UserName { get; init; } = "";
+    /// <summary>Also the mobile number and PIN of the registration.</summary>
+    public string LoginId { get; init; } = "";
+    public string Email { get; init; } = "";
+    /// <summary>Empty for this install's device id.</summary>
+    public string DeviceId { get; init; } = "";
+}
+
 /// <summary>
 /// What one deployment of the desktop client talks to and how the host runs. Addresses, keys and names have no
 /// value in code: they come from appsettings.json beside the executable, overridden key by key by the user's file.
@@ -34,6 +45,12 @@ public sealed record DeploymentSettings
     public string DownloadPage { get; init; } = "";
     public string IpEchoAddress { get; init; } = "";
     public string GoogleClientId { get; init; } = "";
+    /// <summary>The installed-app client's secret where Google issues one. Secret.</summary>
+    public string GoogleClientSecret { get; init; } = "";
+    /// <summary>The sign-in provider's addresses; empty for Google's own.</summary>
+    public string GoogleAuthorizationEndpoint { get; init; } = "";
+    public string GoogleTokenEndpoint { get; init; } = "";
+    public DevelopmentIdentitySettings DevelopmentIdentity { get; init; } = new();
     public ReporterSettings Reporter { get; init; } = new();
     /// <summary>Whether a desktop may enter the online games.</summary>
     public bool DesktopOnline { get; init; } = true;
@@ -59,7 +76,7 @@ public sealed record DeploymentSettings
         sb.Append($"ServerAddress={ServerAddress}, IsAllowHttp={IsAllowHttp}, ApiEndpoint={ApiEndpoint}, ");
         sb.Append($"HubKey={SetOrEmpty(HubKey)}, ApiKey={SetOrEmpty(ApiKey)}, BrandName={BrandName}, ");
         sb.Append($"ControlPanelBaseAddress={ControlPanelBaseAddress}, WebSite={WebSite}, DownloadPage={DownloadPage}, ");
-        sb.Append($"IpEchoAddress={IpEchoAddress}, GoogleClientId={SetOrEmpty(GoogleClientId)}, ");
+        sb.Append($"IpEchoAddress={IpEchoAddress}, GoogleClientId={SetOrEmpty(GoogleClientId)}, GoogleClientSecret={SetOrEmpty(GoogleClientSecret)}, ");
         sb.Append($"Reporter.Enabled={Reporter.Enabled}, Reporter.BotToken={SetOrEmpty(Reporter.BotToken)}, Reporter.ChatId={SetOrEmpty(Reporter.ChatId)}, ");
         sb.Append($"DesktopOnline={DesktopOnline}, EmbeddedServer={EmbeddedServer}, FontPath={FontPath}, BoldFontPath={BoldFontPath}, ");
         sb.Append($"TargetFrameRate={TargetFrameRate}, VSync={VSync}, ShowDiagnostics={ShowDiagnostics}, DataRoot={DataRoot}");

@@ -154,6 +154,12 @@ public static class DeploymentSettingsLoader
             DownloadPage = Clean(s.DownloadPage),
             IpEchoAddress = Clean(s.IpEchoAddress),
             GoogleClientId = Clean(s.GoogleClientId),
+            GoogleClientSecret = Clean(s.GoogleClientSecret),
+            GoogleAuthorizationEndpoint = Clean(s.GoogleAuthorizationEndpoint),
+            GoogleTokenEndpoint = Clean(s.GoogleTokenEndpoint),
+            DevelopmentIdentity = s.DevelopmentIdentity is { } d
+                ? d with { UserName = Clean(d.UserName), LoginId = Clean(d.LoginId), Email = Clean(d.Email), DeviceId = Clean(d.DeviceId) }
+                : new DevelopmentIdentitySettings(),
             Reporter = s.Reporter is { } r
                 ? r with { BotToken = Clean(r.BotToken), ChatId = Clean(r.ChatId), ApiAddress = Clean(r.ApiAddress) }
                 : new ReporterSettings(),

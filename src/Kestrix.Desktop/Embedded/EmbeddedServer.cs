@@ -35,8 +35,12 @@ public sealed class EmbeddedServer : IAsyncDisposable
     /// <summary>Hub and API keys shared with the app; the admin key opens the server's loopback operator commands.</summary>
     public sealed record ServerKeys(string HubKey, string ApiKey, string AdminKey = "");
 
-    /// <summary>True when the deployment asks for the embedded server (another deployment's address means none).</summary>
-    public static bool IsWanted(DeploymentSettings settings) => settings.EmbeddedServer;
+    /// <summary>
+    /// True when the deployment asks for the embedded server and its server address is on this machine (or not
+    /// set): the address of another deployment means that deployment's server is used and nothing is embedded.
+    /// </summary>
+    public static bool IsWanted(DeploymentSettings settings) =>
+        settings.EmbeddedServer && (settings.ServerAddress.Length == 0 || Platform.NetworkReachabilityService.IsLocalAddress(settings.ServerAddress));
 
     /// <param name="catalogue">Accounts, wallet, tables and information settings (the brand name, for one); defaults without it.
     /// The control panel is this server unless they name another.</param>

@@ -71,7 +71,10 @@ public static class DesktopHost
                 return ExitNoFont;
             }
 
-            if (EmbeddedServer.IsWanted(settings))
+            var embeddedWanted = EmbeddedServer.IsWanted(settings);
+            if (settings.EmbeddedServer && !embeddedWanted)
+                Log.Info($"Host::the server address {settings.ServerAddress} is another machine's; nothing is embedded");
+            if (embeddedWanted)
             {
                 try
                 {
@@ -124,6 +127,7 @@ public static class DesktopHost
                     audio = new MonoGameAudioPlayer();
                     runtime.AddService<IAudioPlayer>(audio);
                     runtime.AddService<IAppIconSource>(new AppIconSource(codec));
+                    runtime.AddService<ITextureFactory>(new RuntimeTextures(g.Renderer));
                     AppBootstrap.Start(runtime, new AppServices
                     {
                         Settings = store,
@@ -154,6 +158,10 @@ public static class DesktopHost
                             DownloadPage = settings.DownloadPage,
                             IpEchoAddress = settings.IpEchoAddress,
                             GoogleClientId = settings.GoogleClientId,
+                            GoogleClientSecret = settings.GoogleClientSecret,
+                            GoogleAuthorizationEndpoint = settings.GoogleAuthorizationEndpoint,
+                            GoogleTokenEndpoint = settings.GoogleTokenEndpoint,
+                            DevelopmentIdentity = DevelopmentIdentityFor(settings, embedded != null),
                             DesktopOnline = settings.DesktopOnline,
                             EmbeddedServer = settings.EmbeddedServer,
                         },
@@ -186,6 +194,22 @@ public static class DesktopHost
             Log.RemoveSink(early);
             if (console != null) Log.RemoveSink(console);
         }
+    }
+
+    /// <summary>
+    /// The development identity, only for the embedded development server and never where a Google client id is
+    /// configured (a real deployment signs players in with Google).
+    /// </summary>
+    public static Kestrix.App.DevelopmentIdentity? DevelopmentIdentityFor(DeploymentSettings settings, bool embeddedRunning)
+    {
+        if (!embeddedRunning || settings.GoogleClientId.Length > 0) return null;
+        var d = settings.DevelopmentIdentity;
+        if (d.LoginId.Length == 0)
+        {
+            Log.Warning("Host::no development identity is configured; the login screen cannot register without Google");
+            return null;
+        }
+        return new Kestrix.App.DevelopmentIdentity { UserName = d.UserName, LoginId = d.LoginId, Email = d.Email, DeviceId = d.DeviceId };
     }
 
     /// <summary>The platform services, each also registered on the runtime under its interface.</summary>

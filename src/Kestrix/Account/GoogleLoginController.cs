@@ -51,6 +51,12 @@ public sealed class GoogleLoginController : Component
         }
     }
 
+    protected override void Start()
+    {
+        // A refused registration signs the player out through the RPC answers.
+        if (Net.RpcController.Instance is { } rpc) rpc.GoogleSignOut = () => OnSignOut(null);
+    }
+
     private static string Or(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
 
     protected override void OnDestroy()

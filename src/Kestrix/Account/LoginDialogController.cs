@@ -58,6 +58,8 @@ public sealed class LoginDialogController : Component
         var dev = DevelopmentIdentityInUse;
         Ui.SetCaption(BtnGoogle, dev != null ? "Play as " + Or(dev.UserName, "Player") : "Sign in with Google");
         TxtSignInNote.Text = dev != null ? "Development sign-in: no Google account needed" : "";
+        BtnGoogle.Node.FindDeep("TxtG")?.SetActive(dev == null);
+        BtnGoogle.Node.FindDeep("ImgPlayer")?.SetActive(dev != null);
         ValidateInternetConnection();
         Attach(true);
     }

@@ -43,8 +43,10 @@ public static class LoginScene
         google.Node.Anchor(0.5f, 0).At(0, 340);
         var badge = Ui.Icon(google.Node, "ImgGoogle", Theme.SpriteCircle, 120, Color.White);
         badge.Node.Anchor(0, 0.5f).At(34, 6);
-        var g = Ui.Text(badge.Node, "Text", "G", 80, Color.FromBytes(0x42, 0x85, 0xF4), bold: true);
+        var g = Ui.Text(badge.Node, "TxtG", "G", 80, Color.FromBytes(0x42, 0x85, 0xF4), bold: true);
         g.Node.Stretch();
+        var player = Ui.Icon(badge.Node, "ImgPlayer", "Icons/user", 80, Color.FromBytes(0x2E, 0x35, 0x78));
+        player.Node.SetActive(false);
         var caption = google.Node.Find("Text")!;
         caption.Stretch(170, 6, 40, 18);
 

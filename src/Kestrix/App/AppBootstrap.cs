@@ -17,6 +17,8 @@ public sealed class AppServices
     public IAppLifecycle? Lifecycle { get; init; }
     public IRandom? Random { get; init; }
     public IFilePicker? FilePicker { get; init; }
+    /// <summary>The Google sign-in provider; none: the installed-app flow when a client id is configured.</summary>
+    public Account.IGoogleSignInProvider? GoogleSignIn { get; init; }
     public AppConfig Config { get; init; } = new();
     /// <summary>Whether the bootstrap makes the hub connection; tests that bring their own set it false.</summary>
     public bool HubConnection { get; init; } = true;
@@ -30,8 +32,6 @@ public sealed class AppServices
 /// <summary>Composition of the client: services, the long-lived managers, the scenes, and the first scene.</summary>
 public static class AppBootstrap
 {
-    public const double SplashToLobbySeconds = 2.0;
-
     public static void Start(GameRuntime runtime, AppServices services)
     {
         PreferenceManager.Initialize(services.Settings, services.Secrets);
@@ -59,16 +59,17 @@ public static class AppBootstrap
         persistent.AddChild(new Node("ApplicationDialogManager")).AddComponent<ApplicationDialogManager>();
         persistent.AddChild(new Node("UIScaleManager")).AddComponent<UIScaleManager>();
         if (services.HubConnection) StartHub(persistent, services.Config);
+        persistent.AddChild(new Node("GoogleLoginController")).AddComponent(new Account.GoogleLoginController { Provider = services.GoogleSignIn });
+        persistent.AddChild(new Node("DeviceManager")).AddComponent<Account.DeviceManager>();
+        persistent.AddChild(new Node("LocationManager")).AddComponent<Account.LocationManager>();
 
         if (services.ShowDiagnostics) persistent.AddChild(new Node("GlobalFPCDisplay")).AddComponent<GlobalFPCDisplay>();
 
         runtime.Scenes.Register(Constant.SCENE_SPLASH, SplashController.Build);
         runtime.Scenes.Register(Constant.SCENE_GAME, Game.GameScene.Build);
+        runtime.Scenes.Register(Constant.SCENE_LOGIN, Account.LoginScene.Build);
         runtime.Scenes.Register(Constant.SCENE_LOBBY, Lobby.LobbyScene.Build);
         runtime.Scenes.LoadNow(Constant.SCENE_SPLASH);
-        // Until the start-up flow arrives, a running app goes on from the splash to the lobby's offline games.
-        if (services.HubConnection && runtime.Scenes.Root is { } splash)
-            runtime.Scheduler.Delay(splash, SplashToLobbySeconds, () => runtime.Scenes.Load(Constant.SCENE_LOBBY));
         Log.Info($"AppBootstrap::started {ApplicationManager.GetAppVersion()}");
     }
 

@@ -81,14 +81,14 @@ public sealed partial class ApplicationManager : Component
         RemoveStaleChatFiles();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         Runtime.ApplicationPaused += OnApplicationPause;
-        ScaleRatioStored += OnGetScaleRatio;
+        Kestrix.Net.RpcController.OnGetScaleRatio += OnGetScaleRatio;
     }
 
     protected override void OnDisable()
     {
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         Runtime.ApplicationPaused -= OnApplicationPause;
-        ScaleRatioStored -= OnGetScaleRatio;
+        Kestrix.Net.RpcController.OnGetScaleRatio -= OnGetScaleRatio;
     }
 
     /// <summary>Lobby chat files of an earlier run are of no use: those under "/ChatData" named "lobby" go.</summary>
@@ -107,11 +107,6 @@ public sealed partial class ApplicationManager : Component
             Log.Warning($"ApplicationManager::stale chat files not removed: {e.Message}");
         }
     }
-
-    /// <summary>Raised when a scale ratio from the server has been stored (the maintenance answer).</summary>
-    public static event Action? ScaleRatioStored;
-
-    public static void RaiseScaleRatioStored() => ScaleRatioStored?.Invoke();
 
     private void OnGetScaleRatio()
     {

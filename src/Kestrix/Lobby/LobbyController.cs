@@ -42,6 +42,8 @@ public sealed class LobbyController : Component
     public Label TxtTourneyOnlinePlayers = null!;
     public Label TxtTourney = null!;
     public Node ImgOffline = null!;
+    public Node Games = null!;
+    public Label TxtChooseGame = null!;
 
     public OnlineGameSettingsController OnlineGameSettings = null!;
     public SettingsDialogController SettingsDialog = null!;
@@ -49,9 +51,10 @@ public sealed class LobbyController : Component
     public GameRuleDialogController GameRuleDialog = null!;
     public MobileVerificationDialogController MobileVerificationDialog = null!;
 
-    /// <summary>The offline set-ups and the screens of other areas; an entry without its screen says "Coming Soon!".</summary>
-    public Action? PlayVsComputerGameSettings;
-    public Action? PlayOfflineSettings;
+    public PlayVsComputerGameSettingsController PlayVsComputerGameSettings = null!;
+    public PlayOfflineSettingsController PlayOfflineSettings = null!;
+
+    /// <summary>Screens of later areas; an entry without its screen says "Coming Soon!".</summary>
     public Action? PrivateGameSettings;
     public Action? ProfileDialog;
     public Action? JoinVipDialog;
@@ -76,6 +79,7 @@ public sealed class LobbyController : Component
         var bottom = !string.IsNullOrEmpty(contact.LBannerBottom);
         SetBanner(BtnFunBannerBottomAd, contact.LBannerBottom);
         BtnVipBtn.Node.SetActive(bottom);
+        Arrange();
         if (!string.IsNullOrEmpty(contact.PBanner))
         {
             if (PromotionBannerDialog != null) PromotionBannerDialog();
@@ -105,6 +109,16 @@ public sealed class LobbyController : Component
     protected override void OnDisable() => Attach(false);
 
     private bool IsRegistered => userProfile?.userType == UserType.Registered && !ApplicationManager.IsOfflineMode;
+
+    /// <summary>The game cards follow the upper banner when there is one, and the lower banner follows them.</summary>
+    private void Arrange()
+    {
+        var top = BtnFunBannerAd.Node.ActiveSelf ? BtnFunBannerAd.Node.Height + 40 : 0f;
+        TxtChooseGame.Node.SetActive(top == 0);
+        if (top == 0) top = 120;
+        Games.AnchoredPosition = Games.AnchoredPosition with { Y = top };
+        BtnFunBannerBottomAd.Node.AnchoredPosition = BtnFunBannerBottomAd.Node.AnchoredPosition with { Y = top + Games.Height + 40 };
+    }
 
     private void SetBanner(Button banner, string? address)
     {
@@ -331,13 +345,13 @@ public sealed class LobbyController : Component
     private void OnPlayVsComputer()
     {
         Click();
-        Open(PlayVsComputerGameSettings, "the computer set-up");
+        PlayVsComputerGameSettings.InitDialog();
     }
 
     private void OnPlayOffline()
     {
         Click();
-        Open(PlayOfflineSettings, "the pass-and-play set-up");
+        PlayOfflineSettings.InitDialog();
     }
 
     private void OnProfile()

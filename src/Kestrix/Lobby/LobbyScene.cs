@@ -11,9 +11,6 @@ public static class LobbyScene
 {
     public const float CardWidth = 700, CardHeight = 440, CardGap = 40;
 
-    /// <summary>Hands the lobby the screens of other areas (offline set-ups and later the profile) once built.</summary>
-    public static event Action<Node, LobbyController>? Built;
-
     public static void Build(Node root)
     {
         var canvas = ScreenKit.Canvas(root);
@@ -29,8 +26,12 @@ public static class LobbyScene
         content.Pivot = new Vector2(0.5f, 0);
         c.BtnFunBannerAd = Banner(content, "BtnFunBannerAd", 0, 380);
 
+        c.TxtChooseGame = Ui.Text(content, "TxtChooseGame", "Choose a game", 56, Theme.Text, bold: true);
+        c.TxtChooseGame.Node.Anchor(0.5f, 0).At(0, 0).Sized(1400, 90);
+        c.TxtChooseGame.Node.Pivot = new Vector2(0.5f, 0);
         var grid = content.AddChild(new Node("Games")).Anchor(0.5f, 0).At(0, 420).Sized(CardWidth * 2 + CardGap, CardHeight * 3 + CardGap * 2);
         grid.Pivot = new Vector2(0.5f, 0);
+        c.Games = grid;
         c.BtnPlayOnlineGame = Card(grid, "BtnPlayOnlineGame", 0, 0, ScreenKit.ButtonGold, "Icons/dice", "Classic", "Play online for coins", out c.TxtClassicOnlinePlayers);
         c.BtnPlayOneGoti = Card(grid, "BtnPlayOneGoti", 1, 0, ScreenKit.ButtonPurple, "Icons/timer", "Quick", "One pawn, fast games", out c.TxtOneGotiOnlinePlayers);
         c.BtnPlayPrivateGame = Card(grid, "BtnPlayPrivateGame", 0, 1, ScreenKit.ButtonBlue, "Icons/private", "Private Table", "Play with friends", out _);
@@ -49,11 +50,9 @@ public static class LobbyScene
         c.GameRuleDialog = GameRuleDialogController.Create(dialogs);
         c.OnlineGameSettings = BuildOnlineSettings(dialogs, c.GameRuleDialog);
         c.MobileVerificationDialog = MobileVerificationDialogController.Create(dialogs);
+        (c.PlayVsComputerGameSettings, c.PlayOfflineSettings) = OfflineSetupDialogs.Build(dialogs);
         // The rules open over the online set-up.
         c.GameRuleDialog.Node.SetAsLastSibling();
-
-        try { Built?.Invoke(dialogs, c); }
-        catch (Exception e) { Log.Error($"LobbyScene::a screen of the lobby failed to build: {e}"); }
         lobby.SetActive(true);
     }
 
@@ -131,7 +130,7 @@ public static class LobbyScene
     {
         var button = ScreenKit.PaintedButton(grid, name, "", sprite, CardWidth, CardHeight);
         var node = button.Node;
-        node.Anchor(0, 0).At(column * (CardWidth + CardGap) + CardWidth / 2, row * (CardHeight + CardGap) + CardHeight / 2);
+        node.Anchor(0, 0, 0.5f, 0.5f).At(column * (CardWidth + CardGap) + CardWidth / 2, row * (CardHeight + CardGap) + CardHeight / 2);
         node.Find("Text")!.Destroy();
         var shine = Ui.Icon(node, "ImgGlow", "UI/glow", 300, new Color(1, 1, 1, 0.25f));
         shine.Node.Anchor(0.5f, 0).At(0, 40);
@@ -198,9 +197,16 @@ public static class LobbyScene
         c.BtnAd.TargetGraphic = ad;
         adNode.SetActive(false);
 
-        var stakes = Ui.Text(panel, "TxtStakes", "Choose your table", 48, Theme.Text, bold: true);
-        stakes.Node.Anchor(0.5f, 0).At(0, 1070).Sized(1000, 70);
-        var view = panel.AddChild(new Node("Scroll")).Stretch(100, 1130, 100, 80);
+        c.Stakes = panel.AddChild(new Node("Stakes"));
+        c.Stakes.AnchorMin = new Vector2(0, 0);
+        c.Stakes.AnchorMax = new Vector2(1, 1);
+        c.Stakes.Pivot = new Vector2(0.5f, 0);
+        c.Stakes.SizeDelta = new Vector2(0, -1070);
+        c.Stakes.AnchoredPosition = new Vector2(0, 1070);
+        var stakes = Ui.Text(c.Stakes, "TxtStakes", "Choose your table", 48, Theme.Text, bold: true);
+        stakes.Node.Anchor(0.5f, 0).At(0, 0).Sized(1000, 70);
+        stakes.Node.Pivot = new Vector2(0.5f, 0);
+        var view = c.Stakes.AddChild(new Node("Scroll")).Stretch(100, 90, 100, 80);
         view.ClipChildren = true;
         var scroll = view.AddComponent<ScrollView>();
         scroll.Horizontal = false;

@@ -23,6 +23,7 @@ public sealed class OnlineGameSettingsController : Component
     public Node ContentBet = null!;
     public Node MainPanel = null!;
     public Label TxtEmpty = null!;
+    public Node Stakes = null!;
     public GameRuleDialogController GameRuleDialog = null!;
 
     public TableInfoModel tableInfo = new();
@@ -60,11 +61,14 @@ public sealed class OnlineGameSettingsController : Component
         Attach(true);
         TxtTitle.Text = gameMode == GameMode.CLASSIC ? "Ludo Classic" : "Ludo Quick";
         var contact = PreferenceManager.GetContactUsData();
-        if (string.IsNullOrEmpty(contact.BBanner)) BtnAd.Node.SetActive(false);
+        var banner = !string.IsNullOrEmpty(contact.BBanner);
+        // The stake list takes the banner's room when there is none.
+        Stakes.AnchoredPosition = Stakes.AnchoredPosition with { Y = banner ? 1070 : 720 };
+        if (!banner) BtnAd.Node.SetActive(false);
         else
         {
             BtnAd.Node.SetActive(true);
-            if (BtnAd.TargetGraphic is { } image) _ = ApplicationManager.GetImageFromURL(contact.BBanner, image);
+            if (BtnAd.TargetGraphic is { } image) _ = ApplicationManager.GetImageFromURL(contact.BBanner!, image);
         }
     }
 

@@ -6,79 +6,12 @@ using Kestrix.Protocol;
 
 namespace Kestrix.Lobby;
 
-/// <summary>The lobby's offline entries: a game against the computer and a pass-and-play game.</summary>
-public sealed class OfflineLobbyController : Component
+/// <summary>The two offline set-up dialogs of the lobby: a game against the computer and a pass-and-play game.</summary>
+public static class OfflineSetupDialogs
 {
-    public Button BtnPlayComputer = null!;
-    public Button BtnPassAndPlay = null!;
-    public PlayVsComputerGameSettingsController ComputerSettings = null!;
-    public PlayOfflineSettingsController OfflineSettings = null!;
-
-    protected override void OnEnable()
-    {
-        AudioManager.instance?.PlayBackgroundSound();
-        BtnPlayComputer.OnClick += OnClickComputer;
-        BtnPassAndPlay.OnClick += OnClickPassAndPlay;
-    }
-
-    protected override void OnDisable()
-    {
-        BtnPlayComputer.OnClick -= OnClickComputer;
-        BtnPassAndPlay.OnClick -= OnClickPassAndPlay;
-    }
-
-    private void OnClickComputer()
-    {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
-        ComputerSettings.InitDialog();
-    }
-
-    private void OnClickPassAndPlay()
-    {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
-        OfflineSettings.InitDialog();
-    }
-}
-
-/// <summary>Builds the `_Lobby` scene with the offline entries and their set-up dialogs.</summary>
-public static class LobbyScene
-{
-    public static void Build(Node root)
-    {
-        var canvas = root.AddChild(new Node("Canvas"));
-        canvas.AddComponent<Canvas>();
-        var bg = Ui.Panel(canvas, "Background", Color.White, Theme.SpriteBackground);
-        bg.Type = ImageType.Simple;
-        bg.Node.Stretch();
-        if (bg.Sprite == null) bg.Color = Theme.Background;
-
-        var logo = Ui.Icon(canvas, "ImgLogo", Theme.SpriteLogo, 420);
-        logo.Node.At(0, -700);
-        var title = Ui.Text(canvas, "TxtTitle", "Kestrix", 130, Theme.Gold, bold: true);
-        title.Node.At(0, -380).Sized(1200, 170);
-        title.Wrap = false;
-        title.ShadowColor = new Color(0, 0, 0, 0.45f);
-        var sub = Ui.Text(canvas, "TxtSubtitle", "Play on this device", 52, Theme.TextDim);
-        sub.Node.At(0, -250).Sized(1200, 80);
-
-        var c = canvas.AddComponent<OfflineLobbyController>();
-        c.BtnPlayComputer = EntryButton(canvas, "BtnPlayComputer", "Play with Computer", "Icons/robot", Theme.Accept, 0);
-        c.BtnPassAndPlay = EntryButton(canvas, "BtnPassAndPlay", "Pass and Play", "Icons/users", Theme.PanelLight, 300);
-        c.ComputerSettings = BuildComputerDialog(canvas);
-        c.OfflineSettings = BuildPassAndPlayDialog(canvas);
-    }
-
-    private static Button EntryButton(Node parent, string name, string caption, string icon, Color colour, float y)
-    {
-        var b = Ui.Button(parent, name, caption, colour, 1000, 220, 64);
-        b.Node.At(0, y);
-        var label = b.Node.Find("Text")!;
-        label.Stretch(200, 8, 40, 8);
-        var img = Ui.Icon(b.Node, "Icon", icon, 130);
-        img.Node.Anchor(0f, 0.5f).At(50, 0);
-        if (img.Sprite == null) img.Node.SetActive(false);
-        return b;
-    }
+    /// <summary>Builds both dialogs, switched off, under <paramref name="canvas"/>.</summary>
+    public static (PlayVsComputerGameSettingsController Computer, PlayOfflineSettingsController PassAndPlay) Build(Node canvas) =>
+        (BuildComputerDialog(canvas), BuildPassAndPlayDialog(canvas));
 
     private static (Node Root, Node Panel, Button Back) Dialog(Node canvas, string name, string title, float height)
     {
