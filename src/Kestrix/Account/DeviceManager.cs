@@ -33,7 +33,7 @@ public sealed class DeviceManager : Component
 
     protected override void Start()
     {
-        if (Net.ServerManager.Instance is { } server) server.PublicIpAddress = () => IpAddress;
+        if (Net.ServerManager.Instance is { } server && server.Node.Runtime == Runtime) server.PublicIpAddress = () => IpAddress;
         // One attempt, only with network; the address stays empty for the run otherwise.
         if (ApplicationManager.GetInternetStatus()) Pending = GetIpAddress();
     }

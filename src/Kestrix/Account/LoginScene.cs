@@ -117,5 +117,8 @@ public sealed class SocialLogin : Component
         if (Instance == this) Instance = null;
     }
 
-    private void OnReconnected() => ApplicationDialogManager.Instance?.HideLoader();
+    private void OnReconnected()
+    {
+        if (!Node.IsDestroyed && Node.Runtime == GameRuntime.Current) ApplicationDialogManager.Instance?.HideLoader();
+    }
 }

@@ -119,8 +119,12 @@ public sealed class SplashController : Component
 
     // ---------- events ----------
 
+    /// <summary>The static events reach every splash ever made; only the live one of the running app answers.</summary>
+    private bool IsLive => !Node.IsDestroyed && Node.ActiveInHierarchy && Node.Runtime == GameRuntime.Current;
+
     private void OnInternetStateChange(InternetState state)
     {
+        if (!IsLive) return;
         if (state == InternetState.Disconnect)
         {
             if (State is SplashState.Done) return;
@@ -130,7 +134,10 @@ public sealed class SplashController : Component
         Restart();
     }
 
-    private void OnReconnectedToServer() => Restart();
+    private void OnReconnectedToServer()
+    {
+        if (IsLive) Restart();
+    }
 
     /// <summary>A network return or a hub reconnection starts the sequence again, unless the player has a question open.</summary>
     private void Restart()
@@ -148,7 +155,7 @@ public sealed class SplashController : Component
         var rpc = RpcController.Instance;
         if (rpc == null)
         {
-            Log.Error("SplashController::no RPC controller; the start-up cannot go on");
+            Log.Warning("SplashController::no RPC controller; the start-up waits");
             return;
         }
         SetState(SplashState.Checking);

@@ -108,6 +108,9 @@ public sealed class LobbyController : Component
 
     protected override void OnDisable() => Attach(false);
 
+    /// <summary>The static events reach every lobby ever made; only the live one of the running app answers.</summary>
+    private bool IsLive => !Node.IsDestroyed && Node.ActiveInHierarchy && Node.Runtime == GameRuntime.Current;
+
     private bool IsRegistered => userProfile?.userType == UserType.Registered && !ApplicationManager.IsOfflineMode;
 
     /// <summary>The game cards follow the upper banner when there is one, and the lower banner follows them.</summary>
@@ -255,6 +258,7 @@ public sealed class LobbyController : Component
 
     public void OnReconnectUser()
     {
+        if (!IsLive) return;
         Log.Debug(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + "::::OnReconnectUser");
         var server = ServerManager.Instance;
         if (server == null || server.ConnectionState == ConnectionState.Connected) return;
@@ -283,7 +287,7 @@ public sealed class LobbyController : Component
 
     private void OnConnectionStateChanged(SignalRConnection connection, ConnectionState oldState, ConnectionState newState)
     {
-        if (newState != ConnectionState.Connected) return;
+        if (newState != ConnectionState.Connected || !IsLive || connection != ServerManager.Instance) return;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}::State Changed {1} -> {2}", GetType().Name, oldState, newState));
         // A guest has no account on the server: there is no user to connect.
         if (PreferenceManager.GetUserProfile()?.userType != UserType.Registered) return;
@@ -292,6 +296,7 @@ public sealed class LobbyController : Component
 
     private void OnInternetStateChange(InternetState state)
     {
+        if (!IsLive) return;
         if (state == InternetState.Connect)
         {
             OnReconnectUser();

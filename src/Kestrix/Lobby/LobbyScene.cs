@@ -17,7 +17,6 @@ public static class LobbyScene
         var lobby = canvas.AddChild(new Node("Lobby")).Stretch();
         lobby.SetActive(false);
         var dialogs = canvas.AddChild(new Node("Dialogs")).Stretch();
-        dialogs.BlocksRaycasts = false;
 
         var c = lobby.AddComponent<LobbyController>();
         BuildHeader(lobby, c);

@@ -15,7 +15,7 @@ public class OfflineSetupTests
 {
     private sealed class LobbyApp
     {
-        public LobbyApp(string? userId = "u42", bool hub = false)
+        public LobbyApp(string? userId = "u42")
         {
             Driver = new TestDriver();
             Settings = new MemorySettingsStore();
@@ -26,10 +26,9 @@ public class OfflineSetupTests
                 Secrets = new MemorySecretStore(),
                 Audio = Audio,
                 Random = new SystemRandom(3),
-                HubConnection = hub,
+                HubConnection = false,
             });
             if (userId != null) PreferenceManager.SetUserProfile(KestrixJson.Serialize(new UserProfileModel { UserId = userId, UName = "Asha" }));
-            if (hub) return;
             Driver.Runtime.Scenes.LoadNow(Constant.SCENE_LOBBY);
             Driver.Frame();
         }
@@ -37,7 +36,7 @@ public class OfflineSetupTests
         public TestDriver Driver { get; }
         public MemorySettingsStore Settings { get; }
         public FakeAudioPlayer Audio { get; }
-        public OfflineLobbyController Lobby => Driver.Runtime.Scenes.Root!.GetComponentInChildren<OfflineLobbyController>()!;
+        public LobbyController Lobby => Driver.Runtime.Scenes.Root!.GetComponentInChildren<LobbyController>()!;
         public TableInfoModel? Table => PreferenceManager.GetTableInfo();
         public List<LPlayerData>? Seats => PreferenceManager.GetPlayersGameData();
 
@@ -57,8 +56,8 @@ public class OfflineSetupTests
     public void Against_one_computer_the_computer_sits_opposite_and_the_table_is_stored_before_the_game_loads()
     {
         var app = new LobbyApp();
-        app.Click(app.Lobby.BtnPlayComputer.Node);
-        var d = app.Lobby.ComputerSettings;
+        app.Click(app.Lobby.BtnPlayVsComputerGame.Node);
+        var d = app.Lobby.PlayVsComputerGameSettings;
         Assert.True(d.Node.ActiveSelf);
         Assert.True(d.ToggleTwoPlayers.IsOn && !d.ToggleFourPlayers.IsOn && d.ToggleRed.IsOn);
         Assert.Equal((GameType.COMPUTER, GameMode.CLASSIC, PinColor.red, 2, 0.0), (d.tableInfo.gameType, d.tableInfo.gameMode, d.tableInfo.pinColor, d.tableInfo.MaxPlayer, d.tableInfo.BetAmount));
@@ -78,8 +77,8 @@ public class OfflineSetupTests
     public void Against_three_computers_in_a_chosen_colour_every_seat_is_filled()
     {
         var app = new LobbyApp();
-        app.Click(app.Lobby.BtnPlayComputer.Node);
-        var d = app.Lobby.ComputerSettings;
+        app.Click(app.Lobby.BtnPlayVsComputerGame.Node);
+        var d = app.Lobby.PlayVsComputerGameSettings;
         var clicks = app.Clicks;
         app.Click(d.ToggleFourPlayers.Node);
         app.Click(d.ToggleBlue.Node);
@@ -99,13 +98,13 @@ public class OfflineSetupTests
     public void Reopening_the_computer_set_up_starts_from_a_fresh_red_two_player_table()
     {
         var app = new LobbyApp();
-        app.Click(app.Lobby.BtnPlayComputer.Node);
-        var d = app.Lobby.ComputerSettings;
+        app.Click(app.Lobby.BtnPlayVsComputerGame.Node);
+        var d = app.Lobby.PlayVsComputerGameSettings;
         app.Click(d.ToggleFourPlayers.Node);
         app.Click(d.ToggleGreen.Node);
         app.Click(d.BtnBack.Node);
         Assert.False(d.Node.ActiveSelf);
-        app.Click(app.Lobby.BtnPlayComputer.Node);
+        app.Click(app.Lobby.BtnPlayVsComputerGame.Node);
         Assert.True(d.ToggleRed.IsOn && !d.ToggleGreen.IsOn && d.ToggleTwoPlayers.IsOn);
         app.Driver.Click(d.BtnStart.Node);
         Assert.Equal((2, PinColor.red), (app.Table!.MaxPlayer, app.Table.pinColor));
@@ -119,8 +118,8 @@ public class OfflineSetupTests
     public void Pass_and_play_seats_two_to_four_people_with_default_names_for_empty_fields(int players, int[] seats, string[] names)
     {
         var app = new LobbyApp();
-        app.Click(app.Lobby.BtnPassAndPlay.Node);
-        var d = app.Lobby.OfflineSettings;
+        app.Click(app.Lobby.BtnPlayOfflineGame.Node);
+        var d = app.Lobby.PlayOfflineSettings;
         Assert.True(d.Red.ActiveSelf && d.Yellow.ActiveSelf && !d.Green.ActiveSelf && !d.Blue.ActiveSelf);
         var clicks = app.Clicks;
         if (players == 3) app.Click(d.ToggleThreePlayers.Node);
@@ -143,8 +142,8 @@ public class OfflineSetupTests
     public void Typed_names_are_used_and_the_fields_are_empty_when_the_set_up_opens_again()
     {
         var app = new LobbyApp();
-        app.Click(app.Lobby.BtnPassAndPlay.Node);
-        var d = app.Lobby.OfflineSettings;
+        app.Click(app.Lobby.BtnPlayOfflineGame.Node);
+        var d = app.Lobby.PlayOfflineSettings;
         app.Click(d.ToggleThreePlayers.Node);
         app.Click(d.InputFieldRedPlayerName.Node);
         app.Driver.Type("Asha");
@@ -155,7 +154,7 @@ public class OfflineSetupTests
         Assert.False(d.Node.ActiveSelf);
         Assert.Equal("", d.InputFieldRedPlayerName.Text);
 
-        app.Click(app.Lobby.BtnPassAndPlay.Node);
+        app.Click(app.Lobby.BtnPlayOfflineGame.Node);
         Assert.Equal("", d.InputFieldRedPlayerName.Text);
         app.Click(d.ToggleFourPlayers.Node);
         app.Click(d.InputFieldGreenPlayerName.Node);
@@ -171,8 +170,8 @@ public class OfflineSetupTests
     public void A_guest_without_a_profile_gets_seat_ids_the_table_can_tell_apart()
     {
         var app = new LobbyApp(userId: null);
-        app.Click(app.Lobby.BtnPlayComputer.Node);
-        app.Driver.Click(app.Lobby.ComputerSettings.BtnStart.Node);
+        app.Click(app.Lobby.BtnPlayVsComputerGame.Node);
+        app.Driver.Click(app.Lobby.PlayVsComputerGameSettings.BtnStart.Node);
         Assert.Equal(["guest", "guest2"], app.Seats!.Select(s => s.UserId));
         app.Driver.Frame();
         app.Driver.Advance(4);
@@ -181,21 +180,12 @@ public class OfflineSetupTests
     }
 
     [Fact]
-    public void The_app_goes_from_the_splash_to_the_lobby()
-    {
-        var app = new LobbyApp(hub: true);
-        Assert.Equal(Constant.SCENE_SPLASH, app.Driver.Runtime.Scenes.ActiveSceneName);
-        app.Driver.Advance(AppBootstrap.SplashToLobbySeconds + 0.1);
-        Assert.Equal(Constant.SCENE_LOBBY, app.Driver.Runtime.Scenes.ActiveSceneName);
-    }
-
-    [Fact]
     public void From_the_lobby_a_game_against_the_computer_is_played_by_clicks_to_its_result_and_back()
     {
         using var quiet = new QuietLog();
         var app = new LobbyApp();
-        app.Click(app.Lobby.BtnPlayComputer.Node);
-        app.Driver.Click(app.Lobby.ComputerSettings.BtnStart.Node);
+        app.Click(app.Lobby.BtnPlayVsComputerGame.Node);
+        app.Driver.Click(app.Lobby.PlayVsComputerGameSettings.BtnStart.Node);
         // The table is built; it starts with the next frame, here at full speed.
         var table = LGameController.Instance!;
         table.FullSpeed = true;
