@@ -77,6 +77,7 @@ public sealed class LoginDialogController : Component
             ToggleUserAgreement.OnValueChanged += OnTermsChanged;
             BtnPrivacyPolicy.OnClick += OnPrivacyPolicy;
             BtnUserAgreement.OnClick += OnUserAgreement;
+            SignalRConnection.InternetStateChange += OnInternetStateChange;
         }
         else
         {
@@ -85,6 +86,7 @@ public sealed class LoginDialogController : Component
             ToggleUserAgreement.OnValueChanged -= OnTermsChanged;
             BtnPrivacyPolicy.OnClick -= OnPrivacyPolicy;
             BtnUserAgreement.OnClick -= OnUserAgreement;
+            SignalRConnection.InternetStateChange -= OnInternetStateChange;
         }
     }
 
@@ -99,6 +101,15 @@ public sealed class LoginDialogController : Component
     private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
 
     // ---------- offline offer ----------
+
+    /// <summary>
+    /// The hub connection covers every screen with "Connecting" while the network is gone; here that would leave
+    /// the login unusable, and offline play is offered instead, so the loader is taken away again.
+    /// </summary>
+    private void OnInternetStateChange(InternetState state)
+    {
+        if (state == InternetState.Disconnect && !Node.IsDestroyed && Node.Runtime == GameRuntime.Current) ApplicationDialogManager.Instance?.HideLoader();
+    }
 
     public bool ValidateInternetConnection()
     {

@@ -205,7 +205,32 @@ public sealed class LobbyController : Component
         SetUsername(userProfile?.UName ?? "");
         SetUserCoins();
         SetAvatar(userProfile?.PPic);
-        ImgOffline.SetActive(ApplicationManager.IsOfflineMode);
+        UpdateStatusBadge();
+    }
+
+    /// <summary>True while the hub cannot be used: no network, or the connection is not up (offline mode aside).</summary>
+    private static bool IsHubDown =>
+        !ApplicationManager.IsOfflineMode && (!ApplicationManager.GetInternetStatus() || ServerManager.Instance is not { ConnectionState: ConnectionState.Connected });
+
+    private void UpdateStatusBadge()
+    {
+        var offline = ApplicationManager.IsOfflineMode;
+        var down = IsHubDown;
+        ImgOffline.SetActive(offline || down);
+        if (ImgOffline.Find("Text")?.GetComponent<Label>() is { } label) label.Text = offline ? "Offline" : "Reconnecting";
+    }
+
+    /// <summary>
+    /// While the hub is down the connection covers the screen with "Connecting" after every attempt; in the lobby
+    /// that would lock the offline games away, so the lobby takes the cover off and shows its badge instead.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        UpdateStatusBadge();
+        if (!IsHubDown) return;
+        var loader = ApplicationDialogManager.Instance?.LoaderDialog;
+        if (loader is { Node.ActiveSelf: true } && loader.TxtLoading.Text is "" or Constant.MESSAGE_CONNECTING_TO_SERVER)
+            ApplicationDialogManager.Instance!.HideLoader();
     }
 
     public void SetUsername(string? username) => TxtUsername.Text = username.ToShortner(10) ?? "";
@@ -327,7 +352,15 @@ public sealed class LobbyController : Component
         return false;
     }
 
-    private bool OnlineChecks() => CheckNetwork() && !IsGuestUser() && CheckHandheld();
+    private bool OnlineChecks() => CheckNetwork() && !IsGuestUser() && CheckHandheld() && CheckServer();
+
+    /// <summary>Online screens wait for the server's answers; with the hub down they would wait under a loader.</summary>
+    private static bool CheckServer()
+    {
+        if (ServerManager.Instance is { ConnectionState: ConnectionState.Connected }) return true;
+        ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_DISCONNECTED_FROM_SERVER);
+        return false;
+    }
 
     private void OnPlayOnline()
     {

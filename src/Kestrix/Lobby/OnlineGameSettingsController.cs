@@ -174,6 +174,7 @@ public sealed class OnlineGameSettingsController : Component
             row.Clicked += () => OnBetChosen(bet);
             itemList.Add(row);
         }
+        ContentBet.SetHeight(itemList.Count * (ItemBet.Height + 24));
         TxtEmpty.Text = bets.Count == 0 ? "No tables are open right now." : "";
     }
 
@@ -215,15 +216,13 @@ public sealed class ItemBet : Component
     public static ItemBet Create(Node content, int index)
     {
         var node = content.AddChild(new Node("ItemBet" + index.ToString(CultureInfo.InvariantCulture)));
-        node.Anchor(0.5f, 1).At(0, -index * (Height + 24)).Sized(1100, Height);
-        node.Pivot = new System.Numerics.Vector2(0.5f, 1);
+        node.Anchor(0.5f, 0).At(0, index * (Height + 24)).Sized(1100, Height);
         var bg = node.AddComponent<Image>();
         bg.SpriteName = Theme.SpriteButton;
         bg.Type = ImageType.Sliced;
+        node.AddComponent<Button>().TargetGraphic = bg;
         var c = node.AddComponent<ItemBet>();
         c.Background = bg;
-        c._button = node.AddComponent<Button>();
-        c._button.TargetGraphic = bg;
         c.TxtBetAmount = Ui.Text(node, "TxtBetAmount", "", 52, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         c.TxtBetAmount.Node.Stretch(50, 20, 600, 80);
         c.TxtOnlinePlayers = Ui.Text(node, "TxtOnlinePlayers", "", 38, Theme.TextDim, TextAnchor.MiddleLeft);
@@ -235,6 +234,7 @@ public sealed class ItemBet : Component
         return c;
     }
 
+    protected override void Awake() => _button = Node.GetComponent<Button>()!;
     protected override void OnEnable() => _button.OnClick += OnClick;
     protected override void OnDisable() => _button.OnClick -= OnClick;
     private void OnClick() => Clicked?.Invoke();
