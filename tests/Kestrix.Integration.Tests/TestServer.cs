@@ -25,10 +25,11 @@ public sealed class TestServer : IAsyncDisposable
     public string HostAndPort => Host.Address.Authority;
     public int Port => Host.Port;
 
+    /// <param name="rpc">A handler of the test's own, in place of both.</param>
     /// <param name="catalogue">The real RPC catalogue; without it the server answers only the test's "vouch" request, which
     /// stands in for the catalogue's login so that hub tests can log any user id in.</param>
     public static async Task<TestServer> StartAsync(int port = 0, string hubKey = Keys.Hub, Func<Room, IRoomGame>? games = null,
-        bool catalogue = false, Action<ServerSettings>? configure = null)
+        bool catalogue = false, Action<ServerSettings>? configure = null, IRpcHandler? rpc = null)
     {
         var log = new ServerLog();
         var settings = new ServerSettings
@@ -49,7 +50,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             ConfigureLogging = logging => logging.AddProvider(log).SetMinimumLevel(LogLevel.Information),
             GameFactory = games,
-            Rpc = catalogue ? null : new VouchingRpc(),
+            Rpc = rpc ?? (catalogue ? null : new VouchingRpc()),
         });
         return new TestServer(host, log);
     }

@@ -79,7 +79,7 @@ public static class DesktopHost
                 try
                 {
                     var brand = settings.BrandName;
-                    embedded = Task.Run(() => EmbeddedServer.StartAsync(folders, default, new Kestrix.Server.Domain.CatalogueSettings { BrandName = brand })).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+                    embedded = Task.Run(() => EmbeddedServer.StartAsync(folders, default, new Kestrix.Server.Domain.CatalogueSettings { BrandName = brand, ScaleRatio = EmbeddedScaleRatio })).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
                     settings = embedded.Apply(settings);
                 }
                 catch (Exception e)
@@ -195,6 +195,12 @@ public static class DesktopHost
             if (console != null) Log.RemoveSink(console);
         }
     }
+
+    /// <summary>
+    /// The embedded server announces no scale of its own (0): the client's scale for the window holds. A ratio is
+    /// the canvas factor of a phone screen, so the server's default of 1 would draw every screen half as large again.
+    /// </summary>
+    public const float EmbeddedScaleRatio = 0;
 
     /// <summary>
     /// The development identity, only for the embedded development server and never where a Google client id is
