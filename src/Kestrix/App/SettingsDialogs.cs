@@ -87,6 +87,32 @@ public abstract class SettingsSwitchesDialog : SlideDialog
     public Toggle ToggleBackgroundSound = null!;
     public Toggle ToggleVibration = null!;
     public Toggle ToggleGameChat = null!;
+    public Button BtnReportIssue = null!;
+    /// <summary>The issue report the settings offer; none hides the offer.</summary>
+    public HelpDialogController? HelpDialog;
+    /// <summary>The id of the game the player is in, for the issue report: the online room at the table, else empty.</summary>
+    public Func<string> CurrentGameId = DefaultGameId;
+
+    public static string DefaultGameId()
+    {
+        var runtime = GameRuntime.Current;
+        if (runtime?.Scenes.ActiveSceneName != Constant.SCENE_GAME) return "";
+        return Kestrix.Net.ServerManager.Instance?.ActiveRoom.RoomId ?? "";
+    }
+
+    protected void BuildReportIssue(Node panel, float fromBottom)
+    {
+        BtnReportIssue = Ui.Button(panel, "BtnReportIssue", "Report an issue", Theme.Cancel, 1100, 120, 44);
+        BtnReportIssue.Node.Anchor(0.5f, 1f).At(0, fromBottom);
+    }
+
+    private void OnReportIssue()
+    {
+        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        if (HelpDialog == null) return;
+        HideDialog();
+        HelpDialog.InitDialog(CurrentGameId() ?? "");
+    }
 
     protected void BuildSwitches(Node panel)
     {
@@ -110,6 +136,8 @@ public abstract class SettingsSwitchesDialog : SlideDialog
         ToggleBackgroundSound.OnValueChanged += OnMusic;
         ToggleVibration.OnValueChanged += OnVibration;
         ToggleGameChat.OnValueChanged += OnChat;
+        BtnReportIssue.OnClick += OnReportIssue;
+        BtnReportIssue.Node.SetActive(HelpDialog != null);
     }
 
     protected override void OnDisable()
@@ -119,6 +147,7 @@ public abstract class SettingsSwitchesDialog : SlideDialog
         ToggleBackgroundSound.OnValueChanged -= OnMusic;
         ToggleVibration.OnValueChanged -= OnVibration;
         ToggleGameChat.OnValueChanged -= OnChat;
+        BtnReportIssue.OnClick -= OnReportIssue;
     }
 
     private static EnableStatus Status(bool on) => on ? EnableStatus.ENABLE : EnableStatus.DISABLE;
@@ -145,11 +174,6 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
     public Button BtnPrivacyPolicy = null!;
     public Button BtnTermsAndServices = null!;
     public Button BtnContactUs = null!;
-    public Button BtnReportIssue = null!;
-    /// <summary>The issue report the settings offer; none hides the offer.</summary>
-    public HelpDialogController? HelpDialog;
-    /// <summary>The id of the game the player is in, for the issue report; empty outside a game.</summary>
-    public Func<string> CurrentGameId = () => "";
 
     public static SettingsDialogController Create(Node parent)
     {
@@ -161,8 +185,7 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
         c.BtnTermsAndServices.Node.Anchor(0.5f, 1f).At(0, -320);
         c.BtnContactUs = Ui.Button(c.MainPanel, "BtnContactUs", "Contact Us", Theme.PanelLight, 340, 110, 40);
         c.BtnContactUs.Node.Anchor(0.5f, 1f).At(380, -320);
-        c.BtnReportIssue = Ui.Button(c.MainPanel, "BtnReportIssue", "Report an issue", Theme.Cancel, 1100, 120, 44);
-        c.BtnReportIssue.Node.Anchor(0.5f, 1f).At(0, -140);
+        c.BuildReportIssue(c.MainPanel, -140);
         return c;
     }
 
@@ -172,8 +195,6 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
         BtnPrivacyPolicy.OnClick += OnPrivacy;
         BtnTermsAndServices.OnClick += OnTerms;
         BtnContactUs.OnClick += OnContact;
-        BtnReportIssue.OnClick += OnReportIssue;
-        BtnReportIssue.Node.SetActive(HelpDialog != null);
     }
 
     protected override void OnDisable()
@@ -182,15 +203,6 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
         BtnPrivacyPolicy.OnClick -= OnPrivacy;
         BtnTermsAndServices.OnClick -= OnTerms;
         BtnContactUs.OnClick -= OnContact;
-        BtnReportIssue.OnClick -= OnReportIssue;
-    }
-
-    private void OnReportIssue()
-    {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
-        if (HelpDialog == null) return;
-        HideDialog();
-        HelpDialog.InitDialog(CurrentGameId() ?? "");
     }
 
     private void OnPrivacy() => OpenPage("/privacy-policy-2/");
@@ -213,10 +225,11 @@ public sealed class GameSettingsDialogController : SettingsSwitchesDialog
 
     public static GameSettingsDialogController Create(Node parent)
     {
-        var (_, c) = Frame<GameSettingsDialogController>(parent, "GameSettingsDialog", "Settings", 1200);
+        var (_, c) = Frame<GameSettingsDialogController>(parent, "GameSettingsDialog", "Settings", 1360);
         c.BuildSwitches(c.MainPanel);
         c.BtnShare = Ui.Button(c.MainPanel, "BtnShare", "Share", Theme.Accept, 440, 120);
-        c.BtnShare.Node.Anchor(0.5f, 1f).At(0, -170);
+        c.BtnShare.Node.Anchor(0.5f, 1f).At(0, -300);
+        c.BuildReportIssue(c.MainPanel, -140);
         return c;
     }
 
