@@ -9,7 +9,7 @@ namespace Kestrix.Lobby;
 /// <summary>The "_Lobby" scene: the player's bar, the banners, the game entries and the dialogs they open.</summary>
 public static class LobbyScene
 {
-    public const float CardWidth = 700, CardHeight = 440, CardGap = 40;
+    public const float CardWidth = 700, CardHeight = 520, CardGap = 40;
 
     public static void Build(Node root)
     {
@@ -42,6 +42,9 @@ public static class LobbyScene
         c.BtnFunBannerBottomAd = Banner(content, "BtnFunBannerBottomAd", 420 + CardHeight * 3 + CardGap * 2 + 40, 260);
         c.BtnVipBtn = ScreenKit.PaintedButton(c.BtnFunBannerBottomAd.Node, "BtnVipBtn", "VIP", ScreenKit.ButtonGold, 240, 120, 52);
         c.BtnVipBtn.Node.Anchor(1, 0.5f).At(-30, 0);
+
+        var version = Ui.Text(lobby, "TxtAppVersion", ApplicationManager.GetAppVersion(), 38, Theme.TextDim);
+        version.Node.Anchor(0.5f, 1).At(0, -90).Sized(800, 60);
 
         c.SettingsDialog = SettingsDialogController.Create(dialogs);
         c.HelpDialog = HelpDialogController.Create(dialogs);
@@ -131,11 +134,11 @@ public static class LobbyScene
         var node = button.Node;
         node.Anchor(0, 0, 0.5f, 0.5f).At(column * (CardWidth + CardGap) + CardWidth / 2, row * (CardHeight + CardGap) + CardHeight / 2);
         node.Find("Text")!.Destroy();
-        var shine = Ui.Icon(node, "ImgGlow", "UI/glow", 300, new Color(1, 1, 1, 0.25f));
-        shine.Node.Anchor(0.5f, 0).At(0, 40);
-        Ui.Icon(node, "ImgIcon", icon, 170).Node.Anchor(0.5f, 0).At(0, 60);
-        var t = Ui.Text(node, "TxtTitle", title, 66, Theme.Text, bold: true);
-        t.Node.Anchor(0.5f, 0).At(0, 260).Sized(CardWidth - 60, 90);
+        var shine = Ui.Icon(node, "ImgGlow", "UI/glow", 340, new Color(1, 1, 1, 0.25f));
+        shine.Node.Anchor(0.5f, 0).At(0, 50);
+        Ui.Icon(node, "ImgIcon", icon, 200).Node.Anchor(0.5f, 0).At(0, 80);
+        var t = Ui.Text(node, "TxtTitle", title, 70, Theme.Text, bold: true);
+        t.Node.Anchor(0.5f, 0).At(0, 320).Sized(CardWidth - 60, 90);
         t.Wrap = false;
         t.BestFit = true;
         t.MinFontSize = 30;
@@ -143,7 +146,7 @@ public static class LobbyScene
         t.ShadowColor = new Color(0, 0, 0, 0.4f);
         t.ShadowOffset = new Vector2(0, 4);
         var s = Ui.Text(node, "TxtSubtitle", subtitle, 36, new Color(1, 1, 1, 0.85f));
-        s.Node.Anchor(0.5f, 0).At(0, 335).Sized(CardWidth - 60, 56);
+        s.Node.Anchor(0.5f, 0).At(0, 400).Sized(CardWidth - 60, 56);
         s.Wrap = false;
         s.BestFit = true;
         s.MinFontSize = 20;

@@ -63,7 +63,9 @@ public sealed class OnlineGameSettingsController : Component
         var contact = PreferenceManager.GetContactUsData();
         var banner = !string.IsNullOrEmpty(contact.BBanner);
         // The stake list takes the banner's room when there is none.
-        Stakes.AnchoredPosition = Stakes.AnchoredPosition with { Y = banner ? 1070 : 720 };
+        var top = banner ? 1070f : 720f;
+        Stakes.AnchoredPosition = Stakes.AnchoredPosition with { Y = top };
+        Stakes.SizeDelta = Stakes.SizeDelta with { Y = -top };
         if (!banner) BtnAd.Node.SetActive(false);
         else
         {
@@ -227,10 +229,16 @@ public sealed class ItemBet : Component
         c.TxtBetAmount.Node.Stretch(50, 20, 600, 80);
         c.TxtOnlinePlayers = Ui.Text(node, "TxtOnlinePlayers", "", 38, Theme.TextDim, TextAnchor.MiddleLeft);
         c.TxtOnlinePlayers.Node.Stretch(50, 110, 600, 20);
-        var coin = Ui.Icon(node, "ImgCoin", "UI/coin", 90);
-        coin.Node.Anchor(1, 0.5f).At(-380, 0);
-        c.TxtWinAmount = Ui.Text(node, "TxtWinAmount", "", 64, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        c.TxtWinAmount.Node.Anchor(1, 0.5f).At(-170, 0).Sized(320, 120);
+        var prize = Ui.Text(node, "TxtPrize", "Prize", 34, Theme.TextDim, TextAnchor.MiddleLeft);
+        prize.Node.Anchor(1, 0.5f).At(-40, -50).Sized(300, 50);
+        var coin = Ui.Icon(node, "ImgCoin", "UI/coin", 80);
+        coin.Node.Anchor(1, 0.5f).At(-260, 20);
+        c.TxtWinAmount = Ui.Text(node, "TxtWinAmount", "", 60, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        c.TxtWinAmount.Node.Anchor(1, 0.5f).At(-40, 20).Sized(210, 100);
+        c.TxtWinAmount.BestFit = true;
+        c.TxtWinAmount.MinFontSize = 28;
+        c.TxtWinAmount.MaxFontSize = 60;
+        c.TxtWinAmount.Wrap = false;
         return c;
     }
 
