@@ -17,6 +17,22 @@ public static class Log
     public static void AddSink(ILogSink sink) => Swap(list => [.. list, sink]);
     public static void RemoveSink(ILogSink sink) => Swap(list => list.Where(s => s != sink).ToArray());
 
+    /// <summary>Sends every line to <paramref name="sink"/> alone until the result is disposed; the other sinks come back then.</summary>
+    public static IDisposable Exclusive(ILogSink sink)
+    {
+        var saved = Interlocked.Exchange(ref _sinks, [sink]);
+        return new Restore(saved);
+    }
+
+    private sealed class Restore(ILogSink[] saved) : IDisposable
+    {
+        private int _done;
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref _done, 1) == 0) Volatile.Write(ref _sinks, saved);
+        }
+    }
+
     private static void Swap(Func<ILogSink[], ILogSink[]> change)
     {
         ILogSink[] seen, next;

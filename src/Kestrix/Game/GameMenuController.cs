@@ -17,7 +17,7 @@ public sealed class GameMenuController : Component
     public Button BtnGameRules = null!;
     public Button BtnSettings = null!;
     public Button BtnExit = null!;
-    public GameSettingsDialogController GameSettingsDialog = null!;
+    public Kestrix.App.GameSettingsDialogController GameSettingsDialog = null!;
     public GameType gameType;
     /// <summary>What leaving the game does (the table's <c>LeaveGame</c>).</summary>
     public Action? OnLeaveGame;
@@ -102,66 +102,6 @@ public sealed class GameMenuController : Component
     }
 }
 
-/// <summary>The settings inside the game: sound effects, music, vibration and table chat.</summary>
-public sealed class GameSettingsDialogController : Component
-{
-    public Node MainPanel = null!;
-    public Button BtnOff = null!;
-    public Button BtnClose = null!;
-    public Toggle ToggleSound = null!;
-    public Toggle ToggleBackgroundSound = null!;
-    public Toggle ToggleVibration = null!;
-    public Toggle ToggleGameChat = null!;
-
-    public void InitDialog()
-    {
-        AnimationController.OpenAnimate(MainPanel, AnimationStyle.LeftSlide, () => Node.SetActive(true));
-    }
-
-    public void HideDialog() =>
-        AnimationController.CloseAnimate(MainPanel, AnimationStyle.LeftSlide, () => Node.SetActive(false));
-
-    protected override void OnEnable()
-    {
-        Node.SetAsLastSibling();
-        // The toggles take the stored settings before the handlers listen, so opening stores nothing.
-        ToggleSound.SetIsOnWithoutNotify(PreferenceManager.GetAudioStatus());
-        ToggleBackgroundSound.SetIsOnWithoutNotify(PreferenceManager.GetBackgroundAudioStatus());
-        ToggleVibration.SetIsOnWithoutNotify(PreferenceManager.GetVibrationStatus());
-        ToggleGameChat.SetIsOnWithoutNotify(PreferenceManager.GetChatStatus());
-        BtnOff.OnClick += Close;
-        BtnClose.OnClick += Close;
-        ToggleSound.OnValueChanged += OnSound;
-        ToggleBackgroundSound.OnValueChanged += OnMusic;
-        ToggleVibration.OnValueChanged += OnVibration;
-        ToggleGameChat.OnValueChanged += OnChat;
-    }
-
-    protected override void OnDisable()
-    {
-        BtnOff.OnClick -= Close;
-        BtnClose.OnClick -= Close;
-        ToggleSound.OnValueChanged -= OnSound;
-        ToggleBackgroundSound.OnValueChanged -= OnMusic;
-        ToggleVibration.OnValueChanged -= OnVibration;
-        ToggleGameChat.OnValueChanged -= OnChat;
-    }
-
-    private static EnableStatus Status(bool on) => on ? EnableStatus.ENABLE : EnableStatus.DISABLE;
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
-
-    private void Close()
-    {
-        Click();
-        HideDialog();
-    }
-
-    private void OnSound(bool on) { Click(); PreferenceManager.SetAudioStatus(Status(on)); }
-    // In the game scene the music choice is only stored; it takes effect in the lobby.
-    private void OnMusic(bool on) { Click(); PreferenceManager.SetBackgroundAudioStatus(Status(on)); }
-    private void OnVibration(bool on) { Click(); PreferenceManager.SetVibrationStatus(Status(on)); }
-    private void OnChat(bool on) { Click(); PreferenceManager.SetChatStatus(Status(on)); }
-}
 
 /// <summary>A row of the remove-player dialog.</summary>
 public sealed class ItemPlayer : Component

@@ -636,50 +636,10 @@ public static class GameScene
         return item;
     }
 
-    private static GameSettingsDialogController BuildSettingsDialog(Node canvas)
-    {
-        var node = canvas.AddChild(new Node("GameSettingsDialog")).Stretch();
-        var d = new GameSettingsDialogController();
-        var off = Ui.Scrim(node, "BtnOff");
-        d.BtnOff = off.Node.AddComponent<Button>();
-        d.BtnOff.TargetGraphic = null;
-        var panel = DialogPanel(node);
-        panel.Node.Sized(1200, 1100);
-        d.MainPanel = panel.Node;
-        var title = Ui.Text(panel.Node, "TxtTitle", "Settings", 70, Theme.Gold, bold: true);
-        title.Node.Anchor(0.5f, 0f).At(0, 70).Sized(900, 100);
-        d.BtnClose = Ui.IconButton(panel.Node, "BtnClose", Theme.SpriteClose, 110);
-        d.BtnClose.Node.Anchor(1f, 0f).At(-30, 30);
-        MarkIcon(d.BtnClose, "x");
-        d.ToggleSound = SettingRow(panel.Node, "ToggleSound", "Sound", 0);
-        d.ToggleBackgroundSound = SettingRow(panel.Node, "ToggleBackgroundSound", "Music", 1);
-        d.ToggleVibration = SettingRow(panel.Node, "ToggleVibration", "Vibration", 2);
-        d.ToggleGameChat = SettingRow(panel.Node, "ToggleGameChat", "Table Chat", 3);
-        node.AddComponent(d);
-        node.SetActive(false);
-        return d;
-    }
+    private static Kestrix.App.GameSettingsDialogController BuildSettingsDialog(Node canvas) =>
+        Kestrix.App.GameSettingsDialogController.Create(canvas);
 
-    private static Toggle SettingRow(Node panel, string name, string caption, int row)
-    {
-        var line = Ui.Panel(panel, name + "Row", Theme.BackgroundDeep with { A = 0.5f }, "UI/rounded_rect");
-        line.RaycastTarget = false;
-        line.Node.Anchor(0.5f, 0f).At(0, 240 + row * 190).Sized(1000, 160);
-        var label = Ui.Text(line.Node, "Text", caption, 54, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        label.Node.Stretch(50, 0, 300, 0);
-        var sw = line.Node.AddChild(new Node(name)).Anchor(1f, 0.5f).At(-50, 0).Sized(200, 108);
-        var offImg = sw.AddChild(new Node("Off")).Stretch().AddComponent<Image>();
-        offImg.SpriteName = "UI/toggle_off";
-        if (offImg.Sprite == null) offImg.Color = Theme.TextDim;
-        offImg.RaycastTarget = false;
-        var onImg = sw.AddChild(new Node("On")).Stretch().AddComponent<Image>();
-        onImg.SpriteName = "UI/toggle_on";
-        if (onImg.Sprite == null) onImg.Color = Theme.Accept;
-        onImg.RaycastTarget = false;
-        return sw.AddComponent(new Toggle { Graphic = onImg.Node, OffGraphic = offImg.Node });
-    }
-
-    private static GameMenuController BuildMenu(Node canvas, GameSettingsDialogController settings)
+    private static GameMenuController BuildMenu(Node canvas, Kestrix.App.GameSettingsDialogController settings)
     {
         var node = canvas.AddChild(new Node("GameMenu")).Stretch();
         var m = new GameMenuController { GameSettingsDialog = settings };

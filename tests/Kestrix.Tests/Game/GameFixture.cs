@@ -1,4 +1,3 @@
-using System.Reflection;
 using Kestrix.App;
 using Kestrix.Engine;
 using Kestrix.Engine.Platform;
@@ -92,19 +91,13 @@ public sealed class GameFixture
 /// </summary>
 public sealed class QuietLog : IDisposable
 {
-    private static readonly FieldInfo Sinks = typeof(Log).GetField("_sinks", BindingFlags.NonPublic | BindingFlags.Static)
-        ?? throw new InvalidOperationException("The log keeps its sinks elsewhere now; update this test helper.");
-    private readonly object? _saved;
+    private readonly IDisposable _exclusive;
 
-    public QuietLog()
-    {
-        _saved = Sinks.GetValue(null);
-        Sinks.SetValue(null, new ILogSink[] { Counter });
-    }
+    public QuietLog() => _exclusive = Log.Exclusive(Counter);
 
     public CountingSink Counter { get; } = new();
 
-    public void Dispose() => Sinks.SetValue(null, _saved);
+    public void Dispose() => _exclusive.Dispose();
 
     public sealed class CountingSink : ILogSink
     {
