@@ -169,4 +169,22 @@ public class ShellLoopbackTests
         Assert.Equal(Kestrix.Net.ConnectionState.Connected, app.Server.ConnectionState);
         Assert.True(server.Log.Lines.Count(l => l.Contains("opened", StringComparison.Ordinal)) > connects);
     }
+
+    [Fact]
+    public async Task Back_from_an_offline_game_the_lobby_ends_offline_mode_reconnects_and_logs_the_player_in_again()
+    {
+        await using var server = await TestServer.StartAsync(catalogue: true);
+        using var app = await InLobby(server);
+        app.Click(app.Lobby!.BtnPlayVsComputerGame);
+        app.Click(app.Lobby.PlayVsComputerGameSettings.BtnStart);
+        await app.Until(() => app.Scene == Constant.SCENE_GAME && app.Server.ConnectionState == Kestrix.Net.ConnectionState.Closed, "the offline game");
+        Assert.True(ApplicationManager.IsOfflineMode);
+
+        var profiles = server.Log.Lines.Count(l => l.Contains("RPC getprofile user", StringComparison.Ordinal));
+        app.Runtime.Scenes.Load(Constant.SCENE_LOBBY);
+        await app.Until(() => server.Log.Lines.Count(l => l.Contains("RPC getprofile user", StringComparison.Ordinal)) > profiles, "the profile after the return");
+        Assert.False(ApplicationManager.IsOfflineMode);
+        Assert.Equal(Kestrix.Net.ConnectionState.Connected, app.Server.ConnectionState);
+        Assert.DoesNotContain("Failed to connect user!", app.Logs.Lines);
+    }
 }
