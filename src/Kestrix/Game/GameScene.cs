@@ -636,8 +636,13 @@ public static class GameScene
         return item;
     }
 
-    private static Kestrix.App.GameSettingsDialogController BuildSettingsDialog(Node canvas) =>
-        Kestrix.App.GameSettingsDialogController.Create(canvas);
+    private static Kestrix.App.GameSettingsDialogController BuildSettingsDialog(Node canvas)
+    {
+        var settings = Kestrix.App.GameSettingsDialogController.Create(canvas);
+        // The settings offer the issue report, with the online room's id as the game id.
+        settings.HelpDialog = Kestrix.App.HelpDialogController.Create(canvas);
+        return settings;
+    }
 
     private static GameMenuController BuildMenu(Node canvas, Kestrix.App.GameSettingsDialogController settings)
     {

@@ -37,4 +37,24 @@ public class ReportIssueTests
         app.Driver.Advance(0.5);
         Assert.False(settings.BtnReportIssue.Node.ActiveSelf);
     }
+
+    [Fact]
+    public void The_tables_settings_offer_the_issue_report()
+    {
+        using var app = new ShellFixture();
+        app.StoreProfile(ShellFixture.Registered());
+        app.Runtime.Scenes.Register(Constant.SCENE_GAME, Kestrix.Game.GameScene.Build);
+        app.Load(Constant.SCENE_LOBBY);
+        app.Click(app.Lobby.BtnPlayVsComputerGame);
+        app.Click(app.Lobby.PlayVsComputerGameSettings.BtnStart);
+        app.Driver.Frame();
+        Assert.Equal(Constant.SCENE_GAME, app.Scene);
+        var settings = app.Runtime.Scenes.Root!.GetComponentInChildren<GameSettingsDialogController>(includeInactive: true)!;
+        Assert.NotNull(settings.HelpDialog);
+        settings.InitDialog();
+        app.Driver.Advance(0.5);
+        Assert.True(settings.BtnReportIssue.Node.ActiveInHierarchy);
+        // An offline table has no game id of the server's.
+        Assert.Equal("", settings.CurrentGameId());
+    }
 }
