@@ -166,6 +166,11 @@ public static class DesktopHost
                             EmbeddedServer = settings.EmbeddedServer,
                         },
                     });
+                    if (options.WatchComputers is { } players)
+                        runtime.Scenes.Persistent.AddChild(new Node("ComputerShow")).AddComponent(new ComputerShow
+                        {
+                            Players = players, Speed = options.Speed, ResultScreenshot = options.ResultScreenshot, Game = g,
+                        });
                     afterStart?.Invoke(runtime);
                 },
             });

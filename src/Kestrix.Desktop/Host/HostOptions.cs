@@ -7,7 +7,9 @@ public sealed record ScreenshotRequest(string Path, double AfterSeconds);
 
 /// <summary>
 /// The command line, used by tests and CI only: "--screenshot PATH [--after SECONDS]" (repeatable; 1 s when no
-/// --after follows) and "--quit-after SECONDS". Anything else is an error.
+/// --after follows), "--quit-after SECONDS", and the computer show "--watch-computers PLAYERS [--speed FACTOR]
+/// [--result-screenshot PATH]": computers play each other offline, and the result dialog is captured. Anything
+/// else is an error.
 /// </summary>
 public sealed record HostOptions
 {
@@ -15,8 +17,12 @@ public sealed record HostOptions
 
     public IReadOnlyList<ScreenshotRequest> Screenshots { get; init; } = [];
     public double? QuitAfterSeconds { get; init; }
+    /// <summary>Players (2 to 4) of an all-computer table to open at start; null for the normal start.</summary>
+    public int? WatchComputers { get; init; }
+    public double Speed { get; init; } = 1;
+    public string? ResultScreenshot { get; init; }
 
-    public const string Usage = "usage: Kestrix.Desktop [--screenshot PATH [--after SECONDS]]... [--quit-after SECONDS]";
+    public const string Usage = "usage: Kestrix.Desktop [--screenshot PATH [--after SECONDS]]... [--quit-after SECONDS] [--watch-computers 2|3|4 [--speed FACTOR] [--result-screenshot PATH]]";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
@@ -24,6 +30,9 @@ public sealed record HostOptions
         error = "";
         var shots = new List<ScreenshotRequest>();
         double? quit = null;
+        int? watch = null;
+        double speed = 1;
+        string? resultShot = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -43,11 +52,26 @@ public sealed record HostOptions
                     if (!TrySeconds(args, ref i, out var q)) return Fail("--quit-after needs a number of seconds (0 or more)", out error);
                     quit = q;
                     break;
+                case "--watch-computers":
+                    if (i + 1 >= args.Count || !int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out var players) || players is < 2 or > 4)
+                        return Fail("--watch-computers needs 2, 3 or 4 players", out error);
+                    watch = players;
+                    i++;
+                    break;
+                case "--speed":
+                    if (!TrySeconds(args, ref i, out speed) || speed is <= 0 or > 100) return Fail("--speed needs a factor above 0 and at most 100", out error);
+                    break;
+                case "--result-screenshot":
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Trim().Length == 0)
+                        return Fail("--result-screenshot needs a file path", out error);
+                    resultShot = args[++i];
+                    break;
                 default:
                     return Fail($"unknown argument '{arg}'", out error);
             }
         }
-        options = new HostOptions { Screenshots = shots, QuitAfterSeconds = quit };
+        if (watch == null && (speed != 1 || resultShot != null)) return Fail("--speed and --result-screenshot go with --watch-computers", out error);
+        options = new HostOptions { Screenshots = shots, QuitAfterSeconds = quit, WatchComputers = watch, Speed = speed, ResultScreenshot = resultShot };
         return true;
     }
 

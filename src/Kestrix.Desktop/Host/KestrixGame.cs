@@ -73,6 +73,13 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     }
 
     public GameRuntime Runtime => _context.Runtime;
+
+    /// <summary>Captures the window this many seconds from now (at the end of a drawn frame).</summary>
+    public void RequestScreenshot(string path, double inSeconds = 0)
+    {
+        _pendingShots.Add(new ScreenshotRequest(path, _clock.Elapsed.TotalSeconds + Math.Max(0, inSeconds)));
+        _pendingShots.Sort((a, b) => a.AfterSeconds.CompareTo(b.AfterSeconds));
+    }
     public GpuRenderer Renderer => _renderer ?? throw new InvalidOperationException("The renderer exists once the window has loaded.");
     public RenderStats LastFrame => _renderer?.LastFrame ?? default;
     public long FrameCount => _frames;
