@@ -26,9 +26,29 @@ public sealed class HostOptionsTests
     [InlineData("--quit-after needs a number of seconds (0 or more)", "--quit-after")]
     [InlineData("--quit-after needs a number of seconds (0 or more)", "--quit-after", "NaN")]
     [InlineData("unknown argument 'x.png'", "x.png")]
+    [InlineData("--watch-computers needs 2, 3 or 4 players", "--watch-computers", "5")]
+    [InlineData("--watch-computers needs 2, 3 or 4 players", "--watch-computers")]
+    [InlineData("--speed needs a factor above 0 and at most 100", "--watch-computers", "4", "--speed", "0")]
+    [InlineData("--speed and --result-screenshot go with --watch-computers", "--speed", "2")]
+    [InlineData("--result-screenshot needs a file path", "--watch-computers", "2", "--result-screenshot")]
     public void BadArgumentsAreRefusedWithAReason(string expected, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
         Assert.Equal(expected, error);
+    }
+}
+
+public class ComputerShowOptionsTests
+{
+    [Fact]
+    public void The_computer_show_takes_its_players_speed_and_result_screenshot()
+    {
+        Assert.True(HostOptions.TryParse(["--watch-computers", "3", "--speed", "12.5", "--result-screenshot", "end.png"], out var o, out var error), error);
+        Assert.Equal(3, o.WatchComputers);
+        Assert.Equal(12.5, o.Speed);
+        Assert.Equal("end.png", o.ResultScreenshot);
+        Assert.True(HostOptions.TryParse([], out var plain, out _));
+        Assert.Null(plain.WatchComputers);
+        Assert.Equal(1, plain.Speed);
     }
 }
