@@ -136,8 +136,8 @@ public class HudDataModel
     };
 }
 
-/// <summary>A state choice. <see cref="Selected"/> is list state on the screen, not part of the JSON.</summary>
-public class StateModel
+/// <summary>A choice in a list of states or countries. <see cref="Selected"/> is list state on the screen, not part of the JSON.</summary>
+public abstract class ChoiceModel
 {
     public string? Id;
     public string? Name;
@@ -164,32 +164,11 @@ public class StateModel
     public void SetSelectedListener(Action<bool>? listener) => _selectedChanged = listener;
 }
 
-/// <summary>A country choice; the same shape as <see cref="StateModel"/>.</summary>
-public class CountryModel
-{
-    public string? Id;
-    public string? Name;
-    public string? ShortName;
-    public string? FlagName;
+/// <summary>A state choice.</summary>
+public class StateModel : ChoiceModel;
 
-    private bool _selected;
-    private Action<bool>? _selectedChanged;
-
-    [System.Text.Json.Serialization.JsonIgnore]
-    public bool Selected
-    {
-        get => _selected;
-        set
-        {
-            if (_selected == value)
-                return;
-            _selected = value;
-            _selectedChanged?.Invoke(value);
-        }
-    }
-
-    public void SetSelectedListener(Action<bool>? listener) => _selectedChanged = listener;
-}
+/// <summary>A country choice.</summary>
+public class CountryModel : ChoiceModel;
 
 public class DefaultPicModel
 {
