@@ -12,6 +12,14 @@ public static class BenchScene
 {
     public static GameRuntime Empty(IClock clock) => new(clock, new Vector2(1080, 1920));
 
+    /// <summary>One 60 Hz frame: time, tick, and the draw list; its command count keeps the work from being dropped.</summary>
+    public static int Frame(GameRuntime runtime, ManualClock clock, Kestrix.Engine.Rendering.DrawList list)
+    {
+        clock.Advance(1.0 / 60);
+        runtime.Tick();
+        return runtime.BuildDrawList(list).Commands.Count;
+    }
+
     public static GameRuntime Build(IClock clock, int nodes = 400, int tweens = 100, Func<string, Sprite?>? sprite = null)
     {
         var rt = new GameRuntime(clock, new Vector2(1080, 1920));

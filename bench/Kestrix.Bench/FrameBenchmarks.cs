@@ -24,18 +24,8 @@ public class FrameBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public int EmptyFrame()
-    {
-        _emptyClock.Advance(1.0 / 60);
-        _empty.Tick();
-        return _empty.BuildDrawList(_list).Commands.Count;
-    }
+    public int EmptyFrame() => BenchScene.Frame(_empty, _emptyClock, _list);
 
     [Benchmark]
-    public int SceneFrame()
-    {
-        _sceneClock.Advance(1.0 / 60);
-        _scene.Tick();
-        return _scene.BuildDrawList(_list).Commands.Count;
-    }
+    public int SceneFrame() => BenchScene.Frame(_scene, _sceneClock, _list);
 }

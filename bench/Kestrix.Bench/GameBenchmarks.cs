@@ -149,18 +149,8 @@ public class GameFrameBenchmarks
     }
 
     [Benchmark(Baseline = true)]
-    public int EmptyFrame()
-    {
-        _emptyClock.Advance(1.0 / 60);
-        _empty.Tick();
-        return _empty.BuildDrawList(_list).Commands.Count;
-    }
+    public int EmptyFrame() => BenchScene.Frame(_empty, _emptyClock, _list);
 
     [Benchmark]
-    public int GameFrame()
-    {
-        _gameClock.Advance(1.0 / 60);
-        _game.Tick();
-        return _game.BuildDrawList(_list).Commands.Count;
-    }
+    public int GameFrame() => BenchScene.Frame(_game, _gameClock, _list);
 }
