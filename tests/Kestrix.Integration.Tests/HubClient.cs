@@ -93,7 +93,9 @@ public sealed class HubClient : IDisposable
         {
             Driver.Frame();
             if (condition()) return;
-            if (watch.Elapsed.TotalSeconds > seconds) throw new TimeoutException($"Waited {seconds} s for {what}.");
+            if (watch.Elapsed.TotalSeconds > seconds)
+                throw new TimeoutException($"Waited {seconds} s for {what}; states {string.Join(", ", States.Select(s => $"{s.Old}->{s.New}"))}; " +
+                                           $"transport {Transport.State}, {Transport.Starts} starts\n{string.Join("\n", Logs.Lines.TakeLast(30))}");
             await Task.Delay(5);
         }
     }

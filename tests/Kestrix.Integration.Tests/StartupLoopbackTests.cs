@@ -28,6 +28,8 @@ public class StartupLoopbackTests
         using (var first = new ShellApp(server, settings, secrets))
         {
             await first.Until(() => first.Scene == Constant.SCENE_LOGIN, "the login screen");
+            // The contact data is asked for on the way to the login, which does not wait for the answer.
+            await first.Until(() => ServerCalls(server, RPC.GET_CONTACT_US_DATA) > 0, "the contact data request");
             Assert.Equal(1, ServerCalls(server, RPC.GET_CONTACT_US_DATA));
             Assert.Equal(0, ServerCalls(server, RPC.LOGIN_USER));
             await first.Until(() => PreferenceManager.GetContactUsData().BaseUrl is { Length: > 0 }, "the stored contact data");

@@ -2,12 +2,14 @@ using System.Globalization;
 
 namespace Kestrix.Desktop.Host;
 
-/// <summary>A back-buffer capture due this many seconds after start.</summary>
-public sealed record ScreenshotRequest(string Path, double AfterSeconds);
+/// <summary>A back-buffer capture due this many seconds after start, or after <paramref name="Scene"/> has loaded
+/// when one is named (start-up times vary with the machine's load; a scene is what a test means to capture).</summary>
+public sealed record ScreenshotRequest(string Path, double AfterSeconds, string? Scene = null);
 
 /// <summary>
-/// The command line, used by tests and CI only: "--screenshot PATH [--after SECONDS]" (repeatable; 1 s when no
-/// --after follows), "--quit-after SECONDS", and the computer show "--watch-computers PLAYERS [--speed FACTOR]
+/// The command line, used by tests and CI only: "--screenshot PATH [--on-scene NAME] [--after SECONDS]" (repeatable;
+/// 1 s when no --after follows; counted from the scene's load with --on-scene), "--quit-after SECONDS" (not before
+/// the screenshots are taken), and the computer show "--watch-computers PLAYERS [--speed FACTOR]
 /// [--result-screenshot PATH]": computers play each other offline, and the result dialog is captured. Anything
 /// else is an error.
 /// </summary>
@@ -22,7 +24,7 @@ public sealed record HostOptions
     public double Speed { get; init; } = 1;
     public string? ResultScreenshot { get; init; }
 
-    public const string Usage = "usage: Kestrix.Desktop [--screenshot PATH [--after SECONDS]]... [--quit-after SECONDS] [--watch-computers 2|3|4 [--speed FACTOR] [--result-screenshot PATH]]";
+    public const string Usage = "usage: Kestrix.Desktop [--screenshot PATH [--on-scene NAME] [--after SECONDS]]... [--quit-after SECONDS] [--watch-computers 2|3|4 [--speed FACTOR] [--result-screenshot PATH]]";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
@@ -47,6 +49,12 @@ public sealed record HostOptions
                     if (shots.Count == 0) return Fail("--after must follow --screenshot PATH", out error);
                     if (!TrySeconds(args, ref i, out var after)) return Fail("--after needs a number of seconds (0 or more)", out error);
                     shots[^1] = shots[^1] with { AfterSeconds = after };
+                    break;
+                case "--on-scene":
+                    if (shots.Count == 0) return Fail("--on-scene must follow --screenshot PATH", out error);
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Trim().Length == 0)
+                        return Fail("--on-scene needs a scene name", out error);
+                    shots[^1] = shots[^1] with { Scene = args[++i] };
                     break;
                 case "--quit-after":
                     if (!TrySeconds(args, ref i, out var q)) return Fail("--quit-after needs a number of seconds (0 or more)", out error);

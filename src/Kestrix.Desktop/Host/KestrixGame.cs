@@ -41,6 +41,8 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     private readonly FrameLimiter _limiter = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<ScreenshotRequest> _pendingShots;
+    // Captures waiting for their scene; each moves to the timed list when the scene loads.
+    private readonly List<ScreenshotRequest> _sceneShots;
     private KeyboardRouter? _keyboard;
     private MouseRouter? _mouse;
     private WindowEvents? _window;
@@ -56,7 +58,13 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     public KestrixGame(HostContext context)
     {
         _context = context;
-        _pendingShots = context.Options.Screenshots.OrderBy(s => s.AfterSeconds).ToList();
+        _pendingShots = context.Options.Screenshots.Where(s => s.Scene == null).OrderBy(s => s.AfterSeconds).ToList();
+        _sceneShots = context.Options.Screenshots.Where(s => s.Scene != null).ToList();
+        if (_sceneShots.Count > 0)
+        {
+            context.Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+            if (context.Runtime.Scenes.ActiveSceneName is { } active) OnSceneLoaded(active);
+        }
         _graphics = new GraphicsDeviceManager(this)
         {
             PreferredBackBufferWidth = DefaultWidth,
@@ -80,6 +88,17 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         _pendingShots.Add(new ScreenshotRequest(path, _clock.Elapsed.TotalSeconds + Math.Max(0, inSeconds)));
         _pendingShots.Sort((a, b) => a.AfterSeconds.CompareTo(b.AfterSeconds));
     }
+
+    private void OnSceneLoaded(string scene)
+    {
+        for (var i = _sceneShots.Count - 1; i >= 0; i--)
+        {
+            if (!string.Equals(_sceneShots[i].Scene, scene, StringComparison.Ordinal)) continue;
+            RequestScreenshot(_sceneShots[i].Path, _sceneShots[i].AfterSeconds);
+            _sceneShots.RemoveAt(i);
+        }
+    }
+
     public GpuRenderer Renderer => _renderer ?? throw new InvalidOperationException("The renderer exists once the window has loaded.");
     public RenderStats LastFrame => _renderer?.LastFrame ?? default;
     public long FrameCount => _frames;
@@ -213,7 +232,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     {
         if (_context.Options.QuitAfterSeconds is not { } quit || now < quit) return false;
         // A screenshot still owed is taken first, so a quit time at or just before it never loses it.
-        return _pendingShots.Count == 0;
+        return _pendingShots.Count == 0 && _sceneShots.Count == 0;
     }
 
     private void SyncScreenSizeIfChanged()

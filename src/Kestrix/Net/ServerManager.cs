@@ -362,7 +362,8 @@ public class ServerManager : SignalRConnection
 
     protected override void OnClosed(IHubTransport connection)
     {
-        if (!IsDisconnected && !IsOfflineMode && !IsSwitchingServer)
+        // A close asked for here is no lost connection.
+        if (!IsDisconnected && !IsOfflineMode && !IsSwitchingServer && !ClosedOnRequest)
             ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_DISCONNECTED_FROM_SERVER);
         base.OnClosed(connection);
     }

@@ -77,6 +77,10 @@ public abstract partial class SignalRConnection : Component
     private TimerHandle? _internetTimer;
     private TimerHandle? _reconnectTimer;
     private bool _reconnectAttempt;
+    // A close asked for here, until the main thread has seen it: the state still reads as before meanwhile.
+    private bool _closeRequested;
+    private bool _reopenAfterClose;
+    private Task _stopping = Task.CompletedTask;
 
     // ---------- static events ----------
 
@@ -147,6 +151,13 @@ public abstract partial class SignalRConnection : Component
     public bool IsOfflineMode => _IsOfflineMode;
 
     public bool IsDisconnected => isDisconnected;
+
+    /// <summary>True from a requested close until the closed state is handled. A connect asked for meanwhile
+    /// opens the connection again after the close instead of taking the old state for connected.</summary>
+    public bool IsClosing => _closeRequested;
+
+    /// <summary>While the closed state is handled: true when this side asked for the close.</summary>
+    protected bool ClosedOnRequest { get; private set; }
 
     /// <summary>Timers running now; for the host's diagnostics and tests.</summary>
     public bool IsInternetTimerRunning => _internetTimer is { IsActive: true };
@@ -262,6 +273,11 @@ public abstract partial class SignalRConnection : Component
             failed?.Invoke(NetworkConstent.ERROR_SERVER_ADDRESS_NOT_FOUND);
             return;
         }
+        if (_closeRequested)
+        {
+            _reopenAfterClose = true;
+            return;
+        }
         if (_state == ConnectionState.Connected)
         {
             var done = _OnConnected;
@@ -275,10 +291,14 @@ public abstract partial class SignalRConnection : Component
     private void Open(IHubTransport transport)
     {
         _everStarted = true;
+        _reopenAfterClose = false;
         Task start;
         try
         {
-            start = transport.Start();
+            // A start racing the stop before it would be undone by it.
+            start = _stopping.IsCompleted
+                ? transport.Start()
+                : _stopping.ContinueWith(_ => transport.Start(), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default).Unwrap();
         }
         catch (Exception e)
         {
@@ -299,6 +319,9 @@ public abstract partial class SignalRConnection : Component
             case ConnectionState.Closed:
             case ConnectionState.Initial:
                 Connect(OnConnected, OnFailedToConnect);
+                break;
+            case ConnectionState.Connected when _closeRequested:
+                ConnectCore(OnConnected, OnFailedToConnect);
                 break;
             case ConnectionState.Connected:
                 var done = _OnConnected;
@@ -324,12 +347,28 @@ public abstract partial class SignalRConnection : Component
             return;
         }
         _OnDisconnected = OnDisconnected;
+        _closeRequested = true;
+        var dispatcher = Runtime.Dispatcher;
         // Stop blocks until the transport has closed; the closed state comes back through the dispatcher.
-        _ = Task.Run(() =>
+        _stopping = Task.Run(() =>
         {
             try { transport.Stop(); }
             catch (Exception e) { Log.Warning($"SignalRConnection::closing the connection failed: {e.Message}"); }
+            dispatcher.Post(() => AfterStop(transport));
         });
+    }
+
+    // The closed state is posted from inside the stop, so it is normally handled by now. When the state did not
+    // change (it read closed already), the close is finished here.
+    private void AfterStop(IHubTransport transport)
+    {
+        if (!_closeRequested || !ReferenceEquals(transport, signalR) || transport.State != HubTransportState.Disconnected) return;
+        if (_state is not (ConnectionState.Closed or ConnectionState.Initial)) return;
+        _closeRequested = false;
+        var done = _OnDisconnected;
+        _OnDisconnected = null;
+        done?.Invoke();
+        if (_reopenAfterClose && ReferenceEquals(transport, signalR)) Open(transport);
     }
 
     public virtual void ClearBuffer() => signalR?.ClearBuffer();
@@ -356,7 +395,11 @@ public abstract partial class SignalRConnection : Component
                 OnReconnecting(transport);
                 break;
             case ConnectionState.Closed:
-                OnClosed(transport);
+                ClosedOnRequest = _closeRequested;
+                _closeRequested = false;
+                try { OnClosed(transport); }
+                finally { ClosedOnRequest = false; }
+                if (_reopenAfterClose && ReferenceEquals(transport, signalR)) Open(transport);
                 break;
         }
     }

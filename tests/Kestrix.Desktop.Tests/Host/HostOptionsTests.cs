@@ -11,6 +11,9 @@ public sealed class HostOptionsTests
         Assert.Equal([new ScreenshotRequest("a.png", 2.5), new ScreenshotRequest("b b.png", HostOptions.DefaultScreenshotDelay)], o.Screenshots);
         Assert.Equal(4, o.QuitAfterSeconds);
 
+        Assert.True(HostOptions.TryParse(["--screenshot", "l.png", "--on-scene", "_Login", "--after", "1.5", "--screenshot", "m.png", "--after", "3", "--on-scene", "_Lobby"], out var s, out var error), error);
+        Assert.Equal([new ScreenshotRequest("l.png", 1.5, "_Login"), new ScreenshotRequest("m.png", 3, "_Lobby")], s.Screenshots);
+
         Assert.True(HostOptions.TryParse([], out var none, out _));
         Assert.Empty(none.Screenshots);
         Assert.Null(none.QuitAfterSeconds);
@@ -23,6 +26,9 @@ public sealed class HostOptionsTests
     [InlineData("--after must follow --screenshot PATH", "--after", "1")]
     [InlineData("--after needs a number of seconds (0 or more)", "--screenshot", "x.png", "--after", "soon")]
     [InlineData("--after needs a number of seconds (0 or more)", "--screenshot", "x.png", "--after", "-1")]
+    [InlineData("--on-scene must follow --screenshot PATH", "--on-scene", "_Login")]
+    [InlineData("--on-scene needs a scene name", "--screenshot", "x.png", "--on-scene")]
+    [InlineData("--on-scene needs a scene name", "--screenshot", "x.png", "--on-scene", "--after", "1")]
     [InlineData("--quit-after needs a number of seconds (0 or more)", "--quit-after")]
     [InlineData("--quit-after needs a number of seconds (0 or more)", "--quit-after", "NaN")]
     [InlineData("unknown argument 'x.png'", "x.png")]

@@ -50,8 +50,8 @@ public sealed class StartupWindowTests(XDisplay display) : TempFolder
         var splash = Path.Combine(Dir, "splash.png");
         var login = Path.Combine(Dir, "login.png");
         var lobby = Path.Combine(Dir, "lobby.png");
-        using (var app = new AppRun(display, Dir, "--screenshot", splash, "--after", "0.4", "--screenshot", login, "--after", "4",
-                   "--screenshot", lobby, "--after", "8", "--quit-after", "8.5"))
+        using (var app = new AppRun(display, Dir, "--screenshot", splash, "--after", "0.4", "--screenshot", login, "--on-scene", "_Login", "--after", "1.5",
+                   "--screenshot", lobby, "--on-scene", "_Lobby", "--after", "2", "--quit-after", "1"))
         {
             var window = AppRun.XDoTool(display, "search", "--sync", "--name", "^Kestrix$").Split('\n')[0];
             Assert.True(AppRun.WaitForFile(login, Timeout), $"no login screenshot\n{app.Output}");
@@ -84,7 +84,7 @@ public sealed class StartupWindowTests(XDisplay display) : TempFolder
 
         // Started again with the same data: the stored login takes the player straight to the lobby.
         var again = Path.Combine(Dir, "again.png");
-        using (var second = new AppRun(display, Dir, "--screenshot", again, "--after", "4", "--quit-after", "4.5"))
+        using (var second = new AppRun(display, Dir, "--screenshot", again, "--on-scene", "_Lobby", "--after", "2", "--quit-after", "1"))
         {
             Assert.True(second.WaitForExit(Timeout, out var exit), $"the second run did not quit\n{second.Output}");
             Assert.Equal(0, exit);

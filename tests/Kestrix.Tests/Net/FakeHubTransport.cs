@@ -43,6 +43,7 @@ public sealed class FakeHubTransport(string url) : IHubTransport
 
     public Task Start()
     {
+        lock (Calls) Calls.Add("start");
         Starts++;
         if (State != HubTransportState.Disconnected) return Task.CompletedTask;
         Report(HubTransportState.Connecting);
@@ -55,8 +56,16 @@ public sealed class FakeHubTransport(string url) : IHubTransport
         return Task.CompletedTask;
     }
 
+    /// <summary>When set, a stop waits for it before closing, as a slow close of the real client does.</summary>
+    public ManualResetEventSlim? StopGate { get; set; }
+
+    /// <summary>Starts and stops in the order they reached the transport.</summary>
+    public List<string> Calls { get; } = [];
+
     public void Stop()
     {
+        StopGate?.Wait(TimeSpan.FromSeconds(10));
+        lock (Calls) Calls.Add("stop");
         StopThread = Environment.CurrentManagedThreadId;
         if (State != HubTransportState.Disconnected) Report(HubTransportState.Disconnected);
         Stops++;

@@ -272,6 +272,34 @@ public class ServerManagerTests
     }
 
     [Fact]
+    public void A_connect_asked_for_while_a_close_is_under_way_opens_again_after_the_close_without_the_loss_toast()
+    {
+        using var net = Connected();
+        using var gate = new ManualResetEventSlim(false);
+        net.Transport.StopGate = gate;
+        var closed = 0;
+        var connected = 0;
+        net.Manager.Disconnect(() => closed++);
+        // The state still reads connected while the close waits; neither a connect nor a ready check may take it.
+        net.Frame();
+        Assert.True(net.Manager.IsClosing);
+        net.Manager.Connect(() => connected++, null);
+        net.Manager.IsAlive(() => connected++, null);
+        net.Frame();
+        Assert.Equal(0, connected);
+
+        gate.Set();
+        net.AwaitStops(net.Transport, 1);
+        Assert.True(SpinWait.SpinUntil(() => { net.Frame(); return connected > 0; }, TimeSpan.FromSeconds(5)), "the connection was not opened again");
+        Assert.Equal(["start", "stop", "start"], net.Transport.Calls);
+        Assert.Equal(1, closed);
+        Assert.Equal(1, connected);
+        Assert.Equal(ConnectionState.Connected, net.Manager.ConnectionState);
+        Assert.False(net.Manager.IsClosing);
+        Assert.Empty(ApplicationManager.Instance!.ToastObjectList);
+    }
+
+    [Fact]
     public void Connect_without_network_offers_a_reconnect_button_that_tries_again()
     {
         using var net = new NetFixture();
