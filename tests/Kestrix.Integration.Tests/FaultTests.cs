@@ -27,7 +27,8 @@ public class FaultTests
         Assert.True(await client.LoginAsync());
 
         await server.DisposeAsync();
-        await client.Until(() => client.State == ConnectionState.Reconnecting, "the client to notice");
+        // Several state changes can be handled in one frame; the notice is that the connection left "connected".
+        await client.Until(() => client.States.Any(s => s.New is ConnectionState.Reconnecting or ConnectionState.Closed), "the client to notice");
         var earlier = 0;
         client.Manager.IsAlive(() => earlier++, null);
         // The library keeps trying within its reconnect window (about 10 s here), then gives up.

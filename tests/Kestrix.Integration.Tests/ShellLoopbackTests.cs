@@ -113,8 +113,11 @@ public class ShellLoopbackTests
         var port = first.Port;
         using var app = await InLobby(first);
         Assert.Equal("0", app.Lobby!.TxtCoins.Text);
-        var profiles = first.Log.Lines.Count(l => l.Contains("RPC getprofile user", StringComparison.Ordinal));
-        Assert.Equal(1, profiles);
+        int Profiles() => first.Log.Lines.Count(l => l.Contains("RPC getprofile user", StringComparison.Ordinal));
+        // The lobby's profile question goes with its other first questions, in no fixed order with their answers.
+        await app.Until(() => Profiles() > 0, "the profile question");
+        await app.Quiet(0.2);
+        Assert.Equal(1, Profiles());
 
         await first.DisposeAsync();
         await app.Until(() => app.Server.ConnectionState == Kestrix.Net.ConnectionState.Closed, "the lost connection");

@@ -154,6 +154,24 @@ public class TransportTests
     }
 
     [Fact]
+    public async Task A_stopping_server_takes_no_one_back_while_its_listener_is_still_up()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var client = await TestClient.ConnectAsync(server, Wire.WebSockets);
+        server.Host.CloseAllConnections();
+
+        using var http = new HttpClient();
+        var negotiate = await http.GetAsync($"{server.HubUrl}/negotiate?clientProtocol=2.1&{ConnectionData}");
+        Assert.Equal(HttpStatusCode.ServiceUnavailable, negotiate.StatusCode);
+        Assert.Equal("The server is stopping.", await negotiate.Content.ReadAsStringAsync());
+        // The client keeps trying to reconnect, as against a server that is gone, instead of being let in and cut off.
+        await server.Log.WaitForAsync("A reconnect was refused: the server is stopping");
+        Assert.Equal(ConnectionState.Reconnecting, client.Connection.State);
+        Assert.Equal(0, client.Reconnections);
+        Assert.DoesNotContain(server.Log.Lines, l => l.Contains("was told to start anew", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task A_client_coming_back_to_a_restarted_server_is_told_to_start_anew()
     {
         var first = await TestServer.StartAsync();

@@ -236,6 +236,9 @@ public sealed class KestrixServerHost : IAsyncDisposable
     /// <summary>Ids of the open connections.</summary>
     public IReadOnlyList<string> ConnectionIds => Registry.All.Select(c => c.Id).ToArray();
 
+    /// <summary>The first step of a stop on its own, for tests: every connection ends, the listener stays.</summary>
+    internal void CloseAllConnections() => _transport.CloseAll();
+
     public async Task StopAsync(CancellationToken cancel = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1)

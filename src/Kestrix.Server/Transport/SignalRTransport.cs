@@ -46,6 +46,8 @@ internal sealed class SignalRTransport
     /// <summary>Path of the hub after slash collapsing ("/signalr" or "/base/signalr").</summary>
     public string HubPath => _hubPath;
 
+    private bool _closing;
+
     public bool TryMatch(string normalizedPath, out string command)
     {
         command = "";
@@ -57,6 +59,13 @@ internal sealed class SignalRTransport
 
     public async Task HandleAsync(HttpContext context, string command)
     {
+        // A stopping server takes no one back: a client let in now would only be cut off again.
+        if (Volatile.Read(ref _closing))
+        {
+            _log.LogInformation("A {Command} was refused: the server is stopping", Short(command));
+            await WriteTextAsync(context, 503, "The server is stopping.");
+            return;
+        }
         try
         {
             switch (command.ToLowerInvariant())
@@ -663,6 +672,7 @@ internal sealed class SignalRTransport
     /// <summary>Ends every connection (server shutdown).</summary>
     public void CloseAll()
     {
+        Volatile.Write(ref _closing, true);
         foreach (var connection in _registry.All)
         {
             if (_registry.Remove(connection))
