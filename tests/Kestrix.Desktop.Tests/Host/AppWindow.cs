@@ -107,6 +107,10 @@ public sealed class AppRun : IDisposable
 
     public string Root { get; }
 
+    /// <summary>This run's window, once it is mapped. By process: a window of an earlier run may still be closing.</summary>
+    public string Window(XDisplay display) =>
+        XDoTool(display, "search", "--sync", "--all", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Kestrix$").Split('\n')[0];
+
     public string Output
     {
         get { lock (_output) return _output.ToString(); }

@@ -24,7 +24,7 @@ public sealed class DialogWindowTests(XDisplay display) : TempFolder
             "--screenshot", before, "--after", "2", "--screenshot", open, "--after", "4.5",
             "--screenshot", after, "--after", "7", "--quit-after", "7.5");
 
-        var window = AppRun.XDoTool(display, "search", "--sync", "--name", "^Kestrix$").Split('\n')[0];
+        var window = app.Window(display);
         Assert.True(AppRun.WaitForFile(before, Timeout), $"no first screenshot\n{app.Output}");
         AppRun.XDoTool(display, "windowfocus", "--sync", window);
         AppRun.XDoTool(display, "key", "Escape");
@@ -32,7 +32,7 @@ public sealed class DialogWindowTests(XDisplay display) : TempFolder
 
         // "Stay" sits right of the panel's centre line near its bottom: 250 units right, 195 below the centre.
         var (x, y) = OnScreen(250, 195);
-        AppRun.XDoTool(display, "mousemove", "--window", window, x.ToString(), y.ToString());
+        AppRun.XDoTool(display, "mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
         AppRun.XDoTool(display, "click", "--window", window, "1");
         Assert.True(app.WaitForExit(Timeout, out var exit), $"the app did not quit by itself\n{app.Output}");
         Assert.Equal(0, exit);
