@@ -286,7 +286,7 @@ public sealed class LobbyController : Component
         if (!IsLive) return;
         Log.Debug(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + "::::OnReconnectUser");
         var server = ServerManager.Instance;
-        if (server == null || (server.ConnectionState == ConnectionState.Connected && !server.IsClosing)) return;
+        if (server == null || server.IsConnected) return;
         ApplicationDialogManager.Instance?.ShowLoader("");
         server.Disconnect(() => server.Connect(() =>
         {

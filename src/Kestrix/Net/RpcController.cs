@@ -69,7 +69,7 @@ public sealed partial class RpcController : Component
     {
         if (RpcRequestsList.Count == 0) return;
         var server = Server();
-        if (server is { ConnectionState: ConnectionState.Connected, IsClosing: false }) SendQueued(server);
+        if (server is { IsConnected: true }) SendQueued(server);
     }
 
     // ---------- sending ----------

@@ -156,6 +156,9 @@ public abstract partial class SignalRConnection : Component
     /// opens the connection again after the close instead of taking the old state for connected.</summary>
     public bool IsClosing => _closeRequested;
 
+    /// <summary>Connected, and no close asked for: what a send may count on.</summary>
+    public bool IsConnected => _state == ConnectionState.Connected && !_closeRequested;
+
     /// <summary>While the closed state is handled: true when this side asked for the close.</summary>
     protected bool ClosedOnRequest { get; private set; }
 
@@ -368,6 +371,11 @@ public abstract partial class SignalRConnection : Component
         var done = _OnDisconnected;
         _OnDisconnected = null;
         done?.Invoke();
+        ReopenIfAsked(transport);
+    }
+
+    private void ReopenIfAsked(IHubTransport transport)
+    {
         if (_reopenAfterClose && ReferenceEquals(transport, signalR)) Open(transport);
     }
 
@@ -399,7 +407,7 @@ public abstract partial class SignalRConnection : Component
                 _closeRequested = false;
                 try { OnClosed(transport); }
                 finally { ClosedOnRequest = false; }
-                if (_reopenAfterClose && ReferenceEquals(transport, signalR)) Open(transport);
+                ReopenIfAsked(transport);
                 break;
         }
     }
