@@ -107,9 +107,22 @@ public sealed class AppRun : IDisposable
 
     public string Root { get; }
 
-    /// <summary>This run's window, once it is mapped. By process: a window of an earlier run may still be closing.</summary>
-    public string Window(XDisplay display) =>
-        XDoTool(display, "search", "--sync", "--all", "--pid", _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture), "--name", "^Kestrix$").Split('\n')[0];
+    /// <summary>This run's visible window ("" if none in 30 s). Ask once the app has drawn (after its first screenshot):
+    /// the window made first at start-up is replaced, and events sent to it are lost. By process: a window of an
+    /// earlier run may still be closing. Asked again until found: a search ends early when a window it reads goes away.</summary>
+    public string Window(XDisplay display)
+    {
+        var pid = _process.Id.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var window = "";
+        SpinWait.SpinUntil(() =>
+        {
+            window = XDoTool(display, "search", "--all", "--onlyvisible", "--pid", pid, "--name", "^Kestrix$").Split('\n')[0];
+            if (window.Length > 0) return true;
+            Thread.Sleep(100);
+            return false;
+        }, TimeSpan.FromSeconds(30));
+        return window;
+    }
 
     public string Output
     {

@@ -24,8 +24,8 @@ public sealed class DialogWindowTests(XDisplay display) : TempFolder
             "--screenshot", before, "--after", "2", "--screenshot", open, "--after", "4.5",
             "--screenshot", after, "--after", "7", "--quit-after", "7.5");
 
-        var window = app.Window(display);
         Assert.True(AppRun.WaitForFile(before, Timeout), $"no first screenshot\n{app.Output}");
+        var window = app.Window(display);
         AppRun.XDoTool(display, "windowfocus", "--sync", window);
         AppRun.XDoTool(display, "key", "Escape");
         Assert.True(AppRun.WaitForFile(open, Timeout), $"no screenshot of the open dialog\n{app.Output}");

@@ -44,9 +44,9 @@ public sealed class RealWindowTests(XDisplay display) : TempFolder
         using var app = new AppRun(display, Dir,
             "--screenshot", windowed, "--after", "1.5", "--screenshot", full, "--after", "4", "--screenshot", back, "--after", "6.5", "--quit-after", "7");
 
+        Assert.True(AppRun.WaitForFile(windowed, Timeout), $"no first screenshot\n{app.Output}");
         var window = app.Window(display);
         Assert.NotEqual("", window);
-        Assert.True(AppRun.WaitForFile(windowed, Timeout), $"no first screenshot\n{app.Output}");
         AppRun.XDoTool(display, "windowfocus", "--sync", window);
         AppRun.XDoTool(display, "key", "F11");
         Assert.True(AppRun.WaitForFile(full, Timeout), $"no full-screen screenshot\n{app.Output}");

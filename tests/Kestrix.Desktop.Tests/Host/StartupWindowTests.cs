@@ -53,15 +53,12 @@ public sealed class StartupWindowTests(XDisplay display) : TempFolder
         using (var app = new AppRun(display, Dir, "--screenshot", splash, "--after", "0.4", "--screenshot", login, "--on-scene", "_Login", "--after", "1.5",
                    "--screenshot", lobby, "--on-scene", "_Lobby", "--after", "2", "--quit-after", "1"))
         {
-            var window = app.Window(display);
             Assert.True(AppRun.WaitForFile(login, Timeout), $"no login screenshot\n{app.Output}");
+            var window = app.Window(display);
             // "Play as Dev Player": the card's button, 205 units below the centre.
             var (x, y) = OnScreen(0, 205);
             AppRun.XDoTool(display, "mousemove", "--sync", "--window", window, x.ToString(), y.ToString());
             AppRun.XDoTool(display, "click", "--window", window, "1");
-            // A synthetic click has been seen lost on a loaded machine; a second one goes only if the first was not taken.
-            if (!SpinWait.SpinUntil(() => app.LogFile.Contains("RPC registeruser"), TimeSpan.FromSeconds(20)))
-                AppRun.XDoTool(display, "click", "--window", window, "1");
             Assert.True(app.WaitForExit(Timeout, out var exit), $"the app did not quit by itself\n{app.Output}");
             Assert.Equal(0, exit);
 
