@@ -1,3 +1,4 @@
+using Kestrix.Rules;
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kestrix.App;

@@ -1,3 +1,4 @@
+using Kestrix.Rules;
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Engine.Tweening;

@@ -1,3 +1,4 @@
+using Kestrix.Rules;
 using Kestrix.App;
 using Kestrix.Engine;
 using Kestrix.Engine.Scheduling;
@@ -419,7 +420,7 @@ public sealed partial class LGameController
 
     public int GetDiceValue(string UserId)
     {
-        DiceDraw ??= new OfflineDiceDraw(Runtime.GetService<Engine.Platform.IRandom>() ?? new Engine.Platform.SystemRandom());
+        DiceDraw ??= new OfflineDiceDraw(new RandomSource(Runtime.GetService<Engine.Platform.IRandom>() ?? new Engine.Platform.SystemRandom()), Log.Debug);
         var seat = GetPlayer(UserId, -1);
         return DiceDraw.GetDiceValue(UserId, seat?.Pawns);
     }

@@ -1,3 +1,4 @@
+using Kestrix.Rules;
 using Kestrix.App;
 using Kestrix.Common;
 using Kestrix.Engine;

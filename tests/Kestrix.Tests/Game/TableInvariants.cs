@@ -1,3 +1,4 @@
+using Kestrix.Rules;
 using Kestrix.Game;
 using Kestrix.Protocol;
 

@@ -1,3 +1,4 @@
+using Kestrix.Rules;
 using Kestrix.App;
 using Kestrix.Engine;
 using Kestrix.Game;

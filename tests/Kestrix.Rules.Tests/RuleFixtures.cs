@@ -1,7 +1,6 @@
-using Kestrix.Engine.Platform;
-using Kestrix.Game;
+using Kestrix.Rules;
 
-namespace Kestrix.Tests.Game;
+namespace Kestrix.Rules.Tests;
 
 /// <summary>A pawn as the rules see it.</summary>
 public sealed record P(int ID, string UserId, int Position, int CellId = 0, bool IsWin = false, bool IsSafe = false) : ITablePawn
@@ -16,7 +15,7 @@ public sealed record P(int ID, string UserId, int Position, int CellId = 0, bool
 }
 
 /// <summary>Returns a fixed index (clamped into range) and remembers every range asked for.</summary>
-public sealed class RecordingRandom(params int[] picks) : IRandom
+public sealed class RecordingRandom(params int[] picks) : IRandomSource
 {
     private int _next;
     public List<(int Min, int Max)> Ranges { get; } = [];
@@ -26,5 +25,4 @@ public sealed class RecordingRandom(params int[] picks) : IRandom
         var v = picks.Length == 0 ? 0 : picks[_next++ % picks.Length];
         return Math.Clamp(v, minInclusive, Math.Max(minInclusive, maxExclusive - 1));
     }
-    public float Value() => 0f;
 }

@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Rules;
 
 /// <summary>What the rules read of a pawn. The table's <see cref="Pawn"/> implements it; tests use plain records.</summary>
 public interface ITablePawn

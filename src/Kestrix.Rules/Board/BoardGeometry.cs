@@ -1,7 +1,27 @@
 using System.Numerics;
 using Kestrix.Protocol;
 
-namespace Kestrix.Game;
+namespace Kestrix.Rules;
+
+public enum CellType
+{
+    None = 0,
+    Door = 1,
+    Star = 2,
+    Arrow = 3,
+    WinBox = 4,
+}
+
+/// <summary>Decoration of a cell: which way its arrow points.</summary>
+public enum Arrow
+{
+    None = 0,
+    Up = 1,
+    Down = 2,
+    Left = 3,
+    Right = 4,
+}
+
 
 /// <summary>One square of the board as data: what the table logic reads and where the square is.</summary>
 /// <param name="Position">Centre in board units: origin at the board's centre, x right, y down.</param>

@@ -1,8 +1,8 @@
 using System.Numerics;
-using Kestrix.Game;
+using Kestrix.Rules;
 using Kestrix.Protocol;
 
-namespace Kestrix.Tests.Game;
+namespace Kestrix.Rules.Tests;
 
 public class BoardGeometryTests
 {

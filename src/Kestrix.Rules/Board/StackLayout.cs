@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Kestrix.Game;
+namespace Kestrix.Rules;
 
 /// <summary>
 /// Where the pawns sharing a cell stand. The rule is written for a board whose cells are 0.43 units wide with its

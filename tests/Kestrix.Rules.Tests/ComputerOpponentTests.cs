@@ -1,6 +1,6 @@
-using Kestrix.Game;
+using Kestrix.Rules;
 
-namespace Kestrix.Tests.Game;
+namespace Kestrix.Rules.Tests;
 
 public class ComputerOpponentTests
 {

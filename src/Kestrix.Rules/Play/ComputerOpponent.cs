@@ -1,4 +1,4 @@
-namespace Kestrix.Game;
+namespace Kestrix.Rules;
 
 /// <summary>The heuristic that picked the computer's pawn.</summary>
 public enum AIChoice

@@ -1,7 +1,4 @@
-using Kestrix.Engine;
-using Kestrix.Engine.Platform;
-
-namespace Kestrix.Game;
+namespace Kestrix.Rules;
 
 /// <summary>How lucky one player has been with sixes, kept for the whole game.</summary>
 public sealed class DiceInfoData
@@ -19,7 +16,8 @@ public sealed class DiceInfoData
 /// The offline dice: a value is drawn from one of five small weighted lists chosen by the player's six rate and
 /// where its pawns stand, after removing the values that would land one of its pawns on another of its own.
 /// </summary>
-public sealed class OfflineDiceDraw(IRandom random)
+/// <param name="luck">The players' counters, when they are kept elsewhere (a table's serialisable state).</param>
+public sealed class OfflineDiceDraw(IRandomSource random, Action<string>? log = null, List<DiceInfoData>? luck = null)
 {
     public static readonly IReadOnlyList<int> ListA = [6, 4, 6, 5, 6, 1, 6, 2, 3, 6];
     public static readonly IReadOnlyList<int> ListB = [1, 6, 2, 4, 6, 5, 3, 6];
@@ -30,7 +28,7 @@ public sealed class OfflineDiceDraw(IRandom random)
     /// <summary>Six-rate thresholds (percent) between the lists A, B, C and D.</summary>
     public static readonly IReadOnlyList<float> SixRateThresholds = [0f, 5f, 15f];
 
-    public List<DiceInfoData> TurnSixCountList { get; } = [];
+    public List<DiceInfoData> TurnSixCountList { get; } = luck ?? [];
 
     /// <summary>
     /// Draws the next value for <paramref name="userId"/>. <paramref name="seatPawns"/> are the player's four pawns,
@@ -64,11 +62,11 @@ public sealed class OfflineDiceDraw(IRandom random)
         else table = info.LastNon6Turn >= 3 ? ListE : ListA;
 
         var numbers = table.ToList();
-        if (seatPawns != null) GetUnMergeDiceNumber(numbers, seatPawns);
+        if (seatPawns != null) GetUnMergeDiceNumber(numbers, seatPawns, log);
         // When every value would merge two pawns, none can be avoided: draw from the whole list as if none were removed.
         if (numbers.Count == 0)
         {
-            Log.Info("GetDiceValue::every value merges two pawns; drawing from the whole list");
+            log?.Invoke("GetDiceValue::every value merges two pawns; drawing from the whole list");
             numbers = table.ToList();
         }
 
@@ -88,7 +86,7 @@ public sealed class OfflineDiceDraw(IRandom random)
     /// Removes, in place, every value that would move one of the seat's pawns exactly onto another of its own
     /// standing on an ordinary cell further along the path.
     /// </summary>
-    public static List<int> GetUnMergeDiceNumber(List<int> Numbers, IReadOnlyList<ITablePawn> seatPawns)
+    public static List<int> GetUnMergeDiceNumber(List<int> Numbers, IReadOnlyList<ITablePawn> seatPawns, Action<string>? log = null)
     {
         var onBoard = seatPawns.Where(p => p.Position != -1 && !p.IsWin).OrderBy(p => p.Position).ToList();
         if (onBoard.Count < 2) return Numbers;
@@ -102,7 +100,7 @@ public sealed class OfflineDiceDraw(IRandom random)
                 Numbers.RemoveAll(n => n == d);
             }
         }
-        Log.Debug("UnMerged Numbers Is::::::[" + string.Join(",", Numbers) + "]");
+        log?.Invoke("UnMerged Numbers Is::::::[" + string.Join(",", Numbers) + "]");
         return Numbers;
     }
 }

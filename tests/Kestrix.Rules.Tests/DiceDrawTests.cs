@@ -1,7 +1,6 @@
-using Kestrix.Engine;
-using Kestrix.Game;
+using Kestrix.Rules;
 
-namespace Kestrix.Tests.Game;
+namespace Kestrix.Rules.Tests;
 
 public class DiceDrawTests
 {
@@ -75,7 +74,7 @@ public class DiceDrawTests
         Assert.Equal([6, 6, 4, 6, 5, 6, 6, 1, 6, 2, 3, 6], OfflineDiceDraw.ListE);
         Assert.Equal([0f, 5f, 15f], OfflineDiceDraw.SixRateThresholds);
         // List C through the real random: 3 never comes.
-        var draw = new OfflineDiceDraw(new Engine.Platform.SystemRandom(7));
+        var draw = new OfflineDiceDraw(new SeededRandomSource(7));
         draw.TurnSixCountList.Add(new DiceInfoData { UserId = "u", TurnCount = 9, SixCount = 1 });
         var seen = new HashSet<int>();
         for (var i = 0; i < 400; i++)
@@ -134,21 +133,16 @@ public class DiceDrawTests
     {
         // Distances 1, 4, 6, 3, 5 and 2 cover every value (a ruler 0, 1, 4, 6).
         var seat = Seat(10, 11, 14, 16);
-        var logs = new MemoryLogSink();
-        Log.AddSink(logs);
-        try
+        var logs = new List<string>();
+        for (var index = 0; index < 10; index++)
         {
-            for (var index = 0; index < 10; index++)
-            {
-                var random = new RecordingRandom(index);
-                var draw = new OfflineDiceDraw(random);
-                var value = draw.GetDiceValue("u", seat);
-                Assert.InRange(value, 1, 6);
-                Assert.Equal((0, OfflineDiceDraw.ListA.Count - 1), random.Ranges.Single());
-                Assert.Equal(OfflineDiceDraw.ListA[Math.Min(index, 8)], value);
-            }
-            Assert.Contains(logs.Lines, l => l.Contains("every value merges two pawns"));
+            var random = new RecordingRandom(index);
+            var draw = new OfflineDiceDraw(random, logs.Add);
+            var value = draw.GetDiceValue("u", seat);
+            Assert.InRange(value, 1, 6);
+            Assert.Equal((0, OfflineDiceDraw.ListA.Count - 1), random.Ranges.Single());
+            Assert.Equal(OfflineDiceDraw.ListA[Math.Min(index, 8)], value);
         }
-        finally { Log.RemoveSink(logs); }
+        Assert.Contains(logs, l => l.Contains("every value merges two pawns"));
     }
 }
