@@ -10,6 +10,7 @@ using Kestrix.Protocol.Crypto;
 using Kestrix.Protocol.Json;
 using Kestrix.Server.Domain;
 using Kestrix.Server.Hosting;
+using Kestrix.Server.Rooms;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Http;
@@ -52,7 +53,7 @@ public static class HubRoundTripBench
             DatabasePath = ServerSettings.InMemoryDatabase,
             DataFolder = Path.Combine(Path.GetTempPath(), "kestrix-bench"),
             Catalogue = new CatalogueSettings { PinHashIterations = 1000 },
-        }, default, new ServerHostOptions { ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning) });
+        }, default, new ServerHostOptions { ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning), GameFactory = _ => new EchoGame() });
 
         using var hub = await HubPlayer.JoinAsync(server.ServerAddress + "//signalr");
         var payload = hub.SealedEvent();
@@ -261,5 +262,23 @@ public static class HubRoundTripBench
             await _app.StopAsync();
             await _app.DisposeAsync();
         }
+    }
+}
+
+/// <summary>The least a room can do: send each event back to its room, so a trip measures the hub and not the rules.</summary>
+internal sealed class EchoGame : IRoomGame
+{
+    public void OnPlayerJoined(IRoomChannel room, RoomMember member, bool rejoined)
+    {
+    }
+
+    public void OnPlayerLeft(IRoomChannel room, RoomMember member, RoomLeaveReason reason)
+    {
+    }
+
+    public void OnEvent(IRoomChannel room, RoomMember sender, BaseDataModel envelope) => room.SendEvent(null, envelope.Method ?? "", envelope.Data);
+
+    public void OnClosed(IRoomChannel room)
+    {
     }
 }

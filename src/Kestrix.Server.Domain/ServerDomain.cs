@@ -49,6 +49,7 @@ public sealed class ServerDomain
         Payouts = new PayoutService(this);
         Kyc = new KycService(this);
         Tables = new TableService(this);
+        Games = new GameService(this);
         Information = new InformationService(this);
         Otp = new OtpService(this);
         Tournaments = new TournamentService(this);
@@ -72,6 +73,7 @@ public sealed class ServerDomain
     public PayoutService Payouts { get; }
     public KycService Kyc { get; }
     public TableService Tables { get; }
+    public GameService Games { get; }
     public InformationService Information { get; }
     public OtpService Otp { get; }
     public TournamentService Tournaments { get; }

@@ -28,8 +28,9 @@ public sealed class TestServer : IAsyncDisposable
     /// <param name="rpc">A handler of the test's own, in place of both.</param>
     /// <param name="catalogue">The real RPC catalogue; without it the server answers only the test's "vouch" request, which
     /// stands in for the catalogue's login so that hub tests can log any user id in.</param>
+    /// <param name="tables">The server's own Ludo tables; otherwise every room echoes its events.</param>
     public static async Task<TestServer> StartAsync(int port = 0, string hubKey = Keys.Hub, Func<Room, IRoomGame>? games = null,
-        bool catalogue = false, Action<ServerSettings>? configure = null, IRpcHandler? rpc = null)
+        bool catalogue = false, Action<ServerSettings>? configure = null, IRpcHandler? rpc = null, bool tables = false)
     {
         var log = new ServerLog();
         var settings = new ServerSettings
@@ -49,7 +50,7 @@ public sealed class TestServer : IAsyncDisposable
         var host = await KestrixServerHost.StartAsync(settings, default, new ServerHostOptions
         {
             ConfigureLogging = logging => logging.AddProvider(log).SetMinimumLevel(LogLevel.Information),
-            GameFactory = games,
+            GameFactory = games ?? (tables ? null : _ => new EchoRoomGame()),
             Rpc = rpc ?? (catalogue ? null : new VouchingRpc()),
         });
         return new TestServer(host, log);

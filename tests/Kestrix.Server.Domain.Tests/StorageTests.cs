@@ -18,13 +18,13 @@ public sealed class StorageTests : IDisposable
         string userId;
         using (var db = ServerDatabase.OpenFile(path))
         {
-            Assert.Equal(1, db.SchemaVersion);
+            Assert.Equal(Schema.Migrations.Count, db.SchemaVersion);
             var domain = new ServerDomain(db, new CatalogueSettings { PinHashIterations = 1000 });
             userId = domain.Accounts.Register(new Protocol.RegisterReqModel { LoginId = "g-1" }, null).Value.Account.UserId;
         }
         using (var db = ServerDatabase.OpenFile(path))
         {
-            Assert.Equal(1, db.SchemaVersion);
+            Assert.Equal(Schema.Migrations.Count, db.SchemaVersion);
             Assert.Equal(1, db.Read(d => d.Scalar<long>("SELECT COUNT(*) FROM schema_version;")));
             Assert.Equal("100001", userId);
             Assert.NotNull(new ServerDomain(db, new CatalogueSettings()).Accounts.Find(userId));

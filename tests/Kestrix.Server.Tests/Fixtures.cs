@@ -109,7 +109,8 @@ internal sealed class TestServer : IAsyncDisposable
         MaxFrameBytes = 16 * 1024,
     };
 
-    public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, ServerHostOptions? options = null)
+    /// <param name="tables">Plays the server's own Ludo tables; otherwise rooms of any lobby echo their events (the hub's tests).</param>
+    public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, ServerHostOptions? options = null, bool tables = false)
     {
         var key = NewKey();
         var settings = Settings(key);
@@ -126,7 +127,7 @@ internal sealed class TestServer : IAsyncDisposable
             },
             AutomaticSweep = false,
             Rpc = options?.Rpc,
-            GameFactory = options?.GameFactory,
+            GameFactory = options?.GameFactory ?? (tables ? null : _ => new Rooms.EchoRoomGame()),
         });
         return new TestServer(host, clock, log, settings.HubKey!);
     }

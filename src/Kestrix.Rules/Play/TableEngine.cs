@@ -137,6 +137,13 @@ public sealed class TableEngine
         });
     }
 
+    /// <summary>Ends a running game as it stands (nobody it plays for is left): the ranks by the pawns' progress.</summary>
+    public TableResult End()
+    {
+        if (State.Phase is TablePhase.Ready or TablePhase.Finished) return TableResult.Refused("The game is not running.");
+        return Run(Finish);
+    }
+
     public TableResult SetAutoRoll(string userId, bool on, double now)
     {
         var seat = State.Seat(userId);

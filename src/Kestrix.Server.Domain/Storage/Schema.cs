@@ -207,5 +207,31 @@ internal static class Schema
             UNIQUE (tid, account_id, entry_no)
         );
         """,
+        """
+        -- Computer players of the online tables: users of the server's own, never accounts that can log in.
+        CREATE TABLE bots (
+            user_id TEXT PRIMARY KEY,
+            name TEXT NOT NULL,
+            pic TEXT NOT NULL
+        );
+
+        -- One row per online game: its stakes, its provable dice (the seed stays secret until the game ends) and its end.
+        CREATE TABLE games (
+            hand_id TEXT PRIMARY KEY,
+            room_id TEXT NOT NULL,
+            game_mode TEXT NOT NULL,
+            players INTEGER NOT NULL,
+            stake INTEGER NOT NULL,
+            prize INTEGER NOT NULL,
+            commitment TEXT NOT NULL,
+            seed TEXT NOT NULL,
+            rolls TEXT,
+            result TEXT,
+            status TEXT NOT NULL,
+            started_at TEXT NOT NULL,
+            ended_at TEXT
+        );
+        CREATE INDEX games_status ON games (status);
+        """,
     ];
 }

@@ -11,6 +11,16 @@ public sealed record LobbyName(GameType Type, GameMode Mode, int Players)
     /// <summary>The lobby of one stake, as the online table names it: "ONLINE_CLASSIC_2_10".</summary>
     public string WithStake(long stakePaise) => $"{this}_{Money.Paise.General(stakePaise)}";
 
+    /// <summary>Reads a stake lobby's name ("ONLINE_CLASSIC_2_10"): the lobby and its stake in paise.</summary>
+    public static bool TryParseWithStake(string? text, [NotNullWhen(true)] out LobbyName? lobby, out long stakePaise)
+    {
+        lobby = null;
+        stakePaise = 0;
+        var trimmed = text?.Trim() ?? "";
+        var cut = trimmed.LastIndexOf('_');
+        return cut > 0 && TryParse(trimmed[..cut], out lobby) && Money.Paise.TryParse(trimmed[(cut + 1)..], out stakePaise);
+    }
+
     public static bool TryParse(string? text, [NotNullWhen(true)] out LobbyName? lobby)
     {
         lobby = null;

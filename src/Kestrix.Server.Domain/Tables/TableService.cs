@@ -58,6 +58,11 @@ public sealed class TableService
         return Outcome<List<OnlineGameBetResModel>>.Done(list);
     }
 
+    /// <summary>Whether the lobby offers this stake, in its paid or its free list.</summary>
+    public bool IsOffered(LobbyName lobby, long stakePaise) =>
+        new[] { false, true }.Any(free => Settings.EffectiveStakes(free).TryGetValue(lobby.ToString(), out var stakes)
+                                          && stakes.Any(rupees => Paise.FromSetting(rupees) == stakePaise));
+
     /// <summary>The prize of a full table: every stake in the pot less the house's commission, to the paisa below.</summary>
     public long Prize(long stake, int players) => (long)decimal.Floor(stake * players * (100m - Settings.CommissionPercent) / 100m);
 

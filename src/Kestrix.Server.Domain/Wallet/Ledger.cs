@@ -22,6 +22,9 @@ public static class Pocket
     /// <summary>Stakes of running games, until the game is settled or refunded.</summary>
     public const string HousePot = "POT";
 
+    /// <summary>What the house's computer players stake and win.</summary>
+    public const string HouseBots = "BOTS";
+
     public static readonly string[] PlayerPockets = [Deposit, Winning, Bonus, Held];
 }
 

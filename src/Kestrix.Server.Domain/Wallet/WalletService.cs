@@ -367,6 +367,29 @@ public sealed class WalletService
         return Outcome<PlayerBalances>.Done(Ledger.Balances(db, accountId));
     }
 
+    /// <summary>
+    /// Spends a player's coins on something the house sells (an even/odd purchase at a table): from the coins
+    /// as a stake takes them, to the house's funds. The balances after it, or a refusal with nothing spent.
+    /// </summary>
+    public Outcome<PlayerBalances> Spend(long accountId, string kind, string reference, long amount)
+    {
+        if (amount <= 0 || string.IsNullOrWhiteSpace(kind))
+            return Refuse("Invalid amount.");
+        return Db.Write(db =>
+        {
+            var balances = Ledger.Balances(db, accountId);
+            if (balances.Coins < amount)
+                return Outcome<PlayerBalances>.Refused(InsufficientCoins);
+            var fromDeposit = Math.Min(balances.Deposit, amount);
+            var fromWinning = Math.Min(balances.Winning, amount - fromDeposit);
+            var fromBonus = amount - fromDeposit - fromWinning;
+            Ledger.Post(db, kind, reference, Now,
+                new Entry(accountId, Pocket.Deposit, -fromDeposit), new Entry(accountId, Pocket.Winning, -fromWinning),
+                new Entry(accountId, Pocket.Bonus, -fromBonus), new Entry(Ledger.House, Pocket.HouseFunds, amount));
+            return Outcome<PlayerBalances>.Done(Ledger.Balances(db, accountId));
+        });
+    }
+
     private static bool Closed(Db db, string gameRef) =>
         db.Scalar<long>("SELECT COUNT(*) FROM ledger_txns WHERE ref = $r AND kind IN ('SETTLE', 'REFUND');", ("$r", gameRef)) > 0;
 
@@ -392,12 +415,21 @@ public sealed class WalletService
     {
         if (Closed(db, gameRef))
             return Outcome<long>.Refused("This game is already settled.");
-        var stakes = db.Query("SELECT account_id, pocket, SUM(amount) AS amount FROM ledger WHERE ref = $r AND kind = 'STAKE' AND account_id <> 0 GROUP BY account_id, pocket;",
-            r => new Entry(r.Long("account_id"), r.Text("pocket")!, -r.Long("amount")), ("$r", gameRef));
-        var total = stakes.Sum(e => e.Amount);
-        Ledger.Post(db, "REFUND", gameRef, Now, [.. stakes, new Entry(Ledger.House, Pocket.HousePot, -total)]);
+        var total = RefundIn(db, gameRef);
         return Outcome<long>.Done(total);
     });
+
+    /// <summary>Reverses every stake of a game (the house's computer players' too) out of its pot; the paise returned.</summary>
+    internal long RefundIn(Db db, string gameRef)
+    {
+        var stakes = db.Query("""
+            SELECT account_id, pocket, SUM(amount) AS amount FROM ledger
+            WHERE ref = $r AND kind = 'STAKE' AND NOT (account_id = 0 AND pocket = $pot) GROUP BY account_id, pocket;
+            """, r => new Entry(r.Long("account_id"), r.Text("pocket")!, -r.Long("amount")), ("$r", gameRef), ("$pot", Pocket.HousePot));
+        var total = stakes.Sum(e => e.Amount);
+        Ledger.Post(db, "REFUND", gameRef, Now, [.. stakes, new Entry(Ledger.House, Pocket.HousePot, -total)]);
+        return total;
+    }
 
     /// <summary>Records one player's result of a game, for the profile statistics, win details and leaderboards.</summary>
     public void RecordResult(long accountId, string gameRef, GameMode mode, GameWinType winType, long bet, int rank, long winAmount, int points) =>

@@ -8,6 +8,8 @@ using Kestrix.Server.Hub;
 using Kestrix.Server.Rooms;
 using Kestrix.Server.Rpc;
 using Kestrix.Server.Transport;
+using Kestrix.Server.Tables;
+using Kestrix.Rules;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
@@ -50,6 +52,7 @@ public sealed class KestrixServerHost : IAsyncDisposable
     private readonly SignalRTransport _transport;
     private readonly CancellationTokenSource _stopping = new();
     private Task _sweeper = Task.CompletedTask;
+    private Task _gameTimers = Task.CompletedTask;
     private int _stopped;
 
     private readonly ServerDatabase _database;
@@ -136,7 +139,14 @@ public sealed class KestrixServerHost : IAsyncDisposable
             var rpcLog = loggers.CreateLogger("Kestrix.Server.Rpc");
             var rpc = options.Rpc ?? new CatalogueRpcHandler(new RpcCatalogue(domain, line => rpcLog.LogInformation("{Line}", line)));
             var registry = new ConnectionRegistry();
-            var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), rpc, options.GameFactory,
+            // A stopped server's tables are gone with it: their games are cancelled and every stake goes back.
+            var cancelled = domain.Games.CancelRunning();
+            if (cancelled.Count > 0)
+                startLog.LogWarning("{Count} games left running by an earlier run were cancelled and refunded: {HandIds}", cancelled.Count, string.Join(", ", cancelled));
+            IRoomGames games = options.GameFactory is { } factory
+                ? new FactoryRoomGames(factory)
+                : new LudoRooms(domain, settings.Tables, loggers.CreateLogger("Kestrix.Server.Tables"), new SeededRandomSource());
+            var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), rpc, games,
                 userId => domain.Accounts.Find(userId) is { IsActive: true } account ? account.DeviceId : null);
             domain.UseTables(hub);
             domain.Events.LogoutForced += logout => hub.ForceLogout(logout.UserId, RpcCatalogue.LogoutEnvelope(logout.Message));
@@ -159,6 +169,10 @@ public sealed class KestrixServerHost : IAsyncDisposable
             else
                 startLog.LogWarning("No API key is set: the tournament API at {Path} is not offered", basePath + "/api/method");
             app.MapAdmin(domain.Operator, domain.Settings, basePath + "/admin");
+            // Anyone may check a game's dice: the commitment while it runs, the seed and every roll once it has ended.
+            app.MapGet(basePath + "/games/{handId}/dice", (string handId) => domain.Games.Dice(handId) is { } record
+                ? Results.Text(Protocol.Json.KestrixJson.Serialize(record), "application/json; charset=utf-8")
+                : Results.NotFound());
             app.MapGet(basePath + "/ip", (HttpContext context) =>
             {
                 var address = context.Connection.RemoteIpAddress;
@@ -194,7 +208,10 @@ public sealed class KestrixServerHost : IAsyncDisposable
         startLog.LogInformation("Kestrix server listening on {Address} (hub at {Hub}//signalr, control panel {Panel}, database {Database})",
             host.Address, host.ServerAddress, domain.Settings.ControlPanelBaseUrl, databasePath ?? "in memory");
         if (options.AutomaticSweep)
+        {
             host._sweeper = host.SweepLoopAsync(TimeSpan.FromSeconds(settings.SweepIntervalSeconds), startLog);
+            host._gameTimers = host.GameTimerLoopAsync(startLog);
+        }
         return host;
     }
 
@@ -220,7 +237,30 @@ public sealed class KestrixServerHost : IAsyncDisposable
         }
     }
 
-    /// <summary>Runs the time-driven work as of the clock's time: keep-alives, long-poll and disconnect time-outs, room lifetimes.</summary>
+    /// <summary>The tables' timers (turn times, computer players, waits) need finer steps than the sweep.</summary>
+    private async Task GameTimerLoopAsync(ILogger log)
+    {
+        using var timer = new PeriodicTimer(TimeSpan.FromMilliseconds(20));
+        try
+        {
+            while (await timer.WaitForNextTickAsync(_stopping.Token))
+            {
+                try
+                {
+                    Hub.RunDueGames();
+                }
+                catch (Exception ex) when (ex is not OutOfMemoryException)
+                {
+                    log.LogError(ex, "A table's timer failed");
+                }
+            }
+        }
+        catch (OperationCanceledException)
+        {
+        }
+    }
+
+    /// <summary>Runs the time-driven work as of the clock's time: the tables' timers, keep-alives, long-poll and disconnect time-outs, room lifetimes.</summary>
     public void Sweep()
     {
         _transport.Sweep();
@@ -245,6 +285,7 @@ public sealed class KestrixServerHost : IAsyncDisposable
             return;
         await _stopping.CancelAsync();
         await _sweeper;
+        await _gameTimers;
         _transport.CloseAll();
         await _app.StopAsync(cancel);
     }

@@ -41,6 +41,9 @@ public sealed class ServerSettings
     /// <summary>Accounts, wallet, tables, information, control panel and tournaments (section "Kestrix:Catalogue").</summary>
     public CatalogueSettings Catalogue { get; set; } = new();
 
+    /// <summary>How the online tables play (section "Kestrix:Tables").</summary>
+    public Tables.TableSettings Tables { get; set; } = new();
+
     /// <summary>Largest hub frame (WebSocket message or send body) read, in bytes; larger frames are dropped.</summary>
     public int MaxFrameBytes { get; set; } = 64 * 1024;
 
@@ -75,6 +78,7 @@ public sealed class ServerSettings
     {
         var copy = (ServerSettings)MemberwiseClone();
         copy.Catalogue = JsonSerializer.Deserialize<CatalogueSettings>(JsonSerializer.Serialize(Catalogue ?? new CatalogueSettings()))!;
+        copy.Tables = JsonSerializer.Deserialize<Tables.TableSettings>(JsonSerializer.Serialize(Tables ?? new Tables.TableSettings()))!;
         return copy;
     }
 
@@ -115,6 +119,10 @@ public sealed class ServerSettings
             problems.Add("SweepIntervalSeconds must be above 0.");
         if (string.IsNullOrWhiteSpace(DatabasePath))
             problems.Add($"The database path is empty; give a file name (relative to the data folder) or \"{InMemoryDatabase}\".");
+        if (Tables is null)
+            problems.Add("The table settings are missing.");
+        else
+            problems.AddRange(Tables.Problems());
         if (Catalogue is null)
             problems.Add("The catalogue settings are missing.");
         else

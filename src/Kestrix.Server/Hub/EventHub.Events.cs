@@ -61,11 +61,12 @@ public sealed partial class EventHub
             return error;
         if (envelope.Type == RequestType.RPC)
             return Rpc(connection, envelope);
+        if (envelope.Type == RequestType.EVENT)
+            return RoomEvent(connection, envelope);
         lock (_gate)
         {
             return envelope.Type switch
             {
-                RequestType.EVENT => RoomEvent(connection, envelope),
                 RequestType.GLOBAL => GlobalEvent(connection, envelope),
                 _ => RefuseWith(connection, "OnRequestEvent", $"{envelope.Type} envelopes are not taken on the hub"),
             };
@@ -119,23 +120,46 @@ public sealed partial class EventHub
         return null;
     }
 
+    /// <summary>
+    /// A game event of a room: checked under the hub's lock, then handed to the room's game under the room's lock
+    /// alone, so one busy table never holds up the others.
+    /// </summary>
     private string? RoomEvent(ClientConnection connection, BaseDataModel envelope)
     {
         var what = "EVENT " + SignalRTransport.Short(envelope.Method ?? "");
-        var userId = LoggedInUser(connection);
-        if (userId is null)
-            return RefuseWith(connection, what, "not logged in");
-        if (string.IsNullOrEmpty(envelope.RoomId) || !_rooms.TryGetValue(envelope.RoomId, out var room) || room.IsClosed)
-            return RefuseWith(connection, what, "no such room");
-        if (!string.IsNullOrEmpty(envelope.LobbyId) && envelope.LobbyId != room.LobbyId)
-            return RefuseWith(connection, what, "the room is not in that lobby");
-        if (room.Find(userId) is not { IsActive: true } member)
-            return RefuseWith(connection, what, "the user is not playing in this room");
+        string userId;
+        Room? room;
+        RoomMember member;
+        lock (_gate)
+        {
+            if (LoggedInUser(connection) is not { } loggedIn)
+                return RefuseWith(connection, what, "not logged in");
+            userId = loggedIn;
+            if (string.IsNullOrEmpty(envelope.RoomId) || !_rooms.TryGetValue(envelope.RoomId, out room) || room.IsClosed)
+                return RefuseWith(connection, what, "no such room");
+            if (!string.IsNullOrEmpty(envelope.LobbyId) && envelope.LobbyId != room.LobbyId)
+                return RefuseWith(connection, what, "the room is not in that lobby");
+            if (room.Find(userId) is not { IsActive: true } seated)
+                return RefuseWith(connection, what, "the user is not playing in this room");
+            member = seated;
+        }
         if (SpeaksForOther(envelope.Data, userId))
-            return RefuseWith(connection, what, "the payload speaks for another user");
+            return RefuseWith(connection, userId, what, "the payload speaks for another user");
         _log.LogDebug("{What} in room {RoomId} from user {UserId}: {Data}", what, room.Id, userId, KestrixJson.ForLog(envelope.Data));
-        CallGame(room, g => g.OnEvent(Channel(room), member, envelope));
+        lock (room.Gate)
+        {
+            // The member may have left or lost the connection since the check above.
+            if (room.IsClosed || !member.IsActive || member.ConnectionId != connection.Id)
+                return RefuseWith(connection, userId, what, "the user is not playing in this room");
+            CallGame(room, g => g.OnEvent(Channel(room), member, envelope));
+        }
         return null;
+    }
+
+    private string RefuseWith(ClientConnection connection, string userId, string what, string reason)
+    {
+        _log.LogWarning("Refused {What} from connection {ConnectionId} (user {UserId}): {Reason}", what, connection.Id, userId, reason);
+        return "Refused: " + reason + ".";
     }
 
     private string? OnGlobalEvent(ClientConnection connection, string json)

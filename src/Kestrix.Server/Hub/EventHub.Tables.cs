@@ -20,7 +20,8 @@ public sealed partial class EventHub : ITableDirectory
         var fromLobby = FromLobbyName(room.LobbyName);
         if (room.Table is { } table)
         {
-            var bet = Paise.TryFromWire(table.BetAmount, out var paise) ? paise : fromLobby.BetPaise;
+            // The stake of a stake lobby is its name's; the creator's table only says it for other rooms.
+            var bet = fromLobby.BetPaise > 0 || !Paise.TryFromWire(table.BetAmount, out var paise) ? fromLobby.BetPaise : paise;
             var type = string.Equals(room.LobbyName, PrivateLobby, StringComparison.OrdinalIgnoreCase) ? GameType.PRIVATE : table.gameType;
             return new TableKind(type, table.gameMode, bet, true);
         }

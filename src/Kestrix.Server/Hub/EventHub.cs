@@ -29,7 +29,12 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     private readonly ConnectionRegistry _registry;
     private readonly ILogger _log;
     private readonly IRpcHandler _rpc;
-    private readonly Func<Room, IRoomGame> _gameFactory;
+    private readonly IRoomGames _games;
+
+    // Game timers: rooms by the time their game asked to be woken. Stale entries are skipped when they come due.
+    private readonly PriorityQueue<Room, double> _wakeups = new();
+    private readonly object _wakeupGate = new();
+    private readonly System.Collections.Concurrent.ConcurrentQueue<(Room Room, string Reason)> _closeRequests = new();
 
     private readonly Dictionary<string, UserState> _users = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _userOfConnection = new(StringComparer.Ordinal);
@@ -54,7 +59,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     /// <param name="storedDevice">The device of a user's last login through the server as the accounts keep it (null for
     /// none): what the device rule goes by for a user this hub has not seen, after a restart or on a second server.</param>
     internal EventHub(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, ILogger log,
-        IRpcHandler? rpc, Func<Room, IRoomGame>? gameFactory, Func<string, string?>? storedDevice = null)
+        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null)
     {
         _storedDevice = storedDevice ?? (_ => null);
         _settings = settings;
@@ -63,7 +68,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         _registry = registry;
         _log = log;
         _rpc = rpc ?? new RefusingRpcHandler();
-        _gameFactory = gameFactory ?? (_ => new EchoRoomGame());
+        _games = games;
         _defaultLobby = GetOrCreateLobby("");
     }
 
@@ -93,10 +98,13 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         _log.LogInformation("User {UserId} {What} {ConnectionId} ({Reason})", userId, what, connectionId, reason);
         if (user.Room is { } room && room.Find(userId) is { IsActive: true } member)
         {
-            member.IsActive = false;
-            member.InactiveSince = _clock.Now;
-            member.ConnectionId = null;
-            CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.Disconnected));
+            lock (room.Gate)
+            {
+                member.IsActive = false;
+                member.InactiveSince = _clock.Now;
+                member.ConnectionId = null;
+                CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.Disconnected));
+            }
             MarkIfEmpty(room);
         }
     }
@@ -303,8 +311,9 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         _grants.Remove((connection.Id, user.UserId));
         user.LastDeviceId = string.IsNullOrWhiteSpace(actor.DeviceId) ? "" : actor.DeviceId.Trim();
         _userOfConnection[connection.Id] = user.UserId;
-        if (user.Room?.Find(user.UserId) is { IsActive: true } member)
-            member.ConnectionId = connection.Id;
+        if (user.Room is { } seatedIn && seatedIn.Find(user.UserId) is { IsActive: true } member)
+            lock (seatedIn.Gate)
+                member.ConnectionId = connection.Id;
         _log.LogInformation("User {UserId} logged in on connection {ConnectionId}", userId, connection.Id);
         Push(connection.Id, HubClientMethods.OnConnectUser, new LobbyInfo { Msg = "User connected", LobbyId = _defaultLobby.Id });
         return null;
@@ -501,8 +510,14 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             FailJoin(connection, what, refusal, null);
             return;
         }
-        var lobby = GetOrCreateLobby(Get(map, NetworkConstent.Lobby)?.Trim() ?? "");
+        var lobbyName = Get(map, NetworkConstent.Lobby)?.Trim() ?? "";
         var plugin = Get(map, NetworkConstent.PluginName)?.Trim() ?? "";
+        if (_games.Admit(userId, lobbyName, plugin, request.Table) is { } refused)
+        {
+            FailJoin(connection, what, refused, null);
+            return;
+        }
+        var lobby = GetOrCreateLobby(lobbyName);
         var isPublic = bool.TryParse(Get(map, NetworkConstent.IsPublicRoom), out var flag) && flag;
         var roomName = random ? null : Get(map, NetworkConstent.RoomName)?.Trim();
 
@@ -536,7 +551,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             Math.Clamp(options.PlayerTtl, 0, _settings.MaxRoomTtlSeconds),
             Math.Clamp(options.EmptyRoomTtl, 0, _settings.MaxRoomTtlSeconds),
             new Dictionary<string, string?>(options.CustomRoomProperties ?? [], StringComparer.Ordinal), request.Table);
-        room.Game = _gameFactory(room);
+        room.Game = _games.Create(room);
         lobby.Rooms.Add(room);
         _rooms[id] = room;
         _log.LogInformation("Room {RoomId} \"{Name}\" created in lobby \"{Lobby}\" (plugin {Plugin}, {Max} players, {Visibility})",
@@ -548,40 +563,47 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     private void Seat(ClientConnection connection, string userId, Room room, JoinRequest? request, string what)
     {
         var member = room.Find(userId);
-        if (member is null)
+        if (member is null && _games.Admit(userId, room.LobbyName, room.Plugin, room.Table) is { } refused)
         {
-            if (!room.IsOpen)
+            FailJoin(connection, what, refused, room);
+            return;
+        }
+        var user = _users[userId];
+        lock (room.Gate)
+        {
+            // The game closes its room to newcomers under this lock when it starts.
+            if (member is null && !room.IsOpen)
             {
                 FailJoin(connection, what, "The room takes no new players.", room);
                 return;
             }
-            if (room.IsFull)
+            if (member is null && room.IsFull)
             {
                 FailJoin(connection, what, "The room is full.", room);
                 return;
             }
+            // Only a join that succeeds leaves the room the user was in.
+            if (user.Room is { } previous && previous != room)
+                RemoveMember(previous, userId, RoomLeaveReason.Switched);
+            var rejoined = member is not null;
+            member ??= room.Add(userId);
+            member.IsActive = true;
+            member.ConnectionId = connection.Id;
+            if (request is not null)
+            {
+                member.Profile = request.Profile ?? member.Profile;
+                member.HudData = request.HudData ?? member.HudData;
+                member.IsNewJoiner = request.IsNewJoiner;
+                member.Properties = request.PlayerProperties;
+                member.Table = request.Table ?? member.Table;
+            }
+            room.EmptySince = null;
+            user.Room = room;
+            _log.LogInformation("User {UserId} {Action} room {RoomId} ({Count}/{Max})", userId, rejoined ? "rejoined" : "joined", room.Id,
+                room.MemberList.Count, room.MaxPlayers);
+            Push(connection.Id, HubClientMethods.OnRoomJoined, room.Info(rejoined ? "Room rejoined" : "Room joined"));
+            CallGame(room, g => g.OnPlayerJoined(Channel(room), member, rejoined));
         }
-        var user = _users[userId];
-        if (user.Room is { } previous && previous != room)
-            RemoveMember(previous, userId, RoomLeaveReason.Switched);
-
-        var rejoined = member is not null;
-        member ??= room.Add(userId);
-        member.IsActive = true;
-        member.ConnectionId = connection.Id;
-        if (request is not null)
-        {
-            member.Profile = request.Profile ?? member.Profile;
-            member.HudData = request.HudData ?? member.HudData;
-            member.IsNewJoiner = request.IsNewJoiner;
-            member.Properties = request.PlayerProperties;
-        }
-        room.EmptySince = null;
-        user.Room = room;
-        _log.LogInformation("User {UserId} {Action} room {RoomId} ({Count}/{Max})", userId, rejoined ? "rejoined" : "joined", room.Id,
-            room.MemberList.Count, room.MaxPlayers);
-        Push(connection.Id, HubClientMethods.OnRoomJoined, room.Info(rejoined ? "Room rejoined" : "Room joined"));
-        CallGame(room, g => g.OnPlayerJoined(Channel(room), member, rejoined));
     }
 
     private void FailJoin(ClientConnection connection, string what, string reason, Room? room)
@@ -707,11 +729,14 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         var member = room.Find(userId);
         if (member is null)
             return;
-        room.Remove(member);
-        if (_users.TryGetValue(userId, out var user) && user.Room == room)
-            user.Room = null;
-        _log.LogInformation("User {UserId} left room {RoomId} ({Reason})", userId, room.Id, reason);
-        CallGame(room, g => g.OnPlayerLeft(Channel(room), member, reason));
+        lock (room.Gate)
+        {
+            room.Remove(member);
+            if (_users.TryGetValue(userId, out var user) && user.Room == room)
+                user.Room = null;
+            _log.LogInformation("User {UserId} left room {RoomId} ({Reason})", userId, room.Id, reason);
+            CallGame(room, g => g.OnPlayerLeft(Channel(room), member, reason));
+        }
         MarkIfEmpty(room);
     }
 
@@ -726,23 +751,28 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
     private void CloseRoom(Room room)
     {
-        room.IsClosed = true;
-        foreach (var member in room.MemberList.ToArray())
+        lock (room.Gate)
         {
-            room.Remove(member);
-            if (_users.TryGetValue(member.UserId, out var user) && user.Room == room)
-                user.Room = null;
-            CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.RoomClosed));
+            room.IsClosed = true;
+            foreach (var member in room.MemberList.ToArray())
+            {
+                room.Remove(member);
+                if (_users.TryGetValue(member.UserId, out var user) && user.Room == room)
+                    user.Room = null;
+                CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.RoomClosed));
+            }
+            room.Lobby.Rooms.Remove(room);
+            _rooms.Remove(room.Id);
+            CallGame(room, g => g.OnClosed(Channel(room)));
+            room.WakeAt = null;
         }
-        room.Lobby.Rooms.Remove(room);
-        _rooms.Remove(room.Id);
-        CallGame(room, g => g.OnClosed(Channel(room)));
         _log.LogInformation("Room {RoomId} closed", room.Id);
     }
 
     /// <summary>Player and empty-room lifetimes, as of the clock's time.</summary>
     internal void Sweep()
     {
+        RunDueGames();
         lock (_gate)
         {
             var now = _clock.Now;
@@ -759,16 +789,73 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
     // ---- Room games ----
 
+    /// <summary>Calls the room's game under the room's lock and keeps its timer where the game wants it.</summary>
     private void CallGame(Room room, Action<IRoomGame> call)
     {
+        lock (room.Gate)
+        {
+            try
+            {
+                call(room.Game);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _log.LogError(ex, "The game of room {RoomId} failed", room.Id);
+            }
+            ScheduleWakeup(room);
+        }
+    }
+
+    private void ScheduleWakeup(Room room)
+    {
+        double? due;
         try
         {
-            call(room.Game);
+            due = room.IsClosed ? null : room.Game.NextDue;
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             _log.LogError(ex, "The game of room {RoomId} failed", room.Id);
+            due = null;
         }
+        if (due == room.WakeAt)
+            return;
+        room.WakeAt = due;
+        if (due is { } at)
+            lock (_wakeupGate)
+                _wakeups.Enqueue(room, at);
+    }
+
+    /// <summary>Runs every room game whose time has come, each under its own room's lock only, then the closes they asked for.</summary>
+    internal void RunDueGames()
+    {
+        var now = _clock.Now;
+        while (true)
+        {
+            Room room;
+            lock (_wakeupGate)
+            {
+                if (!_wakeups.TryPeek(out room!, out var at) || at > now)
+                    break;
+                _wakeups.Dequeue();
+            }
+            lock (room.Gate)
+            {
+                if (room.IsClosed || room.WakeAt is not { } due || due > now)
+                    continue;
+                room.WakeAt = null;
+                CallGame(room, g => g.OnTimer(Channel(room)));
+            }
+        }
+        if (_closeRequests.IsEmpty)
+            return;
+        lock (_gate)
+            while (_closeRequests.TryDequeue(out var request))
+                if (!request.Room.IsClosed)
+                {
+                    _log.LogInformation("Room {RoomId} closes: {Reason}", request.Room.Id, request.Reason);
+                    CloseRoom(request.Room);
+                }
     }
 
     private IRoomChannel Channel(Room room) => new RoomChannel(this, room);
@@ -779,15 +866,17 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
         public double Now => hub._clock.Now;
 
-        public void SendEvent(string? toUserId, string method, object? data, bool status = true, string? message = null)
+        public void SendEvent(string? toUserId, string method, object? data, bool status = true, string? message = null, string? exceptUserId = null)
         {
             var envelope = new BaseDataModel
             {
                 Type = RequestType.EVENT, RoomId = room.Id, LobbyId = room.LobbyId, Method = method, Data = data, Status = status, Message = message,
             };
             foreach (var member in room.MemberList)
-                if (member.IsActive && (toUserId is null || member.UserId == toUserId))
+                if (member.IsActive && (toUserId is null || member.UserId == toUserId) && member.UserId != exceptUserId)
                     hub.Push(member.ConnectionId, HubClientMethods.EventResponse, envelope);
         }
+
+        public void Close(string reason) => hub._closeRequests.Enqueue((room, reason));
     }
 }

@@ -30,6 +30,9 @@ public sealed class RoomMember
 
     public bool IsNewJoiner { get; internal set; }
 
+    /// <summary>The table the player joined with (their own colour, for one).</summary>
+    public TableInfoModel? Table { get; internal set; }
+
     /// <summary>The player properties of the join, with the profile's secret members removed.</summary>
     public IReadOnlyDictionary<string, string?> Properties { get; internal set; } = new Dictionary<string, string?>();
 }
@@ -38,6 +41,15 @@ public sealed class RoomMember
 public sealed class Room
 {
     private readonly List<RoomMember> _members = [];
+
+    /// <summary>
+    /// The room's own lock: its members and its game change under it, one call at a time. The hub takes its lock
+    /// first when it needs both; a game's timers and events take only this one.
+    /// </summary>
+    internal object Gate { get; } = new();
+
+    /// <summary>When the game last asked to be woken (under <see cref="Gate"/>).</summary>
+    internal double? WakeAt { get; set; }
     private int _nextSeat;
 
     internal Room(string id, string name, Lobby lobby, string plugin, bool isPublic, int maxPlayers, int playerTtl, int emptyRoomTtl,
@@ -130,7 +142,7 @@ public enum RoomLeaveReason
     RoomClosed,
 }
 
-/// <summary>What a room's game may do. Calls come one at a time, under the hub's lock.</summary>
+/// <summary>What a room's game may do. Calls come one at a time, under the room's lock.</summary>
 public interface IRoomChannel
 {
     Room Room { get; }
@@ -138,8 +150,14 @@ public interface IRoomChannel
     /// <summary>The server clock, in seconds.</summary>
     double Now { get; }
 
-    /// <summary>Sends an EVENT envelope of this room to one member (by user id) or, with null, to every active member.</summary>
-    void SendEvent(string? toUserId, string method, object? data, bool status = true, string? message = null);
+    /// <summary>
+    /// Sends an EVENT envelope of this room to one member (by user id) or, with null, to every active member but
+    /// <paramref name="exceptUserId"/>.
+    /// </summary>
+    void SendEvent(string? toUserId, string method, object? data, bool status = true, string? message = null, string? exceptUserId = null);
+
+    /// <summary>Asks the hub to close the room: its members are let go and the game is told it closed.</summary>
+    void Close(string reason);
 }
 
 /// <summary>The game that runs in a room; it receives the room's EVENT envelopes and its members' comings and goings.</summary>
@@ -152,55 +170,28 @@ public interface IRoomGame
     void OnEvent(IRoomChannel room, RoomMember sender, BaseDataModel envelope);
 
     void OnClosed(IRoomChannel room);
+
+    /// <summary>Server-clock time at which the game wants <see cref="OnTimer"/>, or null.</summary>
+    double? NextDue => null;
+
+    void OnTimer(IRoomChannel room)
+    {
+    }
 }
 
-/// <summary>
-/// Stand-in game until the online rules exist: records what happens in the room and echoes every event to the
-/// room's active members, so that clients can follow their room's traffic.
-/// </summary>
-public sealed class EchoRoomGame : IRoomGame
+/// <summary>Which rooms the server plays: who may sit at a table of a lobby, and the game of a new room.</summary>
+public interface IRoomGames
 {
-    private readonly object _gate = new();
-    private readonly List<string> _happenings = [];
-    private readonly List<BaseDataModel> _events = [];
+    /// <summary>Why the user may not join or create a room of this lobby and plug-in, or null when they may.</summary>
+    string? Admit(string userId, string lobbyName, string plugin, TableInfoModel? table);
 
-    /// <summary>"joined:U", "rejoined:U", "left:U:Reason", "event:U:Method", "closed", in order.</summary>
-    public IReadOnlyList<string> Happenings
-    {
-        get
-        {
-            lock (_gate) return _happenings.ToArray();
-        }
-    }
+    IRoomGame Create(Room room);
+}
 
-    public IReadOnlyList<BaseDataModel> Events
-    {
-        get
-        {
-            lock (_gate) return _events.ToArray();
-        }
-    }
+/// <summary>Rooms of any lobby, each with the game a function makes (tests and embedding hosts).</summary>
+public sealed class FactoryRoomGames(Func<Room, IRoomGame> create) : IRoomGames
+{
+    public string? Admit(string userId, string lobbyName, string plugin, TableInfoModel? table) => null;
 
-    private void Note(string text)
-    {
-        lock (_gate) _happenings.Add(text);
-    }
-
-    public void OnPlayerJoined(IRoomChannel room, RoomMember member, bool rejoined) =>
-        Note((rejoined ? "rejoined:" : "joined:") + member.UserId);
-
-    public void OnPlayerLeft(IRoomChannel room, RoomMember member, RoomLeaveReason reason) =>
-        Note($"left:{member.UserId}:{reason}");
-
-    public void OnEvent(IRoomChannel room, RoomMember sender, BaseDataModel envelope)
-    {
-        lock (_gate)
-        {
-            _events.Add(envelope);
-            _happenings.Add($"event:{sender.UserId}:{envelope.Method}");
-        }
-        room.SendEvent(null, envelope.Method ?? "", envelope.Data);
-    }
-
-    public void OnClosed(IRoomChannel room) => Note("closed");
+    public IRoomGame Create(Room room) => create(room);
 }

@@ -1,0 +1,83 @@
+using Kestrix.Protocol;
+using Kestrix.Rules;
+using Kestrix.Server.Domain;
+using Kestrix.Server.Domain.Money;
+using Kestrix.Server.Domain.Tables;
+using Kestrix.Server.Domain.Wallet;
+using Kestrix.Server.Rooms;
+using Microsoft.Extensions.Logging;
+
+namespace Kestrix.Server.Tables;
+
+/// <summary>What kind of table a stake lobby is: its lobby, stake and prize in paise, and the plug-in it plays on.</summary>
+internal sealed record TableKind(LobbyName Lobby, long Stake, long Prize, string Plugin)
+{
+    public GameMode Mode => Lobby.Mode;
+    public int Players => Lobby.Players;
+}
+
+/// <summary>
+/// The server's online tables: a room of a stake lobby ("ONLINE_CLASSIC_2_10") plays Ludo for that stake. Only
+/// lobbies and stakes the catalogue offers are played, and only by players who can pay the stake.
+/// </summary>
+internal sealed class LudoRooms(ServerDomain domain, TableSettings settings, ILogger log, IRandomSource random) : IRoomGames
+{
+    public string? Admit(string userId, string lobbyName, string plugin, TableInfoModel? table)
+    {
+        if (!LobbyName.TryParseWithStake(lobbyName, out var lobby, out var stake))
+            return "There is no such table.";
+        if (lobby.Type == GameType.PRIVATE)
+            return "Private tables are not open yet.";
+        if (lobby.Type != GameType.ONLINE || !domain.Tables.IsOffered(lobby, stake))
+            return "This table is not offered.";
+        if (!ModeRules.For(lobby.Mode, offline: false).Playable)
+            return $"The {lobby.Mode} tables are not offered yet.";
+        if (!string.Equals(plugin, PluginOf(lobby.Mode), StringComparison.OrdinalIgnoreCase))
+            return "The table's plug-in does not match its mode.";
+        if (domain.Accounts.Find(userId) is not { IsActive: true } account)
+            return "Log in through the server before joining a table.";
+        if (domain.Wallet.Balances(account.Id).Coins < stake)
+            return WalletService.InsufficientCoins;
+        return null;
+    }
+
+    public static string PluginOf(GameMode mode) => mode switch
+    {
+        GameMode.CLASSICFIXTIME => "LudoPluginTimer",
+        GameMode.TOURNAMENT => "LudoTournament",
+        _ => "LudoPlugin",
+    };
+
+    public IRoomGame Create(Room room)
+    {
+        // Admission ran before the room was made; a room that slipped past it plays nothing and says so.
+        if (!LobbyName.TryParseWithStake(room.LobbyName, out var lobby, out var stake))
+            return new ClosedTable("There is no such table.");
+        var kind = new TableKind(lobby, stake, domain.Tables.Prize(stake, lobby.Players), room.Plugin);
+        return new LudoTable(room, kind, domain, settings, log, random);
+    }
+
+    /// <summary>A room without a table: every event is answered with the reason, and the room closes.</summary>
+    private sealed class ClosedTable(string reason) : IRoomGame
+    {
+        public void OnPlayerJoined(IRoomChannel room, RoomMember member, bool rejoined)
+        {
+            room.SendEvent(member.UserId, LEventCode.FLASH_MESSAGE.ToMethod(), new MsgModel { MsgType = "Flash", Msg = reason });
+            room.Close(reason);
+        }
+
+        public void OnPlayerLeft(IRoomChannel room, RoomMember member, RoomLeaveReason reason)
+        {
+        }
+
+        public void OnEvent(IRoomChannel room, RoomMember sender, BaseDataModel envelope)
+        {
+        }
+
+        public void OnClosed(IRoomChannel room)
+        {
+        }
+    }
+
+    public static double ToWire(long paise) => Paise.ToWire(paise);
+}

@@ -1,0 +1,45 @@
+namespace Kestrix.Server.Tables;
+
+/// <summary>How the server's online tables play (section "Kestrix:Tables").</summary>
+public sealed class TableSettings
+{
+    /// <summary>Seconds a table waits for players after the first one, before computer players fill the empty seats.</summary>
+    public double WaitSeconds { get; set; } = 15;
+
+    /// <summary>Seconds to roll, and to choose a pawn, on a classic, quick or two-pawn table.</summary>
+    public double RollSeconds { get; set; } = 10;
+
+    public double PawnSeconds { get; set; } = 10;
+
+    /// <summary>The same on a dice turbo table, whose turns are short.</summary>
+    public double TurboRollSeconds { get; set; } = 6;
+
+    public double TurboPawnSeconds { get; set; } = 6;
+
+    /// <summary>Missed turns that put a player out of the game.</summary>
+    public int MaxTurnSkip { get; set; } = 3;
+
+    /// <summary>Seconds a finished game's room stays, so its players can read the result and come back to it.</summary>
+    public double FinishedRoomSeconds { get; set; } = 60;
+
+    /// <summary>The even/odd power-up: offered, its price in rupees and the choices it buys.</summary>
+    public bool EvenOddEnabled { get; set; } = true;
+
+    public int EvenOddCost { get; set; } = 2;
+
+    public int EvenOddCount { get; set; } = 3;
+
+    public bool AutoRollEnabled { get; set; } = true;
+
+    public IEnumerable<string> Problems()
+    {
+        if (WaitSeconds < 0 || FinishedRoomSeconds < 0)
+            yield return "Tables: WaitSeconds and FinishedRoomSeconds must be 0 or more.";
+        if (RollSeconds < 2 || PawnSeconds < 2 || TurboRollSeconds < 2 || TurboPawnSeconds < 2)
+            yield return "Tables: the roll and pawn times must be at least 2 seconds.";
+        if (MaxTurnSkip < 1)
+            yield return "Tables: MaxTurnSkip must be at least 1.";
+        if (EvenOddCost < 0 || EvenOddCount < 1)
+            yield return "Tables: EvenOddCost must be 0 or more and EvenOddCount at least 1.";
+    }
+}
