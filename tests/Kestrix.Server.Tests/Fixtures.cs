@@ -299,6 +299,34 @@ internal sealed class TestClient : IAsyncDisposable
         return KestrixJson.Deserialize<T>(json) ?? throw new InvalidOperationException($"{method} is not a {typeof(T).Name}: {json}");
     }
 
+    /// <summary>Waits until <paramref name="done"/> holds, looking again after each message that arrives.</summary>
+    public async Task UntilAsync(Func<bool> done, string what)
+    {
+        using var cancel = new CancellationTokenSource(TestServer.Patience);
+        while (!done())
+        {
+            try
+            {
+                await _arrived.WaitAsync(cancel.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                throw new TimeoutException($"Waited in vain for {what}.");
+            }
+        }
+    }
+
+    /// <summary>Takes every message of one method received so far, in arrival order.</summary>
+    public List<string> Drain(string method)
+    {
+        lock (_received)
+        {
+            var taken = _received.Where(r => r.Method == method).Select(r => r.Json).ToList();
+            _received.RemoveAll(r => r.Method == method);
+            return taken;
+        }
+    }
+
     /// <summary>Messages received and not yet taken, by method.</summary>
     public IReadOnlyList<string> Pending
     {

@@ -230,16 +230,17 @@ internal sealed class LudoTable : IRoomGame
         }
         if (_engine is null)
         {
-            if (_waitEnds <= now)
+            // Each step is timed from when it was due, not from when the timer came round.
+            if (_waitEnds is { } waited && waited <= now)
             {
                 _waitEnds = null;
                 FillWithBots(room);
-                _startAt = now + ArrivalSeconds;
+                _startAt = waited + ArrivalSeconds;
             }
-            if (_startAt <= now)
+            if (_startAt is { } start && start <= now)
             {
                 _startAt = null;
-                Start(room);
+                Start(room, start);
             }
             return;
         }
@@ -280,7 +281,7 @@ internal sealed class LudoTable : IRoomGame
         room.SendEvent(null, LEventCode.SET_PLAYER_DATA.ToMethod(), WaitingPlayers());
     }
 
-    private void Start(IRoomChannel room)
+    private void Start(IRoomChannel room, double at)
     {
         if (_seats.All(s => s.IsBot))
         {
@@ -304,7 +305,8 @@ internal sealed class LudoTable : IRoomGame
                 _log.LogInformation("Game {HandId} started in room {RoomId}: {Mode} for {Players}, stake {Stake}, prize {Prize}, dice commitment {Commitment}",
                     _handId, room.Room.Id, _kind.Mode, string.Join(", ", _seats.OrderBy(s => s.Info.Pos).Select(s => s.UserId)),
                     Paise.General(_kind.Stake), Paise.General(_kind.Prize), state.Commitment);
-                Send(room, _engine.Start(room.Now));
+                Send(room, _engine.Start(at));
+                Send(room, _engine.Tick(room.Now));
                 return;
             }
             if (begun.Unpaid is not { } unpaid || _seats.Find(s => s.UserId == unpaid.UserId) is not { } sitter)
