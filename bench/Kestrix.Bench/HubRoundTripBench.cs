@@ -55,9 +55,17 @@ public static class HubRoundTripBench
             Catalogue = new CatalogueSettings { PinHashIterations = 1000 },
         }, default, new ServerHostOptions { ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning), GameFactory = _ => new EchoGame() });
 
-        using var hub = await HubPlayer.JoinAsync(server.ServerAddress + "//signalr");
-        var payload = hub.SealedEvent();
-        var hubTimes = await MeasureAsync("hub", warmup, count, hub.RoundTripAsync);
+        using var hub = await BenchPlayer.JoinAsync(server.ServerAddress + "//signalr", HubKey, "bench-google", "ONLINE_CLASSIC_2_10", "bench-room");
+        var roll = new Dictionary<string, string> { ["UserId"] = hub.UserId, ["DiceNumber"] = "6" };
+        var payload = hub.Seal(hub.Event(LEventCode.ON_DICE_ROLL, roll));
+        var hubTimes = await MeasureAsync("hub", warmup, count, async () =>
+        {
+            // One sealed event to the room and its echo back, opened and read.
+            hub.SendEvent(LEventCode.ON_DICE_ROLL, roll);
+            var (_, json) = await hub.NextAsync(HubClientMethods.EventResponse);
+            if (KestrixJson.Deserialize<BaseDataModel>(json) is not { Type: RequestType.EVENT } echo || echo.RoomId != hub.Room.RoomId)
+                throw new InvalidOperationException("The hub answered something other than the room's echo: " + json);
+        });
 
         await using var echo = await EchoServer.StartAsync();
         using var socket = new ClientWebSocket();
@@ -114,7 +122,7 @@ public static class HubRoundTripBench
         return [.. times];
     }
 
-    private static double Percentile(double[] values, int percent)
+    internal static double Percentile(double[] values, int percent)
     {
         var sorted = values.Order().ToArray();
         var rank = (int)Math.Ceiling(percent / 100.0 * sorted.Length) - 1;
@@ -123,93 +131,6 @@ public static class HubRoundTripBench
 
     private static void Report(string what, double[] times) =>
         Console.WriteLine($"| {what} | {Percentile(times, 50):0.000} | {Percentile(times, 99):0.000} |");
-
-    /// <summary>A player on the hub client: registered through the RPC catalogue, logged in, seated in a room.</summary>
-    private sealed class HubPlayer : IDisposable
-    {
-        private readonly SignalRHubTransport _transport;
-        private readonly Channel<(string Method, string Json)> _received = Channel.CreateUnbounded<(string, string)>();
-        private RoomInfo _room = null!;
-        private string _userId = "";
-
-        private HubPlayer(string url)
-        {
-            _transport = new SignalRHubTransport(url, nameof(Hubs.Event));
-            foreach (var method in new[] { HubClientMethods.OnConnectUser, HubClientMethods.OnConnectUserFailed, HubClientMethods.OnRoomJoined,
-                         HubClientMethods.OnRoomJoinFailed, HubClientMethods.EventResponse })
-                _transport.On(method);
-            _transport.MessageReceived += (method, text) =>
-            {
-                var opened = Encrypt.ToDecrypt(text, HubKey);
-                _received.Writer.TryWrite((method, opened.Ok ? opened.Text : ""));
-            };
-        }
-
-        public static async Task<HubPlayer> JoinAsync(string url)
-        {
-            var player = new HubPlayer(url);
-            await player._transport.Start().WaitAsync(PerTrip);
-            player.Send(NetworkConstent.OnRequestEvent, new BaseDataModel
-            {
-                Type = RequestType.RPC, Method = RPC.REGISTER_USER, Data = new RegisterReqModel { LoginId = "bench-google", UName = "Bench", DeviceId = "bench-device" },
-            });
-            var registered = KestrixJson.Deserialize<BaseDataModel>((await player.NextAsync(HubClientMethods.EventResponse)).Json)!;
-            player._userId = KestrixJson.ReadData<UserProfileModel>(registered.Data)?.UserId
-                             ?? throw new InvalidOperationException("The registration was refused: " + registered.Message);
-            player.Send(NetworkConstent.ConnectUser, new Actor { UserId = player._userId, DeviceId = "bench-device" });
-            if ((await player.NextAsync(HubClientMethods.OnConnectUser, HubClientMethods.OnConnectUserFailed)).Method != HubClientMethods.OnConnectUser)
-                throw new InvalidOperationException("The hub login was refused.");
-            player.Send(NetworkConstent.JoinRoom, new Dictionary<string, string?>
-            {
-                [NetworkConstent.Lobby] = "ONLINE_CLASSIC_2_10",
-                [NetworkConstent.RoomName] = "bench-room",
-                [NetworkConstent.PluginName] = "LudoPlugin",
-                [NetworkConstent.IsPublicRoom] = "True",
-                [NetworkConstent.RoomOption] = KestrixJson.Serialize(new RoomOptions { MaxPlayers = 2, PlayerTtl = 60, EmptyRoomTtl = 60 }),
-                [NetworkConstent.Method] = ((int)Methods.JoinOrCreateRoom).ToString(CultureInfo.InvariantCulture),
-            });
-            var joined = await player.NextAsync(HubClientMethods.OnRoomJoined, HubClientMethods.OnRoomJoinFailed);
-            if (joined.Method != HubClientMethods.OnRoomJoined)
-                throw new InvalidOperationException("The room join failed.");
-            player._room = KestrixJson.Deserialize<RoomInfo>(joined.Json)!;
-            return player;
-        }
-
-        private BaseDataModel Event() => new()
-        {
-            Type = RequestType.EVENT, RoomId = _room.RoomId, LobbyId = _room.LobbyId,
-            Method = ((int)LEventCode.ON_DICE_ROLL).ToString(CultureInfo.InvariantCulture),
-            Data = new DiceRollData { UserId = _userId, Pos = 0, DiceNumber = 6, DNumber = 6 },
-        };
-
-        public string SealedEvent() => Encrypt.ToEncrypt(KestrixJson.Serialize(Event()), HubKey).Text!;
-
-        /// <summary>Seals and sends one dice event and waits until the room's echo of it is opened and read.</summary>
-        public async Task RoundTripAsync()
-        {
-            Send(NetworkConstent.OnRequestEvent, Event());
-            var (_, json) = await NextAsync(HubClientMethods.EventResponse);
-            var echo = KestrixJson.Deserialize<BaseDataModel>(json);
-            if (echo?.Type != RequestType.EVENT || echo.RoomId != _room.RoomId)
-                throw new InvalidOperationException("The hub answered something other than the room's echo: " + json);
-        }
-
-        private void Send<T>(string method, T record) => _transport.Send(method, Encrypt.ToEncrypt(KestrixJson.Serialize(record), HubKey).Text!);
-
-        private async Task<(string Method, string Json)> NextAsync(params string[] methods)
-        {
-            using var cancel = new CancellationTokenSource(PerTrip);
-            while (true)
-            {
-                var next = await _received.Reader.ReadAsync(cancel.Token).AsTask()
-                    .ContinueWith(t => t.IsCanceled ? throw new TimeoutException($"No {string.Join("/", methods)} within {PerTrip.TotalSeconds} s.") : t.Result);
-                if (methods.Contains(next.Method))
-                    return next;
-            }
-        }
-
-        public void Dispose() => _transport.Dispose();
-    }
 
     /// <summary>A Kestrel WebSocket endpoint that sends every text message back as it came.</summary>
     private sealed class EchoServer : IAsyncDisposable

@@ -5,6 +5,8 @@ using BenchmarkDotNet.Running;
 if (args is ["render"]) return Kestrix.Bench.RenderBench.Run();
 // Hub event round trip against a plain WebSocket echo: dotnet run -c Release --project bench/Kestrix.Bench -- roundtrip [count]
 if (args is ["roundtrip", ..]) return Kestrix.Bench.HubRoundTripBench.Run(args.Length > 1 && int.TryParse(args[1], out var trips) && trips > 0 ? trips : 2000);
+// Server CPU per table with many computer tables against few, and a roll's trip to the other table: ... -- tables [count]
+if (args is ["tables", ..]) return Kestrix.Bench.TableLoadBench.Run(args.Length > 1 && int.TryParse(args[1], out var tables) && tables > 0 ? tables : 1000);
 // Screens to look at: dotnet run --project bench/Kestrix.Bench -- gallery FOLDER
 if (args is ["gallery", var folder]) return Kestrix.Bench.Gallery.Run(folder);
 if (args is ["gallery-one", var screen, var shot]) return Kestrix.Bench.Gallery.RunOne(screen, shot);

@@ -351,4 +351,25 @@ public class OnlineTableTests
         }
         Directory.Delete(folder, recursive: true);
     }
+
+    [Fact]
+    public async Task Computer_tables_play_game_after_game_by_themselves_and_the_house_money_stays_whole()
+    {
+        await using var server = await TestServer.StartAsync(s => s.Tables.ComputerTables = 3, tables: true);
+        var rooms = server.Host.Hub.Rooms.Where(r => r.Game is LudoTable).ToList();
+        Assert.Equal(3, rooms.Count);
+        var hands = new HashSet<string>();
+        for (var step = 0; step < 200_000 && hands.Count < 6; step++)
+        {
+            var due = rooms.Select(r => ((LudoTable)r.Game).NextDue).Where(d => d is not null).Min();
+            server.Advance(Math.Max(0.01, due!.Value - server.Clock.Now));
+            foreach (var r in rooms)
+                if (((LudoTable)r.Game).Engine?.State.Phase == TablePhase.Finished)
+                    hands.Add(((LudoTable)r.Game).HandId);
+        }
+        Assert.True(hands.Count >= 6, $"only {hands.Count} games finished");
+        Assert.All(hands, h => Assert.Equal(GameService.Finished, server.Host.Domain.Games.Status(h)));
+        Assert.Equal(3, server.Host.Hub.Rooms.Count(r => r.Game is LudoTable)); // still open, taking nobody
+        Assert.True(server.Host.Domain.Wallet.Audit().Sound);
+    }
 }

@@ -76,8 +76,10 @@ public sealed class GameService
     private ServerDatabase Db => _domain.Database;
     private DateTime Now => _domain.Clock.UtcNow;
 
+    private IReadOnlyList<BotPlayer>? _bots;
+
     /// <summary>The computer players, made once per database.</summary>
-    public IReadOnlyList<BotPlayer> Bots() => Db.Write(db =>
+    public IReadOnlyList<BotPlayer> Bots() => _bots ??= Db.Write(db =>
     {
         var bots = db.Query("SELECT user_id, name, pic FROM bots ORDER BY user_id;", r => new BotPlayer(r.Text("user_id")!, r.Text("name")!, r.Text("pic")!));
         if (bots.Count > 0)

@@ -9,6 +9,7 @@ using Kestrix.Server.Rooms;
 using Kestrix.Server.Rpc;
 using Kestrix.Server.Transport;
 using Kestrix.Server.Tables;
+using Kestrix.Protocol;
 using Kestrix.Rules;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting;
@@ -207,6 +208,8 @@ public sealed class KestrixServerHost : IAsyncDisposable
             domain.Settings.ControlPanelBaseUrl = host.ServerAddress + "/";
         startLog.LogInformation("Kestrix server listening on {Address} (hub at {Hub}//signalr, control panel {Panel}, database {Database})",
             host.Address, host.ServerAddress, domain.Settings.ControlPanelBaseUrl, databasePath ?? "in memory");
+        if (settings.Tables.ComputerTables > 0)
+            host.Hub.OpenComputerTables(settings.Tables.ComputerTables, settings.Tables.ComputerTableLobby, LudoRooms.PluginOf(GameMode.CLASSIC));
         if (options.AutomaticSweep)
         {
             host._sweeper = host.SweepLoopAsync(TimeSpan.FromSeconds(settings.SweepIntervalSeconds), startLog);

@@ -742,7 +742,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
     private void MarkIfEmpty(Room room)
     {
-        if (room.ActiveCount > 0 || room.IsClosed)
+        if (room.ActiveCount > 0 || room.IsClosed || room.KeptWithoutMembers)
             return;
         room.EmptySince ??= _clock.Now;
         if (_clock.Now - room.EmptySince >= room.EmptyRoomTtl)
@@ -767,6 +767,35 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             room.WakeAt = null;
         }
         _log.LogInformation("Room {RoomId} closed", room.Id);
+    }
+
+    /// <summary>
+    /// Opens rooms in which computer players alone play on and on (load runs); they take no players. Returns how
+    /// many were opened.
+    /// </summary>
+    internal int OpenComputerTables(int count, string lobbyName, string plugin)
+    {
+        lock (_gate)
+        {
+            var lobby = GetOrCreateLobby(lobbyName);
+            var opened = 0;
+            for (var i = 0; i < count; i++)
+            {
+                var id = Guid.NewGuid().ToString("N");
+                var room = new Room(id, "computers-" + id[..8], lobby, plugin, isPublic: false, maxPlayers: 4, playerTtl: 0, emptyRoomTtl: 0,
+                    new Dictionary<string, string?>(), null) { KeptWithoutMembers = true, IsOpen = false };
+                if (_games.CreateComputerTable(room) is not { } game)
+                    break;
+                room.Game = game;
+                lobby.Rooms.Add(room);
+                _rooms[id] = room;
+                lock (room.Gate)
+                    ScheduleWakeup(room);
+                opened++;
+            }
+            _log.LogInformation("{Count} rooms of computer players opened in lobby \"{Lobby}\"", opened, lobbyName);
+            return opened;
+        }
     }
 
     /// <summary>Player and empty-room lifetimes, as of the clock's time.</summary>

@@ -87,6 +87,9 @@ public sealed class Room
     /// <summary>The table of the room creator's "TableInfo" property, when it was given.</summary>
     public TableInfoModel? Table { get; }
 
+    /// <summary>A room of computer players alone, which the server keeps open without members.</summary>
+    internal bool KeptWithoutMembers { get; init; }
+
     /// <summary>False once the room's game takes no new players.</summary>
     public bool IsOpen { get; set; } = true;
 
@@ -186,6 +189,9 @@ public interface IRoomGames
     string? Admit(string userId, string lobbyName, string plugin, TableInfoModel? table);
 
     IRoomGame Create(Room room);
+
+    /// <summary>The game of a room the server opens for computer players alone, or null when it plays none.</summary>
+    IRoomGame? CreateComputerTable(Room room) => null;
 }
 
 /// <summary>Rooms of any lobby, each with the game a function makes (tests and embedding hosts).</summary>

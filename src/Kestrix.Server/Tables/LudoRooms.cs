@@ -48,6 +48,12 @@ internal sealed class LudoRooms(ServerDomain domain, TableSettings settings, ILo
         _ => "LudoPlugin",
     };
 
+    public IRoomGame? CreateComputerTable(Room room) =>
+        LobbyName.TryParseWithStake(room.LobbyName, out var lobby, out var stake) && lobby.Type == GameType.ONLINE
+            ? new LudoTable(room, new TableKind(lobby, stake, domain.Tables.Prize(stake, lobby.Players), room.Plugin), domain, settings, log, random,
+                computersOnly: true)
+            : null;
+
     public IRoomGame Create(Room room)
     {
         // Admission ran before the room was made; a room that slipped past it plays nothing and says so.

@@ -43,7 +43,8 @@ internal sealed class LudoTable : IRoomGame
     private readonly ILogger _log;
     private readonly IRandomSource _random;
     private readonly List<Sitter> _seats = [];
-    private readonly string _handId = Convert.ToHexString(RandomNumberGenerator.GetBytes(6));
+    private readonly bool _computersOnly;
+    private string _handId = NewHandId();
     private TableEngine? _engine;
     private double? _waitEnds;
     private double? _startAt;
@@ -52,8 +53,12 @@ internal sealed class LudoTable : IRoomGame
     private int _settleTries;
     private bool _settled;
 
-    public LudoTable(Room room, TableKind kind, ServerDomain domain, TableSettings settings, ILogger log, IRandomSource random)
+    /// <param name="computersOnly">Computer players alone, game after game: the table starts at once and never waits for anyone.</param>
+    public LudoTable(Room room, TableKind kind, ServerDomain domain, TableSettings settings, ILogger log, IRandomSource random, bool computersOnly = false)
     {
+        _computersOnly = computersOnly;
+        if (computersOnly)
+            _startAt = double.NegativeInfinity;
         _room = room;
         _kind = kind;
         _domain = domain;
@@ -64,10 +69,14 @@ internal sealed class LudoTable : IRoomGame
 
     public string HandId => _handId;
 
+    private static string NewHandId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(6));
+
     /// <summary>The rules engine once the game has started; null while the table waits for players.</summary>
     public TableEngine? Engine => _engine;
 
-    public double? NextDue => new[] { _waitEnds, _startAt, _engine?.NextDue, _closeAt, _settleAt }.Where(d => d is not null).Min();
+    public double? NextDue => Earliest(Earliest(Earliest(_waitEnds, _startAt), Earliest(_engine?.NextDue, _closeAt)), _settleAt);
+
+    private static double? Earliest(double? a, double? b) => a is null ? b : b is null ? a : Math.Min(a.Value, b.Value);
 
     private int[] SeatNumbers => _kind.Players switch { 2 => [0, 2], 3 => [0, 1, 2], _ => [0, 1, 2, 3] };
 
@@ -220,8 +229,17 @@ internal sealed class LudoTable : IRoomGame
         if (_closeAt <= now)
         {
             _closeAt = null;
-            room.Close("the game is over");
-            return;
+            if (!_computersOnly)
+            {
+                room.Close("the game is over");
+                return;
+            }
+            // A computer table deals again: new hand, new seats.
+            _engine = null;
+            _seats.Clear();
+            _settled = false;
+            _handId = NewHandId();
+            _startAt = now;
         }
         if (_settleAt <= now)
         {
@@ -240,7 +258,7 @@ internal sealed class LudoTable : IRoomGame
             if (_startAt is { } start && start <= now)
             {
                 _startAt = null;
-                Start(room, start);
+                Start(room, double.IsFinite(start) ? start : now);
             }
             return;
         }
@@ -283,7 +301,7 @@ internal sealed class LudoTable : IRoomGame
 
     private void Start(IRoomChannel room, double at)
     {
-        if (_seats.All(s => s.IsBot))
+        if (_seats.All(s => s.IsBot) && !_computersOnly)
         {
             room.Close("no player is left at the table");
             return;
@@ -360,7 +378,7 @@ internal sealed class LudoTable : IRoomGame
         if (_engine is null)
             return;
         var state = _engine.State;
-        if (state.Phase != TablePhase.Finished
+        if (state.Phase != TablePhase.Finished && !_computersOnly
             && !_seats.Any(s => !s.IsBot && state.Seat(s.UserId) is { Out: false } && room.Room.Find(s.UserId) is not null))
         {
             _log.LogInformation("Game {HandId}: no player is left; it ends as it stands", _handId);
@@ -391,7 +409,7 @@ internal sealed class LudoTable : IRoomGame
         if (settled.Ok || _domain.Games.Status(_handId) != GameService.Running)
         {
             _settled = true;
-            _closeAt = room.Now + _settings.FinishedRoomSeconds;
+            _closeAt = room.Now + (_computersOnly ? 1 : _settings.FinishedRoomSeconds);
             _log.LogInformation("Game {HandId} settled: winner {Winner}, prize {Prize}, commission {Commission}", _handId,
                 lines.FirstOrDefault()?.UserId, Paise.General(_kind.Prize), Paise.General(settled.Value));
             return;

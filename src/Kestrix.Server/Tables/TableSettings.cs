@@ -31,6 +31,12 @@ public sealed class TableSettings
 
     public bool AutoRollEnabled { get; set; } = true;
 
+    /// <summary>Tables of computer players alone that the server keeps playing from its start (load runs); 0 for none.</summary>
+    public int ComputerTables { get; set; }
+
+    /// <summary>The stake lobby those tables play in.</summary>
+    public string ComputerTableLobby { get; set; } = "ONLINE_CLASSIC_4_5";
+
     public IEnumerable<string> Problems()
     {
         if (WaitSeconds < 0 || FinishedRoomSeconds < 0)
@@ -39,6 +45,8 @@ public sealed class TableSettings
             yield return "Tables: the roll and pawn times must be at least 2 seconds.";
         if (MaxTurnSkip < 1)
             yield return "Tables: MaxTurnSkip must be at least 1.";
+        if (ComputerTables is < 0 or > 100_000)
+            yield return "Tables: ComputerTables must be 0 to 100000.";
         if (EvenOddCost < 0 || EvenOddCount < 1)
             yield return "Tables: EvenOddCost must be 0 or more and EvenOddCount at least 1.";
     }
