@@ -1,5 +1,7 @@
+using Kestrix.Rules;
 using SkiaSharp;
 using static Kestrix.Desktop.Art.ArtKit;
+using CellArrow = Kestrix.Rules.Arrow;
 using P = Kestrix.Desktop.Art.ArtPalette;
 
 namespace Kestrix.Desktop.Art;
@@ -18,13 +20,16 @@ internal static class BoardArt
         lib.Add("GamePlay/cell", 64, 64, (c, w, _) => Cell(c, 0, 0, w, null));
         lib.Add("GamePlay/cell_star", 64, 64, (c, w, _) => { Cell(c, 0, 0, w, null); SafeStar(c, w / 2, w / 2, w, P.Muted); });
         lib.Add("GamePlay/cell_arrow", 64, 64, (c, w, _) => { Cell(c, 0, 0, w, null); Arrow(c, w / 2, w / 2, w, 0, P.Gold); });
-        lib.Add("GamePlay/winbox", 192, 192, (c, w, _) => WinBox(c, 0, 0, w));
+        lib.Add("GamePlay/winbox", 192, 192, (c, w, _) =>
+            WinBox(c, 0, 0, w, BoardGeometry.Standard.Cells.Where(cell => cell.Type == CellType.WinBox)));
     }
 
     private const float M = BoardLayout.Margin;
     private const float C = BoardLayout.Cell;
+    private const float SlotRadiusCells = 0.72f;
 
-    private static float X(float col) => M + col * C;
+    /// <summary>The picture is drawn unturned, so a home area shows the colour the geometry gives its corner.</summary>
+    private static SKColor Colour(int home) => P.Players[(int)BoardGeometry.PictureColorAt(home)];
 
     private static void DrawBoard(SKCanvas c)
     {
@@ -37,39 +42,57 @@ internal static class BoardArt
         FillPath(c, channel, Linear(0, 10, 0, S - 10, P.Navy, P.NavyDeep));
         using var surface = RoundRect(20, 20, S - 40, S - 40, 22);
         FillPath(c, surface, Linear(0, 20, 0, S - 20, P.Ivory, new SKColor(0xEC, 0xE7, 0xDA)));
-        using var gridRect = RoundRect(M - 2, M - 2, 15 * C + 4, 15 * C + 4, 8);
+        using var gridRect = RoundRect(M - 2, M - 2, BoardGeometry.Grid * C + 4, BoardGeometry.Grid * C + 4, 8);
         FillPath(c, gridRect, new SKColor(0xC4, 0xC6, 0xD6));
 
-        var colours = P.Players;
-        var coloured = new Dictionary<(int, int), int>();
-        for (var k = 0; k < 4; k++)
+        var board = BoardGeometry.Standard;
+        var squares = board.Cells.Where(cell => cell.Type != CellType.WinBox).ToList();
+        foreach (var cell in squares)
         {
-            coloured[BoardLayout.Track[13 * k]] = k;
-            foreach (var cell in BoardLayout.HomeColumn(k)) coloured[cell] = k;
+            var corner = BoardLayout.CellCorner(cell.Col, cell.Row);
+            Cell(c, corner.X, corner.Y, C, cell.IsColored ? Colour(cell.HomeId) : null);
         }
-        foreach (var cell in BoardLayout.Track)
-            Cell(c, X(cell.Col), X(cell.Row), C, coloured.TryGetValue(cell, out var k) ? colours[k] : null);
-        for (var k = 0; k < 4; k++)
-            foreach (var cell in BoardLayout.HomeColumn(k))
-                Cell(c, X(cell.Col), X(cell.Row), C, colours[k]);
-
-        for (var k = 0; k < 4; k++)
+        var starts = squares.Where(cell => cell.Type == CellType.Door).ToList();
+        foreach (var cell in squares)
         {
-            var start = BoardLayout.Track[13 * k];
-            StartStar(c, X(start.Col) + C / 2, X(start.Row) + C / 2, C);
-            var star = BoardLayout.Track[13 * k + BoardLayout.StarOffset];
-            SafeStar(c, X(star.Col) + C / 2, X(star.Row) + C / 2, C, colours[(k + 1) % 4]);
-            var entry = BoardLayout.EntryCell(k);
-            Arrow(c, X(entry.Col) + C / 2, X(entry.Row) + C / 2, C, 90 * k, colours[k]);
-            var (hc, hr) = BoardLayout.HomeOrigin(k);
-            Home(c, X(hc), X(hr), 6 * C, colours[k]);
+            var centre = BoardLayout.CellCentre(cell.Col, cell.Row);
+            switch (cell.Type)
+            {
+                case CellType.Door:
+                    StartStar(c, centre.X, centre.Y, C);
+                    break;
+                case CellType.Star:
+                    // A hint of the colour whose start cell shares the star's arm.
+                    var start = starts.MinBy(d => Math.Abs(d.Col - cell.Col) + Math.Abs(d.Row - cell.Row))!;
+                    SafeStar(c, centre.X, centre.Y, C, Colour(start.HomeId));
+                    break;
+                case CellType.Arrow:
+                    var entering = Enumerable.Range(0, 4).Single(h => board.PathCell(h, BoardGeometry.LastTrackIndex).Id == cell.Id);
+                    Arrow(c, centre.X, centre.Y, C, ArrowAngle(cell.Arrow), Colour(entering));
+                    break;
+            }
         }
-        WinBox(c, X(6), X(6), 3 * C);
+        for (var h = 0; h < 4; h++) Home(c, board, h);
+        var winBox = board.Cells.Where(cell => cell.Type == CellType.WinBox).ToList();
+        // The centre square spans the grid cells the win-box cells stand on.
+        var topLeft = BoardLayout.CellCorner(winBox.Min(w => w.Col), winBox.Min(w => w.Row));
+        var bottomRight = BoardLayout.CellCorner(winBox.Max(w => w.Col) + 1, winBox.Max(w => w.Row) + 1);
+        WinBox(c, topLeft.X, topLeft.Y, bottomRight.X - topLeft.X, winBox);
 
         // Soft vignette of the surface edge gives the board some depth.
         InnerShadow(c, surface, 10, 0, 3, Alpha(SKColors.Black, 0.35f));
         Gloss(c, frame, 0.10f);
     }
+
+    /// <summary>Degrees (clockwise on screen) that turn an arrow pointing right to point the given way.</summary>
+    private static float ArrowAngle(CellArrow arrow) => arrow switch
+    {
+        CellArrow.Right => 0,
+        CellArrow.Down => 90,
+        CellArrow.Left => 180,
+        CellArrow.Up => 270,
+        _ => throw new ArgumentOutOfRangeException(nameof(arrow), arrow, "An arrow cell points somewhere."),
+    };
 
     private static void Cell(SKCanvas c, float x, float y, float s, SKColor? colour)
     {
@@ -117,8 +140,13 @@ internal static class BoardArt
         FillPath(c, turned, Linear(0, cy - s * 0.25f, 0, cy + s * 0.25f, Lighten(colour, 0.2f), Darken(colour, 0.1f)));
     }
 
-    private static void Home(SKCanvas c, float x, float y, float s, SKColor colour)
+    private static void Home(SKCanvas c, BoardGeometry board, int home)
     {
+        var (col, row) = BoardGeometry.HomeOrigin(home);
+        var corner = BoardLayout.CellCorner(col, row);
+        var (x, y) = (corner.X, corner.Y);
+        var s = 2 * (BoardLayout.ToPixels(BoardGeometry.HomeCentre(home)).X - x);
+        var colour = Colour(home);
         using var outer = RoundRect(x + 3, y + 3, s - 6, s - 6, 22);
         FillPath(c, outer, Linear(x, y, x + s, y + s, Lighten(colour, 0.18f), colour, Darken(colour, 0.22f)));
         // A faint ring pattern keeps the big colour field from looking flat.
@@ -139,11 +167,11 @@ internal static class BoardArt
         FillPath(c, panel, Linear(0, y + inset, 0, y + s - inset, SKColors.White, new SKColor(0xEF, 0xEE, 0xF2)));
         InnerShadow(c, panel, 5, 0, 3, Alpha(SKColors.Black, 0.18f));
 
-        foreach (var o in BoardLayout.SlotOffsets)
+        for (var slot = 0; slot < 4; slot++)
         {
-            var cx = x + o.X * C;
-            var cy = y + o.Y * C;
-            var r = BoardLayout.SlotRadiusCells * C;
+            var centre = BoardLayout.ToPixels(board.HomeSlot(home, slot));
+            var (cx, cy) = (centre.X, centre.Y);
+            var r = SlotRadiusCells * C;
             using var ring = Circle(cx, cy, r);
             FillPath(c, ring, Linear(0, cy - r, 0, cy + r, Darken(colour, 0.05f), Darken(colour, 0.3f)));
             // A pale socket, so a pawn of the same colour still stands out in it.
@@ -154,22 +182,24 @@ internal static class BoardArt
         }
     }
 
-    private static void WinBox(SKCanvas c, float x, float y, float s)
+    /// <summary>The centre square: each home area's triangle on the side where its win-box cell stands.</summary>
+    private static void WinBox(SKCanvas c, float x, float y, float s, IEnumerable<BoardCellData> winCells)
     {
         var cx = x + s / 2;
         var cy = y + s / 2;
-        var corners = new[] { new SKPoint(x, y), new SKPoint(x + s, y), new SKPoint(x + s, y + s), new SKPoint(x, y + s) };
-        // Red owns the left edge, green the top, yellow the right, blue the bottom.
-        var edges = new[] { (3, 0), (0, 1), (1, 2), (2, 3) };
-        for (var k = 0; k < 4; k++)
+        var half = s / 2;
+        foreach (var cell in winCells)
         {
-            var (a, b) = edges[k];
-            using var tri = Polygon(corners[a], corners[b], new SKPoint(cx, cy));
-            var col = P.Players[k];
-            var mid = new SKPoint((corners[a].X + corners[b].X) / 2, (corners[a].Y + corners[b].Y) / 2);
+            var d = BoardGeometry.GridPoint(cell.Col, cell.Row) / BoardGeometry.Cell;
+            var mid = new SKPoint(cx + d.X * half, cy + d.Y * half);
+            using var tri = Polygon(
+                new SKPoint(mid.X - d.Y * half, mid.Y + d.X * half), new SKPoint(mid.X + d.Y * half, mid.Y - d.X * half),
+                new SKPoint(cx, cy));
+            var col = Colour(cell.HomeId);
             FillPath(c, tri, Linear(mid.X, mid.Y, cx, cy, Darken(col, 0.12f), Lighten(col, 0.2f)));
             InnerShadow(c, tri, 4, 0, 0, Alpha(Darken(col, 0.6f), 0.45f));
         }
+        var corners = new[] { new SKPoint(x, y), new SKPoint(x + s, y), new SKPoint(x + s, y + s), new SKPoint(x, y + s) };
         foreach (var p in corners) Line(c, p.X, p.Y, cx, cy, Alpha(SKColors.White, 0.9f), 3);
         using var frame = Rect(x, y, s, s);
         StrokePath(c, frame, Alpha(SKColors.White, 0.9f), 3);
