@@ -103,7 +103,7 @@ public static class TableLoadBench
     private static async Task<int> RunAsync(int count)
     {
         const int few = 10;
-        var tableSeconds = 20_000.0;
+        var tableSeconds = 50_000.0;
         Console.WriteLine($"Server CPU per table and second of play: {few} against {count} tables of four computer players, " +
                           $"{tableSeconds:0} table-seconds each, the server's 20 ms timer steps on a clock moved as fast as the machine goes, alternating");
         var ratios = new List<double>();
@@ -116,8 +116,9 @@ public static class TableLoadBench
             perFew.Add(a.CpuPerTableSecond);
             perMany.Add(b.CpuPerTableSecond);
             ratios.Add(b.CpuPerTableSecond / a.CpuPerTableSecond);
-            Console.WriteLine($"  round {round + 1}: {few} tables {a.CpuPerTableSecond * 1e6:0.0} µs per table-second ({a.Turns} turns); " +
-                              $"{count} tables {b.CpuPerTableSecond * 1e6:0.0} µs ({b.Turns} turns)");
+            Console.WriteLine($"  round {round + 1}: {few} tables {a.CpuPerTableSecond * 1e6:0.0} µs per table-second " +
+                              $"({a.Turns} turns, {a.CpuPerTableSecond * tableSeconds / a.Turns * 1e6:0} µs a turn); " +
+                              $"{count} tables {b.CpuPerTableSecond * 1e6:0.0} µs ({b.Turns} turns, {b.CpuPerTableSecond * tableSeconds / b.Turns * 1e6:0} µs a turn)");
         }
         Console.WriteLine("| measure | median |");
         Console.WriteLine("|---|---|");
@@ -134,7 +135,7 @@ public static class TableLoadBench
         Console.WriteLine("|---|---|---|---|");
         foreach (var load in new[] { 0, count, 0, count })
         {
-            var times = await RollTripsAsync(load, 300);
+            var times = await RollTripsAsync(load, 100);
             Console.WriteLine($"| {(load == 0 ? "idle" : $"{load} computer tables")} | {times.Length} | " +
                               $"{HubRoundTripBench.Percentile(times, 50):0.000} | {HubRoundTripBench.Percentile(times, 99):0.000} |");
         }

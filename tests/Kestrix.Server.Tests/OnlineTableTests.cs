@@ -180,8 +180,9 @@ public class OnlineTableTests
     public async Task The_dice_record_shows_the_commitment_while_the_game_runs_and_every_roll_after_it()
     {
         await using var server = await TestServer.StartAsync(tables: true);
-        await using var a = await PlayerAsync(server, "Asha");
-        var room = await SeatAsync("ONLINE_QUICK_2_5", 2, a);
+        // A free table of the free list: a player without coins may sit.
+        await using var a = await PlayerAsync(server, "Asha", coins: 0);
+        var room = await SeatAsync("ONLINE_QUICK_2_0", 2, a);
         server.Advance(16.5);
         var handId = TableOf(server, room).HandId;
         using var http = new HttpClient();
@@ -364,8 +365,8 @@ public class OnlineTableTests
             var due = rooms.Select(r => ((LudoTable)r.Game).NextDue).Where(d => d is not null).Min();
             server.Advance(Math.Max(0.01, due!.Value - server.Clock.Now));
             foreach (var r in rooms)
-                if (((LudoTable)r.Game).Engine?.State.Phase == TablePhase.Finished)
-                    hands.Add(((LudoTable)r.Game).HandId);
+                if (((LudoTable)r.Game).Engine?.State.Phase == TablePhase.Finished && hands.Add(((LudoTable)r.Game).HandId))
+                    Assert.True(server.Host.Domain.Wallet.Audit().Sound, "the ledger after a game");
         }
         Assert.True(hands.Count >= 6, $"only {hands.Count} games finished");
         Assert.All(hands, h => Assert.Equal(GameService.Finished, server.Host.Domain.Games.Status(h)));
