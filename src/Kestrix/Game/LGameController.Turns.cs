@@ -1,9 +1,7 @@
 using Kestrix.Rules;
 using Kestrix.App;
 using Kestrix.Engine;
-using Kestrix.Engine.Scheduling;
 using Kestrix.Protocol;
-using Kestrix.Protocol.Json;
 
 namespace Kestrix.Game;
 

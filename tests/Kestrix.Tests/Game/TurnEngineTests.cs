@@ -279,4 +279,20 @@ public class TurnEngineTests
         Assert.Equal(GameFixture.Me, Turn(f));
         TableInvariants.AssertHolds(f.Table);
     }
+
+    [Theory]
+    [InlineData(GameMode.TURBO, new[] { 10, 56, 56, 56 }, 4, new[] { 0 })]
+    [InlineData(GameMode.CLASSIC, new[] { -1, 56, 56, 56 }, 6, new[] { 0 })]
+    [InlineData(GameMode.CLASSIC, new[] { 10, 56, 56, 56 }, 4, new int[0])]
+    [InlineData(GameMode.CLASSIC, new[] { 10, 20, 56, 56 }, 4, new[] { 0, 1 })]
+    public void A_table_that_follows_a_server_offers_a_single_choice_by_mode_and_never_moves_it_by_itself(GameMode mode, int[] pawns, int value, int[] offered)
+    {
+        var f = Table(new() { [0] = pawns, [2] = [-1, -1, -1, -1] }, [value], mode);
+        var seat = Seat(f, 0);
+        f.Table.tableInfo.gameType = GameType.ONLINE;
+        f.Table.FindMoveablePawn(seat, value);
+        Assert.Equal(offered, seat.Pawns.Where(p => p.IsEnable).Select(p => p.ID));
+        f.Advance(0.5);
+        Assert.Equal(pawns, seat.Pawns.Select(p => p.Position));
+    }
 }
