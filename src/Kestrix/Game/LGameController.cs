@@ -50,7 +50,10 @@ public sealed partial class LGameController : LBaseGameController
     /// <summary>The table's time; shared with the board, the seats and the dice.</summary>
     public TableTimeline Timeline = new();
 
-    /// <summary>Runs the table without animations or waits (headless runs): a whole computer game takes one frame.</summary>
+    /// <summary>
+    /// Runs the table without animations or waits (headless runs): a whole computer game takes one frame. It is
+    /// chosen before the table starts; the rules keep their time on the clock it picks.
+    /// </summary>
     public bool FullSpeed
     {
         get => Timeline.FullSpeed;
