@@ -1,36 +1,52 @@
 using Kestrix.Rules;
 using Kestrix.App;
 using Kestrix.Engine;
-using Kestrix.Engine.Scheduling;
 using Kestrix.Protocol;
-using Kestrix.Protocol.Json;
 
 namespace Kestrix.Game;
 
-/// <summary>The offline turn engine: turns, sixes, moves, captures, the win box, ranks and the end of the game.</summary>
+/// <summary>
+/// The table's part of a game: it shows the turns, rolls, moves, captures, ranks and the result that the rules
+/// decide (the device's own rules engine offline, the game server online) and sends the players' actions back
+/// through its channel.
+/// </summary>
 public sealed partial class LGameController
 {
     public const double StartDelay = 0.2;
-    public const double StartAnimationWait = 3.5;
-    public const double NoMoveDelay = 0.5;
-    public const double LandingDelay = 0.1;
     public const double HomeReturnDelay = 0.1;
     public const double HomeReturnTime = 0.35;
 
     public int TotalPosition = BoardGeometry.TotalPosition;
-    public int Player6MaxLimit = 3;
+    public int Player6MaxLimit = TableEngine.Player6MaxLimit;
+
+    // The table's view of the turn as the rules hand it out; nothing is decided on it.
+    /// <summary>Sixes in a row by the current player, where the mode counts them.</summary>
     public int Player6Count;
+    /// <summary>The last roll that found a movable pawn was a six.</summary>
     public bool IsPlayerGet6;
+    /// <summary>The last move captured.</summary>
     public bool IsPlayerBite;
+    /// <summary>The last move reached the win box.</summary>
     public bool IsPlayerPawnInWinBox;
-    public List<LTurnModel> turnPlayerList = [];
+    /// <summary>The turn last handed out; an empty record before the first.</summary>
     public LTurnModel? CurrentTurn = new();
     public int CurrentTurnPos;
+    /// <summary>Ranks given so far.</summary>
     public int GameWinRank;
     public float moveDelay = 0.35f;
     public float biteDelay = 0.3f;
 
     private int _localGameSerial;
+    private LocalTableHost? _localHost;
+
+    /// <summary>The table's one way in for game events.</summary>
+    public TableDispatch Dispatch { get; }
+
+    /// <summary>Where the table's commands go; null until the table has a game to play.</summary>
+    public ITableChannel? Channel { get; private set; }
+
+    /// <summary>The rules engine of an offline game, or null.</summary>
+    public TableEngine? LocalEngine => _localHost?.Engine;
 
     public void ResetTurnProperties()
     {
@@ -42,31 +58,26 @@ public sealed partial class LGameController
 
     // ---------- start-up ----------
 
+    /// <summary>
+    /// The offline start: the device's rules take the stored seats, and after a moment they start the game, whose
+    /// players, start and first turn reach the table as events.
+    /// </summary>
     public void InitLocalGame()
     {
         var serial = ++_localGameSerial;
         Log.Debug($"{Head}::::InitGame");
-        var list = PreferenceManager.GetPlayersGameData();
+        _localHost?.Stop();
+        _localHost = LocalTableHost.Create(this, tableInfo, PreferenceManager.GetPlayersGameData(), out var problem);
+        Channel = _localHost;
+        if (_localHost == null)
+        {
+            Log.Error($"{Head}::{problem}; back to the lobby");
+            LeavePlayerResponse();
+            return;
+        }
         Timeline.After(Node, StartDelay, () =>
         {
-            if (serial != _localGameSerial) return;
-            var seated = list?.Where(e => e != null && e.Pos is >= 0 and <= 3).Select(e => e.Pos).Distinct().Count() ?? 0;
-            if (seated < 2)
-            {
-                // A game needs two seats; anything less could never hand out a turn.
-                Log.Error($"{Head}::a game needs at least two players, {seated} stored; back to the lobby");
-                LeavePlayerResponse();
-                return;
-            }
-            SetPlayersData(list);
-            MessagePanel.SetActive(false);
-            GameStartAnimation();
-            Timeline.After(Node, StartAnimationWait, () =>
-            {
-                if (serial != _localGameSerial) return;
-                CurrentTurn = null;
-                GetPlayerTurn();
-            });
+            if (serial == _localGameSerial) Channel?.InitGame();
         });
     }
 
@@ -93,78 +104,36 @@ public sealed partial class LGameController
 
     // ---------- turns ----------
 
-    public void GetPlayerTurn()
-    {
-        Log.Debug($"{Head}::::GetPlayerTurn::::");
-        TurnChoosing?.Invoke();
-        foreach (var seat in GetActivePlayers()) seat.HideTurn();
-        var active = GetActivePlayers();
-        if (active.Count == 1)
-        {
-            EndLocalGame();
-            return;
-        }
-        var same = false;
-        if (IsPlayerGet6 || IsPlayerBite || IsPlayerPawnInWinBox)
-        {
-            if (CurrentTurn == null || CurrentTurn.IsWin || Player6Count >= Player6MaxLimit) PassTurn();
-            else
-            {
-                IsPlayerPawnInWinBox = false;
-                IsPlayerBite = false;
-                same = true;
-            }
-        }
-        else PassTurn();
-        if (CurrentTurn == null)
-        {
-            Log.Error($"{Head}::no player can take a turn; back to the lobby");
-            LeavePlayerResponse();
-            return;
-        }
-        CurrentTurn.DiceNumber = GetDiceValue(CurrentTurn.UserId ?? "");
-        SetPlayerTurn(CurrentTurn);
-        if (same) GetPlayer(CurrentTurn.UserId, -1)?.SetExtraRollEffect(true);
-    }
-
-    private void PassTurn()
-    {
-        CurrentTurn = ManageTurnList(CurrentTurn);
-        ResetTurnProperties();
-        if (CurrentTurn != null) CurrentTurnPos = CurrentTurn.Pos;
-    }
-
-    /// <summary>The next turn in ascending seat order, wrapping round and skipping finished players.</summary>
-    public LTurnModel? ManageTurnList(LTurnModel? lastTurn)
-    {
-        if (lastTurn == null)
-        {
-            GetDefaultTurnList();
-            return turnPlayerList.FirstOrDefault();
-        }
-        turnPlayerList.Remove(lastTurn);
-        turnPlayerList.Add(lastTurn);
-        return turnPlayerList.FirstOrDefault(t => !t.IsWin);
-    }
-
-    private void GetDefaultTurnList()
-    {
-        foreach (var seat in GetPlayers())
-            turnPlayerList.Add(new LTurnModel { UserId = seat.UserId, Pos = seat.Position });
-    }
-
     public override void SetPlayerTurn(LTurnModel? turn)
     {
         BtnMenu.Node.SetActive(true);
+        if (turn is { SetTimer: false })
+        {
+            // A record without a timer only changes the value the seat's dice will show.
+            var holder = GetPlayer(turn.UserId, -1);
+            Log.Debug($"{Head}::::::Update Dice Number::::{holder?.SeatName}:::DiceNumber::{turn.DiceNumber}");
+            holder?.Dice.SetDiceNumber(turn.DiceNumber);
+            return;
+        }
+        TurnChoosing?.Invoke();
         ResetActiveTurn();
         if (turn == null) return;
         foreach (var other in GetActivePlayers())
             if (other.UserId != turn.UserId) other.Dice.Reset(false);
         var seat = GetPlayer(turn.UserId, -1);
         if (seat == null) return;
+        CurrentTurn = turn;
+        CurrentTurnPos = turn.Pos;
+        if (turn.IsExtra)
+        {
+            IsPlayerPawnInWinBox = false;
+            IsPlayerBite = false;
+        }
+        else ResetTurnProperties();
         GetHomePanel(seat.HomePosition)?.StartBlink();
         AudioManager.instance?.Play(AUDIO.TURN);
-        seat.SetTurn(turn.DiceNumber, OnPlayerDiceRolled);
+        seat.SetTurn(turn.DiceNumber, roll => Dispatch.Run(() => OnPlayerDiceRolled(roll)));
+        if (turn.IsExtra) seat.SetExtraRollEffect(true);
     }
 
     /// <summary>Hides every turn display, withdraws every offered pawn and stops the home areas' blinking.</summary>
@@ -178,6 +147,10 @@ public sealed partial class LGameController
         foreach (var home in homePanels) home.StopBlink();
     }
 
+    /// <summary>
+    /// A roll has been shown: it goes to the rules first, so that a pawn moved without asking follows its roll;
+    /// then a person is offered the pawns it can move. The computer's choice comes from the rules with its move.
+    /// </summary>
     public void OnPlayerDiceRolled(DiceRollData roll)
     {
         Log.Debug($"{Head}::OnPlayerDiceRolled:::UserId:::{roll.UserId}:DiceNumber::{roll.DiceNumber}");
@@ -185,16 +158,16 @@ public sealed partial class LGameController
         var seat = GetPlayer(roll.UserId, -1);
         if (seat == null) return;
         DiceRolled?.Invoke(roll);
-        if (roll.DiceNumber == TableRules.Six) Player6Count++;
-        else ResetTurnProperties();
+        SendToChannel(c => c.OnDiceRoll(seat.UserId, roll.DiceNumber));
+        if (roll.DiceNumber == TableRules.Six && ModeRules.For(tableInfo.gameMode, IsLocalGame).CountsSixes) Player6Count++;
+        else if (roll.DiceNumber != TableRules.Six) ResetTurnProperties();
         if (Player6Count >= Player6MaxLimit)
         {
-            // The third six in a row is not played; the six flag of the roll before passes the turn.
-            Timeline.After(Node, NoMoveDelay, GetPlayerTurn);
+            // The third six in a row is not played; the rules pass the turn.
+            ResetTurnProperties();
             return;
         }
-        if (seat.IsBot) PlayAIMove(seat, roll.DiceNumber);
-        else FindMoveablePawn(seat, roll.DiceNumber);
+        FindMoveablePawn(seat, roll.DiceNumber);
     }
 
     private List<Pawn> Candidates(LPlayerController seat, int value)
@@ -210,50 +183,42 @@ public sealed partial class LGameController
     private static string Describe(IEnumerable<Pawn> pawns) =>
         "[" + string.Join(",", pawns.Select(p => $"{{\"UserId\":\"{p.UserId}\",\"Id\":{p.ID},\"Position\":{p.Position}}}")) + "]";
 
-    private void NoMove()
-    {
-        if (IsPlayerGet6) IsPlayerGet6 = false;
-        Timeline.After(Node, NoMoveDelay, GetPlayerTurn);
-    }
-
     public override void FindMoveablePawn(LPlayerController seat, int value)
     {
         var candidates = Candidates(seat, value);
         if (candidates.Count == 0)
         {
-            NoMove();
+            // Nothing moves: the rules pass the turn, even on a six.
+            if (IsLocalGame) IsPlayerGet6 = false;
             return;
         }
+        if (IsLocalGame && seat.IsBot) return;
+        var first = candidates[0];
         if (TableRules.IsSingleChoice(candidates))
         {
-            var first = candidates[0];
-            if (first.Position != -1) first.SetDefaultScale(1f, Timeline.Duration(0.1));
-            OnPawnClick(first, value);
+            if (IsLocalGame)
+            {
+                if (first.Position != -1) first.SetDefaultScale(1f, Timeline.Duration(0.1));
+                OnPawnClick(first, value);
+                return;
+            }
+            if (tableInfo.gameMode is GameMode.TURBO or GameMode.TOURNAMENT) Offer(candidates, value);
+            else if (first.Position == -1) Offer([first], value);
             return;
         }
-        var number = 1;
-        foreach (var pawn in candidates)
-        {
-            if (pawn.Position != -1) pawn.Node.Scale = System.Numerics.Vector3.One;
-            pawn.SetAsEnable(p => OnPawnClick(p, value));
-            pawn.SetKeyHint(number++);
-        }
+        Offer(candidates, value);
     }
 
-    public void PlayAIMove(LPlayerController seat, int value)
+    /// <summary>Makes the pawns selectable, numbered for the keys; a click sends the choice.</summary>
+    private void Offer(List<Pawn> pawns, int value)
     {
-        var candidates = Candidates(seat, value);
-        if (candidates.Count == 0)
+        var number = 1;
+        foreach (var pawn in pawns)
         {
-            NoMove();
-            return;
+            if (pawn.Position != -1) pawn.Node.Scale = System.Numerics.Vector3.One;
+            pawn.SetAsEnable(p => Dispatch.Run(() => OnPawnClick(p, value)));
+            pawn.SetKeyHint(number++);
         }
-        var home = seat.HomePosition;
-        var (pawn, choice) = ComputerOpponent.Choose(candidates, value, GameActivePawns, cell => BoardGeometry.Standard.IndexOnPath(home, cell));
-        if (pawn == null) return;
-        Log.Debug($"{Head}::PlayAIMove::{seat.UserId}::PawnID::{pawn.ID}:::{choice}");
-        if (pawn.Position != -1) pawn.SetDefaultScale(1f, Timeline.Duration(0.1));
-        OnPawnClick(pawn, value);
     }
 
     public override void OnPawnClick(Pawn pawn, int value)
@@ -262,10 +227,20 @@ public sealed partial class LGameController
         var seat = GetPlayer(pawn.UserId, -1);
         if (seat == null) return;
         ResetEnabledPawn(seat);
-        if (IsLocalGame) SetMovePawnData(new PawnClickData { UserId = seat.UserId, Index = pawn.ID, DiceNumber = value });
-        else Log.Error($"{Head}::pawn choices of online tables go to the server, which this build does not reach");
+        SendToChannel(c => c.OnPawnClick(seat.UserId, pawn.ID, value));
     }
 
+    private void SendToChannel(Action<ITableChannel> command)
+    {
+        if (Channel == null)
+        {
+            Log.Error($"{Head}::the table has no channel for its commands");
+            return;
+        }
+        command(Channel);
+    }
+
+    /// <summary>A move the rules confirmed: the pawn walks from where it stands to <c>ToPos</c>.</summary>
     public void SetMovePawnData(PawnClickData data)
     {
         var seat = GetPlayer(data.UserId, -1);
@@ -274,16 +249,19 @@ public sealed partial class LGameController
         if (pawn == null) return;
         Log.Debug($"{Head}::MovePawn::{seat.UserId}::PawnID::{pawn.ID}:::CurrentPosition::{pawn.Position}:::DiceNumber::{data.DiceNumber}");
         PawnMoving?.Invoke(data);
-        var target = IsLocalGame ? pawn.Position + data.DiceNumber : data.ToPos;
+        if (pawn.Position != data.FromPos) Log.Error($"{Head}::MovePawn::pawn {pawn.ID} of {seat.UserId} stands at {pawn.Position}, the move starts at {data.FromPos}");
+        var target = data.ToPos;
         var path = GetPath(seat.HomePosition);
         if (path == null || path.Count <= TotalPosition) return;
         if (target < 0 || target > TotalPosition)
         {
-            // No rule lets a pawn past the win box; keep the game going rather than stall the turn.
+            // No rule lets a pawn past the win box; report the landing rather than stall the game.
             Log.Error($"{Head}::MovePawn::target {target} is off the path");
-            if (IsLocalGame) Timeline.After(Node, LandingDelay, GetPlayerTurn);
+            SendToChannel(c => c.OnMoveDone(seat.UserId));
             return;
         }
+        // The computer's pawn settles before it walks, as a person's single choice does.
+        if (IsLocalGame && seat.IsBot && pawn.Position != -1) pawn.SetDefaultScale(1f, Timeline.Duration(0.1));
         if (pawn.Position != -1) path[pawn.Position].RemovePinToTile(pawn);
         foreach (var other in seat.Pawns)
             if (other != pawn && other.Position != -1 && Math.Abs(other.Node.Scale.X - other.Scale) > 0.0001f)
@@ -345,11 +323,10 @@ public sealed partial class LGameController
             cell.PlayWinEffect(ApplicationManager.GetColor(seat.playerColor));
         }
 
-        if (IsLocalGame && seat.Pawns.All(p => p.IsWin))
+        // A finished player's rank comes from the rules when the landing is reported.
+        if (seat.Pawns.All(p => p.IsWin))
         {
-            if (CurrentTurn != null) CurrentTurn.IsWin = true;
-            GameWinRank++;
-            SetWinRank(new PlayerRankModel { UserId = seat.UserId, Rank = GameWinRank });
+            if (CurrentTurn != null && CurrentTurn.UserId == seat.UserId) CurrentTurn.IsWin = true;
             seat.HideTurn();
         }
 
@@ -367,7 +344,7 @@ public sealed partial class LGameController
             owner.BitePawn(victim, ownerPath, ownerHome.SlotBoardPosition(victim.ID), biteDelay, () => OnPawnAtDoor(victim, ownerHome, ownerPath));
         }
 
-        if (IsLocalGame) Timeline.After(Node, captured.Count > 0 ? biteDelay : LandingDelay, GetPlayerTurn);
+        SendToChannel(c => c.OnMoveDone(seat.UserId));
     }
 
     private void OnPawnAtDoor(Pawn victim, HomePanel ownerHome, List<Cell> ownerPath)
@@ -397,41 +374,23 @@ public sealed partial class LGameController
         if (seat == null) return;
         seat.SetState(PlayerState.WIN);
         seat.SetRank(rank.Rank);
+        GameWinRank = Math.Max(GameWinRank, rank.Rank);
         GetHomePanel(seat.HomePosition)?.SetWinner(rank.Rank);
     }
 
-    private void EndLocalGame()
+    /// <summary>The skip marks of a seat: marks 0 to <c>TurnSkiped</c> - 1 on.</summary>
+    public void SetTurnSkip(TurnSkipDataModel skip)
     {
-        var lines = GetPlayers().Select(s => new LWinningDataModel
-        {
-            UserId = s.UserId,
-            Name = s.Name,
-            PicUrl = s.ProfilePicUrl,
-            Pos = s.Position,
-            Rank = s.Rank != 0 ? s.Rank : tableInfo.MaxPlayer,
-            WinAmt = 0,
-        }).OrderBy(l => l.Rank).ToList();
-        SetWinner(lines);
+        var seat = GetPlayer(skip.UserId, -1);
+        if (seat == null) return;
+        for (var i = 0; i < skip.TurnSkiped; i++) seat.SetSkipTurn(i);
     }
-
-    // ---------- dice ----------
-
-    public OfflineDiceDraw? DiceDraw { get; private set; }
-
-    public int GetDiceValue(string UserId)
-    {
-        DiceDraw ??= new OfflineDiceDraw(new RandomSource(Runtime.GetService<Engine.Platform.IRandom>() ?? new Engine.Platform.SystemRandom()), Log.Debug);
-        var seat = GetPlayer(UserId, -1);
-        return DiceDraw.GetDiceValue(UserId, seat?.Pawns);
-    }
-
-    public List<int> GetUnMergeDiceNumber(List<int> Numbers, LPlayerController seat) =>
-        OfflineDiceDraw.GetUnMergeDiceNumber(Numbers, seat.Pawns);
 
     // ---------- end and leaving ----------
 
     public override void SetWinner(List<LWinningDataModel> list)
     {
+        TurnChoosing?.Invoke();
         ResetActiveTurn();
         AudioManager.instance?.Play(AUDIO.WIN_PLAYER);
         GameTimerPanel.SetActive(false);
@@ -451,11 +410,13 @@ public sealed partial class LGameController
     {
         if (IsLocalGame)
         {
-            LeavePlayerResponse();
+            // The device's own rules answer at once.
+            if (Channel != null) Channel.GameLeaveRequest();
+            else LeavePlayerResponse();
             return;
         }
         ApplicationDialogManager.Instance?.ShowConfirmationDialog("Exit to Lobby", "Are you sure you want to leave the game?", "Yes", "No",
-            () => Log.Error($"{Head}::the leave request needs the network layer"), null);
+            () => SendToChannel(c => c.GameLeaveRequest()), null);
     }
 
     /// <summary>Clears a seat whose player stood up: its name, its look and its pawns.</summary>

@@ -20,12 +20,14 @@ public sealed class SearchingIndex
 }
 
 /// <summary>
-/// The single owner of a table: board, home areas, seats, pawns, dice and the table's dialogs. An offline table
-/// (computer or pass-and-play) runs the rules itself; this part sets the table up.
+/// The single owner of a table: board, home areas, seats, pawns, dice and the table's dialogs. The rules of its
+/// game run elsewhere (the device's own engine offline, the game server online); this part sets the table up.
 /// </summary>
 public sealed partial class LGameController : LBaseGameController
 {
     public static LGameController? Instance { get; private set; }
+
+    public LGameController() => Dispatch = new TableDispatch(this);
 
     public UserProfileModel? UserProfile;
     public RoomInfo? CurrentRoomInfo;
@@ -48,14 +50,17 @@ public sealed partial class LGameController : LBaseGameController
     /// <summary>The table's time; shared with the board, the seats and the dice.</summary>
     public TableTimeline Timeline = new();
 
-    /// <summary>Runs the table without animations or waits (headless runs): a whole computer game takes one frame.</summary>
+    /// <summary>
+    /// Runs the table without animations or waits (headless runs): a whole computer game takes one frame. It is
+    /// chosen before the table starts; the rules keep their time on the clock it picks.
+    /// </summary>
     public bool FullSpeed
     {
         get => Timeline.FullSpeed;
         set => Timeline.FullSpeed = value;
     }
 
-    /// <summary>Raised each time the next turn is chosen (after a landing, a turn without a move, the start).</summary>
+    /// <summary>Raised each time the rules hand out the next turn or end the game.</summary>
     public event Action? TurnChoosing;
     /// <summary>Raised for every roll that reaches the table.</summary>
     public event Action<DiceRollData>? DiceRolled;
@@ -110,6 +115,8 @@ public sealed partial class LGameController : LBaseGameController
     protected override void OnDestroy()
     {
         if (Instance == this) Instance = null;
+        _localHost?.Stop();
+        Dispatch.Clear();
     }
 
     protected override void Start()

@@ -19,6 +19,9 @@ public sealed class TableTimeline
     public double Now { get; private set; }
     public int Pending => _queue.Count;
 
+    /// <summary>The table's clock: <see cref="Now"/> at full speed, the runtime's game time in play.</summary>
+    public double Time(Node owner) => FullSpeed ? Now : (owner.Runtime ?? GameRuntime.Current)?.Time.GameTime ?? 0;
+
     public void After(Node owner, double seconds, Action action)
     {
         if (!FullSpeed)

@@ -5,18 +5,20 @@ using Kestrix.Engine.Testing;
 using Kestrix.Game;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Json;
+using Kestrix.Rules;
 
 namespace Kestrix.Tests.Game;
 
 /// <summary>
-/// The real app started headless with the table stored as the set-ups store it, a seeded random and the manual
-/// clock, then the `_Game` scene loaded.
+/// The real app started headless with the table stored as the set-ups store it, a seeded random (and, when the
+/// test gives them, the rules' dice) and the manual clock, then the `_Game` scene loaded.
 /// </summary>
 public sealed class GameFixture
 {
     public const string Me = "me";
 
-    public GameFixture(TableInfoModel table, List<LPlayerData>? players, int seed = 1, string? profileUserId = Me, bool storeTable = true, bool fullSpeed = false, bool start = true)
+    public GameFixture(TableInfoModel table, List<LPlayerData>? players, int seed = 1, string? profileUserId = Me, bool storeTable = true, bool fullSpeed = false, bool start = true,
+        IDiceSource? dice = null)
     {
         Driver = new TestDriver();
         Settings = new MemorySettingsStore();
@@ -33,6 +35,7 @@ public sealed class GameFixture
             Random = new SystemRandom(seed),
             HubConnection = false,
         });
+        if (dice != null) Runtime.AddService(dice);
         PreferenceManager.InitDefaultSetting();
         if (!Runtime.Scenes.IsRegistered(Constant.SCENE_LOBBY))
             Runtime.Scenes.Register(Constant.SCENE_LOBBY, root => root.AddChild(new Node("Canvas")).AddComponent<Engine.UI.Canvas>());
@@ -83,6 +86,25 @@ public sealed class GameFixture
 
     /// <summary>Lets the start-up countdown run until the first turn is handed out.</summary>
     public void StartPlay() => Assert.True(RunUntil(() => Table.CurrentTurn != null && Table.CurrentTurn.UserId != null, 10));
+}
+
+/// <summary>The offline rules' dice for a test: the values it is given, in the order the turns are handed out, then ones.</summary>
+public sealed class QueuedDice(params int[] values) : IDiceSource
+{
+    private readonly Queue<int> _values = new(values);
+
+    public int Drawn { get; private set; }
+
+    public void Then(params int[] values)
+    {
+        foreach (var v in values) _values.Enqueue(v);
+    }
+
+    public int Draw(TableState state, SeatState seat, NumberChoice choice)
+    {
+        Drawn++;
+        return _values.Count > 0 ? _values.Dequeue() : 1;
+    }
 }
 
 /// <summary>

@@ -55,7 +55,28 @@ public static class TableInvariants
         if (!active.ToHashSet().SetEquals(onBoard)) errors.Add($"board list has {active.Count} pawns, the board {onBoard.Count}");
         var ranks = table.GetPlayers().Where(s => s.Rank > 0).Select(s => s.Rank).ToList();
         if (ranks.Distinct().Count() != ranks.Count) errors.Add("two seats share a rank");
+        if (table.LocalEngine is { } engine) errors.AddRange(AgainstTheRules(table, engine));
         return errors;
+    }
+
+    /// <summary>An offline table shows the pawns and ranks its rules hold (a captured pawn on its way back aside).</summary>
+    private static IEnumerable<string> AgainstTheRules(LGameController table, TableEngine engine)
+    {
+        var state = engine.State;
+        if (table.GetPlayers().Count != state.Seats.Count) yield return $"the table seats {table.GetPlayers().Count} players, the rules {state.Seats.Count}";
+        foreach (var seat in table.GetPlayers())
+        {
+            if (state.Seat(seat.UserId) is not { } rules)
+            {
+                yield return $"{seat.UserId} has no seat in the rules";
+                continue;
+            }
+            if (rules.Pos != seat.Position) yield return $"{seat.UserId} sits at {seat.Position}, in the rules at {rules.Pos}";
+            foreach (var pawn in seat.Pawns.Where(p => !p.IsReturning && p.Position != rules.Pawns[p.ID]))
+                yield return $"{seat.UserId}/{pawn.ID} stands at {pawn.Position}, in the rules at {rules.Pawns[pawn.ID]}";
+            // The rules rank the ones left over only at the end.
+            if (state.Phase != TablePhase.Finished && seat.Rank != rules.Rank) yield return $"{seat.UserId} shows rank {seat.Rank}, the rules {rules.Rank}";
+        }
     }
 
     /// <summary>
