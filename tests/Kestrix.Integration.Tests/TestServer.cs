@@ -29,8 +29,10 @@ public sealed class TestServer : IAsyncDisposable
     /// <param name="catalogue">The real RPC catalogue; without it the server answers only the test's "vouch" request, which
     /// stands in for the catalogue's login so that hub tests can log any user id in.</param>
     /// <param name="tables">The server's own Ludo tables; otherwise every room echoes its events.</param>
+    /// <param name="tableClock">The time of the tables' games, for a test that moves it with the client's frames.</param>
     public static async Task<TestServer> StartAsync(int port = 0, string hubKey = Keys.Hub, Func<Room, IRoomGame>? games = null,
-        bool catalogue = false, Action<ServerSettings>? configure = null, IRpcHandler? rpc = null, bool tables = false)
+        bool catalogue = false, Action<ServerSettings>? configure = null, IRpcHandler? rpc = null, bool tables = false,
+        IServerClock? tableClock = null)
     {
         var log = new ServerLog();
         var settings = new ServerSettings
@@ -51,6 +53,7 @@ public sealed class TestServer : IAsyncDisposable
         {
             ConfigureLogging = logging => logging.AddProvider(log).SetMinimumLevel(LogLevel.Information),
             GameFactory = games ?? (tables ? null : _ => new EchoRoomGame()),
+            TableClock = tableClock,
             Rpc = rpc ?? (catalogue ? null : new VouchingRpc()),
         });
         return new TestServer(host, log);

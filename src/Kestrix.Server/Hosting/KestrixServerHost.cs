@@ -27,6 +27,10 @@ public sealed class ServerHostOptions
 {
     public IServerClock? Clock { get; init; }
 
+    /// <summary>The time of the tables' games (turns, waits, computer players); <see cref="Clock"/> without it. Tests that
+    /// drive a client frame by frame move it with the client.</summary>
+    public IServerClock? TableClock { get; init; }
+
     /// <summary>Calendar time of the accounts, wallet and tournaments; the system's UTC time without it.</summary>
     public IUtcClock? WallClock { get; init; }
 
@@ -148,7 +152,7 @@ public sealed class KestrixServerHost : IAsyncDisposable
                 ? new FactoryRoomGames(factory)
                 : new LudoRooms(domain, settings.Tables, loggers.CreateLogger("Kestrix.Server.Tables"), new SeededRandomSource());
             var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), rpc, games,
-                userId => domain.Accounts.Find(userId) is { IsActive: true } account ? account.DeviceId : null);
+                userId => domain.Accounts.Find(userId) is { IsActive: true } account ? account.DeviceId : null, options.TableClock);
             domain.UseTables(hub);
             domain.Events.LogoutForced += logout => hub.ForceLogout(logout.UserId, RpcCatalogue.LogoutEnvelope(logout.Message));
             domain.Events.BannersChanged += banners => hub.PushToLoggedIn(RpcCatalogue.BannerListEnvelope(banners));

@@ -26,6 +26,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     private readonly ServerSettings _settings;
     private readonly string _hubKey;
     private readonly IServerClock _clock;
+    private readonly IServerClock _tableClock;
     private readonly ConnectionRegistry _registry;
     private readonly ILogger _log;
     private readonly IRpcHandler _rpc;
@@ -59,12 +60,13 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     /// <param name="storedDevice">The device of a user's last login through the server as the accounts keep it (null for
     /// none): what the device rule goes by for a user this hub has not seen, after a restart or on a second server.</param>
     internal EventHub(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, ILogger log,
-        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null)
+        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null, IServerClock? tableClock = null)
     {
         _storedDevice = storedDevice ?? (_ => null);
         _settings = settings;
         _hubKey = settings.HubKey!.Trim();
         _clock = clock;
+        _tableClock = tableClock ?? clock;
         _registry = registry;
         _log = log;
         _rpc = rpc ?? new RefusingRpcHandler();
@@ -858,7 +860,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     /// <summary>Runs every room game whose time has come, each under its own room's lock only, then the closes they asked for.</summary>
     internal void RunDueGames()
     {
-        var now = _clock.Now;
+        var now = _tableClock.Now;
         while (true)
         {
             Room room;
@@ -893,7 +895,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     {
         public Room Room => room;
 
-        public double Now => hub._clock.Now;
+        public double Now => hub._tableClock.Now;
 
         public void SendEvent(string? toUserId, string method, object? data, bool status = true, string? message = null, string? exceptUserId = null)
         {

@@ -119,6 +119,7 @@ public static class GameScene
             seat.Dice.Timeline = c.Timeline;
             foreach (var pawn in seat.Pawns) pawn.Timeline = c.Timeline;
         }
+        c.Events = controllerNode.AddComponent<Net.LEventController>();
         controllerNode.AddComponent(c);
         fitter.Apply();
     }

@@ -14,7 +14,7 @@ public enum MessageType
     Wait = 1,
 }
 
-/// <summary>The scene references every table shares, and the operations a table offers.</summary>
+/// <summary>The scene references every table shares and the operations every table does alike; the table's own operations are <see cref="ITableOperations"/>.</summary>
 public abstract class LBaseGameController : Component
 {
     public Label? TxtVersion;
@@ -71,8 +71,6 @@ public abstract class LBaseGameController : Component
         ApplicationDialogManager.Instance?.HideLoader();
     }
 
-    public virtual void SetDefaultPlayer() => throw new NotImplementedException();
-
     /// <summary>Chooses the anchors and seats in play: three players use anchors 0-2, two use 0 and 2.</summary>
     public virtual void SetGameMaxPlayers(int maxPlayers, GameMode gameMode)
     {
@@ -90,31 +88,6 @@ public abstract class LBaseGameController : Component
             GamePlayers[0] = Players[4];
         }
     }
-
-    public virtual void SetTableStructure(TableInfoModel data) => throw new NotImplementedException();
-    public virtual void SetPlayerPosition(List<PlayerPositionModel> list) => throw new NotImplementedException();
-    public virtual void SetPlayersTransformPosition(int DefaultPosition, bool IsDefaultSetup) => throw new NotImplementedException();
-    public virtual void GameStartAnimation() => throw new NotImplementedException();
-    public virtual void SetWinner(List<LWinningDataModel> list) => throw new NotImplementedException();
-    public virtual void SetPawnStyle() => throw new NotImplementedException();
-    public virtual void SetBoardStyle() => throw new NotImplementedException();
-    public virtual void TakeSeat(int pos) => throw new NotImplementedException();
-    public virtual void StandupRequest() => throw new NotImplementedException();
-    public virtual void GameLeaveRequest() => throw new NotImplementedException();
-    public virtual void SittingOut(bool on) => throw new NotImplementedException();
-    public virtual void ResetAllPlayer() => throw new NotImplementedException();
-    public virtual void SetPlayerAsEmptyOrTakeSeat() => throw new NotImplementedException();
-    public virtual void SetPlayersData(List<LPlayerData>? list) => throw new NotImplementedException();
-    public virtual void SetPlayerData(LPlayerData? data) => throw new NotImplementedException();
-    public virtual void StandUpPlayerResponse(PlayerInfoModel info) => throw new NotImplementedException();
-    public virtual void LeavePlayerResponse() => throw new NotImplementedException();
-    public virtual void SetPlayerTurn(LTurnModel? turn) => throw new NotImplementedException();
-    public virtual void FindMoveablePawn(LPlayerController seat, int value) => throw new NotImplementedException();
-    public virtual void OnPawnClick(Pawn pawn, int value) => throw new NotImplementedException();
-    public virtual void OnClickPlayer(LPlayerController seat) => throw new NotImplementedException();
-    public virtual void SetPlayerHudData(string json) => throw new NotImplementedException();
-    public virtual void SendEmoji(string fromUserId, string toUserId, int emojiType) => throw new NotImplementedException();
-    public virtual void SendEmoji(string json) => throw new NotImplementedException();
 
     /// <summary>Shows the version line, refreshed every second of real time, when it is enabled.</summary>
     public virtual void DisplayVersion()
@@ -145,6 +118,4 @@ public abstract class LBaseGameController : Component
         TxtMessage.Text = m.Msg ?? "";
         MessagePanel.SetActive(true);
     }
-
-    public virtual void ShowChatMessage(string json) => throw new NotImplementedException();
 }

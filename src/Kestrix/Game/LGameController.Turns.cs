@@ -81,7 +81,7 @@ public sealed partial class LGameController
         });
     }
 
-    public override void GameStartAnimation()
+    public void GameStartAnimation()
     {
         MessagePanel.SetActive(false);
         PrivateRoomInfoDialog?.SetActive(false);
@@ -104,7 +104,7 @@ public sealed partial class LGameController
 
     // ---------- turns ----------
 
-    public override void SetPlayerTurn(LTurnModel? turn)
+    public void SetPlayerTurn(LTurnModel? turn)
     {
         BtnMenu.Node.SetActive(true);
         if (turn is { SetTimer: false })
@@ -131,8 +131,19 @@ public sealed partial class LGameController
         }
         else ResetTurnProperties();
         GetHomePanel(seat.HomePosition)?.StartBlink();
-        AudioManager.instance?.Play(AUDIO.TURN);
-        seat.SetTurn(turn.DiceNumber, roll => Dispatch.Run(() => OnPlayerDiceRolled(roll)));
+        if (IsLocalGame)
+        {
+            AudioManager.instance?.Play(AUDIO.TURN);
+            seat.SetTurn(turn.DiceNumber, roll => Dispatch.Run(() => OnPlayerDiceRolled(roll)));
+        }
+        else
+        {
+            Log.Debug($"{Head}::::::SetPlayerTurn::::{seat.SeatName}");
+            if (seat.IsMine) AudioManager.instance?.Play(AUDIO.TURN);
+            // The timer runs on every seat; only the player's own dice can be pressed, and the server rolls for the rest.
+            seat.SetTurn(turn.DiceNumber, turn.TableActionTime, turn.ActionTime, () => { },
+                roll => Dispatch.Run(() => OnPlayerDiceRolled(roll)), true);
+        }
         if (turn.IsExtra) seat.SetExtraRollEffect(true);
     }
 
@@ -183,7 +194,7 @@ public sealed partial class LGameController
     private static string Describe(IEnumerable<Pawn> pawns) =>
         "[" + string.Join(",", pawns.Select(p => $"{{\"UserId\":\"{p.UserId}\",\"Id\":{p.ID},\"Position\":{p.Position}}}")) + "]";
 
-    public override void FindMoveablePawn(LPlayerController seat, int value)
+    public void FindMoveablePawn(LPlayerController seat, int value)
     {
         var candidates = Candidates(seat, value);
         if (candidates.Count == 0)
@@ -221,7 +232,7 @@ public sealed partial class LGameController
         }
     }
 
-    public override void OnPawnClick(Pawn pawn, int value)
+    public void OnPawnClick(Pawn pawn, int value)
     {
         Log.Debug($"{Head}::OnPawnClick UserId::{pawn.UserId}::PawnID::{pawn.ID}:::CurrentPosition::{pawn.Position}:::DiceNumber::{value}");
         var seat = GetPlayer(pawn.UserId, -1);
@@ -388,7 +399,7 @@ public sealed partial class LGameController
 
     // ---------- end and leaving ----------
 
-    public override void SetWinner(List<LWinningDataModel> list)
+    public void SetWinner(List<LWinningDataModel> list)
     {
         TurnChoosing?.Invoke();
         ResetActiveTurn();
@@ -398,10 +409,13 @@ public sealed partial class LGameController
         GameEnded?.Invoke(list);
     }
 
-    public override void LeavePlayerResponse()
+    public void LeavePlayerResponse()
     {
-        // Leaving an online room goes through the network layer, which arrives later; either way the lobby follows.
-        if (!IsLocalGame) Log.Error($"{Head}::no online room to leave in this build");
+        if (IsOnlineGame)
+        {
+            LeaveOnlineRoom();
+            return;
+        }
         Runtime.Scenes.Load(Constant.SCENE_LOBBY);
     }
 
@@ -420,7 +434,7 @@ public sealed partial class LGameController
     }
 
     /// <summary>Clears a seat whose player stood up: its name, its look and its pawns.</summary>
-    public override void StandUpPlayerResponse(PlayerInfoModel info)
+    public void StandUpPlayerResponse(PlayerInfoModel info)
     {
         var seat = GetPlayer(null, info.Pos);
         if (seat == null) return;

@@ -23,7 +23,7 @@ public sealed class SearchingIndex
 /// The single owner of a table: board, home areas, seats, pawns, dice and the table's dialogs. The rules of its
 /// game run elsewhere (the device's own engine offline, the game server online); this part sets the table up.
 /// </summary>
-public sealed partial class LGameController : LBaseGameController
+public sealed partial class LGameController : LBaseGameController, ITableOperations
 {
     public static LGameController? Instance { get; private set; }
 
@@ -95,12 +95,14 @@ public sealed partial class LGameController : LBaseGameController
             _ => tableInfo.Plugin,
         };
         SetBoardAngle(tableInfo.pinColor);
-        if (tableInfo.IsSearchingEnable) Log.Warning($"{Head}::the opponent search belongs to online tables");
+        if (tableInfo.IsSearchingEnable && !IsOnlineGame) Log.Warning($"{Head}::the opponent search belongs to online tables");
+        if (Events != null) Events.Table = this;
 
         BtnMenu.OnClick += OnClickMenu;
         BtnRemovePlayer.OnClick += OnClickRemovePlayer;
         MenuDialog.OnLeaveGame = LeaveGame;
         ApplicationManager.OnApplicationForground += OnApplicationForground;
+        Net.SignalRConnection.ConnectionStateChanged += OnHubStateChanged;
     }
 
     protected override void OnDisable()
@@ -110,6 +112,8 @@ public sealed partial class LGameController : LBaseGameController
         BtnRemovePlayer.OnClick -= OnClickRemovePlayer;
         MenuDialog.OnLeaveGame = null;
         ApplicationManager.OnApplicationForground -= OnApplicationForground;
+        Net.SignalRConnection.ConnectionStateChanged -= OnHubStateChanged;
+        _waitCountdown?.Cancel();
     }
 
     protected override void OnDestroy()
@@ -134,6 +138,7 @@ public sealed partial class LGameController : LBaseGameController
     {
         // An offline table keeps running by itself; only online tables resynchronise.
         Log.Debug($"{Head}::OnApplicationForground");
+        if (IsOnlineGame) OnOnlineForeground();
     }
 
     /// <summary>Turns the board picture so the player's colour sits at home area 0.</summary>
@@ -184,17 +189,15 @@ public sealed partial class LGameController : LBaseGameController
             InitLocalGame();
             return;
         }
-        // The online branch arrives with the network layer.
-        Log.Error($"{Head}::online tables are not available in this build; back to the lobby");
-        LeavePlayerResponse();
+        InitOnlineJoin();
     }
 
-    public override void SetDefaultPlayer()
+    public void SetDefaultPlayer()
     {
         foreach (var seat in Players) seat.SetActive(false);
     }
 
-    public override void SetPlayerPosition(List<PlayerPositionModel> list)
+    public void SetPlayerPosition(List<PlayerPositionModel> list)
     {
         Log.Debug($"{Head}::::SetPlayerPosition");
         foreach (var entry in list)
@@ -208,7 +211,7 @@ public sealed partial class LGameController : LBaseGameController
     }
 
     /// <summary>Seats from <paramref name="DefaultPosition"/> upwards, then the lower ones, take anchors 0, 1, 2 ...</summary>
-    public override void SetPlayersTransformPosition(int DefaultPosition, bool IsDefaultSetup)
+    public void SetPlayersTransformPosition(int DefaultPosition, bool IsDefaultSetup)
     {
         Log.Debug($"{Head}::SetPlayersTransformPosition::::DefaultPosition:::{DefaultPosition}");
         var ordered = GamePlayers.Where(s => s.Position >= DefaultPosition).OrderBy(s => s.Position)
@@ -243,7 +246,7 @@ public sealed partial class LGameController : LBaseGameController
         follower.Follow(point, duration);
     }
 
-    public override void ResetAllPlayer()
+    public void ResetAllPlayer()
     {
         foreach (var seat in GamePlayers) seat.SetAsDefault();
     }
@@ -279,7 +282,7 @@ public sealed partial class LGameController : LBaseGameController
         }
     }
 
-    public override void SetTableStructure(TableInfoModel data)
+    public void SetTableStructure(TableInfoModel data)
     {
         tableInfo = data;
         TxtPrize.Text = data.WinAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
@@ -304,7 +307,7 @@ public sealed partial class LGameController : LBaseGameController
 
     // ---------- seating ----------
 
-    public override void SetPlayersData(List<LPlayerData>? list)
+    public void SetPlayersData(List<LPlayerData>? list)
     {
         BtnMenu.Node.SetActive(true);
         if (list == null) return;
@@ -324,7 +327,7 @@ public sealed partial class LGameController : LBaseGameController
         Timeline.After(Node, 1, SortAllPawnOnBoard);
     }
 
-    public override void SetPlayerData(LPlayerData? data)
+    public void SetPlayerData(LPlayerData? data)
     {
         if (data == null) return;
         if (data.Pos is < 0 or > 3)
@@ -381,7 +384,7 @@ public sealed partial class LGameController : LBaseGameController
         return mob + "**\n" + name;
     }
 
-    public override void SetPlayerAsEmptyOrTakeSeat()
+    public void SetPlayerAsEmptyOrTakeSeat()
     {
         foreach (var seat in GamePlayers)
         {
@@ -392,15 +395,13 @@ public sealed partial class LGameController : LBaseGameController
         }
     }
 
-    public override void OnClickPlayer(LPlayerController seat)
+    public void OnClickPlayer(LPlayerController seat)
     {
         // The player card belongs to online tables; on an offline table the profile only clicks.
         if (IsLocalGame) return;
         Log.Debug($"{Head}::OnClickPlayer::{seat.UserId}");
     }
 
-    public override void SetPawnStyle() { }
-    public override void SetBoardStyle() { }
 
     // ---------- lookups ----------
 

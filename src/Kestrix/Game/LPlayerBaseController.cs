@@ -322,7 +322,7 @@ public abstract class LPlayerBaseController : Component
         SetActionTimeLayerIsActive(false);
     }
 
-    public virtual void ResetComponent() => throw new NotImplementedException();
+    public abstract void ResetComponent();
 
     public virtual void SetData(LPlayerData data)
     {
@@ -338,10 +338,9 @@ public abstract class LPlayerBaseController : Component
         hudData = data.HudData ?? "";
     }
 
-    public virtual void SetTurn(int DiceNumber, int ActionTime, int RemainingTime, Action OnTimeOut, Action<DiceRollData> OnRollDice, bool IsAllowToRoll) =>
-        throw new NotImplementedException();
+    public abstract void SetTurn(int DiceNumber, int ActionTime, int RemainingTime, Action OnTimeOut, Action<DiceRollData> OnRollDice, bool IsAllowToRoll);
 
-    public virtual void SetTurn(int DiceNumber, Action<DiceRollData> OnRollDice) => throw new NotImplementedException();
+    public abstract void SetTurn(int DiceNumber, Action<DiceRollData> OnRollDice);
 
-    public virtual void HideTurn() => throw new NotImplementedException();
+    public abstract void HideTurn();
 }

@@ -10,7 +10,7 @@ namespace Kestrix.Game;
 /// One game event the table takes: its code, the record its payload is read into (null when nothing is read) and
 /// the table operation it drives with that record.
 /// </summary>
-public sealed record TableEventRow(LEventCode Code, Type? Payload, Action<LGameController, object?> Apply);
+public sealed record TableEventRow(LEventCode Code, Type? Payload, Action<ITableOperations, object?> Apply);
 
 /// <summary>
 /// The game events the table takes and the operation each drives. The offline table's rules engine hands its
@@ -43,19 +43,36 @@ public static class TableEventRows
             t.SetWinner(list);
             ApplicationDialogManager.Instance?.HideExitGameDialog();
         }),
-        Row(LEventCode.ON_APPLICATION_FOCUS_RESPONSE, _ => ApplicationDialogManager.Instance?.HideLoader()),
+        Row(LEventCode.ON_APPLICATION_FOCUS_RESPONSE, t => t.HideApplicationFocusLoader()),
+        Row<PawnSelectenTimeDataModel>(LEventCode.PAWN_SELECTION_TIMER, (t, timer) =>
+        {
+            timer.DNumber = timer.DiceNumber;
+            t.SetPlayerDiceTimer(timer);
+        }),
+        Row<PrivateGameDataModel>(LEventCode.SET_PRIVATE_GAME_INFO, (t, info) => t.SetWaitGameInfo(info)),
+        Row<List<ReadyDataModel>>(LEventCode.SET_READY_BUTTON_IS_ENABLE, (t, list) => t.SetReadyButtonIsEnable(list)),
+        Row<ReadyDataModel>(LEventCode.PLAYER_READY_STATUS_RESPONSE, (t, ready) => t.SetReadyStatus(ready)),
+        Row<HandIdDataModel>(LEventCode.GAME_HAND_ID, (t, hand) => t.SetGameHandId(hand)),
+        Row<List<SyncGameDataModel>>(LEventCode.SYNC_GAME_DATA, (t, list) => t.SyncGameData(list)),
+        Row<DiceRollData>(LEventCode.ON_DICE_ROLL_RESPONSE, (t, roll) =>
+        {
+            roll.DNumber = roll.DiceNumber;
+            t.OnDiceRollResponse(roll);
+        }),
+        Row<EvenOddDataModel>(LEventCode.PURCHASES_EVEN_ODD_RESPONSE, (t, data) => t.UpdateEvenOdd(data, true)),
+        Row<EvenOddDataModel>(LEventCode.UPDATE_EVEN_ODD_COUNT, (t, data) => t.UpdateEvenOdd(data, false)),
     }.ToFrozenDictionary(r => r.Code);
 
     public static TableEventRow? Find(LEventCode code) => All.GetValueOrDefault(code);
 
-    private static TableEventRow Row<T>(LEventCode code, Action<LGameController, T> apply) where T : class =>
+    private static TableEventRow Row<T>(LEventCode code, Action<ITableOperations, T> apply) where T : class =>
         new(code, typeof(T), (table, data) =>
         {
             if (data is not T record) throw new ArgumentException($"{code} carries {data?.GetType().Name ?? "nothing"}, not {typeof(T).Name}.");
             apply(table, record);
         });
 
-    private static TableEventRow Row(LEventCode code, Action<LGameController> apply) => new(code, null, (table, _) => apply(table));
+    private static TableEventRow Row(LEventCode code, Action<ITableOperations> apply) => new(code, null, (table, _) => apply(table));
 }
 
 /// <summary>
@@ -64,7 +81,7 @@ public static class TableEventRows
 /// once at full speed) waits in the queue and runs, in order, as soon as the current work is done: nothing runs
 /// inside another piece of work, and nothing waits for a frame.
 /// </summary>
-public sealed class TableDispatch(LGameController table)
+public sealed class TableDispatch(ITableOperations table)
 {
     private readonly Queue<Action> _work = new();
 

@@ -1,0 +1,126 @@
+using System.Diagnostics;
+using Kestrix.App;
+using Kestrix.Common;
+using Kestrix.Engine.Input;
+using Kestrix.Game;
+using Kestrix.Net;
+using Kestrix.Protocol;
+using Kestrix.Server.Domain.Wallet;
+using Kestrix.Server.Hosting;
+
+namespace Kestrix.Integration.Tests;
+
+/// <summary>
+/// Online games of the whole app against the development server's tables: the lobby, the stake, the room, the
+/// server's turns and dice, the player's own rolls and pawns by the keys, the result and the money.
+/// </summary>
+public class OnlineGameLoopbackTests
+{
+    /// <summary>The tables' time, moved with the client's frames so both keep one game time.</summary>
+    private sealed class TableClock : IServerClock
+    {
+        public double Now { get; set; }
+    }
+
+    private const double Step = 0.05;
+
+    private static Task<TestServer> ServerAsync(TableClock clock, int waitSeconds = 2) =>
+        TestServer.StartAsync(catalogue: true, tables: true, tableClock: clock, configure: s => s.Tables.WaitSeconds = waitSeconds);
+
+    /// <summary>A registered player in the lobby with <paramref name="coins"/> rupees of deposit, shown by the lobby.</summary>
+    private static async Task<ShellApp> InLobbyWithCoins(TestServer server, long coins)
+    {
+        var app = new ShellApp(server);
+        await StartupLoopbackTests.RegisterThroughLogin(app);
+        await app.Until(() => app.Lobby!.TxtClassicOnlinePlayers.Text.Length > 0 && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the lobby's answers");
+        var account = server.Host.Domain.Accounts.Find(PreferenceManager.GetUserProfile()!.UserId)!;
+        Assert.True(server.Host.Domain.Wallet.Credit(account.Id, Pocket.Deposit, coins * 100, "test").Ok);
+        // The lobby asks for the profile again, as it does whenever it comes back.
+        RpcController.Instance!.GetProfile(account.UserId, _ => app.Lobby!.RefreshProfile());
+        await app.Until(() => app.Lobby!.TxtCoins.Text == ((double)coins).ToNumberFormat(false, false), "the credited balance");
+        return app;
+    }
+
+    /// <summary>Opens the online set-up of a card and takes the stake of <paramref name="entry"/> rupees.</summary>
+    private static async Task TakeStake(ShellApp app, Kestrix.Engine.UI.Button card, string entry)
+    {
+        app.Click(card);
+        var setup = app.Lobby!.OnlineGameSettings;
+        await app.Until(() => setup.itemList.Any(i => i.TxtBetAmount.Text == "Entry: " + entry), "the stake list");
+        app.Click(setup.itemList.First(i => i.TxtBetAmount.Text == "Entry: " + entry));
+        await app.Until(() => app.Scene == Constant.SCENE_GAME, "the table");
+    }
+
+    /// <summary>
+    /// Moves the client and the tables one step at a time, the player rolling and taking the first pawn offered by
+    /// the keys, until <paramref name="done"/> holds.
+    /// </summary>
+    private static async Task PlayUntil(ShellApp app, TestServer server, TableClock clock, Func<bool> done, string what, double gameSeconds = 900)
+    {
+        var watch = Stopwatch.StartNew();
+        for (var t = 0.0; !done(); t += Step)
+        {
+            if (t > gameSeconds || watch.Elapsed > TimeSpan.FromMinutes(3))
+                throw new TimeoutException($"Waited {t:0} s of game time for {what}; scene {app.Scene}, toast \"{app.Toast}\"\n"
+                                           + string.Join('\n', app.Logs.Lines.TakeLast(30)));
+            if (LGameController.Instance is { } table && app.Scene == Constant.SCENE_GAME)
+            {
+                if (table.SeatAwaitingRoll() is not null) app.Driver.Press(Key.Space);
+                else if (table.OfferedPawns().Count > 0) app.Driver.Press(Key.D1);
+            }
+            app.Advance(Step);
+            clock.Now += Step;
+            server.Host.Sweep();
+            await Task.Delay(1);
+        }
+    }
+
+    [Fact]
+    public async Task A_player_plays_a_two_player_stake_game_against_a_computer_to_the_result_and_the_lobby_shows_the_ledger_balance()
+    {
+        var clock = new TableClock();
+        await using var server = await ServerAsync(clock);
+        using var app = await InLobbyWithCoins(server, 100);
+        await TakeStake(app, app.Lobby!.BtnPlayOnlineGame, "10");
+
+        var table = LGameController.Instance!;
+        await PlayUntil(app, server, clock, () => table.GetPlayers().Count == 2 && table.CurrentTurn?.UserId is not null, "the first turn");
+        var me = table.GetMePlayer()!;
+        Assert.Single(table.GetPlayers(), s => s.IsBot);
+        Assert.Equal(0, me.HomePosition);
+        Assert.Equal("Game Mode: Classic", table.TxtGameMode.Text);
+        var account = server.Host.Domain.Accounts.Find(me.UserId)!;
+        Assert.Equal(90_00, server.Host.Domain.Wallet.Balances(account.Id).Coins);
+
+        await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
+        var lines = table.WinDialog.Items;
+        Assert.Equal(2, lines.Count);
+        var won = lines[0].TxtName.Text == me.Name.ToShortner(10) || lines[0].TxtName.Text == me.Name;
+        Assert.Contains(lines, l => l.TxtWinAmount.Text == (won ? "+18" : "-10"));
+        // The board the player sees is the server's: every pawn where the server's game has it.
+        var game = server.Host.Hub.Rooms.Select(r => r.Game).OfType<Kestrix.Server.Tables.LudoTable>().Single().Engine!;
+        foreach (var seat in table.GetPlayers())
+            Assert.Equal(game.State.Seat(seat.UserId)!.Pawns, seat.Pawns.Select(p => p.Position));
+
+        app.Click(table.WinDialog.BtnBackToLobby);
+        await app.Until(() => app.Scene == Constant.SCENE_LOBBY, "the lobby");
+        var ledger = server.Host.Domain.Wallet.Balances(account.Id).Coins;
+        Assert.Equal(won ? 108_00 : 90_00, ledger);
+        await app.Until(() => app.Lobby!.TxtCoins.Text == (ledger / 100.0).ToNumberFormat(false, false), "the lobby's balance");
+        Assert.True(server.Host.Domain.Wallet.Audit().Sound);
+    }
+
+    [Fact]
+    public async Task A_seat_the_server_refuses_is_told_in_words_and_the_player_is_back_in_the_lobby()
+    {
+        var clock = new TableClock();
+        await using var server = await ServerAsync(clock);
+        using var app = await InLobbyWithCoins(server, 100);
+        // The coins went elsewhere after the lobby read the balance: the server's word is the one shown.
+        var profile = PreferenceManager.GetUserProfile()!;
+        Assert.True(server.Host.Domain.Wallet.Spend(server.Host.Domain.Accounts.Find(profile.UserId)!.Id, "TEST", "t", 95_00).Ok);
+        await TakeStake(app, app.Lobby!.BtnPlayOnlineGame, "10");
+        await app.Until(() => app.Scene == Constant.SCENE_LOBBY, "the way back to the lobby");
+        Assert.Contains(WalletService.InsufficientCoins, app.Toasts);
+    }
+}
