@@ -22,7 +22,7 @@ public class OnlineGameLoopbackTests
         public double Now { get; set; }
     }
 
-    private const double Step = 0.05;
+    private const double Step = 0.1;
 
     private static Task<TestServer> ServerAsync(TableClock clock, int waitSeconds = 2) =>
         TestServer.StartAsync(catalogue: true, tables: true, tableClock: clock, configure: s => s.Tables.WaitSeconds = waitSeconds);
@@ -53,12 +53,15 @@ public class OnlineGameLoopbackTests
 
     /// <summary>
     /// Moves the client and the tables one step at a time, the player rolling and taking the first pawn offered by
-    /// the keys, until <paramref name="done"/> holds.
+    /// the keys, until <paramref name="done"/> holds. With <paramref name="realTime"/> the game runs at the speed of
+    /// the wall clock, as it must while the hub client's own timers (reconnecting) run on it.
     /// </summary>
-    private static async Task PlayUntil(ShellApp app, TestServer server, TableClock clock, Func<bool> done, string what, double gameSeconds = 900)
+    private static async Task PlayUntil(ShellApp app, TestServer server, TableClock clock, Func<bool> done, string what, double gameSeconds = 900,
+        bool realTime = false)
     {
         var watch = Stopwatch.StartNew();
-        for (var t = 0.0; !done(); t += Step)
+        var last = watch.Elapsed.TotalSeconds;
+        for (var t = 0.0; !done();)
         {
             if (t > gameSeconds || watch.Elapsed > TimeSpan.FromMinutes(3))
                 throw new TimeoutException($"Waited {t:0} s of game time for {what}; scene {app.Scene}, toast \"{app.Toast}\"\n"
@@ -68,8 +71,12 @@ public class OnlineGameLoopbackTests
                 if (table.SeatAwaitingRoll() is not null) app.Driver.Press(Key.Space);
                 else if (table.OfferedPawns().Count > 0) app.Driver.Press(Key.D1);
             }
-            app.Advance(Step);
-            clock.Now += Step;
+            var now = watch.Elapsed.TotalSeconds;
+            var step = realTime ? Math.Clamp(now - last, 0.001, Step) : Step;
+            last = now;
+            app.Advance(step);
+            clock.Now += step;
+            t += step;
             server.Host.Sweep();
             await Task.Delay(1);
         }
@@ -122,5 +129,101 @@ public class OnlineGameLoopbackTests
         await TakeStake(app, app.Lobby!.BtnPlayOnlineGame, "10");
         await app.Until(() => app.Scene == Constant.SCENE_LOBBY, "the way back to the lobby");
         Assert.Contains(WalletService.InsufficientCoins, app.Toasts);
+    }
+
+    /// <summary>What the online set-up stores for a table, then the table opens.</summary>
+    private static async Task OpenTable(ShellApp app, GameMode mode, int players, string entry)
+    {
+        PreferenceManager.SetTableInfo(Protocol.Json.KestrixJson.Serialize(new TableInfoModel
+        {
+            gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = players, BetAmount = double.Parse(entry, System.Globalization.CultureInfo.InvariantCulture),
+            LobbyName = $"ONLINE_{mode}_{players}_{entry}", RoomName = $"ONLINE_{mode}_{entry}", IsSearchingEnable = true, pinColor = PinColor.yellow,
+        }));
+        app.Runtime.Scenes.Load(Constant.SCENE_GAME);
+        await app.Until(() => app.Scene == Constant.SCENE_GAME, "the table");
+    }
+
+    private static Kestrix.Server.Tables.LudoTable ServerTable(TestServer server) =>
+        server.Host.Hub.Rooms.Select(r => r.Game).OfType<Kestrix.Server.Tables.LudoTable>().Single();
+
+    /// <summary>Every pawn of the client's table stands where the server's game has it.</summary>
+    private static void AssertBoardIsTheServers(TestServer server)
+    {
+        var game = ServerTable(server).Engine!;
+        foreach (var seat in LGameController.Instance!.GetPlayers())
+            Assert.Equal(game.State.Seat(seat.UserId)!.Pawns, seat.Pawns.Select(p => p.Position));
+    }
+
+    [Fact]
+    public async Task A_four_player_quick_table_with_three_computers_plays_to_the_result()
+    {
+        var clock = new TableClock();
+        await using var server = await ServerAsync(clock);
+        using var app = await InLobbyWithCoins(server, 20);
+        await OpenTable(app, GameMode.QUICK, 4, "5");
+        var table = LGameController.Instance!;
+        await PlayUntil(app, server, clock, () => table.GetPlayers().Count == 4 && table.CurrentTurn?.UserId is not null, "the first turn");
+        Assert.Equal(3, table.GetPlayers().Count(s => s.IsBot));
+        // Every pawn starts on its start cell in the quick modes; the player's colour is at the bottom left.
+        Assert.All(table.GetPlayers().SelectMany(s => s.Pawns), p => Assert.Equal(0, p.Position));
+        Assert.Equal(PinColor.yellow, table.GetMePlayer()!.playerColor);
+        await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
+        Assert.Equal(4, table.WinDialog.Items.Count);
+        AssertBoardIsTheServers(server);
+        Assert.True(server.Host.Domain.Wallet.Audit().Sound);
+    }
+
+    [Fact]
+    public async Task After_the_hub_connection_is_cut_in_the_middle_of_a_turn_the_table_rejoins_the_same_game()
+    {
+        var clock = new TableClock();
+        await using var server = await ServerAsync(clock);
+        using var app = await InLobbyWithCoins(server, 20);
+        await OpenTable(app, GameMode.TWOGOTI, 2, "5");
+        var table = LGameController.Instance!;
+        var turns = 0;
+        table.TurnChoosing += () => turns++;
+        await PlayUntil(app, server, clock, () => turns > 6, "a few turns");
+
+        // Every connection ends while the game goes on; the app reconnects, logs in and rejoins by itself.
+        var before = server.Log.Lines.Count(l => l.Contains("rejoined room", StringComparison.Ordinal));
+        server.Host.EndAllConnections();
+        await PlayUntil(app, server, clock, () => app.Logs.Lines.Any(l => l.Contains("Rejoin Successfully", StringComparison.Ordinal)),
+            "the rejoin", realTime: true);
+        Assert.True(server.Log.Lines.Count(l => l.Contains("rejoined room", StringComparison.Ordinal)) > before);
+        await PlayUntil(app, server, clock, () => table.SeatAwaitingRoll() is not null, "the player's turn after the rejoin");
+        Assert.False(app.Dialogs.LoaderDialog.Node.ActiveSelf);
+        AssertBoardIsTheServers(server);
+
+        await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
+        AssertBoardIsTheServers(server);
+        Assert.True(server.Host.Domain.Wallet.Audit().Sound);
+    }
+
+    [Fact]
+    public async Task An_app_restarted_in_the_middle_of_a_game_comes_back_into_it_through_the_current_game()
+    {
+        var clock = new TableClock();
+        await using var server = await ServerAsync(clock);
+        var first = await InLobbyWithCoins(server, 20);
+        await OpenTable(first, GameMode.TWOGOTI, 2, "5");
+        var table = LGameController.Instance!;
+        var turns = 0;
+        table.TurnChoosing += () => turns++;
+        await PlayUntil(first, server, clock, () => turns > 4, "a few turns");
+        var hand = ServerTable(server).HandId;
+        var settings = first.Settings;
+        var secrets = first.Secrets;
+        first.Dispose();
+
+        using var second = new ShellApp(server, settings, secrets);
+        await second.Until(() => second.Scene == Constant.SCENE_GAME, "the table of the game still running", 20);
+        var back = LGameController.Instance!;
+        Assert.True(back.tableInfo.IsJoinRoom);
+        await PlayUntil(second, server, clock, () => back.SeatAwaitingRoll() is not null, "the player's turn in the game again");
+        Assert.Equal(hand, back.HandId);
+        AssertBoardIsTheServers(server);
+        await PlayUntil(second, server, clock, () => back.WinDialog.Node.ActiveInHierarchy, "the result");
+        Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 }

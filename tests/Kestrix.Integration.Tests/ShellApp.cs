@@ -128,7 +128,8 @@ public sealed class ShellApp : IDisposable
 
     public void Dispose()
     {
-        // The app is gone for good: its managers close their connections.
+        // The app is gone for good: its scene and its managers go, and the managers close their connections.
+        Runtime.Scenes.Root?.Destroy();
         foreach (var node in Runtime.Scenes.Persistent.Children.ToList()) node.Destroy();
         Driver.Frame();
         Log.RemoveSink(Logs);

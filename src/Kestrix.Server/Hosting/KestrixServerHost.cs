@@ -286,6 +286,9 @@ public sealed class KestrixServerHost : IAsyncDisposable
     /// <summary>The first step of a stop on its own, for tests: every connection ends, the listener stays.</summary>
     internal void CloseAllConnections() => _transport.CloseAll();
 
+    /// <summary>Ends every connection while the server stays up: each client has to connect and log in again.</summary>
+    internal void EndAllConnections() => _transport.CloseAll(stopping: false);
+
     public async Task StopAsync(CancellationToken cancel = default)
     {
         if (Interlocked.Exchange(ref _stopped, 1) == 1)

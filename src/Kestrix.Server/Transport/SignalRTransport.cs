@@ -669,16 +669,16 @@ internal sealed class SignalRTransport
         return true;
     }
 
-    /// <summary>Ends every connection (server shutdown).</summary>
-    public void CloseAll()
+    /// <summary>Ends every connection; a stopping server also refuses whoever comes back.</summary>
+    public void CloseAll(bool stopping = true)
     {
-        Volatile.Write(ref _closing, true);
+        if (stopping) Volatile.Write(ref _closing, true);
         foreach (var connection in _registry.All)
         {
             if (_registry.Remove(connection))
             {
                 connection.Close()?.Close();
-                _hub.Lost(connection, "server stopped");
+                _hub.Lost(connection, stopping ? "server stopped" : "ended by the server");
             }
         }
     }

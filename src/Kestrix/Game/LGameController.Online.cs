@@ -275,7 +275,7 @@ public sealed partial class LGameController
 
     private void OnOnlineForeground()
     {
-        if (Instance != this) return;
+        if (Instance != this || Server?.Node.Runtime != Node.Runtime) return;
         Log.Debug($"{Head}:::OnApplicationPause::::IsCanReJoin::{IsCanReJoinGame}");
         IsAppFromBackground = true;
         if (!IsCanReJoinGame)
@@ -305,7 +305,7 @@ public sealed partial class LGameController
     private void OnHubStateChanged(SignalRConnection connection, ConnectionState from, ConnectionState to)
     {
         // Only the running table of this app's own connection answers; a table of another runtime stays out.
-        if (to != ConnectionState.Connected || !IsOnlineGame || Instance != this || connection != Server) return;
+        if (to != ConnectionState.Connected || !IsOnlineGame || Instance != this || connection.Node.Runtime != Node.Runtime) return;
         Log.Debug($"{Head}:::::::OnReconnectedToServer");
         if (IsCanReJoinGame)
         {
