@@ -209,10 +209,11 @@ public sealed class SearchingPanelController : Component
 
         var content = root.AddChild(new Node("Content")).Sized(1400, 1900).At(0, 130);
         content.BlocksRaycasts = false;
-        c.TwoPlayerPanel = BuildLayout(content, "TwoPlayerPanel", new Vector2(40, 1300), [new(-330, -170), new(330, -170)], new Vector2(0, 300), 270, 520,
+        // Two seats face each other, larger; the coin box takes the place of the "VS" between them.
+        c.TwoPlayerPanel = BuildLayout(content, "TwoPlayerPanel", new Vector2(30, 1000), 1.1f, [new(-350, -60), new(350, -60)], new Vector2(0, -126), 210, 390,
             c.searchingPlayers_2, out c.TxtTimer_2, out c.CoinBox_2);
-        Badge(c.TwoPlayerPanel, "VS", new Vector2(0, -170));
-        c.FourPlayerPanel = BuildLayout(content, "FourPlayerPanel", new Vector2(-30, 1780), [new(-340, -540), new(340, -540), new(-340, 240), new(340, 240)], new Vector2(0, -150), 230, 720,
+        Badge(c.TwoPlayerPanel, "VS", new Vector2(0, -126)).SetSiblingIndex(c.CoinBox_2.SiblingIndex);
+        c.FourPlayerPanel = BuildLayout(content, "FourPlayerPanel", new Vector2(-30, 1780), 1f, [new(-340, -540), new(340, -540), new(-340, 240), new(340, 240)], new Vector2(0, -150), 230, 720,
             c.searchingPlayers_4, out c.TxtTimer_4, out c.CoinBox_4);
         c.TxtTimer = c.TxtTimer_2;
         c.CoinBox = c.CoinBox_2;
@@ -240,7 +241,7 @@ public sealed class SearchingPanelController : Component
     }
 
     /// <summary>A layout: its card (centre height and height), the seats, the coin box and the countdown row.</summary>
-    private static Node BuildLayout(Node content, string name, Vector2 card, Vector2[] slots, Vector2 coinBox, float coinBoxSize, float timerY,
+    private static Node BuildLayout(Node content, string name, Vector2 card, float seatScale, Vector2[] slots, Vector2 coinBox, float coinBoxSize, float timerY,
         List<SearchingPlayer> players, out Label timer, out Node box)
     {
         var layout = content.AddChild(new Node(name)).Stretch();
@@ -248,7 +249,11 @@ public sealed class SearchingPanelController : Component
         var panel = GameScene.DialogPanel(layout);
         panel.Node.Sized(1400, card.Y).At(0, card.X);
         panel.RaycastTarget = false;
-        for (var k = 0; k < slots.Length; k++) players.Add(BuildSlot(layout, k, slots[k]));
+        for (var k = 0; k < slots.Length; k++)
+        {
+            players.Add(BuildSlot(layout, k, slots[k]));
+            players[k].Node.Parent!.Scale = new Vector3(seatScale, seatScale, 1);
+        }
 
         box = Ui.Icon(layout, "CoinBox", "GamePlay/coin_box", coinBoxSize).Node.At(coinBox.X, coinBox.Y);
         if (box.GetComponent<Image>()!.Sprite == null)
@@ -271,11 +276,12 @@ public sealed class SearchingPanelController : Component
         return layout;
     }
 
-    private static void Badge(Node layout, string text, Vector2 at)
+    private static Node Badge(Node layout, string text, Vector2 at)
     {
         var disc = Ui.Icon(layout, "Vs", Theme.SpriteCircle, 150, Theme.Gold);
         disc.Node.At(at.X, at.Y);
         Ui.Text(disc.Node, "Text", text, 64, Theme.TextDark, bold: true).Node.Stretch();
+        return disc.Node;
     }
 
     private static SearchingPlayer BuildSlot(Node layout, int k, Vector2 at)
