@@ -1,6 +1,8 @@
 using Kestrix.App;
 using Kestrix.Desktop.Host;
 using Kestrix.Engine;
+using Kestrix.Game;
+using Kestrix.Protocol;
 
 namespace Kestrix.Bench;
 
@@ -28,7 +30,72 @@ public static class Gallery
         ("lobby-settings", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Lobby.LobbyController.Instance!.SettingsDialog.InitDialog())),
         ("mobile-verification", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
             Kestrix.Lobby.LobbyController.Instance!.MobileVerificationDialog.InitDialog(null))),
+        ("search-two", _ => Search(2, GameMode.CLASSIC, 100, p => p.OnJoinPlayer(0, "4", "Aarav Sharma"))),
+        ("search-four", _ => Search(4, GameMode.CLASSICFIXTIME, 2.5, p =>
+        {
+            p.OnJoinPlayer(0, "4", "Aarav Sharma");
+            p.OnJoinPlayer(1, "7", "Meenakshi Sundaram");
+        })),
+        ("search-stake", _ => Search(2, GameMode.QUICK, 50, p =>
+        {
+            p.OnJoinPlayer(0, "4", "Aarav Sharma");
+            p.OnJoinPlayer(1, "9", "Kabir");
+            // Once both pictures are in; the picture is frozen a third of a second into the stakes.
+            GameRuntime.Current!.Scheduler.Delay(null, 0.6, () => p.OnGameStart(() => { }));
+        }, freezeAfter: 0.95)),
+        ("even-odd", _ => AtTable(2, canvas =>
+        {
+            var panel = EvenOddPanel.Create(canvas);
+            panel.Node.SetActive(true);
+            panel.SetEvenOddStatus(2);
+            panel.ToggleEven.IsOn = true;
+            var auto = AutoRollToggle.Create(canvas);
+            auto.SetActive = true;
+            auto.Toggle.IsOn = true;
+        })),
+        ("even-odd-shop", _ => AtTable(2, canvas =>
+        {
+            var panel = EvenOddPanel.Create(canvas);
+            panel.Node.SetActive(true);
+            panel.SetEvenOddStatus(0);
+            panel.EnableEvenOddOption(new EvenOddOffer(true, true, 500, 10, 5), _ => { });
+        })),
     ];
+
+    /// <summary>The search panel over a table: a table of <paramref name="players"/> seats at that stake, then <paramref name="then"/>.</summary>
+    private static void Search(int players, GameMode mode, double stake, Action<Kestrix.Lobby.SearchingPanelController> then, double freezeAfter = 1.1) => AtTable(players, canvas =>
+    {
+        var panel = Kestrix.Lobby.SearchingPanelController.Create(canvas);
+        panel.InitDialog(new TableInfoModel { gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = players, BetAmount = stake, IsSearchingEnable = true });
+        panel.SetRoomTimer(65);
+        then(panel);
+    }, freezeAfter);
+
+    /// <summary>
+    /// A table against the computer (the room's look) with <paramref name="build"/> added on top of it. Game time stops
+    /// <paramref name="freezeAfter"/> seconds later, so the screenshot shows that moment whatever the start-up took.
+    /// </summary>
+    private static void AtTable(int players, Action<Node> build, double freezeAfter = 0.5)
+    {
+        var runtime = GameRuntime.Current!;
+        PreferenceManager.SetUserProfile(Kestrix.Protocol.Json.KestrixJson.Serialize(SampleProfile()));
+        PreferenceManager.SetTableInfo(Kestrix.Protocol.Json.KestrixJson.Serialize(new TableInfoModel { gameType = GameType.COMPUTER, MaxPlayer = players }));
+        PreferenceManager.SetPlayersGameData(Kestrix.Protocol.Json.KestrixJson.Serialize(Enumerable.Range(0, players).Select(k => new LPlayerData
+        {
+            Pos = k * (4 / players), UserId = k == 0 ? "17" : "c" + k, Name = k == 0 ? "Aarav Sharma" : "Computer " + k,
+            PicUrl = k == 0 ? "4" : "Default/User/comp_" + k, IsBot = k != 0,
+        }).ToList()));
+        runtime.Scenes.Load(Constant.SCENE_GAME);
+        runtime.Scheduler.Delay(null, 0.3, () =>
+        {
+            var canvas = runtime.Scenes.Root!.Find("Canvas")!;
+            var first = canvas.Children.Count;
+            build(canvas);
+            // The table's own start countdown comes to the front when it begins; what is looked at stays above it.
+            canvas.AddComponent(new KeepInFront { Nodes = canvas.Children.Skip(first).ToList() });
+            runtime.Scheduler.Delay(null, freezeAfter, () => runtime.Time.TimeScale = 0);
+        });
+    }
 
     private static Kestrix.Protocol.UserProfileModel SampleProfile() => new()
     {
@@ -73,5 +140,17 @@ public static class Gallery
         var open = Screens.First(s => s.Name == name).Open;
         return DesktopHost.Run(["--screenshot", path, "--after", "2.6", "--quit-after", "2.8"], runtime =>
             runtime.Scheduler.Delay(null, 0.8, () => open(runtime.Scenes.Root!.Find("Canvas") ?? runtime.Scenes.Root!)));
+    }
+
+    private sealed class KeepInFront : Component
+    {
+        public List<Node> Nodes = [];
+
+        protected override void LateUpdate()
+        {
+            var children = Node.Children;
+            for (var k = 0; k < Nodes.Count; k++)
+                if (children[children.Count - Nodes.Count + k] != Nodes[k]) Nodes[k].SetAsLastSibling();
+        }
     }
 }

@@ -33,6 +33,7 @@ public sealed class ArtLibrary
         StatusArt.Register(lib);
         LogoArt.Register(lib);
         TitleArt.Register(lib);
+        SearchArt.Register(lib);
         return lib;
     }
 
