@@ -91,7 +91,17 @@ public class OnlineGameLoopbackTests
         await TakeStake(app, app.Lobby!.BtnPlayOnlineGame, "10");
 
         var table = LGameController.Instance!;
+        // The search covers the table: the player's own slot is filled, the opponent's reel spins under the server's countdown.
+        var search = table.SearchingPanel;
+        Assert.True(search.IsActive);
+        Assert.Equal("CLASSIC > Entry Amount :10", search.TxtGameConfig.Text);
+        await PlayUntil(app, server, clock, () => search.CountdownLeft is > 0 && search.searchingPlayers[0].TxtName.Text != "???", "the countdown");
+        Assert.True(search.searchingPlayers[1].IsEnableSearching);
+        await PlayUntil(app, server, clock, () => !search.searchingPlayers[1].IsEnableSearching, "the opponent");
+        Assert.NotEqual("???", search.searchingPlayers[1].TxtName.Text);
+        await PlayUntil(app, server, clock, () => search.CoinBox.ActiveSelf, "the stakes collected");
         await PlayUntil(app, server, clock, () => table.GetPlayers().Count == 2 && table.CurrentTurn?.UserId is not null, "the first turn");
+        Assert.False(search.Node.ActiveSelf);
         var me = table.GetMePlayer()!;
         Assert.Single(table.GetPlayers(), s => s.IsBot);
         Assert.Equal(0, me.HomePosition);

@@ -100,6 +100,8 @@ public static class GameScene
         c.SynchronizationLoader = sync.Node;
         sync.Node.SetActive(false);
 
+        // The search covers the board and the seats; the table's dialogs stay above it.
+        c.SearchingPanel = Lobby.SearchingPanelController.Create(canvas);
         c.GameStartPanel = BuildGameStartPanel(canvas);
         c.WinDialog = BuildWinDialog(canvas);
         var settings = BuildSettingsDialog(canvas);
@@ -465,8 +467,8 @@ public static class GameScene
         c.TxtPrize.Node.Stretch();
         prize.Node.SetActive(false);
 
-        c.EvenOddPanel = Hidden(canvas, "EvenOddPanel");
-        c.AutoRollToggle = Hidden(canvas, "AutoRollToggle");
+        c.EvenOddPanel = EvenOddPanel.Create(canvas);
+        c.AutoRollToggle = AutoRollToggle.Create(canvas);
         c.MoveLeftPanel = Hidden(canvas, "MoveLeftPanel");
         c.TxtMoveLeft = c.MoveLeftPanel.AddComponent<Label>();
         c.GameTimerPanel = Hidden(canvas, "GameTimerPanel");

@@ -133,6 +133,7 @@ public sealed partial class LGameController
         seat.Dice.Roll(roll.DiceNumber, _ => Dispatch.Run(() =>
         {
             if (_shownRoll != roll || !seat.IsMine) return;
+            EvenOddPanel.SetActiveEvenOddPabel(false);
             if (roll.DiceNumber == TableRules.Six && ModeRules.For(tableInfo.gameMode, false).CountsSixes) Player6Count++;
             else if (roll.DiceNumber != TableRules.Six) ResetTurnProperties();
             if (Player6Count < Player6MaxLimit) FindMoveablePawn(seat, roll.DiceNumber);
@@ -146,6 +147,7 @@ public sealed partial class LGameController
         var seat = GetPlayer(timer.UserId, -1);
         if (seat == null) return;
         Log.Debug($"{Head}::::::SetPlayerDiceTimer::::{seat.SeatName}");
+        if (seat.IsMine) EvenOddPanel.SetActiveEvenOddPabel(false);
         GetHomePanel(seat.HomePosition)?.StartBlink();
         seat.SetDiceTimer(timer.DiceNumber, timer.IsJoiner, timer.TableActionTime, timer.ActionTime, () =>
         {
@@ -162,6 +164,11 @@ public sealed partial class LGameController
     /// <summary>How long the room still waits for players: the waiting message counts down.</summary>
     public void SetWaitGameInfo(PrivateGameDataModel info)
     {
+        if (tableInfo.gameType == GameType.ONLINE && SearchingPanel.IsActive)
+        {
+            SearchingPanel.SetRoomTimer(info.ActionTime);
+            return;
+        }
         var message = tableInfo.gameType == GameType.PRIVATE ? $"Room {info.RoomCode}: waiting for players " : "Waiting for players ";
         ShowGameWaitingToast(message, info.ActionTime);
     }
@@ -183,6 +190,8 @@ public sealed partial class LGameController
     public void SetGameHandId(HandIdDataModel hand)
     {
         HandId = hand.HandId ?? "";
+        if (tableInfo.gameMode == GameMode.TURBO) tableInfo.IsEnableAutoDiceRoll = false;
+        AutoRollToggle.SetActive = tableInfo.IsEnableAutoDiceRoll;
         TxtHandId.Text = HandId;
     }
 
@@ -228,20 +237,14 @@ public sealed partial class LGameController
         else SynchronizationLoader.SetActive(false);
     }
 
-    public void UpdateEvenOdd(EvenOddDataModel data, bool IsPurchases)
-    {
-        var seat = GetPlayer(data.UserId, -1);
-        if (seat == null) return;
-        if (IsPurchases)
-        {
-            seat.SetIsCanBuyEvenOdd(data.IsCanBuyEO);
-            seat.SetCoins(data.Coins);
-            PreferenceManager.UpdateUserProfile(null, null, null, null, null, null, data.Coins.ToString(CultureInfo.InvariantCulture),
-                null, null, null, null, null, null, null, null, null, PreferenceManager.GetUserProfile()?.IsProfileLock ?? false, null);
-            ApplicationManager.Instance?.ShowToast("Successfully subscribed!");
-        }
-        Log.Debug($"{Head}::even/odd choices left {data.EOCount}");
-    }
+    public void UpdateEvenOdd(EvenOddDataModel data, bool IsPurchases) => EvenOddPanel.UpdateEvenOdd(data, IsPurchases, GetPlayer(data.UserId, -1));
+
+    private void OnEvenOddChoice(NumberChoice choice) => Events?.SetEvenOdd(choice);
+
+    private void OnEvenOddBuy() =>
+        EvenOddPanel.EnableEvenOddOption(EvenOddOffer.For(GetMePlayer(), tableInfo), cost => Events?.PurchasesEvenOdd(cost));
+
+    private void OnAutoRollChanged(bool on) => Events?.SetAutoDiceRoll(on);
 
     public void HideApplicationFocusLoader() => ApplicationDialogManager.Instance?.HideLoader();
 

@@ -85,6 +85,7 @@ public sealed partial class LGameController
     {
         MessagePanel.SetActive(false);
         PrivateRoomInfoDialog?.SetActive(false);
+        if (IsOnlineGame) SearchingPanel.OnGameStart(() => { });
         if (!IsTokenSet)
         {
             foreach (var seat in GetPlayers())
@@ -100,6 +101,8 @@ public sealed partial class LGameController
             AudioManager.instance?.Play(AUDIO.GAME_START_BEEP);
             GameStartPanel.StartAnimation(3);
         }
+        if (IsOnlineGame && GetMePlayer() != null && tableInfo.gameMode != GameMode.TOURNAMENT)
+            EvenOddPanel.Node.SetActive(tableInfo.IsEvenOddEnable);
     }
 
     // ---------- turns ----------
@@ -107,6 +110,7 @@ public sealed partial class LGameController
     public void SetPlayerTurn(LTurnModel? turn)
     {
         BtnMenu.Node.SetActive(true);
+        if (SearchingPanel.IsActive) SearchingPanel.SetActive = false;
         if (turn is { SetTimer: false })
         {
             // A record without a timer only changes the value the seat's dice will show.
@@ -143,6 +147,8 @@ public sealed partial class LGameController
             // The timer runs on every seat; only the player's own dice can be pressed, and the server rolls for the rest.
             seat.SetTurn(turn.DiceNumber, turn.TableActionTime, turn.ActionTime, () => { },
                 roll => Dispatch.Run(() => OnPlayerDiceRolled(roll)), true);
+            // The server rolls for a player who asked it to: the dice is only watched.
+            if (seat.IsMine && AutoRollToggle.IsOn) seat.Dice.Button.Interactable = false;
         }
         if (turn.IsExtra) seat.SetExtraRollEffect(true);
     }
@@ -169,6 +175,7 @@ public sealed partial class LGameController
         var seat = GetPlayer(roll.UserId, -1);
         if (seat == null) return;
         DiceRolled?.Invoke(roll);
+        if (IsOnlineGame) EvenOddPanel.SetActiveEvenOddPabel(false);
         SendToChannel(c => c.OnDiceRoll(seat.UserId, roll.DiceNumber));
         if (roll.DiceNumber == TableRules.Six && ModeRules.For(tableInfo.gameMode, IsLocalGame).CountsSixes) Player6Count++;
         else if (roll.DiceNumber != TableRules.Six) ResetTurnProperties();
@@ -438,6 +445,16 @@ public sealed partial class LGameController
     {
         var seat = GetPlayer(null, info.Pos);
         if (seat == null) return;
+        if (IsOnlineGame && SearchingPanel.IsActive && !seat.IsMine)
+        {
+            var slot = searchingIndices.FirstOrDefault(i => i.UserId == info.UserId);
+            if (slot != null)
+            {
+                slot.IsActive = false;
+                slot.UserId = "";
+                SearchingPanel.OnLeftPlayer(slot.Index);
+            }
+        }
         var home = GetHomePanel(seat.HomePosition);
         if (home != null)
         {

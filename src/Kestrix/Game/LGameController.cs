@@ -38,8 +38,9 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
 
     // Panels of other kinds of table; hidden on offline tables.
     public Node GameModePanel = null!;
-    public Node EvenOddPanel = null!;
-    public Node AutoRollToggle = null!;
+    public EvenOddPanel EvenOddPanel = null!;
+    public AutoRollToggle AutoRollToggle = null!;
+    public Lobby.SearchingPanelController SearchingPanel = null!;
     public Node MoveLeftPanel = null!;
     public Label TxtMoveLeft = null!;
     public Node SynchronizationLoader = null!;
@@ -96,11 +97,22 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         };
         SetBoardAngle(tableInfo.pinColor);
         if (tableInfo.IsSearchingEnable && !IsOnlineGame) Log.Warning($"{Head}::the opponent search belongs to online tables");
+        if (tableInfo.IsSearchingEnable && IsOnlineGame) SearchingPanel.InitDialog(tableInfo);
+        else SearchingPanel.SetActive = false;
+        foreach (var slot in searchingIndices)
+        {
+            slot.IsActive = false;
+            slot.UserId = "";
+        }
         if (Events != null) Events.Table = this;
 
         BtnMenu.OnClick += OnClickMenu;
         BtnRemovePlayer.OnClick += OnClickRemovePlayer;
         MenuDialog.OnLeaveGame = LeaveGame;
+        EvenOddPanel.OnChoiceChanged += OnEvenOddChoice;
+        EvenOddPanel.OnBuyPressed += OnEvenOddBuy;
+        AutoRollToggle.Clear();
+        AutoRollToggle.OnAutoRollChanged += OnAutoRollChanged;
         ApplicationManager.OnApplicationForground += OnApplicationForground;
         Net.SignalRConnection.ConnectionStateChanged += OnHubStateChanged;
     }
@@ -111,6 +123,9 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         BtnMenu.OnClick -= OnClickMenu;
         BtnRemovePlayer.OnClick -= OnClickRemovePlayer;
         MenuDialog.OnLeaveGame = null;
+        EvenOddPanel.OnChoiceChanged -= OnEvenOddChoice;
+        EvenOddPanel.OnBuyPressed -= OnEvenOddBuy;
+        AutoRollToggle.OnAutoRollChanged -= OnAutoRollChanged;
         ApplicationManager.OnApplicationForground -= OnApplicationForground;
         Net.SignalRConnection.ConnectionStateChanged -= OnHubStateChanged;
         _waitCountdown?.Cancel();
@@ -170,8 +185,8 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         SetGameMaxPlayers(4, tableInfo.gameMode);
         SetPlayerPosition([new() { Pos = 0 }, new() { Pos = 1 }, new() { Pos = 2 }, new() { Pos = 3 }]);
         BtnChat.Node.SetActive(false);
-        EvenOddPanel.SetActive(false);
-        AutoRollToggle.SetActive(false);
+        EvenOddPanel.Node.SetActive(false);
+        AutoRollToggle.SetActive = false;
         YourTurnItem.Hide();
         SynchronizationLoader.SetActive(false);
         SetBoardUI(tableInfo.pinColor, tableInfo.gameType, tableInfo.gameMode);
@@ -342,6 +357,11 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         seat.SetIsMine(isMine);
         if (isMine)
         {
+            if (IsOnlineGame && seat.state == PlayerState.ACTIVE && tableInfo.gameMode != GameMode.TOURNAMENT)
+            {
+                EvenOddPanel.Node.SetActive(tableInfo.IsEvenOddEnable);
+                EvenOddPanel.SetEvenOddStatus(data.EOCount);
+            }
             if (tableInfo.gameMode != GameMode.TOURNAMENT) SetPlayersTransformPosition(data.Pos, false);
             SetPlayerAsEmptyOrTakeSeat();
         }
@@ -358,6 +378,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         }
         if (seat.HomePosition >= 0 && seat.HomePosition < BoardColorIndexList.Count)
             seat.SetPlayerColor(BoardColorIndexList[seat.HomePosition]);
+        if (IsOnlineGame && SearchingPanel.IsActive) ReportJoinToSearch(data, isMine);
 
         var home = GetHomePanel(seat.HomePosition);
         if (home != null)
@@ -373,6 +394,21 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
             SetPawnPosition(seat, data.PawnData, home.GetPath());
         }
         SetWinRank(new PlayerRankModel { UserId = data.UserId, Rank = data.WinRank });
+    }
+
+    /// <summary>The search panel's slot of a seated player: the player's own is 0, the others keep the slot they got first.</summary>
+    private void ReportJoinToSearch(LPlayerData data, bool isMine)
+    {
+        if (isMine)
+        {
+            SearchingPanel.OnJoinPlayer(0, data.PicUrl, data.Name);
+            return;
+        }
+        var slot = searchingIndices.FirstOrDefault(i => i.UserId == data.UserId) ?? searchingIndices.FirstOrDefault(i => !i.IsActive);
+        if (slot == null) return;
+        slot.IsActive = true;
+        slot.UserId = data.UserId ?? "";
+        SearchingPanel.OnJoinPlayer(slot.Index, data.PicUrl, data.Name);
     }
 
     /// <summary>The home area's label: the short name, after the start of the mobile number when there is one.</summary>
