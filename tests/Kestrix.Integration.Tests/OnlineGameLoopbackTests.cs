@@ -57,7 +57,7 @@ public class OnlineGameLoopbackTests
     /// the wall clock, as it must while the hub client's own timers (reconnecting) run on it.
     /// </summary>
     private static async Task PlayUntil(ShellApp app, TestServer server, TableClock clock, Func<bool> done, string what, double gameSeconds = 900,
-        bool realTime = false)
+        bool realTime = false, bool roll = true)
     {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
@@ -68,7 +68,7 @@ public class OnlineGameLoopbackTests
                                            + string.Join('\n', app.Logs.Lines.TakeLast(30)));
             if (LGameController.Instance is { } table && app.Scene == Constant.SCENE_GAME)
             {
-                if (table.SeatAwaitingRoll() is not null) app.Driver.Press(Key.Space);
+                if (roll && table.SeatAwaitingRoll() is not null) app.Driver.Press(Key.Space);
                 else if (table.OfferedPawns().Count > 0) app.Driver.Press(Key.D1);
             }
             var now = watch.Elapsed.TotalSeconds;
@@ -201,8 +201,9 @@ public class OnlineGameLoopbackTests
         await PlayUntil(app, server, clock, () => app.Logs.Lines.Any(l => l.Contains("Rejoin Successfully", StringComparison.Ordinal)),
             "the rejoin", realTime: true);
         Assert.True(server.Log.Lines.Count(l => l.Contains("rejoined room", StringComparison.Ordinal)) > before);
-        await PlayUntil(app, server, clock, () => table.SeatAwaitingRoll() is not null, "the player's turn after the rejoin");
-        Assert.False(app.Dialogs.LoaderDialog.Node.ActiveSelf);
+        // The server's answer to the return lifts the loader; the player's turn comes with the game as it is.
+        await PlayUntil(app, server, clock, () => !app.Dialogs.LoaderDialog.Node.ActiveSelf && table.SeatAwaitingRoll() is not null,
+            "the player's turn after the rejoin");
         AssertBoardIsTheServers(server);
 
         await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
@@ -234,6 +235,51 @@ public class OnlineGameLoopbackTests
         Assert.Equal(hand, back.HandId);
         AssertBoardIsTheServers(server);
         await PlayUntil(second, server, clock, () => back.WinDialog.Node.ActiveInHierarchy, "the result");
+        Assert.True(server.Host.Domain.Wallet.Audit().Sound);
+    }
+
+    [Fact]
+    public async Task Even_odd_bought_at_the_table_is_paid_from_the_ledger_and_makes_the_chosen_roll_even_and_the_automatic_roll_plays_for_the_player()
+    {
+        var clock = new TableClock();
+        await using var server = await ServerAsync(clock);
+        using var app = await InLobbyWithCoins(server, 20);
+        await OpenTable(app, GameMode.CLASSIC, 2, "5");
+        var table = LGameController.Instance!;
+        var panel = table.EvenOddPanel;
+        await PlayUntil(app, server, clock, () => table.SeatAwaitingRoll() is not null && panel.Node.ActiveInHierarchy, "the player's turn", roll: false);
+        Assert.Equal("0 Left", panel.TxtStatus.Text);
+
+        app.Click(panel.BtnBuy);
+        var ask = app.Dialogs.ConfirmationDialog;
+        Assert.True(ask.Node.ActiveSelf);
+        Assert.Equal("Even-Odd powerups subscription cost is 2Coins.\nYou will get 3 chance to play!\n Do you want to subscribe?", ask.TxtMessage.Text);
+        app.Click(ask.BtnConfirm);
+        await PlayUntil(app, server, clock, () => panel.TxtStatus.Text == "3 Left", "the purchase", roll: false);
+        Assert.Contains(EvenOddPanel.Subscribed, app.Toasts);
+        var account = server.Host.Domain.Accounts.Find(table.GetMePlayer()!.UserId)!;
+        Assert.Equal(13_00, server.Host.Domain.Wallet.Balances(account.Id).Coins);
+        Assert.Equal(13, PreferenceManager.GetUserProfile()!.Coins);
+
+        // The choice is made before the roll: the server draws the turn's value again, even.
+        await PlayUntil(app, server, clock, () => table.SeatAwaitingRoll() is not null && panel.ToggleEven.Interactable, "a turn to choose in", roll: false);
+        app.Click(panel.ToggleEven);
+        await PlayUntil(app, server, clock, () => panel.TxtStatus.Text == "2 Left", "the choice spent", roll: false);
+        var me = table.GetMePlayer()!;
+        Assert.Equal(0, me.Dice.DiceNumber % 2);
+        var rolled = new List<int>();
+        table.DiceRolled += r => { if (r.UserId == me.UserId) rolled.Add(r.DiceNumber); };
+        await PlayUntil(app, server, clock, () => rolled.Count == 1, "the even roll");
+        Assert.Equal(0, rolled[0] % 2);
+        var game = ServerTable(server).Engine!;
+        Assert.Equal(rolled[0], game.State.Rolls.Last(r => r.UserId == me.UserId && r.Played).Value);
+        Assert.False(panel.ToggleEven.IsOn);
+
+        // With the automatic roll on, the player's dice is not pressed: the server rolls for it, turn after turn.
+        await PlayUntil(app, server, clock, () => table.AutoRollToggle.Node.ActiveInHierarchy, "the automatic-roll switch", roll: false);
+        app.Click(table.AutoRollToggle.Toggle);
+        await PlayUntil(app, server, clock, () => game.State.Seat(me.UserId)!.AutoRoll, "the switch at the server", roll: false);
+        await PlayUntil(app, server, clock, () => rolled.Count >= 4, "rolls made by the server", roll: false);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 }

@@ -262,7 +262,12 @@ public class TableEngineTests
             Assert.False(update.SetTimer);
             Assert.Equal(choice == NumberChoice.EVEN ? 0 : 1, update.DiceNumber % 2);
             Assert.Equal(2 - round, t.Of<EvenOddDataModel>(LEventCode.UPDATE_EVEN_ODD_COUNT, from).Single().EOCount);
+            // The value is known before the roll: choosing again would draw again.
+            Assert.Equal(round < 2 ? "The choice for this roll is made." : "You have no even/odd choices left.",
+                t.Do(e => e.SetEvenOdd("u0", NumberChoice.ODD, t.Now)).Refusal);
+            Assert.Equal(update.DiceNumber, t.State.Dice);
             t.Roll(0);
+            var turnStart = t.Events.Count;
             while (t.TurnPos != 0 || t.State.Phase != TablePhase.AwaitRoll)
             {
                 if (t.State.Phase == TablePhase.AwaitPawn && t.State.Current!.UserId is var user)
@@ -270,6 +275,9 @@ public class TableEngineTests
                 else if (t.State.Phase == TablePhase.AwaitRoll) t.Do(e => e.Roll(t.State.Current!.UserId, t.Now));
                 else t.Next();
             }
+            // The player's own next turn offers the switches again while choices are left.
+            var counts = t.Of<EvenOddDataModel>(LEventCode.UPDATE_EVEN_ODD_COUNT, turnStart).Select(c => c.EOCount);
+            Assert.Equal(round < 2 ? [2 - round] : Array.Empty<int>(), counts.TakeLast(1));
         }
         Assert.Equal("Out of Even-Odd Powerups!", t.Engine.CanPurchaseEvenOdd("u0"));
         Assert.Contains(t.State.Rolls, r => !r.Played);

@@ -168,6 +168,9 @@ public sealed class TableEngine
         if (seat is null) return TableResult.Refused("You have no seat at this table.");
         if (!Config.EvenOddEnabled) return TableResult.Refused("Even-Odd powerups are not offered at this table.");
         if (choice != NumberChoice.ALL && seat.EvenOddLeft <= 0) return TableResult.Refused("You have no even/odd choices left.");
+        // The player knows the turn's value before rolling: a second choice would draw again until a six came.
+        if (State.Phase == TablePhase.AwaitRoll && State.TurnPos == seat.Pos && State.ChoiceSpentTurn == State.Turns)
+            return TableResult.Refused("The choice for this roll is made.");
         return Run(() =>
         {
             seat.Choice = choice;
@@ -306,6 +309,9 @@ public sealed class TableEngine
         State.Turns++;
         State.Candidates.Clear();
         State.Dice = DrawFor(current);
+        // The player's switches go off with each roll; the count at the start of the next turn offers them again.
+        if (!Offline && current.EvenOddLeft > 0 && State.ChoiceSpentTurn != State.Turns)
+            Emit(LEventCode.UPDATE_EVEN_ODD_COUNT, EvenOdd(current, current.Player.Coins), to: current.UserId);
         State.Phase = TablePhase.AwaitRoll;
         StartAction(now, Timing.RollSeconds);
         if (Offline) Emit(LEventCode.SET_PLAYER_TURN, Turn(current, State.Dice, setTimer: true));
@@ -335,6 +341,7 @@ public sealed class TableEngine
         if (choice == NumberChoice.ALL) return value;
         seat.EvenOddLeft--;
         seat.Choice = NumberChoice.ALL;
+        State.ChoiceSpentTurn = State.Turns;
         Emit(LEventCode.UPDATE_EVEN_ODD_COUNT, EvenOdd(seat, seat.Player.Coins), to: seat.UserId);
         return value;
     }

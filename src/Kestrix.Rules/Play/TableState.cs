@@ -163,6 +163,8 @@ public sealed class TableState
     public double Due { get; set; }
     public double StartedAt { get; set; }
     public int Turns { get; set; }
+    /// <summary>The turn (by <see cref="Turns"/>) whose value an even/odd choice has already drawn; one choice a turn.</summary>
+    public int ChoiceSpentTurn { get; set; } = -1;
 
     /// <summary>The offline dice's counters per player.</summary>
     public List<DiceInfoData> Luck { get; set; } = [];
