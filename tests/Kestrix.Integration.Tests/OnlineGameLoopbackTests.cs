@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Kestrix.App;
 using Kestrix.Common;
 using Kestrix.Engine.Input;
+using Kestrix.Engine.Platform;
 using Kestrix.Game;
 using Kestrix.Net;
 using Kestrix.Protocol;
@@ -28,9 +29,9 @@ public class OnlineGameLoopbackTests
         TestServer.StartAsync(catalogue: true, tables: true, tableClock: clock, configure: s => s.Tables.WaitSeconds = waitSeconds);
 
     /// <summary>A registered player in the lobby with <paramref name="coins"/> rupees of deposit, shown by the lobby.</summary>
-    private static async Task<ShellApp> InLobbyWithCoins(TestServer server, long coins)
+    private static async Task<ShellApp> InLobbyWithCoins(TestServer server, long coins, string? serverAddress = null)
     {
-        var app = new ShellApp(server);
+        var app = new ShellApp(server, serverAddress: serverAddress);
         await StartupLoopbackTests.RegisterThroughLogin(app);
         await app.Until(() => app.Lobby!.TxtClassicOnlinePlayers.Text.Length > 0 && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the lobby's answers");
         var account = server.Host.Domain.Accounts.Find(PreferenceManager.GetUserProfile()!.UserId)!;
@@ -281,5 +282,60 @@ public class OnlineGameLoopbackTests
         await PlayUntil(app, server, clock, () => game.State.Seat(me.UserId)!.AutoRoll, "the switch at the server", roll: false);
         await PlayUntil(app, server, clock, () => rolled.Count >= 4, "rolls made by the server", roll: false);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
+    }
+
+    [Fact]
+    public async Task A_twelve_second_network_loss_in_the_middle_of_a_game_ends_in_the_same_game_with_the_servers_board()
+    {
+        var clock = new TableClock();
+        await using var server = await ServerAsync(clock);
+        await using var network = new CuttableProxy(server.Host.Port);
+        using var app = await InLobbyWithCoins(server, 20, $"127.0.0.1:{network.Port}");
+        await OpenTable(app, GameMode.CLASSIC, 2, "5");
+        var table = LGameController.Instance!;
+        var turns = 0;
+        table.TurnChoosing += () => turns++;
+        await PlayUntil(app, server, clock, () => turns > 4, "a few turns");
+        var hand = ServerTable(server).HandId;
+
+        network.Cut();
+        app.Network.Reachability = NetworkReachability.NotReachable;
+        var lost = clock.Now;
+        await PlayUntil(app, server, clock, () => clock.Now - lost >= 12, "twelve seconds without the network", realTime: true);
+        Assert.True(network.Refused > 0);
+        network.Restore();
+        app.Network.Reachability = NetworkReachability.ReachableViaLocalArea;
+
+        await PlayUntil(app, server, clock, () => !app.Dialogs.LoaderDialog.Node.ActiveSelf && table.SeatAwaitingRoll() is not null,
+            "the player's turn after the network is back", realTime: true);
+        Assert.Same(table, LGameController.Instance);
+        Assert.Contains(app.Logs.Lines, l => l.Contains("OnReconnectedToServer", StringComparison.Ordinal));
+        Assert.Equal(hand, ServerTable(server).HandId);
+        AssertBoardIsTheServers(server);
+        await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
+        AssertBoardIsTheServers(server);
+        Assert.True(server.Host.Domain.Wallet.Audit().Sound);
+    }
+
+    [Fact]
+    public async Task A_connection_lost_while_the_players_pawn_is_moving_leaves_the_pawn_where_the_server_has_it()
+    {
+        var clock = new TableClock();
+        await using var server = await ServerAsync(clock);
+        using var app = await InLobbyWithCoins(server, 20);
+        await OpenTable(app, GameMode.QUICK, 2, "5");
+        var table = LGameController.Instance!;
+        var me = "";
+        var moving = false;
+        table.PawnMoving += move => moving |= move.UserId == me && move.ToPos - move.FromPos >= 3;
+        await PlayUntil(app, server, clock, () => (me = table.GetMePlayer()?.UserId ?? "") != "" && moving, "a move of the player's pawn");
+
+        var before = app.Logs.Lines.Count(l => l.Contains("Rejoin Successfully", StringComparison.Ordinal));
+        server.Host.EndAllConnections();
+        await PlayUntil(app, server, clock, () => app.Logs.Lines.Count(l => l.Contains("Rejoin Successfully", StringComparison.Ordinal)) > before,
+            "the rejoin", realTime: true);
+        await PlayUntil(app, server, clock, () => !app.Dialogs.LoaderDialog.Node.ActiveSelf && table.SeatAwaitingRoll() is not null,
+            "the player's turn after the rejoin");
+        AssertBoardIsTheServers(server);
     }
 }
