@@ -208,12 +208,14 @@ public static class DesktopHost
     public const float EmbeddedScaleRatio = 0;
 
     /// <summary>
-    /// The development identity, only for the embedded development server and never where a Google client id is
-    /// configured (a real deployment signs players in with Google).
+    /// The development identity, only for a development server (the embedded one, or one on this machine, as when
+    /// several windows share one) and never where a Google client id is configured (a real deployment signs players
+    /// in with Google).
     /// </summary>
     public static Kestrix.App.DevelopmentIdentity? DevelopmentIdentityFor(DeploymentSettings settings, bool embeddedRunning)
     {
-        if (!embeddedRunning || settings.GoogleClientId.Length > 0) return null;
+        var development = embeddedRunning || (settings.ServerAddress.Length > 0 && NetworkReachabilityService.IsLocalAddress(settings.ServerAddress));
+        if (!development || settings.GoogleClientId.Length > 0) return null;
         var d = settings.DevelopmentIdentity;
         if (d.LoginId.Length == 0)
         {

@@ -4,11 +4,12 @@ namespace Kestrix.Desktop.Host;
 
 /// <summary>A back-buffer capture due this many seconds after start, or after <paramref name="Scene"/> has loaded
 /// when one is named (start-up times vary with the machine's load; a scene is what a test means to capture).</summary>
-public sealed record ScreenshotRequest(string Path, double AfterSeconds, string? Scene = null);
+public sealed record ScreenshotRequest(string Path, double AfterSeconds, string? Scene = null, string? LogText = null);
 
 /// <summary>
 /// The command line, used by tests and CI only: "--screenshot PATH [--on-scene NAME] [--after SECONDS]" (repeatable;
-/// 1 s when no --after follows; counted from the scene's load with --on-scene), "--quit-after SECONDS" (not before
+/// 1 s when no --after follows; counted from the scene's load with --on-scene, or from the first log line holding
+/// the text of --on-log TEXT), "--quit-after SECONDS" (not before
 /// the screenshots are taken), and the computer show "--watch-computers PLAYERS [--speed FACTOR]
 /// [--result-screenshot PATH]": computers play each other offline, and the result dialog is captured. Anything
 /// else is an error.
@@ -24,7 +25,7 @@ public sealed record HostOptions
     public double Speed { get; init; } = 1;
     public string? ResultScreenshot { get; init; }
 
-    public const string Usage = "usage: Kestrix.Desktop [--screenshot PATH [--on-scene NAME] [--after SECONDS]]... [--quit-after SECONDS] [--watch-computers 2|3|4 [--speed FACTOR] [--result-screenshot PATH]]";
+    public const string Usage = "usage: Kestrix.Desktop [--screenshot PATH [--on-scene NAME | --on-log TEXT] [--after SECONDS]]... [--quit-after SECONDS] [--watch-computers 2|3|4 [--speed FACTOR] [--result-screenshot PATH]]";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
@@ -55,6 +56,12 @@ public sealed record HostOptions
                     if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Trim().Length == 0)
                         return Fail("--on-scene needs a scene name", out error);
                     shots[^1] = shots[^1] with { Scene = args[++i] };
+                    break;
+                case "--on-log":
+                    if (shots.Count == 0) return Fail("--on-log must follow --screenshot PATH", out error);
+                    if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal) || args[i + 1].Trim().Length == 0)
+                        return Fail("--on-log needs the text of a log line", out error);
+                    shots[^1] = shots[^1] with { LogText = args[++i] };
                     break;
                 case "--quit-after":
                     if (!TrySeconds(args, ref i, out var q)) return Fail("--quit-after needs a number of seconds (0 or more)", out error);

@@ -43,6 +43,8 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     private readonly List<ScreenshotRequest> _pendingShots;
     // Captures waiting for their scene; each moves to the timed list when the scene loads.
     private readonly List<ScreenshotRequest> _sceneShots;
+    // Captures waiting for a line of the log, which may be written on any thread.
+    private readonly LogShotSink? _logShots;
     private KeyboardRouter? _keyboard;
     private MouseRouter? _mouse;
     private WindowEvents? _window;
@@ -58,7 +60,13 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     public KestrixGame(HostContext context)
     {
         _context = context;
-        _pendingShots = context.Options.Screenshots.Where(s => s.Scene == null).OrderBy(s => s.AfterSeconds).ToList();
+        _pendingShots = context.Options.Screenshots.Where(s => s.Scene == null && s.LogText == null).OrderBy(s => s.AfterSeconds).ToList();
+        var logShots = context.Options.Screenshots.Where(s => s.LogText != null).ToList();
+        if (logShots.Count > 0)
+        {
+            _logShots = new LogShotSink(logShots);
+            Log.AddSink(_logShots);
+        }
         _sceneShots = context.Options.Screenshots.Where(s => s.Scene != null).ToList();
         if (_sceneShots.Count > 0)
         {
@@ -87,6 +95,25 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     {
         _pendingShots.Add(new ScreenshotRequest(path, _clock.Elapsed.TotalSeconds + Math.Max(0, inSeconds)));
         _pendingShots.Sort((a, b) => a.AfterSeconds.CompareTo(b.AfterSeconds));
+    }
+
+    /// <summary>Watches the log for the lines that screenshots wait for; the frame loop takes what it matched.</summary>
+    private sealed class LogShotSink(List<ScreenshotRequest> waiting) : ILogSink
+    {
+        private readonly System.Collections.Concurrent.ConcurrentQueue<ScreenshotRequest> _matched = new();
+
+        public void Write(LogLevel level, string message)
+        {
+            lock (waiting)
+                for (var i = waiting.Count - 1; i >= 0; i--)
+                {
+                    if (!message.Contains(waiting[i].LogText!, StringComparison.Ordinal)) continue;
+                    _matched.Enqueue(waiting[i]);
+                    waiting.RemoveAt(i);
+                }
+        }
+
+        public bool TryTake(out ScreenshotRequest shot) => _matched.TryDequeue(out shot!);
     }
 
     private void OnSceneLoaded(string scene)
@@ -203,6 +230,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
             _smoothedFrame = _smoothedFrame <= 0 ? frame : _smoothedFrame + (frame - _smoothedFrame) * 0.1;
         }
         _lastFrameStart = start;
+        while (_logShots != null && _logShots.TryTake(out var shot)) RequestScreenshot(shot.Path, shot.AfterSeconds);
 
         if (Runtime.QuitRequested || ShouldQuitByOption(start))
         {
@@ -282,6 +310,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     protected override void UnloadContent()
     {
         Log.Info($"Host::{Figures()}");
+        if (_logShots != null) Log.RemoveSink(_logShots);
         _mouse?.Dispose();
         _window?.Dispose();
         _renderer?.Dispose();

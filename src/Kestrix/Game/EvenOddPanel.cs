@@ -147,7 +147,7 @@ public sealed class EvenOddPanel : Component
     /// <summary>Builds the panel, hidden, at the bottom centre of <paramref name="parent"/> (the table may move it).</summary>
     public static EvenOddPanel Create(Node parent)
     {
-        var node = parent.AddChild(new Node("EvenOddPanel")).Anchor(0.5f, 1f).At(0, -250).Sized(620, 270);
+        var node = parent.AddChild(new Node("EvenOddPanel")).Anchor(0.5f, 1f).At(70, -250).Sized(620, 270);
         var bg = Ui.Panel(node, "Background", Color.White, "UI/panel_inner");
         bg.Node.Stretch();
         if (bg.Sprite == null) bg.Color = Theme.BackgroundDeep with { A = 0.9f };
@@ -225,7 +225,7 @@ public sealed class AutoRollToggle : Component
     /// <summary>Builds the switch, off and hidden, at the bottom centre of <paramref name="parent"/> (the table may move it).</summary>
     public static AutoRollToggle Create(Node parent)
     {
-        var node = parent.AddChild(new Node("AutoRollToggle")).Anchor(0.5f, 1f).At(0, -110).Sized(500, 120);
+        var node = parent.AddChild(new Node("AutoRollToggle")).Anchor(0.5f, 1f).At(70, -110).Sized(500, 120);
         var bg = Ui.Panel(node, "Background", Theme.BackgroundDeep with { A = 0.85f }, Theme.SpriteButton);
         bg.Node.Stretch();
         var label = Ui.Text(node, "Text", Caption, 44, Theme.Text, TextAnchor.MiddleLeft, bold: true);

@@ -176,10 +176,12 @@ public static class LobbyScene
         c.BtnHowToPlay.Node.Anchor(1, 0).At(-240, 110);
 
         var modes = panel.AddChild(new Node("Modes")).Anchor(0.5f, 0).At(0, 260).Sized(1200, 110);
-        c.ToggleTwoPlayers = Tab(modes, "ToggleTwoPlayers", "2 Players", -450);
-        c.ToggleFourPlayers = Tab(modes, "ToggleFourPlayers", "4 Players", -150);
-        c.ToggleClassic = Tab(modes, "ToggleClassic", "Classic", 150);
-        c.ToggleOneGoti = Tab(modes, "ToggleOneGoti", "Quick", 450);
+        var players = modes.AddChild(new Node("Players")).Stretch().AddComponent<ToggleGroup>();
+        var kinds = modes.AddChild(new Node("Kinds")).Stretch().AddComponent<ToggleGroup>();
+        c.ToggleTwoPlayers = Tab(players.Node, "ToggleTwoPlayers", "2 Players", -450, players);
+        c.ToggleFourPlayers = Tab(players.Node, "ToggleFourPlayers", "4 Players", -150, players);
+        c.ToggleClassic = Tab(kinds.Node, "ToggleClassic", "Classic", 150, kinds);
+        c.ToggleOneGoti = Tab(kinds.Node, "ToggleOneGoti", "Quick", 450, kinds);
 
         var colourLabel = Ui.Text(panel, "TxtColour", "Your colour", 44, Theme.TextDim);
         colourLabel.Node.Anchor(0.5f, 0).At(0, 420).Sized(800, 60);
@@ -218,7 +220,7 @@ public static class LobbyScene
         return c;
     }
 
-    private static Toggle Tab(Node parent, string name, string caption, float x)
+    private static Toggle Tab(Node parent, string name, string caption, float x, ToggleGroup group)
     {
         var node = parent.AddChild(new Node(name)).At(x, 0).Sized(280, 100);
         var off = Ui.Panel(node, "Off", Color.White, "UI/tab_off");
@@ -230,8 +232,8 @@ public static class LobbyScene
         var toggle = node.AddComponent<Toggle>();
         toggle.Graphic = on.Node;
         toggle.OffGraphic = off.Node;
-        // Display only: these switches choose nothing.
-        toggle.Interactable = false;
+        toggle.Group = group;
+        node.AddComponent(new PointerFeedback { Toggle = toggle });
         return toggle;
     }
 

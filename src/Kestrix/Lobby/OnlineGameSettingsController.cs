@@ -44,22 +44,14 @@ public sealed class OnlineGameSettingsController : Component
             MaxPlayer = (int)playersCount,
             gameType = GameType.ONLINE,
         };
-        ToggleOneGoti.SetIsOnWithoutNotify(false);
-        ToggleClassic.SetIsOnWithoutNotify(true);
-        ToggleFourPlayers.SetIsOnWithoutNotify(false);
-        ToggleTwoPlayers.SetIsOnWithoutNotify(true);
-        ClearRows();
-        TxtEmpty.Text = "Loading stakes...";
-        var profile = PreferenceManager.GetUserProfile();
-        ApplicationDialogManager.Instance?.ShowDataLoader();
-        RpcController.Instance?.GetOnlineGameBetListFree(new OnlineGameBetReqModel
-        {
-            UserId = (profile?.UserId ?? "").Trim(),
-            Lobby = $"{tableInfo.gameType}_{tableInfo.gameMode}_{tableInfo.MaxPlayer.ToString(CultureInfo.InvariantCulture)}",
-            Players = tableInfo.MaxPlayer,
-        }, OnBetList);
+        // The tabs show the table being chosen, and choose it: the card's kind and size to start with.
+        ToggleOneGoti.SetIsOnWithoutNotify(gameMode != GameMode.CLASSIC);
+        ToggleClassic.SetIsOnWithoutNotify(gameMode == GameMode.CLASSIC);
+        ToggleFourPlayers.SetIsOnWithoutNotify(tableInfo.MaxPlayer == 4);
+        ToggleTwoPlayers.SetIsOnWithoutNotify(tableInfo.MaxPlayer != 4);
+        _quickMode = gameMode == GameMode.CLASSIC ? GameMode.TWOGOTI : gameMode;
+        RequestStakes();
         Attach(true);
-        TxtTitle.Text = gameMode == GameMode.CLASSIC ? "Ludo Classic" : "Ludo Quick";
         var contact = PreferenceManager.GetContactUsData();
         var banner = !string.IsNullOrEmpty(contact.BBanner);
         // The stake list takes the banner's room when there is none.
@@ -72,6 +64,39 @@ public sealed class OnlineGameSettingsController : Component
             BtnAd.Node.SetActive(true);
             if (BtnAd.TargetGraphic is { } image) _ = ApplicationManager.GetImageFromURL(contact.BBanner!, image);
         }
+    }
+
+    /// <summary>The single-pawn kind the Quick tab stands for (the one the Quick card opened, or its default).</summary>
+    private GameMode _quickMode = GameMode.TWOGOTI;
+
+    private void RequestStakes()
+    {
+        TxtTitle.Text = tableInfo.gameMode == GameMode.CLASSIC ? "Ludo Classic" : "Ludo Quick";
+        ClearRows();
+        TxtEmpty.Text = "Loading stakes...";
+        var profile = PreferenceManager.GetUserProfile();
+        ApplicationDialogManager.Instance?.ShowDataLoader();
+        RpcController.Instance?.GetOnlineGameBetListFree(new OnlineGameBetReqModel
+        {
+            UserId = (profile?.UserId ?? "").Trim(),
+            Lobby = $"{tableInfo.gameType}_{tableInfo.gameMode}_{tableInfo.MaxPlayer.ToString(CultureInfo.InvariantCulture)}",
+            Players = tableInfo.MaxPlayer,
+        }, OnBetList);
+    }
+
+    private void OnTwo(bool on) => OnTable(on, 2, tableInfo.gameMode);
+    private void OnFour(bool on) => OnTable(on, 4, tableInfo.gameMode);
+    private void OnClassic(bool on) => OnTable(on, tableInfo.MaxPlayer, GameMode.CLASSIC);
+    private void OnQuick(bool on) => OnTable(on, tableInfo.MaxPlayer, _quickMode);
+
+    private void OnTable(bool on, int players, GameMode mode)
+    {
+        if (!on) return;
+        Click();
+        if (players == tableInfo.MaxPlayer && mode == tableInfo.gameMode) return;
+        tableInfo.MaxPlayer = players;
+        tableInfo.gameMode = mode;
+        RequestStakes();
     }
 
     public void HideDialog() => AnimationController.CloseAnimate(MainPanel, AnimationStyle.Pop, () => Node.SetActive(false));
@@ -88,6 +113,10 @@ public sealed class OnlineGameSettingsController : Component
             ToggleGreen.OnValueChanged += OnGreen;
             ToggleYellow.OnValueChanged += OnYellow;
             ToggleBlue.OnValueChanged += OnBlue;
+            ToggleTwoPlayers.OnValueChanged += OnTwo;
+            ToggleFourPlayers.OnValueChanged += OnFour;
+            ToggleClassic.OnValueChanged += OnClassic;
+            ToggleOneGoti.OnValueChanged += OnQuick;
             BtnHowToPlay.OnClick += OnHowToPlay;
             BtnGameRule.OnClick += OnGameRule;
             BtnBack.OnClick += OnBack;
@@ -99,6 +128,10 @@ public sealed class OnlineGameSettingsController : Component
             ToggleGreen.OnValueChanged -= OnGreen;
             ToggleYellow.OnValueChanged -= OnYellow;
             ToggleBlue.OnValueChanged -= OnBlue;
+            ToggleTwoPlayers.OnValueChanged -= OnTwo;
+            ToggleFourPlayers.OnValueChanged -= OnFour;
+            ToggleClassic.OnValueChanged -= OnClassic;
+            ToggleOneGoti.OnValueChanged -= OnQuick;
             BtnHowToPlay.OnClick -= OnHowToPlay;
             BtnGameRule.OnClick -= OnGameRule;
             BtnBack.OnClick -= OnBack;

@@ -20,13 +20,17 @@ public class DeploymentChoiceTests
     private static readonly DevelopmentIdentitySettings Dev = new() { UserName = "Dev Player", LoginId = "9876543210", Email = "dev@example.com" };
 
     [Theory]
-    [InlineData(true, "", "9876543210", true)]
-    [InlineData(false, "", "9876543210", false)]
-    [InlineData(true, "12345-abc.apps.googleusercontent.com", "9876543210", false)]
-    [InlineData(true, "", "", false)]
-    public void The_development_identity_is_used_only_with_the_embedded_server_and_never_with_a_client_id(bool embeddedRunning, string clientId, string loginId, bool used)
+    [InlineData(true, "", "", "9876543210", true)]
+    [InlineData(false, "", "", "9876543210", false)]
+    [InlineData(false, "127.0.0.1:5077", "", "9876543210", true)]
+    [InlineData(false, "game.operator.example:443", "", "9876543210", false)]
+    [InlineData(true, "", "12345-abc.apps.googleusercontent.com", "9876543210", false)]
+    [InlineData(false, "127.0.0.1:5077", "12345-abc.apps.googleusercontent.com", "9876543210", false)]
+    [InlineData(true, "", "", "", false)]
+    public void The_development_identity_is_used_only_with_a_server_of_this_machine_and_never_with_a_client_id(bool embeddedRunning, string address,
+        string clientId, string loginId, bool used)
     {
-        var settings = new DeploymentSettings { GoogleClientId = clientId, DevelopmentIdentity = Dev with { LoginId = loginId } };
+        var settings = new DeploymentSettings { ServerAddress = address, GoogleClientId = clientId, DevelopmentIdentity = Dev with { LoginId = loginId } };
         var identity = DesktopHost.DevelopmentIdentityFor(settings, embeddedRunning);
         Assert.Equal(used, identity != null);
         if (used) Assert.Equal(("Dev Player", "9876543210", "dev@example.com"), (identity!.UserName, identity.LoginId, identity.Email));

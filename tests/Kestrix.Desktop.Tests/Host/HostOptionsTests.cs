@@ -14,6 +14,9 @@ public sealed class HostOptionsTests
         Assert.True(HostOptions.TryParse(["--screenshot", "l.png", "--on-scene", "_Login", "--after", "1.5", "--screenshot", "m.png", "--after", "3", "--on-scene", "_Lobby"], out var s, out var error), error);
         Assert.Equal([new ScreenshotRequest("l.png", 1.5, "_Login"), new ScreenshotRequest("m.png", 3, "_Lobby")], s.Screenshots);
 
+        Assert.True(HostOptions.TryParse(["--screenshot", "c.png", "--on-log", "BitePawn::", "--after", "0.2"], out var g, out error), error);
+        Assert.Equal([new ScreenshotRequest("c.png", 0.2, LogText: "BitePawn::")], g.Screenshots);
+
         Assert.True(HostOptions.TryParse([], out var none, out _));
         Assert.Empty(none.Screenshots);
         Assert.Null(none.QuitAfterSeconds);
@@ -29,6 +32,8 @@ public sealed class HostOptionsTests
     [InlineData("--on-scene must follow --screenshot PATH", "--on-scene", "_Login")]
     [InlineData("--on-scene needs a scene name", "--screenshot", "x.png", "--on-scene")]
     [InlineData("--on-scene needs a scene name", "--screenshot", "x.png", "--on-scene", "--after", "1")]
+    [InlineData("--on-log must follow --screenshot PATH", "--on-log", "x")]
+    [InlineData("--on-log needs the text of a log line", "--screenshot", "x.png", "--on-log", "--after", "1")]
     [InlineData("--quit-after needs a number of seconds (0 or more)", "--quit-after")]
     [InlineData("--quit-after needs a number of seconds (0 or more)", "--quit-after", "NaN")]
     [InlineData("unknown argument 'x.png'", "x.png")]

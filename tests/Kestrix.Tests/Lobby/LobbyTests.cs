@@ -177,4 +177,31 @@ public class LobbyTests
             (table.LobbyName, table.RoomName, table.BetAmount, table.IsSearchingEnable, table.pinColor));
         Assert.Equal(Constant.SCENE_GAME, app.Scene);
     }
+
+    [Fact]
+    public void The_tabs_choose_the_size_and_kind_of_table_and_ask_for_its_stakes()
+    {
+        using var app = Lobby(ShellFixture.Registered("Asha", 100));
+        app.Click(app.Lobby.BtnPlayOneGoti);
+        var setup = app.Lobby.OnlineGameSettings;
+        Assert.True(setup.ToggleOneGoti.IsOn && !setup.ToggleClassic.IsOn && setup.ToggleTwoPlayers.IsOn);
+        var stakes = new List<OnlineGameBetResModel> { new() { BetId = "a", BetAmt = 5, WinAmt = 18, OnlinePlayer = "2" } };
+        app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, stakes);
+
+        app.Click(setup.ToggleFourPlayers);
+        Assert.Equal(("ONLINE_TWOGOTI_4", 4), (app.LastSent(RPC.GET_ONLINE_GAME_BETLIST_FREE).GetProperty("Lobby").GetString(),
+            app.LastSent(RPC.GET_ONLINE_GAME_BETLIST_FREE).GetProperty("Players").GetInt32()));
+        Assert.False(setup.ToggleTwoPlayers.IsOn);
+        app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, stakes);
+        app.Click(setup.ToggleClassic);
+        Assert.Equal("ONLINE_CLASSIC_4", app.LastSent(RPC.GET_ONLINE_GAME_BETLIST_FREE).GetProperty("Lobby").GetString());
+        Assert.Equal("Ludo Classic", setup.TxtTitle.Text);
+        Assert.False(setup.ToggleOneGoti.IsOn);
+
+        app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, stakes);
+        app.Click(setup.itemList[0]);
+        app.Driver.Frame();
+        var table = PreferenceManager.GetTableInfo()!;
+        Assert.Equal(("ONLINE_CLASSIC_4_5", GameMode.CLASSIC, 4), (table.LobbyName, table.gameMode, table.MaxPlayer));
+    }
 }
