@@ -139,7 +139,10 @@ public static class TableLoadBench
             Console.WriteLine($"| {(load == 0 ? "idle" : $"{load} computer tables")} | {times.Length} | " +
                               $"{HubRoundTripBench.Percentile(times, 50):0.000} | {HubRoundTripBench.Percentile(times, 99):0.000} |");
         }
-        return 0;
+
+        // The plain hub round trip, in the same run, for comparison with the roll's trip.
+        Console.WriteLine();
+        return HubRoundTripBench.Run(500);
     }
 
     /// <summary>Two players at one table roll in turn, table after table; each roll is timed from its send to the other player's receipt.</summary>

@@ -120,6 +120,10 @@ public class OnlineGameLoopbackTests
         foreach (var seat in table.GetPlayers())
             Assert.Equal(game.State.Seat(seat.UserId)!.Pawns, seat.Pawns.Select(p => p.Position));
 
+        AssertReadFromTheServer(app, LEventCode.TABLE_INFO, LEventCode.SEAT_POSITION, LEventCode.SET_PLAYER_DATA, LEventCode.GAME_HAND_ID,
+            LEventCode.SET_PRIVATE_GAME_INFO, LEventCode.GAME_START_RESPONSE, LEventCode.SET_PLAYER_TURN, LEventCode.ON_DICE_ROLL_RESPONSE,
+            LEventCode.ON_PAWN_CLICK_RESPONSE, LEventCode.SET_WINNER);
+
         app.Click(table.WinDialog.BtnBackToLobby);
         await app.Until(() => app.Scene == Constant.SCENE_LOBBY, "the lobby");
         var ledger = server.Host.Domain.Wallet.Balances(account.Id).Coins;
@@ -152,6 +156,14 @@ public class OnlineGameLoopbackTests
         }));
         app.Runtime.Scenes.Load(Constant.SCENE_GAME);
         await app.Until(() => app.Scene == Constant.SCENE_GAME, "the table");
+    }
+
+    /// <summary>Each code came from the server and was read into its record; nothing the server sent went unread.</summary>
+    private static void AssertReadFromTheServer(ShellApp app, params LEventCode[] codes)
+    {
+        foreach (var code in codes)
+            Assert.Contains(app.Logs.Lines, l => l.StartsWith($"EventResponse::[{code}]", StringComparison.Ordinal));
+        Assert.DoesNotContain(app.Logs.Lines, l => l.Contains(" carries no ", StringComparison.Ordinal) || l.Contains("this app takes no such event", StringComparison.Ordinal));
     }
 
     private static Kestrix.Server.Tables.LudoTable ServerTable(TestServer server) =>
@@ -206,6 +218,7 @@ public class OnlineGameLoopbackTests
         await PlayUntil(app, server, clock, () => !app.Dialogs.LoaderDialog.Node.ActiveSelf && table.SeatAwaitingRoll() is not null,
             "the player's turn after the rejoin");
         AssertBoardIsTheServers(server);
+        AssertReadFromTheServer(app, LEventCode.SYNC_GAME_DATA, LEventCode.ON_APPLICATION_FOCUS_RESPONSE);
 
         await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
         AssertBoardIsTheServers(server);
@@ -281,6 +294,7 @@ public class OnlineGameLoopbackTests
         app.Click(table.AutoRollToggle.Toggle);
         await PlayUntil(app, server, clock, () => game.State.Seat(me.UserId)!.AutoRoll, "the switch at the server", roll: false);
         await PlayUntil(app, server, clock, () => rolled.Count >= 4, "rolls made by the server", roll: false);
+        AssertReadFromTheServer(app, LEventCode.PURCHASES_EVEN_ODD_RESPONSE, LEventCode.UPDATE_EVEN_ODD_COUNT, LEventCode.PAWN_SELECTION_TIMER);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 
@@ -337,5 +351,33 @@ public class OnlineGameLoopbackTests
         await PlayUntil(app, server, clock, () => !app.Dialogs.LoaderDialog.Node.ActiveSelf && table.SeatAwaitingRoll() is not null,
             "the player's turn after the rejoin");
         AssertBoardIsTheServers(server);
+    }
+
+    [Fact]
+    public async Task A_player_who_leaves_from_the_menu_is_asked_first_then_forfeits_and_is_back_in_the_lobby_with_the_ledgers_balance()
+    {
+        var clock = new TableClock();
+        await using var server = await ServerAsync(clock);
+        using var app = await InLobbyWithCoins(server, 20);
+        await OpenTable(app, GameMode.CLASSIC, 2, "5");
+        var table = LGameController.Instance!;
+        var turns = 0;
+        table.TurnChoosing += () => turns++;
+        await PlayUntil(app, server, clock, () => turns > 2, "a few turns");
+
+        app.Click(table.BtnMenu);
+        app.Click(table.MenuDialog.BtnExit);
+        var ask = app.Dialogs.ConfirmationDialog;
+        Assert.True(ask.Node.ActiveSelf);
+        Assert.Equal("Are you sure you want to leave the game?", ask.TxtMessage.Text);
+        app.Click(ask.BtnConfirm);
+        await PlayUntil(app, server, clock, () => app.Scene == Constant.SCENE_LOBBY, "the lobby", roll: false);
+        AssertReadFromTheServer(app, LEventCode.GAME_LEAVE_RESPONSE);
+
+        // The stake is lost; the computer wins the game the player left.
+        var account = server.Host.Domain.Accounts.Find(PreferenceManager.GetUserProfile()!.UserId)!;
+        Assert.Equal(15_00, server.Host.Domain.Wallet.Balances(account.Id).Coins);
+        await app.Until(() => app.Lobby!.TxtCoins.Text == 15.0.ToNumberFormat(false, false), "the lobby's balance");
+        Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 }

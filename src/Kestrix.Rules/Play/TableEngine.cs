@@ -525,7 +525,8 @@ public sealed class TableEngine
             Pos = s.Pos,
             PicUrl = s.Player.PicUrl,
             Points = s.Points,
-            WinAmt = Offline ? 0 : s.Rank == 1 ? Config.Prize : -Config.Stake,
+            // 0 - stake, not -stake: a free table's loss is 0, never the -0 a negated zero is.
+            WinAmt = Offline ? 0 : s.Rank == 1 ? Config.Prize : 0 - Config.Stake,
         }).ToList();
         State.Result = lines;
         Emit(LEventCode.SET_WINNER, lines);

@@ -147,20 +147,20 @@ public sealed class EvenOddPanel : Component
     /// <summary>Builds the panel, hidden, at the bottom centre of <paramref name="parent"/> (the table may move it).</summary>
     public static EvenOddPanel Create(Node parent)
     {
-        var node = parent.AddChild(new Node("EvenOddPanel")).Anchor(0.5f, 1f).At(70, -250).Sized(620, 270);
+        var node = parent.AddChild(new Node("EvenOddPanel")).Anchor(0.5f, 1f).At(0, -250).Sized(540, 270);
         var bg = Ui.Panel(node, "Background", Color.White, "UI/panel_inner");
         bg.Node.Stretch();
         if (bg.Sprite == null) bg.Color = Theme.BackgroundDeep with { A = 0.9f };
         var p = new EvenOddPanel
         {
-            ToggleEven = ChoiceToggle(node, "ToggleEven", "EVEN", "GamePlay/Dice/2", -145),
-            ToggleOdd = ChoiceToggle(node, "ToggleOdd", "ODD", "GamePlay/Dice/1", 145),
+            ToggleEven = ChoiceToggle(node, "ToggleEven", "EVEN", "GamePlay/Dice/2", -130),
+            ToggleOdd = ChoiceToggle(node, "ToggleOdd", "ODD", "GamePlay/Dice/1", 130),
         };
         p.TxtStatus = Ui.Text(node, "TxtStatus", string.Format(CultureInfo.InvariantCulture, StatusFormat, 0), 46, Theme.Text, bold: true);
-        p.TxtStatus.Node.At(-145, 68).Sized(270, 80);
+        p.TxtStatus.Node.At(-130, 68).Sized(250, 80);
         p.TxtStatus.Wrap = false;
-        p.BtnBuy = Ui.Button(node, "BtnBuy", "Buy", Theme.Gold, 270, 96, 44);
-        p.BtnBuy.Node.At(145, 68);
+        p.BtnBuy = Ui.Button(node, "BtnBuy", "Buy", Theme.Gold, 250, 96, 44);
+        p.BtnBuy.Node.At(130, 68);
         p.BtnBuy.Node.AddComponent<PointerFeedback>();
         foreach (var t in new[] { p.ToggleEven, p.ToggleOdd }) t.Interactable = false;
         node.AddComponent(p);
@@ -171,7 +171,7 @@ public sealed class EvenOddPanel : Component
 
     private static Toggle ChoiceToggle(Node parent, string name, string caption, string dice, float x)
     {
-        var node = parent.AddChild(new Node(name)).At(x, -58).Sized(270, 104);
+        var node = parent.AddChild(new Node(name)).At(x, -58).Sized(250, 104);
         var off = Ui.Panel(node, "Off", Color.White, "UI/tab_off");
         off.Node.Stretch();
         if (off.Sprite == null) off.Color = Theme.PanelLight;
@@ -225,7 +225,7 @@ public sealed class AutoRollToggle : Component
     /// <summary>Builds the switch, off and hidden, at the bottom centre of <paramref name="parent"/> (the table may move it).</summary>
     public static AutoRollToggle Create(Node parent)
     {
-        var node = parent.AddChild(new Node("AutoRollToggle")).Anchor(0.5f, 1f).At(70, -110).Sized(500, 120);
+        var node = parent.AddChild(new Node("AutoRollToggle")).Anchor(0.5f, 1f).At(0, -110).Sized(500, 120);
         var bg = Ui.Panel(node, "Background", Theme.BackgroundDeep with { A = 0.85f }, Theme.SpriteButton);
         bg.Node.Stretch();
         var label = Ui.Text(node, "Text", Caption, 44, Theme.Text, TextAnchor.MiddleLeft, bold: true);

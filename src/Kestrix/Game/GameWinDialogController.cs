@@ -30,6 +30,8 @@ public sealed class WinnerItem : Component
         if (!IsLocalGame)
         {
             if (d.WinAmt > 0) TxtWinAmount.Text = "+" + d.WinAmt.ToString(CultureInfo.InvariantCulture);
+            // A free table: nothing won or lost, and no sign (a peer may send -0).
+            else if (d.WinAmt == 0) TxtWinAmount.Text = "0";
             else
             {
                 TxtWinAmount.Text = d.WinAmt.ToString(CultureInfo.InvariantCulture);

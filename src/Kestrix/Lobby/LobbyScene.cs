@@ -32,7 +32,7 @@ public static class LobbyScene
         grid.Pivot = new Vector2(0.5f, 0);
         c.Games = grid;
         c.BtnPlayOnlineGame = Card(grid, "BtnPlayOnlineGame", 0, 0, ScreenKit.ButtonGold, "Icons/dice", "Classic", "Play online for coins", out c.TxtClassicOnlinePlayers);
-        c.BtnPlayOneGoti = Card(grid, "BtnPlayOneGoti", 1, 0, ScreenKit.ButtonPurple, "Icons/timer", "Quick", "One pawn, fast games", out c.TxtOneGotiOnlinePlayers);
+        c.BtnPlayOneGoti = Card(grid, "BtnPlayOneGoti", 1, 0, ScreenKit.ButtonPurple, "Icons/timer", "Quick", "Two pawns, fast games", out c.TxtOneGotiOnlinePlayers);
         c.BtnPlayPrivateGame = Card(grid, "BtnPlayPrivateGame", 0, 1, ScreenKit.ButtonBlue, "Icons/private", "Private Table", "Play with friends", out _);
         c.BtnPlayTournament = Card(grid, "BtnPlayTournament", 1, 1, ScreenKit.ButtonRed, "Icons/trophy", "Tournament", "Coming Soon", out c.TxtTourneyOnlinePlayers);
         c.TxtTourney = c.BtnPlayTournament.Node.Find("TxtSubtitle")!.GetComponent<Label>()!;

@@ -56,9 +56,11 @@ public class EndAndMenuTests
         Assert.Equal(1, left);
         Assert.False(d.WinParticle1.IsPlaying);
 
-        d.InitDialog(Lines(("Ravi", 1, 0, 0), ("Me", 2, 0, 0)), () => left++, GameMode.CLASSIC, false);
+        // A free table: nothing won or lost, whatever sign the zero carries.
+        d.InitDialog(Lines(("Ravi", 1, 0, 0), ("Me", 2, -0.0, 0)), () => left++, GameMode.CLASSIC, false);
         Assert.Same(d.CongratulationAnim.YouLosePanel, d.CongratulationAnim.Shown);
         Assert.Equal(2, d.Items.Count);
+        Assert.Equal(["0", "0"], d.Items.Select(i => i.TxtWinAmount.Text));
         Assert.Equal(40, d.SecondsLeft);
     }
 
