@@ -18,7 +18,7 @@ public class RpcWiringTests
     private static async Task<(TestClient Client, UserProfileModel Profile)> PlayerAsync(TestServer server, string google, string device = "device-1")
     {
         var client = await TestClient.ConnectAsync(server);
-        var answer = await CallAsync(client, RPC.REGISTER_USER, new RegisterReqModel { LoginId = google, UName = google, DeviceId = device });
+        var answer = await CallAsync(client, RPC.REGISTER_USER, new RegisterReqModel { LoginId = google, UName = google, DeviceId = device, IdToken = server.Tokens.Sign(google) });
         Assert.True(answer.Status, answer.Message);
         var profile = KestrixJson.ReadData<UserProfileModel>(answer.Data)!;
         Assert.Equal(HubClientMethods.OnConnectUser, (await client.LoginAsync(profile.UserId!, device, vouch: false)).Method);

@@ -7,7 +7,7 @@ public static partial class KestrixJson
 {
     /// <summary>Members that never reach a log line: PINs, OTPs, the account key and the user token.</summary>
     public static IReadOnlySet<string> SecretMemberNames { get; } =
-        new HashSet<string>(["Pin", "CurrentPin", "NewPin", "Otp", "Guid", "UserToken"], StringComparer.OrdinalIgnoreCase);
+        new HashSet<string>(["Pin", "CurrentPin", "NewPin", "Otp", "Guid", "UserToken", "IdToken"], StringComparer.OrdinalIgnoreCase);
 
     private static readonly JsonSerializerOptions LogWriteOptions = new() { Encoder = Options.Encoder };
 

@@ -42,6 +42,10 @@ public sealed class ServerHostOptions
 
     public Func<Room, IRoomGame>? GameFactory { get; init; }
 
+    /// <summary>The keys Google ID tokens are checked against; without it they are read from
+    /// <c>Catalogue:Identity:GoogleKeysAddress</c>.</summary>
+    public Domain.Identity.ISigningKeySource? SigningKeys { get; init; }
+
     /// <summary>Runs the timed work every <see cref="ServerSettings.SweepIntervalSeconds"/>; tests turn it off and call <see cref="KestrixServerHost.Sweep"/>.</summary>
     public bool AutomaticSweep { get; init; } = true;
 }
@@ -140,7 +144,8 @@ public sealed class KestrixServerHost : IAsyncDisposable
         KestrixServerHost host;
         try
         {
-            domain = new ServerDomain(database, settings.Catalogue, options.WallClock, dataFolder: settings.ResolvedDataFolder);
+            domain = new ServerDomain(database, settings.Catalogue, options.WallClock, dataFolder: settings.ResolvedDataFolder,
+                signingKeys: options.SigningKeys);
             var rpcLog = loggers.CreateLogger("Kestrix.Server.Rpc");
             var rpc = options.Rpc ?? new CatalogueRpcHandler(new RpcCatalogue(domain, line => rpcLog.LogInformation("{Line}", line)));
             var registry = new ConnectionRegistry();
