@@ -489,11 +489,11 @@ internal sealed class RawClient : IDisposable
     }
 
     /// <summary>Sends ConnectUser (vouched for first, as the RPC login does) and returns the name of the client method that answers it.</summary>
-    public async Task<string> LoginAsync(string userId, string deviceId, bool vouch = true)
+    public async Task<string> LoginAsync(string userId, string deviceId, bool vouch = true, string? token = "secret-token")
     {
         if (vouch)
             ((Rpc.ILoginGrants)_server.Host.Hub).Grant(ConnectionId, userId);
-        var sealedText = Encrypt.ToEncrypt(KestrixJson.Serialize(new Actor { UserId = userId, DeviceId = deviceId }), _server.HubKey).Text!;
+        var sealedText = Encrypt.ToEncrypt(KestrixJson.Serialize(new Actor { UserId = userId, DeviceId = deviceId, UserToken = token }), _server.HubKey).Text!;
         await SendAsync(System.Text.Json.JsonSerializer.Serialize(new { H = "Event", M = "ConnectUser", A = new[] { sealedText }, I = "0" }));
         while (true)
         {

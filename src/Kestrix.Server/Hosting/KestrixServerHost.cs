@@ -157,7 +157,8 @@ public sealed class KestrixServerHost : IAsyncDisposable
                 ? new FactoryRoomGames(factory)
                 : new LudoRooms(domain, settings.Tables, loggers.CreateLogger("Kestrix.Server.Tables"), new SeededRandomSource());
             var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), rpc, games,
-                userId => domain.Accounts.Find(userId) is { IsActive: true } account ? account.DeviceId : null, options.TableClock);
+                userId => domain.Accounts.Find(userId) is { IsActive: true } account ? account.DeviceId : null, options.TableClock,
+                (userId, key) => domain.Accounts.Authenticate(userId, key).Ok);
             domain.UseTables(hub);
             domain.Events.LogoutForced += logout => hub.ForceLogout(logout.UserId, RpcCatalogue.LogoutEnvelope(logout.Message));
             domain.Events.BannersChanged += banners => hub.PushToLoggedIn(RpcCatalogue.BannerListEnvelope(banners));

@@ -52,16 +52,23 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         public string UserId { get; } = userId;
         public string? ConnectionId { get; set; }
         public string? LastDeviceId { get; set; }
+
+        /// <summary>The user token the last accepted login presented; a device coming back must present it again.</summary>
+        public string? LastSecret { get; set; }
+
         public Room? Room { get; set; }
     }
 
     private readonly Func<string, string?> _storedDevice;
+    private readonly Func<string, string?, bool> _provesAccount;
 
     /// <param name="storedDevice">The device of a user's last login through the server as the accounts keep it (null for
     /// none): what the device rule goes by for a user this hub has not seen, after a restart or on a second server.</param>
     internal EventHub(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, ILogger log,
-        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null, IServerClock? tableClock = null)
+        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null, IServerClock? tableClock = null,
+        Func<string, string?, bool>? provesAccount = null)
     {
+        _provesAccount = provesAccount ?? ((_, _) => false);
         _storedDevice = storedDevice ?? (_ => null);
         _settings = settings;
         _hubKey = settings.HubKey!.Trim();
@@ -294,7 +301,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             return error;
         _log.LogInformation("ConnectUser from connection {ConnectionId}: {Actor}", connection.Id, KestrixJson.ForLog(actor));
         var userId = actor.UserId?.Trim();
-        var refusal = CheckLogin(connection, userId, actor.DeviceId);
+        var refusal = CheckLogin(connection, userId, actor.DeviceId, actor.UserToken);
         if (refusal is not null)
         {
             Refuse(connection, "ConnectUser", refusal);
@@ -312,6 +319,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         user.ConnectionId = connection.Id;
         _grants.Remove((connection.Id, user.UserId));
         user.LastDeviceId = string.IsNullOrWhiteSpace(actor.DeviceId) ? "" : actor.DeviceId.Trim();
+        user.LastSecret = string.IsNullOrWhiteSpace(actor.UserToken) || actor.UserToken.Length > MaxSecretLength ? null : actor.UserToken.Trim();
         _userOfConnection[connection.Id] = user.UserId;
         if (user.Room is { } seatedIn && seatedIn.Find(user.UserId) is { IsActive: true } member)
             lock (seatedIn.Gate)
@@ -321,8 +329,12 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         return null;
     }
 
-    /// <summary>Why this connection may not log in as <paramref name="userId"/>, or null when it may.</summary>
-    private string? CheckLogin(ClientConnection connection, string? userId, string? deviceId)
+    /// <summary>
+    /// Why this connection may not log in as <paramref name="userId"/>, or null when it may. Without the server's
+    /// word for this connection a device id is not enough: device ids are no secret, the account's key (or the user
+    /// token of the last accepted login) must come with it.
+    /// </summary>
+    private string? CheckLogin(ClientConnection connection, string? userId, string? deviceId, string? secret)
     {
         if (string.IsNullOrEmpty(userId))
             return "The user id is missing.";
@@ -335,7 +347,9 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         {
             if (_storedDevice(userId) is not { Length: > 0 } stored)
                 return LogInFirst;
-            return string.Equals(deviceId?.Trim(), stored, StringComparison.Ordinal) ? null : "Another device last logged in as this user.";
+            if (!string.Equals(deviceId?.Trim(), stored, StringComparison.Ordinal))
+                return "Another device last logged in as this user.";
+            return ProvesAccount(userId, secret, null) ? null : SecretMissing;
         }
         if (user.LastDeviceId is null)
             return LogInFirst;
@@ -343,10 +357,21 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             return "This user is connected on another connection.";
         if (string.IsNullOrWhiteSpace(deviceId) || !string.Equals(deviceId.Trim(), user.LastDeviceId, StringComparison.Ordinal))
             return "Another device last logged in as this user.";
-        return null;
+        return ProvesAccount(userId, secret, user.LastSecret) ? null : SecretMissing;
+    }
+
+    private const int MaxSecretLength = 256;
+
+    private bool ProvesAccount(string userId, string? secret, string? lastSecret)
+    {
+        var presented = secret?.Trim();
+        if (string.IsNullOrEmpty(presented) || presented.Length > MaxSecretLength)
+            return false;
+        return Kestrix.Server.Domain.Accounts.Secrets.TextEquals(lastSecret, presented) || _provesAccount(userId, presented);
     }
 
     public const string LogInFirst = "Log in through the server before connecting to the game.";
+    public const string SecretMissing = "The account's key is missing or wrong. Log in through the server again.";
 
     void ILoginGrants.Grant(string connectionId, string userId)
     {
@@ -364,6 +389,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
                 return;
             // A logged-out device needs the server's login again: it may not come back by the device rule.
             _users[userId].LastDeviceId = null;
+            _users[userId].LastSecret = null;
             Detach(connectionId, userId, "logged out of connection", "logout");
         }
     }
@@ -380,6 +406,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             if (!_users.TryGetValue(userId, out var user))
                 return false;
             user.LastDeviceId = null;
+            user.LastSecret = null;
             if (user.ConnectionId is not { } connectionId)
                 return false;
             Push(connectionId, HubClientMethods.EventResponse, envelope);
