@@ -186,8 +186,12 @@ public class LoopbackTests
         using var shared = new TempFolder();
         await using var first = await TestServer.StartAsync(catalogue: true, configure: s => (s.DataFolder, s.DatabasePath) = (shared.Path, "accounts.db"));
         await using var second = await TestServer.StartAsync(catalogue: true, configure: s => (s.DataFolder, s.DatabasePath) = (shared.Path, "accounts.db"));
-        var userId = (await RpcLoopbackTests.RegisterAsync(first, "google-switch", "device-1")).UserId!;
+        var profile = await RpcLoopbackTests.RegisterAsync(first, "google-switch", "device-1");
+        var userId = profile.UserId!;
         using var client = new HubClient(first.HostAndPort, userId: userId);
+        // The app keeps the account key from its login; with it the second server knows the device's login is the account's.
+        PreferenceManager.SetUserToken("");
+        PreferenceManager.SetUserProfile(KestrixJson.Serialize(profile));
         await client.ConnectAsync();
         Assert.True(await client.LoginAsync(vouch: false));
         var states = client.States.Count;
