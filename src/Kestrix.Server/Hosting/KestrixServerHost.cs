@@ -156,13 +156,15 @@ public sealed class KestrixServerHost : IAsyncDisposable
             IRoomGames games = options.GameFactory is { } factory
                 ? new FactoryRoomGames(factory)
                 : new LudoRooms(domain, settings.Tables, loggers.CreateLogger("Kestrix.Server.Tables"), new SeededRandomSource());
-            var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), rpc, games,
+            var hubLog = loggers.CreateLogger("Kestrix.Server.Hub");
+            var warnings = new WarningThrottle(clock, hubLog, settings.WarningsPerMinute);
+            var hub = new EventHub(settings, clock, registry, hubLog, rpc, games,
                 userId => domain.Accounts.Find(userId) is { IsActive: true } account ? account.DeviceId : null, options.TableClock,
-                (userId, key) => domain.Accounts.Authenticate(userId, key).Ok);
+                (userId, key) => domain.Accounts.Authenticate(userId, key).Ok, warnings);
             domain.UseTables(hub);
             domain.Events.LogoutForced += logout => hub.ForceLogout(logout.UserId, RpcCatalogue.LogoutEnvelope(logout.Message));
             domain.Events.BannersChanged += banners => hub.PushToLoggedIn(RpcCatalogue.BannerListEnvelope(banners));
-            var transport = new SignalRTransport(settings, clock, registry, hub, loggers.CreateLogger("Kestrix.Server.Transport"));
+            var transport = new SignalRTransport(settings, clock, registry, hub, loggers.CreateLogger("Kestrix.Server.Transport"), warnings);
             host = new KestrixServerHost(app, transport, hub, registry, settings, database, domain);
 
             // Clients address the hub as base + "//signalr" and the upload as contact base + "/api/UploadProfilePic";

@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Json;
+using Kestrix.Server.Hosting;
 using Kestrix.Server.Rooms;
 using Kestrix.Server.Rpc;
 using Kestrix.Server.Transport;
@@ -49,6 +50,29 @@ public sealed partial class EventHub
             claims.Add(member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() ?? "" : member.Value.GetRawText());
         }
         return claims;
+    }
+
+    /// <summary>
+    /// Why a room event or broadcast is not passed on: too large, or too many from the connection or in the room.
+    /// Under the hub's lock. The size is checked first, so a refused event costs no budget.
+    /// </summary>
+    private string? RoomTrafficProblem(ClientConnection connection, Room room, object? data)
+    {
+        var chars = data switch
+        {
+            null => 0,
+            JsonElement e => e.ValueKind == JsonValueKind.String ? e.GetString()!.Length : e.GetRawText().Length,
+            string text => text.Length,
+            _ => KestrixJson.Serialize(data).Length,
+        };
+        if (chars > _settings.MaxRoomEventChars)
+            return $"the payload is larger than {_settings.MaxRoomEventChars} characters";
+        var now = _clock.Now;
+        connection.RoomEvents ??= new TokenBucket(_settings.RoomEventBurst, _settings.RoomEventsPerSecond, now);
+        if (!connection.RoomEvents.TryTake(now))
+            return "too many room events from this connection; slow down";
+        room.Events ??= new TokenBucket(_settings.RoomEventBurstPerRoom, _settings.RoomEventsPerSecondPerRoom, now);
+        return room.Events.TryTake(now) ? null : "too many room events in this room; slow down";
     }
 
     private static bool SpeaksForOther(object? data, string userId) =>
@@ -141,6 +165,8 @@ public sealed partial class EventHub
                 return RefuseWith(connection, what, "the room is not in that lobby");
             if (room.Find(userId) is not { IsActive: true } seated)
                 return RefuseWith(connection, what, "the user is not playing in this room");
+            if (RoomTrafficProblem(connection, room, envelope.Data) is { } limited)
+                return RefuseWith(connection, what, limited);
             member = seated;
         }
         if (SpeaksForOther(envelope.Data, userId))
@@ -158,7 +184,8 @@ public sealed partial class EventHub
 
     private string RefuseWith(ClientConnection connection, string userId, string what, string reason)
     {
-        _log.LogWarning("Refused {What} from connection {ConnectionId} (user {UserId}): {Reason}", what, connection.Id, userId, reason);
+        _warnings.Warn(connection.Id, "refused", () =>
+            _log.LogWarning("Refused {What} from connection {ConnectionId} (user {UserId}): {Reason}", what, connection.Id, userId, reason));
         return "Refused: " + reason + ".";
     }
 
@@ -203,6 +230,8 @@ public sealed partial class EventHub
             return RefuseWith(connection, what, "the user is not playing in this room");
         if (SpeaksForOther(broadcast.Data, userId))
             return RefuseWith(connection, what, "the payload speaks for another user");
+        if (RoomTrafficProblem(connection, room, broadcast.Data) is { } limited)
+            return RefuseWith(connection, what, limited);
         var outgoing = new BroadcastDataModel { RoomId = room.Id, LobbyId = room.LobbyId, Method = broadcast.Method, Data = broadcast.Data };
         foreach (var member in room.MemberList)
             if (member.IsActive)
