@@ -100,6 +100,14 @@ public sealed class ServerSettings
     /// <summary>Largest room-option text of a join, in characters.</summary>
     public int MaxRoomOptionChars { get; set; } = 8 * 1024;
 
+    /// <summary>Folder of the standalone server's log files (server.log and its rolled copies); empty: the console only.</summary>
+    public string LogFolder { get; set; } = "";
+
+    /// <summary>Bytes of one log file before it rolls, and how many files are kept.</summary>
+    public long LogFileBytes { get; set; } = 10 * 1024 * 1024;
+
+    public int LogFiles { get; set; } = 5;
+
     /// <summary>Warnings of one kind from one connection logged a minute; the rest are counted and summarised.</summary>
     public int WarningsPerMinute { get; set; } = 5;
 
@@ -159,6 +167,8 @@ public sealed class ServerSettings
             problems.Add("The limits (MessageBufferChars, MaxGuestConnectionsPerAddress, NegotiationBurst, NegotiationsPerSecond, MaxRoomEventChars, " +
                          "RoomEventBurst, RoomEventsPerSecond, RoomEventBurstPerRoom, RoomEventsPerSecondPerRoom, JoinBurst, JoinsPerSecond, MaxRooms, " +
                          "MaxRoomOptionChars, WarningsPerMinute) must be above 0; MessageBufferChars and MaxRoomOptionChars at least 1024, MaxRoomEventChars at least 256.");
+        if (LogFileBytes < 1024 || LogFiles < 1)
+            problems.Add("LogFileBytes must be at least 1024 and LogFiles at least 1.");
         if (SweepIntervalSeconds <= 0)
             problems.Add("SweepIntervalSeconds must be above 0.");
         if (string.IsNullOrWhiteSpace(DatabasePath))
