@@ -152,7 +152,13 @@ public class LoopbackTests
 
         // A network blip: the library reconnects the same connection by itself.
         Assert.True(server.Host.DropTransport(server.Host.ConnectionIds.Single()));
-        await client.Until(() => client.Reconnects.Count == 1, "the library's reconnect");
+        // It counts once it has held for a moment.
+        await client.Until(() =>
+        {
+            if (client.State == ConnectionState.Connected)
+                client.Advance(0.25);
+            return client.Reconnects.Count == 1;
+        }, "the library's reconnect");
         Assert.Contains((ConnectionState.Connected, ConnectionState.Reconnecting), client.States);
         Assert.Equal(ConnectionState.Connected, client.State);
         await Rejoin();
