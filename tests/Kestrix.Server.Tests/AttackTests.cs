@@ -213,6 +213,26 @@ public class AttackTests
     }
 
     [Fact]
+    public async Task A_flood_of_RPCs_is_answered_with_a_refusal_past_the_connections_budget()
+    {
+        await using var server = await TestServer.StartAsync();
+        await using var attacker = await TestClient.ConnectAsync(server);
+        var (player, profile) = await PlayerAsync(server, "google-player");
+        await using var _ = player;
+        var burst = server.Host.Settings.RpcBurst;
+
+        var answers = new List<BaseDataModel>();
+        for (var i = 0; i < burst + 5; i++)
+            answers.Add(await CallAsync(attacker, RPC.LOGIN_USER, new LoginReqModel { LoginId = profile.LoginId, Pin = "000000" }));
+
+        Assert.Equal(5, answers.Count(a => a.Message == EventHub.TooManyRequests));
+        Assert.All(answers.Skip(burst), a => Assert.Equal((false, EventHub.TooManyRequests), (a.Status, a.Message)));
+        Assert.True((await CallAsync(player, RPC.GET_USER_COIN_BALANCE, new { profile.UserId, profile.Guid })).Status);
+        server.Advance(1);
+        Assert.NotEqual(EventHub.TooManyRequests, (await CallAsync(attacker, RPC.GET_ONLINE_PLAYERS)).Message);
+    }
+
+    [Fact]
     public async Task A_flood_of_bad_frames_costs_the_log_a_few_lines_and_a_summary_and_logged_data_is_masked_and_short()
     {
         await using var server = await TestServer.StartAsync();

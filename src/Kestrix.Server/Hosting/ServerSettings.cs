@@ -94,6 +94,11 @@ public sealed class ServerSettings
 
     public double JoinsPerSecond { get; set; } = 0.5;
 
+    /// <summary>RPCs one connection may send at once, and how many a second come back (a login hashes a PIN).</summary>
+    public int RpcBurst { get; set; } = 60;
+
+    public double RpcsPerSecond { get; set; } = 10;
+
     /// <summary>Rooms the server holds at once; creations beyond are refused.</summary>
     public int MaxRooms { get; set; } = 5000;
 
@@ -163,9 +168,9 @@ public sealed class ServerSettings
             problems.Add("MessageBufferSize and MaxConnections must be at least 1, MaxRoomTtlSeconds at least 0.");
         if (MessageBufferChars < 1024 || MaxGuestConnectionsPerAddress < 1 || NegotiationBurst < 1 || NegotiationsPerSecond <= 0
             || MaxRoomEventChars < 256 || RoomEventBurst < 1 || RoomEventsPerSecond <= 0 || RoomEventBurstPerRoom < 1 || RoomEventsPerSecondPerRoom <= 0
-            || JoinBurst < 1 || JoinsPerSecond <= 0 || MaxRooms < 1 || MaxRoomOptionChars < 1024 || WarningsPerMinute < 1)
+            || JoinBurst < 1 || JoinsPerSecond <= 0 || RpcBurst < 1 || RpcsPerSecond <= 0 || MaxRooms < 1 || MaxRoomOptionChars < 1024 || WarningsPerMinute < 1)
             problems.Add("The limits (MessageBufferChars, MaxGuestConnectionsPerAddress, NegotiationBurst, NegotiationsPerSecond, MaxRoomEventChars, " +
-                         "RoomEventBurst, RoomEventsPerSecond, RoomEventBurstPerRoom, RoomEventsPerSecondPerRoom, JoinBurst, JoinsPerSecond, MaxRooms, " +
+                         "RoomEventBurst, RoomEventsPerSecond, RoomEventBurstPerRoom, RoomEventsPerSecondPerRoom, JoinBurst, JoinsPerSecond, RpcBurst, RpcsPerSecond, MaxRooms, " +
                          "MaxRoomOptionChars, WarningsPerMinute) must be above 0; MessageBufferChars and MaxRoomOptionChars at least 1024, MaxRoomEventChars at least 256.");
         if (LogFileBytes < 1024 || LogFiles < 1)
             problems.Add("LogFileBytes must be at least 1024 and LogFiles at least 1.");

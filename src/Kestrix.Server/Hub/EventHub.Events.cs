@@ -78,6 +78,8 @@ public sealed partial class EventHub
     private static bool SpeaksForOther(object? data, string userId) =>
         Claims(data).Any(c => c.Trim().Length > 0 && c.Trim() != userId);
 
+    public const string TooManyRequests = "Too many requests; please wait a moment.";
+
     /// <summary>Runs without the hub's lock (see <see cref="Methods"/>): only RPCs stay outside it.</summary>
     private string? OnRequestEvent(ClientConnection connection, string json)
     {
@@ -106,10 +108,21 @@ public sealed partial class EventHub
     private string? Rpc(ClientConnection connection, BaseDataModel request)
     {
         string? userId, deviceId;
+        bool allowed;
         lock (_gate)
         {
             userId = LoggedInUser(connection);
             deviceId = userId is null ? null : _users[userId].LastDeviceId;
+            var now = _clock.Now;
+            connection.Rpcs ??= new TokenBucket(_settings.RpcBurst, _settings.RpcsPerSecond, now);
+            allowed = connection.Rpcs.TryTake(now);
+            if (!allowed)
+                Refuse(connection, "RPC " + SignalRTransport.Short(request.Method ?? ""), "too many requests");
+        }
+        if (!allowed)
+        {
+            Push(connection.Id, HubClientMethods.EventResponse, RefusingRpcHandler.Refused(request, TooManyRequests));
+            return null;
         }
         _log.LogInformation("RPC {Method} from connection {ConnectionId}: {Data}", SignalRTransport.Short(request.Method ?? ""), connection.Id,
             KestrixJson.ForLog(request.Data));

@@ -119,6 +119,9 @@ internal sealed class ClientConnection
     /// <summary>Room events and broadcasts this connection may still send; the hub's, under its lock.</summary>
     internal Hosting.TokenBucket? RoomEvents { get; set; }
 
+    /// <summary>RPCs this connection may still send; the hub's, under its lock.</summary>
+    internal Hosting.TokenBucket? Rpcs { get; set; }
+
     /// <summary>Joins this connection may still make; the hub's, under its lock.</summary>
     internal Hosting.TokenBucket? Joins { get; set; }
 
