@@ -46,6 +46,9 @@ internal sealed class TransportAttachment
     /// <summary>Set by the sweep when a long poll has been held long enough.</summary>
     public volatile bool PollTimedOut;
 
+    /// <summary>A long poll that is writing its answer: dropping it may come too late to cut it off.</summary>
+    public volatile bool Answering;
+
     /// <summary>Drops the transport without a closing handshake (a lost network, as the client sees it).</summary>
     public Action? Drop { get; set; }
 

@@ -565,6 +565,7 @@ internal sealed class SignalRTransport
                     await attachment.WaitAsync(context.RequestAborted);
                 }
             }
+            attachment.Answering = true;
             await WriteJsonAsync(context, 200, frame);
         }
         finally
@@ -723,6 +724,9 @@ internal sealed class SignalRTransport
             return true;
         }
         connection.Detach(attachment, _clock.Now);
+        // A poll already answering may still reach the client whole; the next one then fails, as on a real network.
+        if (attachment.Answering)
+            connection.DropNextTransport();
         attachment.Drop?.Invoke();
         attachment.Close();
         _log.LogInformation("Transport of connection {ConnectionId} dropped by the server", connectionId);
