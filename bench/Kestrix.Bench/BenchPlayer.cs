@@ -42,14 +42,14 @@ internal sealed class BenchPlayer : IDisposable
     public Action<BaseDataModel>? EventArrived { get; set; }
 
     /// <summary>Registers, logs in and joins (or creates) a room of <paramref name="lobby"/>; <paramref name="beforeJoin"/> runs once the user exists.</summary>
-    public static async Task<BenchPlayer> JoinAsync(string url, string hubKey, string google, string lobby, string? roomName, bool random = false,
-        int maxPlayers = 2, Action<string>? beforeJoin = null)
+    public static async Task<BenchPlayer> JoinAsync(string url, string hubKey, Kestrix.Tests.Shared.GoogleTokens tokens, string google, string lobby,
+        string? roomName, bool random = false, int maxPlayers = 2, Action<string>? beforeJoin = null)
     {
         var player = new BenchPlayer(url, hubKey);
         await player._transport.Start().WaitAsync(PerTrip);
         player.Send(NetworkConstent.OnRequestEvent, new BaseDataModel
         {
-            Type = RequestType.RPC, Method = RPC.REGISTER_USER, Data = new RegisterReqModel { LoginId = google, UName = google, DeviceId = google + "-device" },
+            Type = RequestType.RPC, Method = RPC.REGISTER_USER, Data = new RegisterReqModel { LoginId = google, UName = google, DeviceId = google + "-device", IdToken = tokens.Sign(google) },
         });
         var registered = KestrixJson.Deserialize<BaseDataModel>((await player.NextAsync(HubClientMethods.EventResponse)).Json)!;
         player.UserId = KestrixJson.ReadData<UserProfileModel>(registered.Data)?.UserId

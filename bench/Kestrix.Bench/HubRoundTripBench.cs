@@ -46,16 +46,17 @@ public static class HubRoundTripBench
     private static async Task<int> RunAsync(int count)
     {
         var warmup = Math.Max(50, count / 10);
+        var tokens = new Kestrix.Tests.Shared.GoogleTokens();
         await using var server = await KestrixServerHost.StartAsync(new ServerSettings
         {
             HubKey = HubKey,
             Port = 0,
             DatabasePath = ServerSettings.InMemoryDatabase,
             DataFolder = Path.Combine(Path.GetTempPath(), "kestrix-bench"),
-            Catalogue = new CatalogueSettings { PinHashIterations = 1000 },
-        }, default, new ServerHostOptions { ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning), GameFactory = _ => new EchoGame() });
+            Catalogue = new CatalogueSettings { PinHashIterations = 1000, Identity = Kestrix.Tests.Shared.GoogleTokens.Settings() },
+        }, default, new ServerHostOptions { SigningKeys = tokens, ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning), GameFactory = _ => new EchoGame() });
 
-        using var hub = await BenchPlayer.JoinAsync(server.ServerAddress + "//signalr", HubKey, "bench-google", "ONLINE_CLASSIC_2_10", "bench-room");
+        using var hub = await BenchPlayer.JoinAsync(server.ServerAddress + "//signalr", HubKey, tokens, "bench-google", "ONLINE_CLASSIC_2_10", "bench-room");
         var roll = new Dictionary<string, string> { ["UserId"] = hub.UserId, ["DiceNumber"] = "6" };
         var payload = hub.Seal(hub.Event(LEventCode.ON_DICE_ROLL, roll));
         var hubTimes = await MeasureAsync("hub", warmup, count, async () =>

@@ -7,6 +7,10 @@ if (args is ["render"]) return Kestrix.Bench.RenderBench.Run();
 if (args is ["roundtrip", ..]) return Kestrix.Bench.HubRoundTripBench.Run(args.Length > 1 && int.TryParse(args[1], out var trips) && trips > 0 ? trips : 2000);
 // Server CPU per table with many computer tables against few, and a roll's trip to the other table: ... -- tables [count]
 if (args is ["tables", ..]) return Kestrix.Bench.TableLoadBench.Run(args.Length > 1 && int.TryParse(args[1], out var tables) && tables > 0 ? tables : 1000);
+// The security tests' attacks at full size against a standalone server build, with its memory, log bytes and lock-out:
+// dotnet run -c Release --project bench/Kestrix.Bench -- attacks PATH/Kestrix.Server.dll [scale]
+if (args is ["attacks", var serverDll, ..])
+    return Kestrix.Bench.AttackBench.Run(serverDll, args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var scale) ? scale : 1);
 // Screens to look at: dotnet run --project bench/Kestrix.Bench -- gallery FOLDER
 if (args is ["gallery", var folder]) return Kestrix.Bench.Gallery.Run(folder);
 if (args is ["gallery-one", var screen, var shot]) return Kestrix.Bench.Gallery.RunOne(screen, shot);

@@ -39,13 +39,15 @@ public static class TableLoadBench
         Port = 0,
         DatabasePath = ServerSettings.InMemoryDatabase,
         DataFolder = Path.Combine(Path.GetTempPath(), "kestrix-bench"),
-        Catalogue = new CatalogueSettings { PinHashIterations = 1000 },
+        Catalogue = new CatalogueSettings { PinHashIterations = 1000, Identity = Kestrix.Tests.Shared.GoogleTokens.Settings() },
         Tables = new TableSettings { ComputerTables = computerTables, WaitSeconds = 0.5 },
     };
 
-    private static async Task<KestrixServerHost> StartAsync(int computerTables, IServerClock? clock = null) =>
+    private static async Task<KestrixServerHost> StartAsync(int computerTables, IServerClock? clock = null,
+        Kestrix.Tests.Shared.GoogleTokens? tokens = null) =>
         await KestrixServerHost.StartAsync(Settings(computerTables), default, new ServerHostOptions
         {
+            SigningKeys = tokens,
             ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning), Clock = clock, AutomaticSweep = clock is null,
         });
 
@@ -148,23 +150,25 @@ public static class TableLoadBench
     /// <summary>Two players at one table roll in turn, table after table; each roll is timed from its send to the other player's receipt.</summary>
     private static async Task<double[]> RollTripsAsync(int load, int trips)
     {
-        await using var server = await StartAsync(load);
+        var tokens = new Kestrix.Tests.Shared.GoogleTokens();
+        await using var server = await StartAsync(load, tokens: tokens);
         var url = server.ServerAddress + "//signalr";
         void Fund(string userId) => server.Domain.Wallet.Credit(server.Domain.Accounts.Find(userId)!.Id, Pocket.Deposit, 1_000_00, "bench");
         var times = new List<double>();
         var budget = Stopwatch.StartNew();
         while (times.Count < trips && budget.Elapsed < TimeSpan.FromSeconds(150))
-            await PlayOneAsync(server, url, Fund, times, trips);
+            await PlayOneAsync(server, url, tokens, Fund, times, trips);
         if (times.Count == 0)
             throw new TimeoutException("No roll was timed.");
         return [.. times];
     }
 
-    private static async Task PlayOneAsync(KestrixServerHost server, string url, Action<string> fund, List<double> times, int trips)
+    private static async Task PlayOneAsync(KestrixServerHost server, string url, Kestrix.Tests.Shared.GoogleTokens tokens, Action<string> fund,
+        List<double> times, int trips)
     {
         var id = Guid.NewGuid().ToString("N")[..8];
-        using var a = await BenchPlayer.JoinAsync(url, HubKey, "bench-a-" + id, "ONLINE_CLASSIC_2_5", "bench-" + id, beforeJoin: fund);
-        using var b = await BenchPlayer.JoinAsync(url, HubKey, "bench-b-" + id, "ONLINE_CLASSIC_2_5", null, random: true, beforeJoin: fund);
+        using var a = await BenchPlayer.JoinAsync(url, HubKey, tokens, "bench-a-" + id, "ONLINE_CLASSIC_2_5", "bench-" + id, beforeJoin: fund);
+        using var b = await BenchPlayer.JoinAsync(url, HubKey, tokens, "bench-b-" + id, "ONLINE_CLASSIC_2_5", null, random: true, beforeJoin: fund);
         var table = (LudoTable)server.Hub.FindRoom(a.Room.RoomId!)!.Game;
         var players = new[] { a, b };
         var sentAt = new Stopwatch();

@@ -107,6 +107,9 @@ public sealed class CatalogueSettings
     /// <summary>Key of the loopback admin endpoint; the endpoint answers nothing while it is empty.</summary>
     public string AdminKey { get; set; } = "";
 
+    /// <summary>How registrations prove the Google account.</summary>
+    public Identity.IdentitySettings Identity { get; set; } = new();
+
     // Start values of the maintenance answer and the published version.
     public float ScaleRatio { get; set; } = 1;
     public string PromoBannerUrl { get; set; } = "";
@@ -195,6 +198,10 @@ public sealed class CatalogueSettings
         }
         foreach (var tournament in Tournaments)
             problems.AddRange(tournament.Problems());
+        if (Identity is null)
+            problems.Add("The identity settings are missing.");
+        else
+            problems.AddRange(Identity.Problems());
         return problems;
     }
 }

@@ -33,7 +33,7 @@ public sealed class CatalogueEvents
 public sealed class ServerDomain
 {
     public ServerDomain(ServerDatabase database, CatalogueSettings settings, IUtcClock? clock = null, ITableDirectory? tables = null,
-        IOtpSender? otpSender = null, string? dataFolder = null)
+        IOtpSender? otpSender = null, string? dataFolder = null, Identity.ISigningKeySource? signingKeys = null)
     {
         var problems = settings.Problems();
         if (problems.Count > 0)
@@ -44,6 +44,8 @@ public sealed class ServerDomain
         TableDirectory = tables ?? NoTables.Instance;
         OtpSender = otpSender ?? new OtpOutbox();
         DataFolder = Path.GetFullPath(dataFolder ?? AppContext.BaseDirectory);
+        SigningKeys = signingKeys ?? new Identity.HttpSigningKeySource(new HttpClient(), settings.Identity, Clock);
+        IdTokens = new Identity.GoogleIdTokenVerifier(settings.Identity, SigningKeys, Clock);
         Accounts = new AccountService(this);
         Wallet = new WalletService(this);
         Payouts = new PayoutService(this);
@@ -65,6 +67,8 @@ public sealed class ServerDomain
     public ITableDirectory TableDirectory { get; private set; }
 
     public IOtpSender OtpSender { get; }
+    public Identity.ISigningKeySource SigningKeys { get; }
+    public Identity.GoogleIdTokenVerifier IdTokens { get; }
     public string DataFolder { get; }
     public CatalogueEvents Events { get; } = new();
 

@@ -40,6 +40,8 @@ Console.CancelKeyPress += (_, e) =>
 };
 AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
 
+// Files that roll at a size cap: the server's log never grows faster than a disk can take.
+using var fileLog = string.IsNullOrWhiteSpace(settings.LogFolder) ? null : new RotatingFileLog(settings.LogFolder.Trim(), settings.LogFileBytes, settings.LogFiles);
 KestrixServerHost host;
 try
 {
@@ -49,6 +51,8 @@ try
         {
             logging.AddConfiguration(configuration.GetSection("Logging"));
             logging.AddSimpleConsole(o => o.SingleLine = true);
+            if (fileLog is not null)
+                logging.AddProvider(fileLog);
         },
     });
 }

@@ -70,6 +70,46 @@ public class FaultTests
     }
 
     [Fact]
+    public async Task A_server_restarted_at_once_is_announced_once_and_the_login_sent_on_it_is_answered()
+    {
+        var server = await TestServer.StartAsync();
+        var port = server.Port;
+        using var client = new HubClient(server.HostAndPort);
+        await client.ConnectAsync();
+        Assert.True(await client.LoginAsync());
+
+        await server.DisposeAsync();
+        await using var restarted = await TestServer.StartAsync(port);
+        var logins = new List<bool>();
+        SignalRConnection.ReconnectedToServer += Relogin;
+        try
+        {
+            // The library's own reconnect reaches the restarted server, which ends it at once.
+            await client.Until(() => client.States.Any(s => s is (ConnectionState.Reconnecting, ConnectionState.Connected)) || client.State == ConnectionState.Closed,
+                "the library's reconnect", 30);
+            await client.Quiet(0.5);
+            await client.Until(() =>
+            {
+                client.Advance(0.25);
+                return client.Reconnects.Count >= 1 && client.State == ConnectionState.Connected;
+            }, "the reconnection", 30);
+            client.Advance(11);
+            await client.Quiet(0.5);
+            await client.Until(() => logins.Count >= 1, "the re-login's answer", 5);
+
+            Assert.Single(client.Reconnects);
+            // The restarted server knows nobody: the re-login is answered (refused) at once, not left waiting.
+            Assert.Equal([false], logins);
+        }
+        finally
+        {
+            SignalRConnection.ReconnectedToServer -= Relogin;
+        }
+
+        void Relogin() => client.Manager.ConnectUser(client.UserId, () => logins.Add(true), () => logins.Add(false));
+    }
+
+    [Fact]
     public async Task Network_reported_unreachable_for_12_s_raises_internet_events_and_leaves_the_connection_alone()
     {
         await using var server = await TestServer.StartAsync();

@@ -152,7 +152,13 @@ public class LoopbackTests
 
         // A network blip: the library reconnects the same connection by itself.
         Assert.True(server.Host.DropTransport(server.Host.ConnectionIds.Single()));
-        await client.Until(() => client.Reconnects.Count == 1, "the library's reconnect");
+        // It counts once it has held for a moment.
+        await client.Until(() =>
+        {
+            if (client.State == ConnectionState.Connected)
+                client.Advance(0.25);
+            return client.Reconnects.Count == 1;
+        }, "the library's reconnect");
         Assert.Contains((ConnectionState.Connected, ConnectionState.Reconnecting), client.States);
         Assert.Equal(ConnectionState.Connected, client.State);
         await Rejoin();
@@ -186,8 +192,12 @@ public class LoopbackTests
         using var shared = new TempFolder();
         await using var first = await TestServer.StartAsync(catalogue: true, configure: s => (s.DataFolder, s.DatabasePath) = (shared.Path, "accounts.db"));
         await using var second = await TestServer.StartAsync(catalogue: true, configure: s => (s.DataFolder, s.DatabasePath) = (shared.Path, "accounts.db"));
-        var userId = (await RpcLoopbackTests.RegisterAsync(first, "google-switch", "device-1")).UserId!;
+        var profile = await RpcLoopbackTests.RegisterAsync(first, "google-switch", "device-1");
+        var userId = profile.UserId!;
         using var client = new HubClient(first.HostAndPort, userId: userId);
+        // The app keeps the account key from its login; with it the second server knows the device's login is the account's.
+        PreferenceManager.SetUserToken("");
+        PreferenceManager.SetUserProfile(KestrixJson.Serialize(profile));
         await client.ConnectAsync();
         Assert.True(await client.LoginAsync(vouch: false));
         var states = client.States.Count;

@@ -12,6 +12,7 @@ public sealed class RpcClient : IDisposable
 {
     public RpcClient(TestServer server, string deviceId = "device-1")
     {
+        Server = server;
         Hub = new HubClient(server.HostAndPort, deviceId: deviceId);
         PreferenceManager.ResetUserProfile();
         AppConfig.Current = new AppConfig { ControlPanelBaseAddress = server.Address + "/" };
@@ -23,6 +24,7 @@ public sealed class RpcClient : IDisposable
         Hub.Driver.Frame();
     }
 
+    public TestServer Server { get; }
     public HubClient Hub { get; }
     public RpcController Rpc { get; }
     public APIController Api { get; }

@@ -33,7 +33,10 @@ public class RpcClientLoopbackTests
     private static async Task<UserProfileModel> RegisterAsync(RpcClient client, string google)
     {
         var profile = await client.Ask<UserProfileModel>(done => client.Rpc.RegisterUser(
-            new RegisterReqModel { LoginId = google, UName = "Asha", Email = google + "@example.com", DeviceId = "device-1" }, done), "the registration");
+            new RegisterReqModel
+            {
+                LoginId = google, UName = "Asha", Email = google + "@example.com", DeviceId = "device-1", IdToken = client.Server.Tokens.Sign(google),
+            }, done), "the registration");
         PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin });
         return profile;
     }

@@ -38,7 +38,7 @@ public class RpcLoopbackTests
     {
         await using var peer = new RawPeer(server.HostAndPort);
         await peer.StartAsync();
-        var answer = await peer.CallAsync(RPC.REGISTER_USER, new RegisterReqModel { LoginId = google, UName = google, DeviceId = deviceId });
+        var answer = await peer.CallAsync(RPC.REGISTER_USER, new RegisterReqModel { LoginId = google, UName = google, DeviceId = deviceId, IdToken = server.Tokens.Sign(google) });
         Assert.True(answer.Status, answer.Message);
         return KestrixJson.ReadData<UserProfileModel>(answer.Data)!;
     }

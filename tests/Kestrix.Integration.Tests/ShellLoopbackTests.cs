@@ -92,7 +92,8 @@ public class ShellLoopbackTests
         app.Network.Reachability = Kestrix.Engine.Platform.NetworkReachability.ReachableViaLocalArea;
         app.Runtime.Scenes.Load(Constant.SCENE_LOBBY);
         await app.Until(() => !ApplicationManager.IsOfflineMode && app.Server.ConnectionState == Kestrix.Net.ConnectionState.Connected, "the reconnection");
-        await app.Until(() => !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the gift list");
+        // The gift list's loader covers the lobby until its answer; the request must have gone out first.
+        await app.Until(() => app.Logs.Lines.Any(l => l.Contains("[giftlist]")) && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the gift list");
         app.Click(app.Lobby!.BtnPlayOnlineGame);
         Assert.True(app.Dialogs.ConfirmationDialog.Node.ActiveSelf);
         Assert.Equal(LobbyController.GuestMessage, app.Dialogs.ConfirmationDialog.TxtMessage.Text);

@@ -1,3 +1,4 @@
+using Kestrix.Tests.Shared;
 using System.Collections.Concurrent;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Json;
@@ -43,21 +44,31 @@ public sealed class TestServer : IAsyncDisposable
             DatabasePath = ServerSettings.InMemoryDatabase,
             // Only uploads would land here.
             DataFolder = Path.Combine(Path.GetTempPath(), "kestrix-integration", Guid.NewGuid().ToString("N")),
-            Catalogue = new Kestrix.Server.Domain.CatalogueSettings { PinHashIterations = 1000 },
+            Catalogue = new Kestrix.Server.Domain.CatalogueSettings
+            {
+                PinHashIterations = 1000,
+                // The app's development sign-in plays against a development deployment, as the embedded server is.
+                Identity = GoogleTokens.Settings(development: true, ShellApp.DevLoginId),
+            },
             KeepAliveSeconds = 2,
             DisconnectTimeoutSeconds = 6,
             SweepIntervalSeconds = 0.25,
         };
         configure?.Invoke(settings);
+        var tokens = new GoogleTokens();
         var host = await KestrixServerHost.StartAsync(settings, default, new ServerHostOptions
         {
+            SigningKeys = tokens,
             ConfigureLogging = logging => logging.AddProvider(log).SetMinimumLevel(LogLevel.Information),
             GameFactory = games ?? (tables ? null : _ => new EchoRoomGame()),
             TableClock = tableClock,
             Rpc = rpc ?? (catalogue ? null : new VouchingRpc()),
         });
-        return new TestServer(host, log);
+        return new TestServer(host, log) { Tokens = tokens };
     }
+
+    /// <summary>Signs the Google ID tokens this server trusts.</summary>
+    public GoogleTokens Tokens { get; private init; } = null!;
 
     public ValueTask DisposeAsync() => Host.DisposeAsync();
 }

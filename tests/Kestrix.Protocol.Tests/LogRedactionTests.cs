@@ -67,4 +67,33 @@ public class LogRedactionTests
         Assert.DoesNotContain("1234", line);
         Assert.StartsWith("<not JSON", line);
     }
+
+    [Theory]
+    [InlineData("""{"DeviceId":"7f3e9c2a-device-0042"}""", "7f3e9c2a-device-0042", "***0042")]
+    [InlineData("""{"DeviceToken":"fcm:APA91bHPRgkF"}""", "fcm:APA91bHPRgkF", "***RgkF")]
+    [InlineData("""{"LoginId":"109876543210987654321"}""", "109876543210987654321", "***4321")]
+    [InlineData("""{"Upi":"asha.rao@okbank"}""", "asha.rao@okbank", "***bank")]
+    [InlineData("""{"vpa":"a@upi"}""", "a@upi", "***")]
+    [InlineData("""{"AccountNumber":"123456789012","IfscCode":"ABCD0123456"}""", "123456789012", "***9012")]
+    [InlineData("""{"Data":[{"PanNo":"ABCDE1234F"}]}""", "ABCDE1234F", "***234F")]
+    public void Identifiers_are_masked_to_their_last_four_characters(string json, string clear, string masked)
+    {
+        var line = KestrixJson.RedactForLog(json);
+
+        Assert.DoesNotContain(clear, line);
+        Assert.Contains(masked, line);
+    }
+
+    [Fact]
+    public void A_payload_a_client_chose_is_logged_shortened()
+    {
+        var line = KestrixJson.RedactForLog(KestrixJson.Serialize(new Dictionary<string, string>
+        {
+            ["Method"] = "ON_DICE_ROLL", ["Blob"] = new string('x', 20_000), ["Many"] = string.Join(",", Enumerable.Repeat("{}", 5000)),
+        }));
+
+        Assert.Contains("ON_DICE_ROLL", line);
+        Assert.Contains("(20000 characters)", line);
+        Assert.True(line.Length <= KestrixJson.MaxLoggedJson + 40, $"{line.Length} characters");
+    }
 }

@@ -129,4 +129,33 @@ public sealed class AccountTests : IDisposable
         Assert.False(_f.Call(player.Caller, "editprofileguid", Edit("Someone else", null)).Status);
         Assert.True(_f.Call(player.Caller, "editprofileguid", Edit(null, null, pic: "3.png")).Status);
     }
+
+    [Theory]
+    [InlineData("3.png", true)]
+    [InlineData("a1b2_c-d.jpg", true)]
+    [InlineData("https://pictures.example/p/3.png", true)]
+    [InlineData("http://pictures.example/3.png?size=2", true)]
+    [InlineData("javascript:alert(1)", false)]
+    [InlineData("JavaScript:alert(1)//http://x", false)]
+    [InlineData("data:image/png;base64,AAAA", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("..", false)]
+    [InlineData("../server.db", false)]
+    [InlineData("..\\server.db", false)]
+    [InlineData("https://pictures.example/../../etc/passwd", false)]
+    [InlineData("https://user:pw@pictures.example/3.png", false)]
+    [InlineData(".hidden", false)]
+    [InlineData("3 .png", false)]
+    public void The_profile_picture_is_a_plain_name_or_an_http_address(string picture, bool accepted)
+    {
+        var player = _f.Register("google-123");
+        var before = _f.Domain.Accounts.Find(player.UserId)!.PPic;
+
+        var answer = _f.Call(player.Caller, "editprofileguid", new EditProfileReqModel { Guid = player.Key, UserId = player.UserId, PPic = picture });
+
+        Assert.Equal(accepted, answer.Status);
+        Assert.Equal(accepted ? picture : before, _f.Domain.Accounts.Find(player.UserId)!.PPic);
+        if (!accepted)
+            Assert.Equal(AccountService.PictureRefused, answer.Message);
+    }
 }

@@ -96,8 +96,9 @@ public sealed class CatalogueAccessTests : IDisposable
         var login = _f.Call(RpcCaller.Anonymous, "loginuser", new LoginReqModel { LoginId = alice.Profile.LoginId, Pin = alice.Profile.Pin });
         Assert.False(login.Status);
         Assert.Equal(AccountService.DeactivatedMessage, login.Message);
-        var register = _f.Call(RpcCaller.Anonymous, "registeruser", new RegisterReqModel { LoginId = "alice" });
+        var register = _f.Call(RpcCaller.Anonymous, "registeruser", new RegisterReqModel { LoginId = "alice", IdToken = _f.Tokens.Sign("alice", _f.Clock.UtcNow) });
         Assert.False(register.Status);
+        Assert.Equal(AccountService.DeactivatedMessage, register.Message);
 
         Assert.True(_f.Domain.Operator.Activate(alice.UserId).Ok);
         Assert.True(_f.Call(RpcCaller.Anonymous, "loginuser", new LoginReqModel { LoginId = alice.Profile.LoginId, Pin = alice.Profile.Pin }).Status);

@@ -162,15 +162,46 @@ public sealed class ControlPanelTests : IDisposable
         Assert.Null(Check().MaintenanceModel);
     }
 
+    private long Reports(string table) => _f.Database.Read(db => db.Scalar<long>($"SELECT COUNT(*) FROM {table};"));
+
     [Fact]
-    public void Device_and_location_reports_are_kept_for_known_accounts_only()
+    public void Device_reports_are_kept_only_with_the_account_key_and_only_the_latest_of_an_account()
     {
         var player = _f.Register("asha");
-        Assert.True(_panel.UpdateDeviceInfo(FormFields.Of(("UserId", player.UserId), ("DeviceModel", "Desktop"), ("Width", "540"), ("Height", "960"))).Status);
-        Assert.False(_panel.UpdateDeviceInfo(FormFields.Of(("UserId", "999"))).Status);
-        var location = _panel.UpdateLocation(FormFields.Of(("UserId", player.UserId), ("Guid", player.Key), ("Latitude", "12.97"), ("Longitude", "77.59")));
-        Assert.True(location.Status);
-        Assert.False(KestrixJson.ReadData<UpdateLocationModel>(location.Data)!.IsStateLocked);
-        Assert.False(_panel.UpdateLocation(FormFields.Of(("UserId", player.UserId), ("Guid", player.Key), ("Latitude", "123"), ("Longitude", "0"))).Status);
+        FormFields Report(string? key) => FormFields.Of(("UserId", player.UserId), ("Guid", key), ("DeviceModel", "Desktop"), ("Width", "540"), ("Height", "960"));
+
+        foreach (var key in new[] { null, "", "wrong-key" })
+        {
+            var refused = _panel.UpdateDeviceInfo(Report(key));
+            Assert.False(refused.Status);
+            Assert.Equal("Invalid user or account key.", refused.Message);
+        }
+        Assert.Equal(0, Reports("device_reports"));
+        for (var i = 0; i < Panel.ReportsKept + 5; i++)
+            Assert.True(_panel.UpdateDeviceInfo(Report(player.Key)).Status);
+        Assert.Equal(Panel.ReportsKept, Reports("device_reports"));
+    }
+
+    [Theory]
+    [InlineData("12.97", "77.59", true)]
+    [InlineData("123", "0", false)]
+    [InlineData("NaN", "77.59", false)]
+    [InlineData("12.97", "NaN", false)]
+    [InlineData("Infinity", "0", false)]
+    [InlineData("-Infinity", "0", false)]
+    [InlineData("1e400", "0", false)]
+    [InlineData("", "0", false)]
+    public void A_location_is_kept_only_when_both_numbers_are_finite_and_in_range(string latitude, string longitude, bool kept)
+    {
+        var player = _f.Register("asha");
+
+        var answer = _panel.UpdateLocation(FormFields.Of(("UserId", player.UserId), ("Guid", player.Key), ("Latitude", latitude), ("Longitude", longitude)));
+
+        Assert.Equal(kept, answer.Status);
+        Assert.Equal(kept ? 1 : 0, Reports("location_reports"));
+        if (kept)
+            Assert.False(KestrixJson.ReadData<UpdateLocationModel>(answer.Data)!.IsStateLocked);
+        else
+            Assert.Equal("Invalid location.", answer.Message);
     }
 }

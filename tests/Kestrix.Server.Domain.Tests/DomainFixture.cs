@@ -64,15 +64,17 @@ public sealed class DomainFixture : IDisposable
             WelcomeBonus = 10,
             Gifts = [new GiftSetting { Id = "G1", Name = "Headphones", Pic = "gift1.png", Cost = 500 }],
         };
+        Settings.Identity = Kestrix.Tests.Shared.GoogleTokens.Settings();
         configure?.Invoke(Settings);
         _folder = Path.Combine(Path.GetTempPath(), "kestrix-domain-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(_folder);
         Database = file ? ServerDatabase.OpenFile(Path.Combine(_folder, "server.db")) : ServerDatabase.OpenInMemory();
-        Domain = new ServerDomain(Database, Settings, Clock, Tables, dataFolder: _folder);
+        Domain = new ServerDomain(Database, Settings, Clock, Tables, dataFolder: _folder, signingKeys: Tokens);
         Catalogue = new RpcCatalogue(Domain);
     }
 
     public CatalogueSettings Settings { get; }
+    public Kestrix.Tests.Shared.GoogleTokens Tokens { get; } = new();
     public TestClock Clock { get; } = new();
     public FakeTables Tables { get; } = new();
     public ServerDatabase Database { get; }
@@ -96,6 +98,7 @@ public sealed class DomainFixture : IDisposable
         var answer = Catalogue.Handle(RpcCaller.Anonymous, "registeruser", Json(new RegisterReqModel
         {
             LoginId = googleId, PIN = googleId, UName = "Player " + googleId, Email = googleId + "@example.com", DeviceId = device,
+            IdToken = Tokens.Sign(googleId, Clock.UtcNow),
         }));
         Assert.True(answer.Envelope.Status, answer.Envelope.Message);
         var profile = Read<UserProfileModel>(answer.Envelope);

@@ -95,7 +95,7 @@ public sealed class InformationTests : IDisposable
     {
         var lines = new List<string>();
         var catalogue = new RpcCatalogue(_f.Domain, lines.Add);
-        var registered = catalogue.Handle(RpcCaller.Anonymous, "registeruser", DomainFixture.Json(new RegisterReqModel { LoginId = "asha" }));
+        var registered = catalogue.Handle(RpcCaller.Anonymous, "registeruser", DomainFixture.Json(new RegisterReqModel { LoginId = "asha", IdToken = _f.Tokens.Sign("asha", _f.Clock.UtcNow) }));
         var profile = KestrixJson.ReadData<UserProfileModel>(DomainFixture.Json(registered.Envelope.Data))!;
         catalogue.Handle(RpcCaller.Anonymous, "loginuser", DomainFixture.Json(new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin }));
         catalogue.Handle(new RpcCaller(profile.UserId), "pinchange", DomainFixture.Json(new ChangePinReqModel { UserId = profile.UserId, CurrentPin = profile.Pin, NewPin = "4321" }));

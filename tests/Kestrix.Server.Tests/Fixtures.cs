@@ -76,8 +76,9 @@ internal sealed class TestServer : IAsyncDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(15);
 
-    private TestServer(KestrixServerHost host, ManualClock clock, LogSink log, string hubKey)
+    private TestServer(KestrixServerHost host, ManualClock clock, LogSink log, string hubKey, Kestrix.Tests.Shared.GoogleTokens tokens)
     {
+        Tokens = tokens;
         Host = host;
         Clock = clock;
         Log = log;
@@ -88,6 +89,9 @@ internal sealed class TestServer : IAsyncDisposable
     public ManualClock Clock { get; }
     public LogSink Log { get; }
     public string HubKey { get; }
+
+    /// <summary>Signs the Google ID tokens this server trusts.</summary>
+    public Kestrix.Tests.Shared.GoogleTokens Tokens { get; }
 
     /// <summary>The hub address as the client builds it: server address + "//signalr".</summary>
     public string HubUrl => Host.ServerAddress + "//signalr";
@@ -102,7 +106,7 @@ internal sealed class TestServer : IAsyncDisposable
         DatabasePath = ServerSettings.InMemoryDatabase,
         // Only uploads would land here; nothing is written unless a test uploads.
         DataFolder = Path.Combine(Path.GetTempPath(), "kestrix-server-tests", Guid.NewGuid().ToString("N")),
-        Catalogue = new Domain.CatalogueSettings { PinHashIterations = 1000 },
+        Catalogue = new Domain.CatalogueSettings { PinHashIterations = 1000, Identity = Kestrix.Tests.Shared.GoogleTokens.Settings() },
         // Long enough that the client's own heartbeat never fires during a test; keep-alives are driven by the clock.
         KeepAliveSeconds = 60,
         DisconnectTimeoutSeconds = 30,
@@ -117,8 +121,10 @@ internal sealed class TestServer : IAsyncDisposable
         configure?.Invoke(settings);
         var clock = new ManualClock();
         var log = new LogSink();
+        var tokens = new Kestrix.Tests.Shared.GoogleTokens();
         var host = await KestrixServerHost.StartAsync(settings, CancellationToken.None, new ServerHostOptions
         {
+            SigningKeys = tokens,
             Clock = new EngineClock(clock),
             ConfigureLogging = l =>
             {
@@ -129,7 +135,7 @@ internal sealed class TestServer : IAsyncDisposable
             Rpc = options?.Rpc,
             GameFactory = options?.GameFactory ?? (tables ? null : _ => new Rooms.EchoRoomGame()),
         });
-        return new TestServer(host, clock, log, settings.HubKey!);
+        return new TestServer(host, clock, log, settings.HubKey!, tokens);
     }
 
     /// <summary>Moves the clock and runs the server's timed work.</summary>
@@ -483,11 +489,11 @@ internal sealed class RawClient : IDisposable
     }
 
     /// <summary>Sends ConnectUser (vouched for first, as the RPC login does) and returns the name of the client method that answers it.</summary>
-    public async Task<string> LoginAsync(string userId, string deviceId, bool vouch = true)
+    public async Task<string> LoginAsync(string userId, string deviceId, bool vouch = true, string? token = "secret-token")
     {
         if (vouch)
             ((Rpc.ILoginGrants)_server.Host.Hub).Grant(ConnectionId, userId);
-        var sealedText = Encrypt.ToEncrypt(KestrixJson.Serialize(new Actor { UserId = userId, DeviceId = deviceId }), _server.HubKey).Text!;
+        var sealedText = Encrypt.ToEncrypt(KestrixJson.Serialize(new Actor { UserId = userId, DeviceId = deviceId, UserToken = token }), _server.HubKey).Text!;
         await SendAsync(System.Text.Json.JsonSerializer.Serialize(new { H = "Event", M = "ConnectUser", A = new[] { sealedText }, I = "0" }));
         while (true)
         {

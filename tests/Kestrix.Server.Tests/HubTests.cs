@@ -68,6 +68,9 @@ public class HubTests
         await using var again = await TestClient.ConnectAsync(server);
 
         Assert.Equal(HubClientMethods.OnConnectUserFailed, (await other.LoginAsync("u1", "tablet", vouch: false)).Method);
+        // Device ids are no secret: the right one without the user token of the last login is refused.
+        foreach (var token in new[] { null, "", "guessed-token" })
+            Assert.Equal(EventHub.SecretMissing, (await other.LoginAsync("u1", "phone", token: token, vouch: false)).Info.Msg);
         Assert.Equal(HubClientMethods.OnConnectUser, (await again.LoginAsync("u1", "phone", vouch: false)).Method);
         Assert.Equal(again.ConnectionId, server.Host.Hub.ConnectionOf("u1"));
     }

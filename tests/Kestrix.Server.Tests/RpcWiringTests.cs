@@ -18,7 +18,7 @@ public class RpcWiringTests
     private static async Task<(TestClient Client, UserProfileModel Profile)> PlayerAsync(TestServer server, string google, string device = "device-1")
     {
         var client = await TestClient.ConnectAsync(server);
-        var answer = await CallAsync(client, RPC.REGISTER_USER, new RegisterReqModel { LoginId = google, UName = google, DeviceId = device });
+        var answer = await CallAsync(client, RPC.REGISTER_USER, new RegisterReqModel { LoginId = google, UName = google, DeviceId = device, IdToken = server.Tokens.Sign(google) });
         Assert.True(answer.Status, answer.Message);
         var profile = KestrixJson.ReadData<UserProfileModel>(answer.Data)!;
         Assert.Equal(HubClientMethods.OnConnectUser, (await client.LoginAsync(profile.UserId!, device, vouch: false)).Method);
@@ -190,8 +190,11 @@ public class RpcWiringTests
             // The restarted hub has seen nobody: the stored device of the last login may come back, another may not.
             await using var other = await TestClient.ConnectAsync(second);
             Assert.Equal("Another device last logged in as this user.", (await other.LoginAsync(profile.UserId!, "device-2", vouch: false)).Info.Msg);
+            // Its device id alone is not enough: the account's key must come with it.
+            Assert.Equal(EventHub.SecretMissing, (await other.LoginAsync(profile.UserId!, "device-1", token: null, vouch: false)).Info.Msg);
+            Assert.Equal(EventHub.SecretMissing, (await other.LoginAsync(profile.UserId!, "device-1", vouch: false)).Info.Msg);
             await using var back = await TestClient.ConnectAsync(second);
-            Assert.Equal(HubClientMethods.OnConnectUser, (await back.LoginAsync(profile.UserId!, "device-1", vouch: false)).Method);
+            Assert.Equal(HubClientMethods.OnConnectUser, (await back.LoginAsync(profile.UserId!, "device-1", token: profile.Guid, vouch: false)).Method);
             await using var again = await TestClient.ConnectAsync(second);
             var login = await CallAsync(again, RPC.LOGIN_USER, new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin, DeviceId = "device-1" });
             Assert.True(login.Status, login.Message);

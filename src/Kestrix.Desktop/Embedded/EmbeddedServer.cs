@@ -42,6 +42,17 @@ public sealed class EmbeddedServer : IAsyncDisposable
     public static bool IsWanted(DeploymentSettings settings) =>
         settings.EmbeddedServer && (settings.ServerAddress.Length == 0 || Platform.NetworkReachabilityService.IsLocalAddress(settings.ServerAddress));
 
+    /// <summary>
+    /// The embedded server is a development deployment: the app's development identity registers without Google.
+    /// A configured Google client id is trusted too, so real sign-ins are checked as on any server.
+    /// </summary>
+    public static Kestrix.Server.Domain.Identity.IdentitySettings IdentityFor(DeploymentSettings settings) => new()
+    {
+        Development = true,
+        DevelopmentLoginIds = settings.DevelopmentIdentity.LoginId.Trim() is { Length: > 0 } dev ? [dev] : [],
+        GoogleClientIds = settings.GoogleClientId.Trim() is { Length: > 0 } client ? [client] : [],
+    };
+
     /// <param name="catalogue">Accounts, wallet, tables and information settings (the brand name, for one); defaults without it.
     /// The control panel is this server unless they name another.</param>
     public static async Task<EmbeddedServer> StartAsync(AppFolders folders, CancellationToken cancel = default, CatalogueSettings? catalogue = null)

@@ -79,7 +79,11 @@ public static class DesktopHost
                 try
                 {
                     var brand = settings.BrandName;
-                    embedded = Task.Run(() => EmbeddedServer.StartAsync(folders, default, new Kestrix.Server.Domain.CatalogueSettings { BrandName = brand, ScaleRatio = EmbeddedScaleRatio })).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
+                    var identity = EmbeddedServer.IdentityFor(settings);
+                    embedded = Task.Run(() => EmbeddedServer.StartAsync(folders, default, new Kestrix.Server.Domain.CatalogueSettings
+                    {
+                        BrandName = brand, ScaleRatio = EmbeddedScaleRatio, Identity = identity,
+                    })).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
                     settings = embedded.Apply(settings);
                 }
                 catch (Exception e)

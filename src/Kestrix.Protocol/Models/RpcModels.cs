@@ -141,6 +141,9 @@ public class RegisterReqModel
     public string? ReferralCode;
     public REGISTER_TYPE RegisterType = REGISTER_TYPE.GOOGLE;
     public bool IsFree = true;
+
+    /// <summary>The Google ID token of the sign-in; the server registers only the account it proves. Peers ignore it.</summary>
+    public string? IdToken;
 }
 
 public class RetrievePinReqModel

@@ -217,8 +217,8 @@ public sealed class AccountService
         if (countryId is { Length: > 20 })
             return Refuse("Unknown country.");
         var picture = request.PPic?.Trim();
-        if (picture is not null && (picture.Length > 200 || picture.IndexOfAny(['/', '\\']) >= 0 && !picture.StartsWith("http", StringComparison.OrdinalIgnoreCase)))
-            return Refuse("The profile picture must be a picture name or an address.");
+        if (picture is { Length: > 0 } && !IsPictureReference(picture))
+            return Refuse(PictureRefused);
         var referral = request.ReferredBy?.Trim().ToUpperInvariant();
 
         return Db.Write(db =>
@@ -257,6 +257,22 @@ public sealed class AccountService
                 PPic = updated.PPic, ReferredBy = updated.ReferredBy, MobNo = updated.MobNo, IsProfileLock = updated.IsProfileLock,
             }, "Profile updated successfully.");
         });
+    }
+
+    public const string PictureRefused = "The profile picture must be a picture name (such as 3.png) or an http(s) address.";
+
+    /// <summary>
+    /// A picture the clients may load: a plain file name (letters, digits, "_", "-", ".", never "..") or an absolute
+    /// http(s) address without path climbing. Script and file addresses never reach another player's screen.
+    /// </summary>
+    public static bool IsPictureReference(string picture)
+    {
+        if (picture.Length > 200 || picture.Contains("..", StringComparison.Ordinal) || picture.Any(c => char.IsControl(c) || char.IsWhiteSpace(c)))
+            return false;
+        if (picture.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.'))
+            return char.IsAsciiLetterOrDigit(picture[0]);
+        return Uri.TryCreate(picture, UriKind.Absolute, out var address) && address.Scheme is "http" or "https"
+               && string.IsNullOrEmpty(address.UserInfo) && picture.IndexOf('\\') < 0;
     }
 
     internal void SetPicture(long accountId, string picture) =>

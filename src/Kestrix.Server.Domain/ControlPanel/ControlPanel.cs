@@ -52,10 +52,10 @@ public sealed class ControlPanel
 
     public RpcResponseModel UpdateDeviceInfo(FormFields form)
     {
-        // The report carries no account key, so it can only ever add a row about an existing account.
-        var account = _domain.Accounts.Find(form["UserId"]);
-        if (account is null)
-            return Answer("update-device-info", false, "Unknown user.");
+        var caller = Caller(form);
+        if (!caller.Ok)
+            return Answer("update-device-info", false, caller.Message);
+        var account = caller.Value;
         int Size(string name) => int.TryParse(form[name], NumberStyles.None, CultureInfo.InvariantCulture, out var v) && v <= 100_000 ? v : 0;
         _domain.Database.Write(db => db.Execute("""
             INSERT INTO device_reports (account_id, installer, device_model, device_name, os, width, height, app_version, reported_at)
@@ -63,8 +63,16 @@ public sealed class ControlPanel
             """, ("$a", account.Id), ("$i", AccountService.Clip(form["Installer"], 100)), ("$m", AccountService.Clip(form["DeviceModel"], 100)),
             ("$n", AccountService.Clip(form["DeviceName"], 100)), ("$o", AccountService.Clip(form["Os"], 100)), ("$w", Size("Width")),
             ("$h", Size("Height")), ("$v", AccountService.Clip(form["AppVersion"], 40)), ("$t", DbTime.Format(_domain.Clock.UtcNow))));
+        KeepLatest("device_reports", account.Id);
         return Answer("update-device-info", true, "Device info updated.");
     }
+
+    /// <summary>Reports kept per account and table; older ones go, so a reporting loop cannot fill the disk.</summary>
+    public const int ReportsKept = 20;
+
+    private void KeepLatest(string table, long accountId) => _domain.Database.Write(db => db.Execute(
+        $"DELETE FROM {table} WHERE account_id = $a AND rowid NOT IN (SELECT rowid FROM {table} WHERE account_id = $a ORDER BY rowid DESC LIMIT $n);",
+        ("$a", accountId), ("$n", ReportsKept)));
 
     private Outcome<AccountRow> Caller(FormFields form) => _domain.Accounts.Authenticate(form["UserId"], form["Guid"]);
 
@@ -107,12 +115,16 @@ public sealed class ControlPanel
         var account = Caller(form);
         if (!account.Ok)
             return Answer("updateloc", false, account.Message);
-        if (!double.TryParse(form["Latitude"], NumberStyles.Float, CultureInfo.InvariantCulture, out var latitude) || latitude is < -90 or > 90
-            || !double.TryParse(form["Longitude"], NumberStyles.Float, CultureInfo.InvariantCulture, out var longitude) || longitude is < -180 or > 180)
+        // NaN passes every range comparison, so finiteness is checked first.
+        if (!double.TryParse(form["Latitude"], NumberStyles.Float, CultureInfo.InvariantCulture, out var latitude) || !double.IsFinite(latitude)
+            || latitude is < -90 or > 90
+            || !double.TryParse(form["Longitude"], NumberStyles.Float, CultureInfo.InvariantCulture, out var longitude) || !double.IsFinite(longitude)
+            || longitude is < -180 or > 180)
             return Answer("updateloc", false, "Invalid location.");
         _domain.Database.Write(db => db.Execute(
             "INSERT INTO location_reports (account_id, latitude, longitude, reported_at) VALUES ($a, $la, $lo, $t);",
             ("$a", account.Value.Id), ("$la", latitude), ("$lo", longitude), ("$t", DbTime.Format(_domain.Clock.UtcNow))));
+        KeepLatest("location_reports", account.Value.Id);
         var locked = account.Value.StateId is { } state && _domain.Settings.BlockedStateIds.Contains(state);
         return Answer("updateloc", true, "", new UpdateLocationModel
         {

@@ -84,14 +84,44 @@ public sealed partial class RpcCatalogue
     private static Reply Read<T>(Request request, Func<T, Reply> handle) where T : class =>
         request.Data.TryRead<T>(out var model, out var error) ? handle(model) : No("Invalid request data: " + error);
 
+    public const string SignInWithGoogle = "Please sign in with Google to register.";
+
     private Reply Register(Request request) => Read<RegisterReqModel>(request, model =>
     {
+        var proof = ProveGoogleAccount(model);
+        if (proof is not null)
+            return No(proof);
         var registered = _domain.Accounts.Register(model, request.Caller.DeviceId);
         if (!registered.Ok)
             return No(registered.Message);
         var (account, pin) = registered.Value;
         return Ok(_domain.Accounts.Profile(account, pin), "Registered successfully.") with { LoggedInUserId = account.UserId };
     });
+
+    /// <summary>
+    /// Null when the request's Google account is proven: by a verified ID token (whose subject, e-mail and name then
+    /// replace what was sent), or, on a development deployment only, as one of its development identities.
+    /// </summary>
+    private string? ProveGoogleAccount(RegisterReqModel model)
+    {
+        var identity = _domain.Settings.Identity;
+        if (string.IsNullOrWhiteSpace(model.IdToken))
+        {
+            var loginId = model.LoginId?.Trim();
+            return identity.Development && !string.IsNullOrEmpty(loginId) && identity.DevelopmentLoginIds.Contains(loginId, StringComparer.Ordinal)
+                ? null
+                : SignInWithGoogle;
+        }
+        var verified = _domain.IdTokens.Verify(model.IdToken);
+        if (!verified.Ok)
+            return verified.Message;
+        if (!string.IsNullOrWhiteSpace(model.LoginId) && model.LoginId.Trim() != verified.Value.Subject)
+            return "The Google account does not match the sign-in.";
+        model.LoginId = verified.Value.Subject;
+        model.Email = verified.Value.Email ?? model.Email;
+        model.UName = string.IsNullOrWhiteSpace(model.UName) ? verified.Value.Name : model.UName;
+        return null;
+    }
 
     private Reply Login(Request request) => Read<LoginReqModel>(request, model =>
     {

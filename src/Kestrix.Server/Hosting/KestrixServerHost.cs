@@ -42,6 +42,10 @@ public sealed class ServerHostOptions
 
     public Func<Room, IRoomGame>? GameFactory { get; init; }
 
+    /// <summary>The keys Google ID tokens are checked against; without it they are read from
+    /// <c>Catalogue:Identity:GoogleKeysAddress</c>.</summary>
+    public Domain.Identity.ISigningKeySource? SigningKeys { get; init; }
+
     /// <summary>Runs the timed work every <see cref="ServerSettings.SweepIntervalSeconds"/>; tests turn it off and call <see cref="KestrixServerHost.Sweep"/>.</summary>
     public bool AutomaticSweep { get; init; } = true;
 }
@@ -140,7 +144,8 @@ public sealed class KestrixServerHost : IAsyncDisposable
         KestrixServerHost host;
         try
         {
-            domain = new ServerDomain(database, settings.Catalogue, options.WallClock, dataFolder: settings.ResolvedDataFolder);
+            domain = new ServerDomain(database, settings.Catalogue, options.WallClock, dataFolder: settings.ResolvedDataFolder,
+                signingKeys: options.SigningKeys);
             var rpcLog = loggers.CreateLogger("Kestrix.Server.Rpc");
             var rpc = options.Rpc ?? new CatalogueRpcHandler(new RpcCatalogue(domain, line => rpcLog.LogInformation("{Line}", line)));
             var registry = new ConnectionRegistry();
@@ -151,12 +156,15 @@ public sealed class KestrixServerHost : IAsyncDisposable
             IRoomGames games = options.GameFactory is { } factory
                 ? new FactoryRoomGames(factory)
                 : new LudoRooms(domain, settings.Tables, loggers.CreateLogger("Kestrix.Server.Tables"), new SeededRandomSource());
-            var hub = new EventHub(settings, clock, registry, loggers.CreateLogger("Kestrix.Server.Hub"), rpc, games,
-                userId => domain.Accounts.Find(userId) is { IsActive: true } account ? account.DeviceId : null, options.TableClock);
+            var hubLog = loggers.CreateLogger("Kestrix.Server.Hub");
+            var warnings = new WarningThrottle(clock, hubLog, settings.WarningsPerMinute);
+            var hub = new EventHub(settings, clock, registry, hubLog, rpc, games,
+                userId => domain.Accounts.Find(userId) is { IsActive: true } account ? account.DeviceId : null, options.TableClock,
+                (userId, key) => domain.Accounts.Authenticate(userId, key).Ok, warnings);
             domain.UseTables(hub);
             domain.Events.LogoutForced += logout => hub.ForceLogout(logout.UserId, RpcCatalogue.LogoutEnvelope(logout.Message));
             domain.Events.BannersChanged += banners => hub.PushToLoggedIn(RpcCatalogue.BannerListEnvelope(banners));
-            var transport = new SignalRTransport(settings, clock, registry, hub, loggers.CreateLogger("Kestrix.Server.Transport"));
+            var transport = new SignalRTransport(settings, clock, registry, hub, loggers.CreateLogger("Kestrix.Server.Transport"), warnings);
             host = new KestrixServerHost(app, transport, hub, registry, settings, database, domain);
 
             // Clients address the hub as base + "//signalr" and the upload as contact base + "/api/UploadProfilePic";

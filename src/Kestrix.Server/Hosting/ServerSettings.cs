@@ -65,6 +65,57 @@ public sealed class ServerSettings
     /// <summary>Connections the server holds at once; negotiations beyond are refused.</summary>
     public int MaxConnections { get; set; } = 2000;
 
+    /// <summary>Characters of messages kept per connection (about two bytes each); the oldest go first beyond it.</summary>
+    public int MessageBufferChars { get; set; } = 2 * 1024 * 1024;
+
+    /// <summary>Connections from one address that are not logged in as a user; negotiations beyond are refused (429).</summary>
+    public int MaxGuestConnectionsPerAddress { get; set; } = 20;
+
+    /// <summary>Negotiations one address may make at once, and how many a second come back.</summary>
+    public int NegotiationBurst { get; set; } = 20;
+
+    public double NegotiationsPerSecond { get; set; } = 1;
+
+    /// <summary>Largest room event or broadcast payload (its JSON), in characters.</summary>
+    public int MaxRoomEventChars { get; set; } = 8 * 1024;
+
+    /// <summary>Room events and broadcasts one connection may send at once, and how many a second come back.</summary>
+    public int RoomEventBurst { get; set; } = 30;
+
+    public double RoomEventsPerSecond { get; set; } = 10;
+
+    /// <summary>The same for all the members of one room together.</summary>
+    public int RoomEventBurstPerRoom { get; set; } = 80;
+
+    public double RoomEventsPerSecondPerRoom { get; set; } = 30;
+
+    /// <summary>Joins and room creations one connection may make at once, and how many a second come back.</summary>
+    public int JoinBurst { get; set; } = 10;
+
+    public double JoinsPerSecond { get; set; } = 0.5;
+
+    /// <summary>RPCs one connection may send at once, and how many a second come back (a login hashes a PIN).</summary>
+    public int RpcBurst { get; set; } = 60;
+
+    public double RpcsPerSecond { get; set; } = 10;
+
+    /// <summary>Rooms the server holds at once; creations beyond are refused.</summary>
+    public int MaxRooms { get; set; } = 5000;
+
+    /// <summary>Largest room-option text of a join, in characters.</summary>
+    public int MaxRoomOptionChars { get; set; } = 8 * 1024;
+
+    /// <summary>Folder of the standalone server's log files (server.log and its rolled copies); empty: the console only.</summary>
+    public string LogFolder { get; set; } = "";
+
+    /// <summary>Bytes of one log file before it rolls, and how many files are kept.</summary>
+    public long LogFileBytes { get; set; } = 10 * 1024 * 1024;
+
+    public int LogFiles { get; set; } = 5;
+
+    /// <summary>Warnings of one kind from one connection logged a minute; the rest are counted and summarised.</summary>
+    public int WarningsPerMinute { get; set; } = 5;
+
     /// <summary>Upper bound for the player and empty-room lifetimes that a room creator asks for, in seconds.</summary>
     public int MaxRoomTtlSeconds { get; set; } = 3600;
 
@@ -115,6 +166,14 @@ public sealed class ServerSettings
             problems.Add("KeepAliveSeconds, DisconnectTimeoutSeconds, TransportConnectTimeoutSeconds and LongPollTimeoutSeconds must be above 0.");
         if (MessageBufferSize < 1 || MaxConnections < 1 || MaxRoomTtlSeconds < 0)
             problems.Add("MessageBufferSize and MaxConnections must be at least 1, MaxRoomTtlSeconds at least 0.");
+        if (MessageBufferChars < 1024 || MaxGuestConnectionsPerAddress < 1 || NegotiationBurst < 1 || NegotiationsPerSecond <= 0
+            || MaxRoomEventChars < 256 || RoomEventBurst < 1 || RoomEventsPerSecond <= 0 || RoomEventBurstPerRoom < 1 || RoomEventsPerSecondPerRoom <= 0
+            || JoinBurst < 1 || JoinsPerSecond <= 0 || RpcBurst < 1 || RpcsPerSecond <= 0 || MaxRooms < 1 || MaxRoomOptionChars < 1024 || WarningsPerMinute < 1)
+            problems.Add("The limits (MessageBufferChars, MaxGuestConnectionsPerAddress, NegotiationBurst, NegotiationsPerSecond, MaxRoomEventChars, " +
+                         "RoomEventBurst, RoomEventsPerSecond, RoomEventBurstPerRoom, RoomEventsPerSecondPerRoom, JoinBurst, JoinsPerSecond, RpcBurst, RpcsPerSecond, MaxRooms, " +
+                         "MaxRoomOptionChars, WarningsPerMinute) must be above 0; MessageBufferChars and MaxRoomOptionChars at least 1024, MaxRoomEventChars at least 256.");
+        if (LogFileBytes < 1024 || LogFiles < 1)
+            problems.Add("LogFileBytes must be at least 1024 and LogFiles at least 1.");
         if (SweepIntervalSeconds <= 0)
             problems.Add("SweepIntervalSeconds must be above 0.");
         if (string.IsNullOrWhiteSpace(DatabasePath))

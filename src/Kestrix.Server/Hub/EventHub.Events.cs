@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Json;
+using Kestrix.Server.Hosting;
 using Kestrix.Server.Rooms;
 using Kestrix.Server.Rpc;
 using Kestrix.Server.Transport;
@@ -51,8 +52,33 @@ public sealed partial class EventHub
         return claims;
     }
 
+    /// <summary>
+    /// Why a room event or broadcast is not passed on: too large, or too many from the connection or in the room.
+    /// Under the hub's lock. The size is checked first, so a refused event costs no budget.
+    /// </summary>
+    private string? RoomTrafficProblem(ClientConnection connection, Room room, object? data)
+    {
+        var chars = data switch
+        {
+            null => 0,
+            JsonElement e => e.ValueKind == JsonValueKind.String ? e.GetString()!.Length : e.GetRawText().Length,
+            string text => text.Length,
+            _ => KestrixJson.Serialize(data).Length,
+        };
+        if (chars > _settings.MaxRoomEventChars)
+            return $"the payload is larger than {_settings.MaxRoomEventChars} characters";
+        var now = _clock.Now;
+        connection.RoomEvents ??= new TokenBucket(_settings.RoomEventBurst, _settings.RoomEventsPerSecond, now);
+        if (!connection.RoomEvents.TryTake(now))
+            return "too many room events from this connection; slow down";
+        room.Events ??= new TokenBucket(_settings.RoomEventBurstPerRoom, _settings.RoomEventsPerSecondPerRoom, now);
+        return room.Events.TryTake(now) ? null : "too many room events in this room; slow down";
+    }
+
     private static bool SpeaksForOther(object? data, string userId) =>
         Claims(data).Any(c => c.Trim().Length > 0 && c.Trim() != userId);
+
+    public const string TooManyRequests = "Too many requests; please wait a moment.";
 
     /// <summary>Runs without the hub's lock (see <see cref="Methods"/>): only RPCs stay outside it.</summary>
     private string? OnRequestEvent(ClientConnection connection, string json)
@@ -82,10 +108,21 @@ public sealed partial class EventHub
     private string? Rpc(ClientConnection connection, BaseDataModel request)
     {
         string? userId, deviceId;
+        bool allowed;
         lock (_gate)
         {
             userId = LoggedInUser(connection);
             deviceId = userId is null ? null : _users[userId].LastDeviceId;
+            var now = _clock.Now;
+            connection.Rpcs ??= new TokenBucket(_settings.RpcBurst, _settings.RpcsPerSecond, now);
+            allowed = connection.Rpcs.TryTake(now);
+            if (!allowed)
+                Refuse(connection, "RPC " + SignalRTransport.Short(request.Method ?? ""), "too many requests");
+        }
+        if (!allowed)
+        {
+            Push(connection.Id, HubClientMethods.EventResponse, RefusingRpcHandler.Refused(request, TooManyRequests));
+            return null;
         }
         _log.LogInformation("RPC {Method} from connection {ConnectionId}: {Data}", SignalRTransport.Short(request.Method ?? ""), connection.Id,
             KestrixJson.ForLog(request.Data));
@@ -141,6 +178,8 @@ public sealed partial class EventHub
                 return RefuseWith(connection, what, "the room is not in that lobby");
             if (room.Find(userId) is not { IsActive: true } seated)
                 return RefuseWith(connection, what, "the user is not playing in this room");
+            if (RoomTrafficProblem(connection, room, envelope.Data) is { } limited)
+                return RefuseWith(connection, what, limited);
             member = seated;
         }
         if (SpeaksForOther(envelope.Data, userId))
@@ -158,7 +197,8 @@ public sealed partial class EventHub
 
     private string RefuseWith(ClientConnection connection, string userId, string what, string reason)
     {
-        _log.LogWarning("Refused {What} from connection {ConnectionId} (user {UserId}): {Reason}", what, connection.Id, userId, reason);
+        _warnings.Warn(connection.Id, "refused", () =>
+            _log.LogWarning("Refused {What} from connection {ConnectionId} (user {UserId}): {Reason}", what, connection.Id, userId, reason));
         return "Refused: " + reason + ".";
     }
 
@@ -203,6 +243,8 @@ public sealed partial class EventHub
             return RefuseWith(connection, what, "the user is not playing in this room");
         if (SpeaksForOther(broadcast.Data, userId))
             return RefuseWith(connection, what, "the payload speaks for another user");
+        if (RoomTrafficProblem(connection, room, broadcast.Data) is { } limited)
+            return RefuseWith(connection, what, limited);
         var outgoing = new BroadcastDataModel { RoomId = room.Id, LobbyId = room.LobbyId, Method = broadcast.Method, Data = broadcast.Data };
         foreach (var member in room.MemberList)
             if (member.IsActive)

@@ -52,16 +52,25 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         public string UserId { get; } = userId;
         public string? ConnectionId { get; set; }
         public string? LastDeviceId { get; set; }
+
+        /// <summary>The user token the last accepted login presented; a device coming back must present it again.</summary>
+        public string? LastSecret { get; set; }
+
         public Room? Room { get; set; }
     }
 
     private readonly Func<string, string?> _storedDevice;
+    private readonly Func<string, string?, bool> _provesAccount;
+    private readonly WarningThrottle _warnings;
 
     /// <param name="storedDevice">The device of a user's last login through the server as the accounts keep it (null for
     /// none): what the device rule goes by for a user this hub has not seen, after a restart or on a second server.</param>
     internal EventHub(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, ILogger log,
-        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null, IServerClock? tableClock = null)
+        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null, IServerClock? tableClock = null,
+        Func<string, string?, bool>? provesAccount = null, WarningThrottle? warnings = null)
     {
+        _warnings = warnings ?? new WarningThrottle(clock, log, settings.WarningsPerMinute);
+        _provesAccount = provesAccount ?? ((_, _) => false);
         _storedDevice = storedDevice ?? (_ => null);
         _settings = settings;
         _hubKey = settings.HubKey!.Trim();
@@ -87,12 +96,15 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             if (_userOfConnection.TryGetValue(connection.Id, out var userId))
                 Detach(connection.Id, userId, "lost connection", reason);
         }
+        _warnings.Forget(connection.Id);
     }
 
     /// <summary>Takes the user off the connection; a seat the user holds stays for the room's player lifetime.</summary>
     private void Detach(string connectionId, string userId, string what, string reason)
     {
         _userOfConnection.Remove(connectionId);
+        if (_registry.FindById(connectionId) is { } detached)
+            detached.IsUser = false;
         var user = _users[userId];
         if (user.ConnectionId != connectionId)
             return;
@@ -115,29 +127,31 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     {
         if (!TryReadInvocation(frame, out var invocation, out var problem))
         {
-            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Problem}", connection.Id, problem);
+            _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Problem}", connection.Id, problem));
             return invocation.Id is null ? null : Result(invocation.Id, problem);
         }
         var id = invocation.Id!;
         if (!string.Equals(invocation.Hub, HubName, StringComparison.OrdinalIgnoreCase))
         {
-            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: unknown hub \"{Hub}\"", connection.Id, SignalRTransport.Short(invocation.Hub ?? ""));
+            _warnings.Warn(connection.Id, "frame dropped", () =>
+                _log.LogWarning("Hub frame dropped from connection {ConnectionId}: unknown hub \"{Hub}\"", connection.Id, SignalRTransport.Short(invocation.Hub ?? "")));
             return Result(id, $"'{SignalRTransport.Short(invocation.Hub ?? "")}' Hub could not be resolved.");
         }
         if (!Methods.TryGetValue(invocation.Method ?? "", out var method))
         {
-            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: unknown method \"{Method}\"", connection.Id, SignalRTransport.Short(invocation.Method ?? ""));
+            _warnings.Warn(connection.Id, "frame dropped", () =>
+                _log.LogWarning("Hub frame dropped from connection {ConnectionId}: unknown method \"{Method}\"", connection.Id, SignalRTransport.Short(invocation.Method ?? "")));
             return Result(id, $"'{SignalRTransport.Short(invocation.Method ?? "")}' method could not be resolved.");
         }
         if (invocation.Argument is null)
         {
-            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} takes exactly one sealed text", connection.Id, method.Name);
+            _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} takes exactly one sealed text", connection.Id, method.Name));
             return Result(id, $"{method.Name} takes exactly one sealed text.");
         }
         var opened = Encrypt.ToDecrypt(invocation.Argument, _hubKey);
         if (!opened.Ok)
         {
-            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} payload does not open: {Error}", connection.Id, method.Name, opened.Error);
+            _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} payload does not open: {Error}", connection.Id, method.Name, opened.Error));
             return Result(id, "The payload could not be opened.");
         }
         string? error;
@@ -266,7 +280,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     private void Refuse(ClientConnection connection, string what, string reason)
     {
         _userOfConnection.TryGetValue(connection.Id, out var userId);
-        _log.LogWarning("Refused {What} from connection {ConnectionId} (user {UserId}): {Reason}", what, connection.Id, userId ?? "none", reason);
+        _warnings.Warn(connection.Id, "refused", () =>
+            _log.LogWarning("Refused {What} from connection {ConnectionId} (user {UserId}): {Reason}", what, connection.Id, userId ?? "none", reason));
     }
 
     private bool TryRead<T>(ClientConnection connection, string method, string json, out T value, out string? error) where T : class
@@ -277,7 +292,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             error = null;
             return true;
         }
-        _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} payload is not valid: {Problem}", connection.Id, method, problem);
+        _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} payload is not valid: {Problem}", connection.Id, method, problem));
         value = null!;
         error = $"The {method} payload is not valid JSON for {typeof(T).Name}.";
         return false;
@@ -294,7 +309,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             return error;
         _log.LogInformation("ConnectUser from connection {ConnectionId}: {Actor}", connection.Id, KestrixJson.ForLog(actor));
         var userId = actor.UserId?.Trim();
-        var refusal = CheckLogin(connection, userId, actor.DeviceId);
+        var refusal = CheckLogin(connection, userId, actor.DeviceId, actor.UserToken);
         if (refusal is not null)
         {
             Refuse(connection, "ConnectUser", refusal);
@@ -307,12 +322,16 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         {
             // The previous connection of this device has no transport left: this one takes the user over.
             _userOfConnection.Remove(previous);
+            if (_registry.FindById(previous) is { } old)
+                old.IsUser = false;
             _log.LogInformation("User {UserId} moved from connection {Old} to {New}", userId, previous, connection.Id);
         }
         user.ConnectionId = connection.Id;
         _grants.Remove((connection.Id, user.UserId));
         user.LastDeviceId = string.IsNullOrWhiteSpace(actor.DeviceId) ? "" : actor.DeviceId.Trim();
+        user.LastSecret = string.IsNullOrWhiteSpace(actor.UserToken) || actor.UserToken.Length > MaxSecretLength ? null : actor.UserToken.Trim();
         _userOfConnection[connection.Id] = user.UserId;
+        connection.IsUser = true;
         if (user.Room is { } seatedIn && seatedIn.Find(user.UserId) is { IsActive: true } member)
             lock (seatedIn.Gate)
                 member.ConnectionId = connection.Id;
@@ -321,8 +340,12 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         return null;
     }
 
-    /// <summary>Why this connection may not log in as <paramref name="userId"/>, or null when it may.</summary>
-    private string? CheckLogin(ClientConnection connection, string? userId, string? deviceId)
+    /// <summary>
+    /// Why this connection may not log in as <paramref name="userId"/>, or null when it may. Without the server's
+    /// word for this connection a device id is not enough: device ids are no secret, the account's key (or the user
+    /// token of the last accepted login) must come with it.
+    /// </summary>
+    private string? CheckLogin(ClientConnection connection, string? userId, string? deviceId, string? secret)
     {
         if (string.IsNullOrEmpty(userId))
             return "The user id is missing.";
@@ -335,7 +358,9 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         {
             if (_storedDevice(userId) is not { Length: > 0 } stored)
                 return LogInFirst;
-            return string.Equals(deviceId?.Trim(), stored, StringComparison.Ordinal) ? null : "Another device last logged in as this user.";
+            if (!string.Equals(deviceId?.Trim(), stored, StringComparison.Ordinal))
+                return "Another device last logged in as this user.";
+            return ProvesAccount(userId, secret, null) ? null : SecretMissing;
         }
         if (user.LastDeviceId is null)
             return LogInFirst;
@@ -343,10 +368,21 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             return "This user is connected on another connection.";
         if (string.IsNullOrWhiteSpace(deviceId) || !string.Equals(deviceId.Trim(), user.LastDeviceId, StringComparison.Ordinal))
             return "Another device last logged in as this user.";
-        return null;
+        return ProvesAccount(userId, secret, user.LastSecret) ? null : SecretMissing;
+    }
+
+    private const int MaxSecretLength = 256;
+
+    private bool ProvesAccount(string userId, string? secret, string? lastSecret)
+    {
+        var presented = secret?.Trim();
+        if (string.IsNullOrEmpty(presented) || presented.Length > MaxSecretLength)
+            return false;
+        return Kestrix.Server.Domain.Accounts.Secrets.TextEquals(lastSecret, presented) || _provesAccount(userId, presented);
     }
 
     public const string LogInFirst = "Log in through the server before connecting to the game.";
+    public const string SecretMissing = "The account's key is missing or wrong. Log in through the server again.";
 
     void ILoginGrants.Grant(string connectionId, string userId)
     {
@@ -364,6 +400,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
                 return;
             // A logged-out device needs the server's login again: it may not come back by the device rule.
             _users[userId].LastDeviceId = null;
+            _users[userId].LastSecret = null;
             Detach(connectionId, userId, "logged out of connection", "logout");
         }
     }
@@ -380,6 +417,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             if (!_users.TryGetValue(userId, out var user))
                 return false;
             user.LastDeviceId = null;
+            user.LastSecret = null;
             if (user.ConnectionId is not { } connectionId)
                 return false;
             Push(connectionId, HubClientMethods.EventResponse, envelope);
@@ -419,6 +457,11 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         if (!TryRead<Dictionary<string, string?>>(connection, NetworkConstent.JoinRoom, json, out var map, out var error))
             return error;
         var method = Get(map, NetworkConstent.Method)?.Trim();
+        if (JoinLimit(connection) is { } limited)
+        {
+            FailJoin(connection, "JoinRoom", limited, null);
+            return null;
+        }
         switch (method)
         {
             case "1": JoinOrCreate(connection, map, random: false); break;
@@ -434,6 +477,49 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         return null;
     }
 
+    public const int MaxNameLength = 64;
+
+    /// <summary>
+    /// Why a lobby or room name a client sent cannot be used, or null. Names are kept as long as their rooms and
+    /// appear in every answer and log line: short, and letters, digits, "_", "-", "." and ":" only.
+    /// </summary>
+    internal static string? NameProblem(string what, string? name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return null;
+        if (name.Length > MaxNameLength)
+            return $"The {what} name is longer than {MaxNameLength} characters.";
+        return name.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-' or '.' or ':')
+            ? null
+            : $"The {what} name may hold only letters, digits, \"_\", \"-\", \".\" and \":\".";
+    }
+
+    public const string TooManyJoins = "Too many room requests; please wait a moment.";
+
+    private string? JoinLimit(ClientConnection connection)
+    {
+        var now = _clock.Now;
+        connection.Joins ??= new TokenBucket(_settings.JoinBurst, _settings.JoinsPerSecond, now);
+        return connection.Joins.TryTake(now) ? null : TooManyJoins;
+    }
+
+    /// <summary>A lobby without rooms is forgotten (the user login's lobby stays), so names sent once cost nothing for long.</summary>
+    private void RemoveIfEmpty(Lobby lobby)
+    {
+        if (lobby == _defaultLobby || lobby.Rooms.Count > 0)
+            return;
+        _lobbiesByName.Remove(lobby.Name);
+        _lobbiesById.Remove(lobby.Id);
+    }
+
+    internal int LobbyCount
+    {
+        get
+        {
+            lock (_gate) return _lobbiesByName.Count;
+        }
+    }
+
     private sealed record JoinRequest(RoomOptions Options, UserProfileModel? Profile, HudDataModel? HudData, bool IsNewJoiner,
         Dictionary<string, string?> PlayerProperties, TableInfoModel? Table);
 
@@ -443,11 +529,17 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         refusal = "";
         var optionsText = Get(map, NetworkConstent.RoomOption);
         RoomOptions options;
+        if (optionsText is { Length: > 0 } && optionsText.Length > _settings.MaxRoomOptionChars)
+        {
+            refusal = $"The room options are longer than {_settings.MaxRoomOptionChars} characters.";
+            return null;
+        }
         if (string.IsNullOrWhiteSpace(optionsText))
             options = new RoomOptions();
         else if (!KestrixJson.TryDeserialize<RoomOptions>(optionsText, out var read, out var problem))
         {
-            _log.LogWarning("Room options from connection {ConnectionId} are not valid: {Problem}", connection.Id, problem);
+            _warnings.Warn(connection.Id, "room options", () =>
+                _log.LogWarning("Room options from connection {ConnectionId} are not valid: {Problem}", connection.Id, problem));
             refusal = "The room options are not valid.";
             return null;
         }
@@ -460,7 +552,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         {
             if (!KestrixJson.TryDeserialize<UserProfileModel>(profileText, out profile, out var problem))
             {
-                _log.LogWarning("Profile from connection {ConnectionId} is not valid: {Problem}", connection.Id, problem);
+                _warnings.Warn(connection.Id, "room options", () =>
+                    _log.LogWarning("Profile from connection {ConnectionId} is not valid: {Problem}", connection.Id, problem));
                 refusal = "The player profile is not valid.";
                 return null;
             }
@@ -506,13 +599,19 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             FailJoin(connection, what, "Log in before joining a room.", null);
             return;
         }
+        var lobbyName = Get(map, NetworkConstent.Lobby)?.Trim() ?? "";
+        var roomName = random ? null : Get(map, NetworkConstent.RoomName)?.Trim();
+        if ((NameProblem("lobby", lobbyName) ?? NameProblem("room", roomName)) is { } limited)
+        {
+            FailJoin(connection, what, limited, null);
+            return;
+        }
         var request = ReadJoin(connection, map, userId, out var refusal);
         if (request is null)
         {
             FailJoin(connection, what, refusal, null);
             return;
         }
-        var lobbyName = Get(map, NetworkConstent.Lobby)?.Trim() ?? "";
         var plugin = Get(map, NetworkConstent.PluginName)?.Trim() ?? "";
         if (_games.Admit(userId, lobbyName, plugin, request.Table) is { } refused)
         {
@@ -521,7 +620,6 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         }
         var lobby = GetOrCreateLobby(lobbyName);
         var isPublic = bool.TryParse(Get(map, NetworkConstent.IsPublicRoom), out var flag) && flag;
-        var roomName = random ? null : Get(map, NetworkConstent.RoomName)?.Trim();
 
         Room? room;
         if (random)
@@ -532,6 +630,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             if (room is null)
             {
                 _log.LogInformation("JoinRandomRoom for user {UserId} in lobby \"{Lobby}\": no room to join", userId, lobby.Name);
+                RemoveIfEmpty(lobby);
                 Push(connection.Id, HubClientMethods.OnRoomJoinFailed, new RoomInfo { Msg = "No room to join.", LobbyId = lobby.Id });
                 return;
             }
@@ -539,6 +638,12 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         else
         {
             room = string.IsNullOrEmpty(roomName) ? null : lobby.Rooms.FirstOrDefault(r => r.Name == roomName && !r.IsClosed);
+            if (room is null && _rooms.Count >= _settings.MaxRooms)
+            {
+                RemoveIfEmpty(lobby);
+                FailJoin(connection, what, "The server holds as many rooms as it may. Please try again later.", null);
+                return;
+            }
             room ??= CreateRoom(lobby, roomName, plugin, isPublic, request);
         }
         Seat(connection, userId, room, request, what);
@@ -764,6 +869,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
                 CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.RoomClosed));
             }
             room.Lobby.Rooms.Remove(room);
+            RemoveIfEmpty(room.Lobby);
             _rooms.Remove(room.Id);
             CallGame(room, g => g.OnClosed(Channel(room)));
             room.WakeAt = null;

@@ -50,6 +50,9 @@ public sealed class Room
 
     /// <summary>When the game last asked to be woken (under <see cref="Gate"/>).</summary>
     internal double? WakeAt { get; set; }
+
+    /// <summary>Room events and broadcasts its members may still send together; the hub's, under its lock.</summary>
+    internal Hosting.TokenBucket? Events { get; set; }
     private int _nextSeat;
 
     internal Room(string id, string name, Lobby lobby, string plugin, bool isPublic, int maxPlayers, int playerTtl, int emptyRoomTtl,

@@ -46,6 +46,9 @@ internal sealed class TransportAttachment
     /// <summary>Set by the sweep when a long poll has been held long enough.</summary>
     public volatile bool PollTimedOut;
 
+    /// <summary>A long poll that is writing its answer: dropping it may come too late to cut it off.</summary>
+    public volatile bool Answering;
+
     /// <summary>Drops the transport without a closing handshake (a lost network, as the client sees it).</summary>
     public Action? Drop { get; set; }
 
@@ -91,12 +94,16 @@ internal sealed class ClientConnection
     private readonly object _gate = new();
     private readonly Queue<(long Seq, string Json)> _buffer = new();
     private readonly int _capacity;
+    private readonly int _charCapacity;
+    private long _bufferedChars;
     private long _lastSeq;
     private TransportAttachment? _current;
     private double _lostSince;
 
-    public ClientConnection(string id, string token, double now, int capacity)
+    public ClientConnection(string id, string token, double now, int capacity, string address = "", int charCapacity = int.MaxValue)
     {
+        Address = address;
+        _charCapacity = charCapacity;
         Id = id;
         Token = token;
         CreatedAt = now;
@@ -105,6 +112,21 @@ internal sealed class ClientConnection
     }
 
     public string Id { get; }
+
+    /// <summary>The client's network address, as the per-address limits count it.</summary>
+    public string Address { get; }
+
+    /// <summary>Logged in as a user on the hub; a guest connection counts against its address's limit.</summary>
+    public volatile bool IsUser;
+
+    /// <summary>Room events and broadcasts this connection may still send; the hub's, under its lock.</summary>
+    internal Hosting.TokenBucket? RoomEvents { get; set; }
+
+    /// <summary>RPCs this connection may still send; the hub's, under its lock.</summary>
+    internal Hosting.TokenBucket? Rpcs { get; set; }
+
+    /// <summary>Joins this connection may still make; the hub's, under its lock.</summary>
+    internal Hosting.TokenBucket? Joins { get; set; }
 
     /// <summary>The secret the client echoes on every request; it never reaches a log line.</summary>
     public string Token { get; }
@@ -149,6 +171,14 @@ internal sealed class ClientConnection
         }
     }
 
+    public long BufferedChars
+    {
+        get
+        {
+            lock (_gate) return _bufferedChars;
+        }
+    }
+
     public long LastSeq
     {
         get
@@ -166,8 +196,10 @@ internal sealed class ClientConnection
             if (IsClosed)
                 return false;
             _buffer.Enqueue((++_lastSeq, json));
-            while (_buffer.Count > _capacity)
-                _buffer.Dequeue();
+            _bufferedChars += json.Length;
+            // Bounded by count and by size: a client that never reads cannot make the server keep more.
+            while (_buffer.Count > _capacity || _buffer.Count > 1 && _bufferedChars > _charCapacity)
+                _bufferedChars -= _buffer.Dequeue().Json.Length;
             current = _current;
         }
         current?.Wake();
@@ -244,6 +276,7 @@ internal sealed class ClientConnection
             var current = _current;
             _current = null;
             _buffer.Clear();
+            _bufferedChars = 0;
             return current;
         }
     }

@@ -13,11 +13,14 @@ internal sealed class ConnectionRegistry
 
     public IReadOnlyCollection<ClientConnection> All => _byId.Values.ToArray();
 
-    public ClientConnection Create(double now, int bufferSize)
+    /// <summary>Open connections from <paramref name="address"/> that are not logged in as a user.</summary>
+    public int GuestsFrom(string address) => _byId.Values.Count(c => !c.IsUser && c.Address == address);
+
+    public ClientConnection Create(double now, int bufferSize, string address = "", int bufferChars = int.MaxValue)
     {
         var id = Guid.NewGuid().ToString("D");
         var token = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
-        var connection = new ClientConnection(id, token, now, bufferSize);
+        var connection = new ClientConnection(id, token, now, bufferSize, address, bufferChars);
         _byToken[token] = connection;
         _byId[id] = connection;
         return connection;

@@ -33,8 +33,12 @@ internal sealed class SignalRTransport
     private readonly ILogger _log;
     private readonly string _hubPath;
 
-    public SignalRTransport(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, IHubDispatcher hub, ILogger log)
+    private readonly WarningThrottle _warnings;
+
+    public SignalRTransport(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, IHubDispatcher hub, ILogger log,
+        WarningThrottle? warnings = null)
     {
+        _warnings = warnings ?? new WarningThrottle(clock, log, settings.WarningsPerMinute);
         _settings = settings;
         _clock = clock;
         _registry = registry;
@@ -98,14 +102,16 @@ internal sealed class SignalRTransport
             await WriteTextAsync(context, 400, hubError);
             return;
         }
-        if (_registry.Count >= _settings.MaxConnections)
+        var address = AddressOf(context);
+        if (RefuseNegotiation(address) is { } refusal)
         {
-            _log.LogWarning("Negotiation refused: {Count} connections are open, the limit is {Limit}", _registry.Count, _settings.MaxConnections);
-            await WriteTextAsync(context, 503, "The server holds as many connections as it may.");
+            if (refusal.RetryAfter > 0)
+                context.Response.Headers.RetryAfter = Math.Ceiling(refusal.RetryAfter).ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await WriteTextAsync(context, refusal.Status, refusal.Message);
             return;
         }
         var version = ResolveProtocol(context.Request.Query["clientProtocol"]);
-        var connection = _registry.Create(_clock.Now, _settings.MessageBufferSize);
+        var connection = _registry.Create(_clock.Now, _settings.MessageBufferSize, address, _settings.MessageBufferChars);
         _log.LogInformation("Negotiated connection {ConnectionId} (protocol {Protocol})", connection.Id, version);
 
         using var buffer = new MemoryStream();
@@ -125,6 +131,54 @@ internal sealed class SignalRTransport
             json.WriteEndObject();
         }
         await WriteJsonAsync(context, 200, Encoding.UTF8.GetString(buffer.ToArray()));
+    }
+
+    private readonly record struct Refusal(int Status, string Message, double RetryAfter);
+
+    public const string TooManyNegotiations = "Too many connection attempts from your address. Please wait a moment.";
+    public const string TooManyGuests = "Too many connections from your address are not logged in.";
+
+    /// <summary>
+    /// Why a negotiation from <paramref name="address"/> is refused, or null. Per-address limits come first, so one
+    /// address flooding the server is refused long before the server's own cap locks everyone else out.
+    /// </summary>
+    private Refusal? RefuseNegotiation(string address)
+    {
+        var now = _clock.Now;
+        lock (_negotiations)
+        {
+            if (!_negotiations.TryGetValue(address, out var bucket))
+                _negotiations[address] = bucket = new TokenBucket(_settings.NegotiationBurst, _settings.NegotiationsPerSecond, now);
+            if (!bucket.TryTake(now))
+            {
+                _warnings.Warn(address, "negotiations", () =>
+                    _log.LogWarning("Negotiations refused from {Address}: more than {Burst} at once", address, _settings.NegotiationBurst));
+                return new Refusal(429, TooManyNegotiations, bucket.SecondsUntilNext(now));
+            }
+        }
+        if (_registry.GuestsFrom(address) >= _settings.MaxGuestConnectionsPerAddress)
+        {
+            _warnings.Warn(address, "guests", () =>
+                _log.LogWarning("Negotiation refused from {Address}: {Limit} connections not logged in", address, _settings.MaxGuestConnectionsPerAddress));
+            return new Refusal(429, TooManyGuests, _settings.TransportConnectTimeoutSeconds);
+        }
+        if (_registry.Count >= _settings.MaxConnections)
+        {
+            _warnings.Warn("", "full", () =>
+                _log.LogWarning("Negotiation refused: {Count} connections are open, the limit is {Limit}", _registry.Count, _settings.MaxConnections));
+            return new Refusal(503, "The server holds as many connections as it may.", 0);
+        }
+        return null;
+    }
+
+    private readonly Dictionary<string, TokenBucket> _negotiations = new(StringComparer.Ordinal);
+
+    internal static string AddressOf(HttpContext context)
+    {
+        var address = context.Connection.RemoteIpAddress;
+        if (address is { IsIPv4MappedToIPv6: true })
+            address = address.MapToIPv4();
+        return address?.ToString() ?? "";
     }
 
     internal static string ResolveProtocol(string? requested)
@@ -155,7 +209,7 @@ internal sealed class SignalRTransport
         {
             if (!reconnect)
             {
-                _log.LogWarning("Connect refused: unknown connection token");
+                _warnings.Warn(AddressOf(context), "unknown token", () => _log.LogWarning("Connect refused: unknown connection token"));
                 await WriteTextAsync(context, 403, "Unknown connection token.");
                 return;
             }
@@ -350,7 +404,7 @@ internal sealed class SignalRTransport
             if (oversized)
                 RefuseOversized(connection, attachment, message.GetBuffer().AsSpan(0, (int)message.Length));
             else if (result.MessageType != WebSocketMessageType.Text)
-                _log.LogWarning("Hub frame dropped from connection {ConnectionId}: binary message", connection.Id);
+                _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: binary message", connection.Id));
             else
                 Dispatch(connection, attachment, message.GetBuffer().AsSpan(0, (int)message.Length));
             oversized = false;
@@ -368,8 +422,8 @@ internal sealed class SignalRTransport
     private void RefuseOversized(ClientConnection connection, TransportAttachment attachment, ReadOnlySpan<byte> head)
     {
         var id = InvocationIdFromHead(head);
-        _log.LogWarning("Hub frame dropped from connection {ConnectionId}: larger than {Limit} bytes ({Answer})", connection.Id,
-            _settings.MaxFrameBytes, id is null ? "no invocation id in its head, transport closed" : "error result sent");
+        _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: larger than {Limit} bytes ({Answer})", connection.Id,
+            _settings.MaxFrameBytes, id is null ? "no invocation id in its head, transport closed" : "error result sent"));
         if (id is null)
         {
             attachment.Close();
@@ -423,7 +477,7 @@ internal sealed class SignalRTransport
         }
         catch (DecoderFallbackException)
         {
-            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: not UTF-8 text", connection.Id);
+            _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: not UTF-8 text", connection.Id));
             return;
         }
         var reply = Receive(connection, frame);
@@ -511,6 +565,7 @@ internal sealed class SignalRTransport
                     await attachment.WaitAsync(context.RequestAborted);
                 }
             }
+            attachment.Answering = true;
             await WriteJsonAsync(context, 200, frame);
         }
         finally
@@ -561,7 +616,7 @@ internal sealed class SignalRTransport
         if (connection is null)
         {
             await DrainAsync(context.Request.Body, context.RequestAborted);
-            _log.LogWarning("Send refused: unknown connection token");
+            _warnings.Warn(AddressOf(context), "unknown token", () => _log.LogWarning("Send refused: unknown connection token"));
             await WriteTextAsync(context, 403, "Unknown connection token.");
             return;
         }
@@ -574,13 +629,13 @@ internal sealed class SignalRTransport
         }
         if (tooLarge)
         {
-            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: larger than {Limit} bytes", connection.Id, _settings.MaxFrameBytes);
+            _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: larger than {Limit} bytes", connection.Id, _settings.MaxFrameBytes));
             await WriteTextAsync(context, 413, "The frame is larger than the server reads.");
             return;
         }
         if (frame is null)
         {
-            _log.LogWarning("Hub frame dropped from connection {ConnectionId}: the send body holds no data field", connection.Id);
+            _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: the send body holds no data field", connection.Id));
             await WriteTextAsync(context, 400, "The send body holds no data field.");
             return;
         }
@@ -621,6 +676,11 @@ internal sealed class SignalRTransport
     public void Sweep()
     {
         var now = _clock.Now;
+        lock (_negotiations)
+            foreach (var (address, bucket) in _negotiations.ToArray())
+                if (bucket.IsFull(now))
+                    _negotiations.Remove(address);
+        _warnings.Sweep();
         foreach (var connection in _registry.All)
         {
             var attachment = connection.Current;
@@ -640,7 +700,8 @@ internal sealed class SignalRTransport
                 }
                 continue;
             }
-            var limit = _settings.DisconnectTimeoutSeconds + (connection.EverConnected ? 0 : _settings.TransportConnectTimeoutSeconds);
+            // A connection that never opened a transport gets only the time to open one: negotiations alone hold no seat.
+            var limit = connection.EverConnected ? _settings.DisconnectTimeoutSeconds : _settings.TransportConnectTimeoutSeconds;
             if (now - connection.LostSince >= limit && _registry.Remove(connection))
             {
                 connection.Close()?.Close();
@@ -663,6 +724,9 @@ internal sealed class SignalRTransport
             return true;
         }
         connection.Detach(attachment, _clock.Now);
+        // A poll already answering may still reach the client whole; the next one then fails, as on a real network.
+        if (attachment.Answering)
+            connection.DropNextTransport();
         attachment.Drop?.Invoke();
         attachment.Close();
         _log.LogInformation("Transport of connection {ConnectionId} dropped by the server", connectionId);

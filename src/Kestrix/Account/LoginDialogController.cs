@@ -228,6 +228,8 @@ public sealed class LoginDialogController : Component
             DeviceToken = PreferenceManager.GetFcmToken(),
             RegisterType = REGISTER_TYPE.GOOGLE,
             IsFree = true,
+            // The server registers only the account this signed token proves.
+            IdToken = user.IdToken,
         });
     }
 

@@ -74,7 +74,7 @@ public sealed partial class RpcController
         var size = Runtime.ScreenSize;
         return Post(PREDEFINED_BASE_URL + "api/update-device-info",
         [
-            ("UserId", Profile.UserId), ("Installer", device?.InstallerStore), ("DeviceModel", device?.DeviceModel),
+            ("UserId", Profile.UserId), ("Guid", Profile.Guid), ("Installer", device?.InstallerStore), ("DeviceModel", device?.DeviceModel),
             ("DeviceName", device?.DeviceName), ("Os", device?.OperatingSystem), ("Width", Number(size.X)),
             ("Height", Number(size.Y)), ("AppVersion", ApplicationManager.AppVersion),
         ], null, envelope => Log.Debug($"{Name}::device report answered {envelope.Status}: {envelope.Message}"));

@@ -146,7 +146,8 @@ public class ServerManager : SignalRConnection
         ConnectUser(new Actor
         {
             UserId = UserId,
-            UserToken = PreferenceManager.GetUserToken(),
+            // The account's secret proves the user when the hub has lost this connection; a device id proves nothing.
+            UserToken = PreferenceManager.GetUserToken() is { Length: > 0 } token ? token : PreferenceManager.GetUserProfile()?.Guid ?? "",
             IpAddress = PublicIpAddress() ?? "",
             DeviceId = Runtime.GetService<IDeviceInfo>()?.DeviceId ?? "",
             Lat = 0,

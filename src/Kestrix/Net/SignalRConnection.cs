@@ -23,6 +23,12 @@ public abstract partial class SignalRConnection : Component
     public const double ReconnectFirstDelay = 1;
     public const double ReconnectInterval = 5;
 
+    /// <summary>
+    /// Seconds a reconnect of the library must stay connected before it counts: a restarted server accepts the old
+    /// connection's transport only to say it does not know it, and what is sent in between is lost.
+    /// </summary>
+    public const double ReconnectSettleSeconds = 1;
+
     private static readonly string[] ClientMethods =
     [
         HubClientMethods.OnConnectUser, HubClientMethods.OnConnectUserFailed, HubClientMethods.OnRoomJoined,
@@ -76,6 +82,7 @@ public abstract partial class SignalRConnection : Component
     private bool _activated;
     private TimerHandle? _internetTimer;
     private TimerHandle? _reconnectTimer;
+    private TimerHandle? _settleTimer;
     private bool _reconnectAttempt;
     // A close asked for here, until the main thread has seen it: the state still reads as before meanwhile.
     private bool _closeRequested;
@@ -396,8 +403,20 @@ public abstract partial class SignalRConnection : Component
         switch (newState)
         {
             case ConnectionState.Connected:
-                OnConnected(transport);
-                if (oldState == ConnectionState.Reconnecting) OnReconnected(transport);
+                if (oldState == ConnectionState.Reconnecting)
+                {
+                    _settleTimer?.Cancel();
+                    _settleTimer = Runtime.Scheduler.Delay(this, ReconnectSettleSeconds, () =>
+                    {
+                        if (!ReferenceEquals(transport, signalR) || _state != ConnectionState.Connected) return;
+                        OnConnected(transport);
+                        OnReconnected(transport);
+                    }, TimeKind.Real);
+                }
+                else
+                {
+                    OnConnected(transport);
+                }
                 break;
             case ConnectionState.Reconnecting:
                 OnReconnecting(transport);

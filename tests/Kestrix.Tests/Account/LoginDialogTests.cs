@@ -63,12 +63,14 @@ public class LoginDialogTests
         Assert.Equal(1, provider.SignIns);
         Assert.DoesNotContain(RPC.REGISTER_USER, real.Sent());
 
-        provider.Pending.SetResult(new GoogleSignInUser { UserId = "1098765", Email = "asha@example.com", DisplayName = "Asha Rao" });
+        provider.Pending.SetResult(new GoogleSignInUser { UserId = "1098765", Email = "asha@example.com", DisplayName = "Asha Rao", IdToken = "header.claims.signature" });
         real.Rpc.Until(() => real.Sent().Contains(RPC.REGISTER_USER), "the registration");
         var sent = real.LastSent(RPC.REGISTER_USER);
-        Assert.Equal(("", "1098765", "1098765", "Asha Rao", "asha@example.com"),
+        Assert.Equal(("", "1098765", "1098765", "Asha Rao", "asha@example.com", "header.claims.signature"),
             (sent.GetProperty("MobNo").GetString(), sent.GetProperty("LoginId").GetString(), sent.GetProperty("PIN").GetString(),
-             sent.GetProperty("UName").GetString(), sent.GetProperty("Email").GetString()));
+             sent.GetProperty("UName").GetString(), sent.GetProperty("Email").GetString(), sent.GetProperty("IdToken").GetString()));
+        // The token proves the account; it never reaches a log line.
+        Assert.DoesNotContain(real.Rpc.Logs, line => line.Contains("header.claims.signature"));
     }
 
     [Fact]

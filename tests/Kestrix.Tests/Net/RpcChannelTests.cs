@@ -132,7 +132,7 @@ public class RpcChannelTests
         Assert.Contains("RpcController:::LudoRpc.GET_STATE_LIST:::[getstatelist]::::Data:::\n", rpc.Logs);
         Assert.Contains("RpcController:::LudoRpc.CLAIM_WELCOME_BONUS:::[claimwelcomebonus]::::Data:::\n", rpc.Logs);
         Assert.Contains("RpcController:::LudoRpc.GET_ONLINE_BETLIST:::[getonlinegamebetlist]::::Data:::\n{\"UserId\":\"u-17\",\"Lobby\":\"classic\",\"Players\":2}", rpc.Logs);
-        Assert.Contains(rpc.Logs, l => l.StartsWith("RpcController:::LudoRpc.LOGIN_USER:::[loginuser]::::Data:::\n{\"MobNo\":null,\"LoginId\":\"5550001111\"", StringComparison.Ordinal));
+        Assert.Contains(rpc.Logs, l => l.StartsWith("RpcController:::LudoRpc.LOGIN_USER:::[loginuser]::::Data:::\n{\"MobNo\":null,\"LoginId\":\"***1111\"", StringComparison.Ordinal));
         foreach (var secret in new[] { "605040", "314159", "908172", "112233", "271828", "acct-key-guid" })
             Assert.DoesNotContain(rpc.Logs, l => l.Contains(secret, StringComparison.Ordinal));
     }

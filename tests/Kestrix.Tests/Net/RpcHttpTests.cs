@@ -155,8 +155,10 @@ public class RpcHttpTests
         var posts = rpc.Http.Requests.ToList();
         Assert.Equal(2, posts.Count);
         Assert.All(posts, p => Assert.Equal("http://panel.test/api/update-device-info", p.Url));
-        Assert.Equal(["UserId", "Installer", "DeviceModel", "DeviceName", "Os", "Width", "Height", "AppVersion"], posts[0].Form.Keys);
-        Assert.Equal(("u-17", "deb", "ThinkPad", "1080"), (posts[0].Form["UserId"], posts[0].Form["Installer"], posts[0].Form["DeviceModel"], posts[0].Form["Width"]));
+        Assert.Equal(["UserId", "Guid", "Installer", "DeviceModel", "DeviceName", "Os", "Width", "Height", "AppVersion"], posts[0].Form.Keys);
+        // The account key proves the user, as on every other request for a user's data.
+        Assert.Equal(("u-17", "acct-key-guid", "deb", "ThinkPad", "1080"),
+            (posts[0].Form["UserId"], posts[0].Form["Guid"], posts[0].Form["Installer"], posts[0].Form["DeviceModel"], posts[0].Form["Width"]));
         Assert.Null(rpc.Toast);
         // The login goes on regardless.
         Assert.Equal(2, rpc.Net.Sent("ConnectUser").Count);

@@ -474,7 +474,7 @@ public class RpcResponseTests
         using var rpc = new RpcFixture();
         rpc.Answer("loginuser", Answered);
         rpc.Answer("getkycdata", new KycModel { UserId = "u-17", Guid = "acct-key-guid", KycStatus = "Pending" });
-        Assert.Contains(rpc.Logs, l => l.StartsWith("RpcController:::LOGIN_USER:::{\"LoginId\":\"5550001111\"", StringComparison.Ordinal));
+        Assert.Contains(rpc.Logs, l => l.StartsWith("RpcController:::LOGIN_USER:::{\"LoginId\":\"***1111\"", StringComparison.Ordinal));
         Assert.Contains(rpc.Logs, l => l.StartsWith("RpcController:::GET_KYC_DATA:::{\"UserId\":\"u-17\"", StringComparison.Ordinal));
         Assert.DoesNotContain(rpc.Logs, l => l.Contains("908172") || l.Contains("acct-key-guid"));
         Assert.Equal("acct-key-guid", PreferenceManager.GetUserProfile()!.Guid);

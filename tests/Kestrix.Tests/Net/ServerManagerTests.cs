@@ -38,13 +38,24 @@ public class ServerManagerTests
 
         Assert.Equal("""{"UserId":"u-17","IpAddress":"203.0.113.9","Lat":0,"Long":0,"DeviceId":"dev-42","UserToken":"token-secret-99"}""",
             Assert.Single(net.Sent("ConnectUser")));
-        Assert.Contains(net.Logs.Lines, l => l.StartsWith("ConnectUser:::\n", StringComparison.Ordinal) && l.Contains("dev-42"));
-        Assert.DoesNotContain(net.Logs.Lines, l => l.Contains("token-secret-99"));
+        Assert.Contains(net.Logs.Lines, l => l.StartsWith("ConnectUser:::\n", StringComparison.Ordinal) && l.Contains("u-17"));
+        Assert.DoesNotContain(net.Logs.Lines, l => l.Contains("token-secret-99") || l.Contains("dev-42"));
 
         net.Receive(HubClientMethods.OnConnectUserFailed, new LobbyInfo { Msg = "no" });
         net.Receive(HubClientMethods.OnConnectUser, new LobbyInfo { Msg = "ok", LobbyId = "L1" });
         Assert.Equal(["refused", "ok"], outcome);
         Assert.Contains(net.Logs.Lines, l => l == "ServerManager::OnUserConnected:::::{\"Msg\":\"ok\",\"LobbyId\":\"L1\"}");
+    }
+
+    [Fact]
+    public void Without_a_user_token_the_user_login_proves_the_account_with_its_key()
+    {
+        using var net = Connected();
+        PreferenceManager.SetUserToken(null);
+        net.Manager.ConnectUser("u-17", null, null);
+
+        Assert.Equal("acct-key-guid", JsonDocument.Parse(Assert.Single(net.Sent("ConnectUser"))).RootElement.GetProperty("UserToken").GetString());
+        Assert.DoesNotContain(net.Logs.Lines, l => l.Contains("acct-key-guid"));
     }
 
     [Theory]

@@ -72,9 +72,31 @@ public class SignalRConnectionTests
         Assert.Empty(calls);
         net.Transport.Report(HubTransportState.Connected);
         net.Frame();
+        // The library's own reconnect counts as being back once it has held for a moment.
+        Assert.Empty(calls);
+        net.Advance(SignalRConnection.ReconnectSettleSeconds);
         Assert.Equal(["second"], calls);
-        // The library's own reconnect counts as being back.
         Assert.Single(net.Reconnects);
+    }
+
+    [Fact]
+    public void A_reconnect_that_the_server_ends_at_once_is_not_announced_and_sends_nothing()
+    {
+        using var net = new NetFixture();
+        net.ConnectNow();
+        net.Transport.Report(HubTransportState.Reconnecting);
+        net.Frame();
+        var calls = new List<string>();
+        net.Manager.IsAlive(() => calls.Add("sent"), null);
+
+        net.Transport.Report(HubTransportState.Connected);
+        net.Frame();
+        net.Transport.Report(HubTransportState.Disconnected);
+        net.Advance(SignalRConnection.ReconnectSettleSeconds);
+
+        Assert.Empty(calls);
+        Assert.Empty(net.Reconnects);
+        Assert.Equal(ConnectionState.Closed, net.Manager.ConnectionState);
     }
 
     [Fact]
