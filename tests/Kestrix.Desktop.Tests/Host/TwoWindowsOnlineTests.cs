@@ -26,6 +26,8 @@ public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
             DataFolder = Path.Combine(Dir, "server"), DatabasePath = "server.db",
             Catalogue = new Kestrix.Server.Domain.CatalogueSettings { BrandName = "Kestrix", ScaleRatio = 0 },
         };
+        // A development deployment: the two players' development identities register without Google.
+        settings.Catalogue.Identity = new Kestrix.Server.Domain.Identity.IdentitySettings { Development = true, DevelopmentLoginIds = ["9000000001", "9000000002"] };
         // Long enough for the second window to sit down before the computers fill the table.
         settings.Tables.WaitSeconds = 25;
         await using var server = await KestrixServerHost.StartAsync(settings);
