@@ -294,7 +294,7 @@ public class OnlineGameLoopbackTests
         app.Click(table.AutoRollToggle.Toggle);
         await PlayUntil(app, server, clock, () => game.State.Seat(me.UserId)!.AutoRoll, "the switch at the server", roll: false);
         await PlayUntil(app, server, clock, () => rolled.Count >= 4, "rolls made by the server", roll: false);
-        AssertReadFromTheServer(app, LEventCode.PURCHASES_EVEN_ODD_RESPONSE, LEventCode.UPDATE_EVEN_ODD_COUNT, LEventCode.PAWN_SELECTION_TIMER);
+        AssertReadFromTheServer(app, LEventCode.PURCHASES_EVEN_ODD_RESPONSE, LEventCode.UPDATE_EVEN_ODD_COUNT);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 

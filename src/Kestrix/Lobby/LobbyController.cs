@@ -98,8 +98,7 @@ public sealed class LobbyController : Component
             }
             if (ServerManager.Instance is { ConnectionState: ConnectionState.Connected } && RpcController.Instance is { } rpc)
             {
-                rpc.GetGiftList([]);
-                rpc.GetOnlinePlayers();
+                RefreshLobbyData(rpc);
                 if (IsRegistered) rpc.GetProfile(userProfile?.UserId, _ => InitProfile());
             }
         }
@@ -314,9 +313,20 @@ public sealed class LobbyController : Component
     {
         if (newState != ConnectionState.Connected || !IsLive || connection != ServerManager.Instance) return;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}::State Changed {1} -> {2}", GetType().Name, oldState, newState));
-        // A guest has no account on the server: there is no user to connect.
-        if (PreferenceManager.GetUserProfile()?.userType != UserType.Registered) return;
+        // A guest has no account on the server: there is no user to connect, only the lobby's own data to ask for,
+        // which the lobby could not ask for while it was not connected.
+        if (PreferenceManager.GetUserProfile()?.userType != UserType.Registered)
+        {
+            if (RpcController.Instance is { } rpc) RefreshLobbyData(rpc);
+            return;
+        }
         OnReconnectedToServer();
+    }
+
+    private static void RefreshLobbyData(RpcController rpc)
+    {
+        rpc.GetGiftList([]);
+        rpc.GetOnlinePlayers();
     }
 
     private void OnInternetStateChange(InternetState state)
