@@ -60,7 +60,21 @@ public static class Gallery
             panel.SetEvenOddStatus(0);
             panel.EnableEvenOddOption(new EvenOddOffer(true, true, 500, 10, 5), _ => { });
         })),
+        ("result-won", _ => AtTable(4, _ => OnlineResult(first: "17"))),
+        ("result-lost", _ => AtTable(4, _ => OnlineResult(first: "c2"))),
     ];
+
+    /// <summary>An online table's result for four, the player first or third.</summary>
+    private static void OnlineResult(string first)
+    {
+        var names = new Dictionary<string, string> { ["17"] = "Aarav Sharma", ["c1"] = "Computer 1", ["c2"] = "Computer 2", ["c3"] = "Computer 3" };
+        var order = new[] { first }.Concat(names.Keys.Where(k => k != first)).ToList();
+        var lines = order.Select((id, k) => new LWinningDataModel
+        {
+            UserId = id, Name = names[id], Rank = k + 1, WinAmt = k == 0 ? 36 : -10, PicUrl = id == "17" ? "4" : "",
+        }).ToList();
+        LGameController.Instance!.WinDialog.InitDialog(lines, () => { }, GameMode.CLASSIC, false);
+    }
 
     /// <summary>The search panel over a table: a table of <paramref name="players"/> seats at that stake, then <paramref name="then"/>.</summary>
     private static void Search(int players, GameMode mode, double stake, Action<Kestrix.Lobby.SearchingPanelController> then, double freezeAfter = 1.1) => AtTable(players, canvas =>

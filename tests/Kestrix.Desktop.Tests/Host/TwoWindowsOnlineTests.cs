@@ -88,12 +88,15 @@ public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
                 Assert.True(File.Exists(Shot(players[k], "turn")), $"{players[k].Name} never had a turn");
             }
 
-            // The result dialog in both windows: its banner (gold for a win, red for a loss) over the board, left of its words.
+            // The result dialog in both windows, whoever won: its green "Back To Lobby" button below the ranks.
             foreach (var p in players)
             {
                 var result = ScreenshotFacts.Load(Shot(p, "result"));
-                var (r, _, b) = Pixel(result, 160, 265);
-                Assert.True(r > 150 && b < 130, $"{p.Name}: no result banner ({r},{b})");
+                var green = 0;
+                for (var y = 690; y < 750; y++)
+                    for (var x = 170; x < 370; x++)
+                        if (Pixel(result, x, y) is var (r, g, b) && g > r + 60 && g > b + 40) green++;
+                Assert.True(green > 3000, $"{p.Name}: no result dialog ({green} pixels of its button's green)");
             }
         }
         finally
