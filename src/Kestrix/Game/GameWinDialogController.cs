@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Kestrix.App;
+using Kestrix.Common;
 using Kestrix.Engine;
 using Kestrix.Engine.Tweening;
 using Kestrix.Engine.UI;
@@ -60,7 +61,15 @@ public sealed class CongratulationAnim : Component
 
     public void ShowWin() => Show(YouWinPanel);
     public void ShowLose() => Show(YouLosePanel);
-    public void ShowVictory() => Show(VictoryPanel);
+    public const string VictoryText = "Victory!";
+
+    /// <summary>The victory banner, saying <paramref name="text"/> (the winner) or "Victory!".</summary>
+    public void ShowVictory(string? text = null)
+    {
+        Show(VictoryPanel);
+        // Looked up once shown: a hidden banner's children are not searched.
+        if (VictoryPanel.GetComponentInChildren<Label>() is { } label) label.Text = text ?? VictoryText;
+    }
 
     private void Show(Node banner)
     {
@@ -154,7 +163,9 @@ public sealed class GameWinDialogController : Component
         BtnClose.OnClick -= OnClickBack;
     }
 
-    public void InitDialog(List<LWinningDataModel> list, Action OnBackToLobby, GameMode gameMode, bool IsLocalGame)
+    /// <param name="gameType">With <see cref="GameType.LOCAL"/> (pass-and-play) the banner names the winner; against the
+    /// computer and online it says whether the player won.</param>
+    public void InitDialog(List<LWinningDataModel> list, Action OnBackToLobby, GameMode gameMode, bool IsLocalGame, GameType? gameType = null)
     {
         if (list.Count == 0) Log.Error("GameWinDialogController::a result without lines");
         Node.SetActive(true);
@@ -177,7 +188,13 @@ public sealed class GameWinDialogController : Component
             item.SetData(d, gameMode, IsLocalGame);
             Items.Add(item);
         }
-        if (IsLocalGame) CongratulationAnim.ShowVictory();
+        // Every player at a pass-and-play table is the device's, and a watched game has none of the player's: the
+        // winner is named. Anywhere else a player ranked below first has lost, and is not told "Victory!".
+        if (IsLocalGame && (gameType is null or GameType.LOCAL || MyRank == 0))
+        {
+            var winner = list.FirstOrDefault(l => l.Rank == 1)?.Name;
+            CongratulationAnim.ShowVictory(string.IsNullOrWhiteSpace(winner) ? null : winner.Trim().ToShortner(10) + " wins!");
+        }
         else if (MyRank == 1)
         {
             WinParticle1.Play();

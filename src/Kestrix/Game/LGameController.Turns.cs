@@ -412,7 +412,7 @@ public sealed partial class LGameController
         ResetActiveTurn();
         AudioManager.instance?.Play(AUDIO.WIN_PLAYER);
         GameTimerPanel.SetActive(false);
-        WinDialog.InitDialog(list, LeavePlayerResponse, tableInfo.gameMode, IsLocalGame);
+        WinDialog.InitDialog(list, LeavePlayerResponse, tableInfo.gameMode, IsLocalGame, tableInfo.gameType);
         GameEnded?.Invoke(list);
     }
 

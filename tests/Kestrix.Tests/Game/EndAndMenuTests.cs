@@ -1,5 +1,6 @@
 using Kestrix.App;
 using Kestrix.Engine.Input;
+using Kestrix.Engine.UI;
 using Kestrix.Engine.Platform;
 using Kestrix.Game;
 using Kestrix.Protocol;
@@ -18,16 +19,21 @@ public class EndAndMenuTests
     private static List<LWinningDataModel> Lines(params (string Name, int Rank, double Win, int Points)[] lines) =>
         lines.Select(l => new LWinningDataModel { UserId = l.Name == "Me" ? GameFixture.Me : l.Name, Name = l.Name, Rank = l.Rank, WinAmt = l.Win, Points = l.Points, PicUrl = "1" }).ToList();
 
-    [Fact]
-    public void An_offline_result_shows_the_victory_banner_and_goes_back_to_the_lobby_after_forty_seconds()
+    [Theory]
+    [InlineData(GameType.COMPUTER, "Computer", "You Lose")]
+    [InlineData(GameType.COMPUTER, "Me", "You Win!")]
+    [InlineData(GameType.LOCAL, "Computer", "Computer wins!")]
+    [InlineData(GameType.LOCAL, "Me", "Me wins!")]
+    public void An_offline_result_tells_the_player_who_won_and_goes_back_to_the_lobby_after_forty_seconds(GameType type, string winner, string banner)
     {
         var f = Table();
         var left = 0;
         var d = f.Table.WinDialog;
-        d.InitDialog(Lines(("Computer", 1, 0, 0), ("Me", 2, 0, 0)), () => left++, GameMode.CLASSIC, true);
-        Assert.Same(d.CongratulationAnim.VictoryPanel, d.CongratulationAnim.Shown);
-        Assert.False(d.WinParticle1.IsPlaying);
-        Assert.Equal([("1", "Computer", "", "-"), ("2", "Me", "", "-")],
+        var loser = winner == "Me" ? "Computer" : "Me";
+        d.InitDialog(Lines((winner, 1, 0, 0), (loser, 2, 0, 0)), () => left++, GameMode.CLASSIC, true, type);
+        Assert.Equal(banner, d.CongratulationAnim.Shown!.GetComponentInChildren<Label>()!.Text);
+        Assert.Equal(type == GameType.COMPUTER && winner == "Me", d.WinParticle1.IsPlaying);
+        Assert.Equal([("1", winner, "", "-"), ("2", loser, "", "-")],
             d.Items.Select(i => (i.TxtRank.Text, i.TxtName.Text, i.TxtWinAmount.Text, i.TxtScore.Text)));
         Assert.Equal(40, d.SecondsLeft);
         f.Advance(39.5);
