@@ -18,6 +18,10 @@ public sealed class ApplicationDialogManager : Component
     public InfoDialogController InfoDialog { get; private set; } = null!;
     public ConfirmationDialogController ConfirmationDialog { get; private set; } = null!;
     public ExitGameDialogController ExitGameDialog { get; private set; } = null!;
+
+    /// <summary>One of the app's dialogs is over the screen: keys are its, not the screen's beneath.</summary>
+    public bool IsBlocking => LoaderDialog.Node.ActiveInHierarchy || DataLoaderDialog.Node.ActiveInHierarchy || InfoDialog.Node.ActiveInHierarchy
+                              || ConfirmationDialog.Node.ActiveInHierarchy || ExitGameDialog.Node.ActiveInHierarchy;
     /// <summary>Where toasts are placed (above the dialogs).</summary>
     public Node ToastLayer { get; private set; } = null!;
 

@@ -503,6 +503,9 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         if (Timeline.FullSpeed) Timeline.Run(MaxStepsPerFrame);
         var input = Runtime.Input;
         var settings = MenuDialog.GameSettingsDialog.Node;
+        if (!AnyTableKeyDown(input)) return;
+        // Keys typed into a field, or meant for a dialog over the table, never reach the table beneath.
+        if (input.Focused != null || ApplicationDialogManager.Instance?.IsBlocking == true || OtherDialogOpen()) return;
         if (input.GetKeyDown(Key.Escape))
         {
             // The back key closes what is open, else opens the table menu.
@@ -516,6 +519,18 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         if (input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) PressDiceByKey();
         for (var k = Key.D1; k <= Key.D9; k++)
             if (input.GetKeyDown(k)) PickPawnByKey(k - Key.D0);
+    }
+
+    /// <summary>A dialog of the settings (the report form, the rules) over the table, other than the table's own.</summary>
+    private bool OtherDialogOpen() =>
+        Runtime.Scenes.Root?.GetComponentsInChildren<SlideDialog>().Any(d => d != MenuDialog.GameSettingsDialog) == true;
+
+    private static bool AnyTableKeyDown(Engine.Input.InputSystem input)
+    {
+        if (input.GetKeyDown(Key.Escape) || input.GetKeyDown(Key.Space) || input.GetKeyDown(Key.Enter)) return true;
+        for (var k = Key.D1; k <= Key.D9; k++)
+            if (input.GetKeyDown(k)) return true;
+        return false;
     }
 
     /// <summary>The human seat whose dice is waiting for a press, if any.</summary>

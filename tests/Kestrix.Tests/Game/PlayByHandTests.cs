@@ -1,3 +1,6 @@
+using Kestrix.App;
+using Kestrix.Engine;
+using Kestrix.Engine.UI;
 using Kestrix.Engine.Input;
 using Kestrix.Game;
 using Kestrix.Protocol;
@@ -75,6 +78,32 @@ public class PlayByHandTests
         Assert.True(f.ResultShown);
         Assert.True(picks > 0);
         TableInvariants.AssertResult(f.Table, 3);
+    }
+
+    [Fact]
+    public void Keys_typed_into_a_field_or_pressed_under_a_dialog_never_reach_the_table()
+    {
+        var f = new GameFixture(GameFixture.Offline(GameType.COMPUTER, 2), GameFixture.Seats([0, 2], 0), seed: 5);
+        f.StartPlay();
+        var me = f.Table.GetPlayer(GameFixture.Me, -1)!;
+        Assert.True(me.Dice.IsPressable);
+
+        var dialogs = ApplicationDialogManager.Instance!;
+        dialogs.ShowConfirmationDialog("Leave table", "Leave?", "Leave", "Stay", null, null);
+        f.Driver.Press(Key.Space);
+        f.Driver.Press(Key.Escape);
+        Assert.False(me.Dice.IsRolling);
+        Assert.False(f.Table.MenuDialog.IsOpen);
+        dialogs.HideConfirmationDialog();
+
+        var field = f.Table.Node.AddChild(new Node("Field")).Sized(300, 60).AddComponent<InputField>();
+        f.Runtime.Input.SetFocus(field);
+        f.Driver.Press(Key.Space);
+        f.Driver.Press(Key.D1);
+        Assert.False(me.Dice.IsRolling);
+        f.Runtime.Input.SetFocus(null);
+        f.Driver.Press(Key.Space);
+        Assert.True(me.Dice.IsRolling || !me.Dice.IsPressable);
     }
 
     [Fact]
