@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kestrix.Rules;
 using Kestrix.App;
 using Kestrix.Engine;
@@ -201,13 +202,17 @@ public sealed partial class LGameController
     private static string Describe(IEnumerable<Pawn> pawns) =>
         "[" + string.Join(",", pawns.Select(p => $"{{\"UserId\":\"{p.UserId}\",\"Id\":{p.ID},\"Position\":{p.Position}}}")) + "]";
 
+    public const string NoMoveMessage = "No pawn can move with a {0}";
+
     public void FindMoveablePawn(LPlayerController seat, int value)
     {
         var candidates = Candidates(seat, value);
         if (candidates.Count == 0)
         {
-            // Nothing moves: the rules pass the turn, even on a six.
+            // Nothing moves: the rules pass the turn, even on a six. A person is told why the turn goes on.
             if (IsLocalGame) IsPlayerGet6 = false;
+            if (!seat.IsBot && (IsLocalGame || seat.IsMine))
+                ApplicationManager.Instance?.ShowToast(string.Format(CultureInfo.InvariantCulture, NoMoveMessage, value));
             return;
         }
         if (IsLocalGame && seat.IsBot) return;

@@ -81,6 +81,18 @@ public class PlayByHandTests
     }
 
     [Fact]
+    public void A_roll_that_moves_nothing_tells_the_player_why_the_turn_goes_on()
+    {
+        var f = new GameFixture(GameFixture.Offline(GameType.COMPUTER, 2), GameFixture.Seats([0, 2], 0), dice: new QueuedDice(3));
+        f.StartPlay();
+        var me = f.Table.GetPlayer(GameFixture.Me, -1)!;
+        Assert.True(me.Dice.IsPressable);
+        f.Driver.Press(Key.Space);
+        Assert.True(f.RunUntil(() => ApplicationManager.Instance!.ToastObjectList.Any(t => t.Text.Text == "No pawn can move with a 3"), 5));
+        Assert.True(f.RunUntil(() => f.Table.CurrentTurn!.UserId != GameFixture.Me, 5));
+    }
+
+    [Fact]
     public void Keys_typed_into_a_field_or_pressed_under_a_dialog_never_reach_the_table()
     {
         var f = new GameFixture(GameFixture.Offline(GameType.COMPUTER, 2), GameFixture.Seats([0, 2], 0), seed: 5);
