@@ -252,6 +252,9 @@ public static class GameScene
         pawn.txtKeyHint.Node.Disabled += () => hint.Node.SetActive(false);
         pawn.button = node.AddComponent<Button>();
         pawn.button.TargetGraphic = pawn.ImgPawnIcon;
+        // A pawn that cannot be picked keeps its colour: the ones that can are lifted by their pulse, the rest
+        // are not darkened into the board.
+        pawn.button.DisabledTint = Color.White;
         node.AddComponent(pawn);
         pawn.Reset();
         return pawn;

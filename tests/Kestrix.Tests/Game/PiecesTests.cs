@@ -109,6 +109,9 @@ public class PiecesTests
         f.Advance(0.15);
         Assert.Equal(1f, board.Node.Scale.X, 3);
         Assert.False(board.IsEnable || board.button.Interactable || board.button.RaycastTarget || board.ImgActiveRing.Node.ActiveSelf);
+        // Not offered is not dimmed: the pawn keeps its full, opaque colour.
+        Assert.Equal(home.ImgPawnIcon.Color, board.ImgPawnIcon.Color);
+        Assert.Equal(1f, board.ImgPawnIcon.Color.A);
     }
 
     [Fact]
