@@ -312,6 +312,13 @@ public sealed class GameRuleDialogController : SlideDialog
         };
         if (text != null) TxtContent.Text = text;
     }
+
+    /// <summary>Opens the dialog on a text of its own (the rules of one table).</summary>
+    public void ShowRules(string text)
+    {
+        Open();
+        TxtContent.Text = text;
+    }
 }
 
 /// <summary>The issue report: e-mail, category, description and an optional picture.</summary>

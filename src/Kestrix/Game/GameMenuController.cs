@@ -82,23 +82,48 @@ public sealed class GameMenuController : Component
         OnLeaveGame?.Invoke();
     }
 
+    public const string NoRules = "The rules of this game are not available right now.";
+
+    /// <summary>The table's mode, for the rules kept on the device.</summary>
+    public GameMode RulesMode { get; set; }
+
+    /// <summary>The in-app rules, made the first time they are asked for.</summary>
+    public Kestrix.App.GameRuleDialogController? RulesDialog { get; private set; }
+
     public void GameRules()
     {
-        if (!ApplicationManager.GetInternetStatus())
-        {
-            ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
-            return;
-        }
+        var online = ApplicationManager.GetInternetStatus();
         var url = PreferenceManager.GetContactUsData().GameRuleUrl ?? "";
-        if (string.IsNullOrWhiteSpace(url))
+        if (online && !string.IsNullOrWhiteSpace(url))
         {
-            Log.Warning("GameMenuController::no rules address in the contact data");
+            var web = Runtime.GetService<IWebView>();
+            if (web is { IsAvailable: true }) web.Open(url, RulesTitle);
+            else if (Runtime.GetService<IBrowser>() is { } browser && !browser.OpenUrl(url))
+                Log.Warning("GameMenuController::the rules address was refused by the browser");
             return;
         }
-        var web = Runtime.GetService<IWebView>();
-        if (web is { IsAvailable: true }) web.Open(url, RulesTitle);
-        else if (Runtime.GetService<IBrowser>() is { } browser && !browser.OpenUrl(url))
-            Log.Warning("GameMenuController::the rules address was refused by the browser");
+        // Without a rules page (or without the network) the rules the server gave at start-up are shown here.
+        var rules = StoredRules(RulesMode);
+        if (rules == null)
+        {
+            ApplicationManager.Instance?.ShowToast(online ? NoRules : Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
+            return;
+        }
+        RulesDialog ??= Kestrix.App.GameRuleDialogController.Create(Node.Parent ?? Node);
+        RulesDialog.ShowRules(rules);
+    }
+
+    /// <summary>The rules text the server gave for a mode, under the mode names it uses.</summary>
+    public static string? StoredRules(GameMode mode)
+    {
+        var name = mode switch
+        {
+            GameMode.CLASSIC => "Classic", GameMode.QUICK => "Quick", GameMode.TWOGOTI => "TwoGoti", GameMode.TURBO => "Turbo",
+            GameMode.CLASSICFIXTIME => "CLASSICFIXTIME", GameMode.DICE_TURBO => "DiceTurbo", GameMode.TOURNAMENT => "Tournament",
+            _ => mode.ToString(),
+        };
+        var text = PreferenceManager.GetGameRules().FirstOrDefault(r => string.Equals(r.GameMode, name, StringComparison.OrdinalIgnoreCase))?.GameRules;
+        return string.IsNullOrWhiteSpace(text) ? null : text;
     }
 }
 

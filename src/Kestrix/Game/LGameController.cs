@@ -109,6 +109,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         BtnMenu.OnClick += OnClickMenu;
         BtnRemovePlayer.OnClick += OnClickRemovePlayer;
         MenuDialog.OnLeaveGame = LeaveGame;
+        MenuDialog.RulesMode = tableInfo.gameMode;
         EvenOddPanel.OnChoiceChanged += OnEvenOddChoice;
         EvenOddPanel.OnBuyPressed += OnEvenOddBuy;
         AutoRollToggle.Clear();

@@ -158,6 +158,27 @@ public class EndAndMenuTests
     }
 
     [Fact]
+    public void Without_a_rules_page_the_rules_the_server_gave_are_shown_at_the_table_even_offline()
+    {
+        var f = Table();
+        f.Advance(3.5);
+        var menu = f.Table.MenuDialog;
+        PreferenceManager.SetGameRules([new GameRulesModel { GameMode = "Classic", GameRules = "Four pawns each." }]);
+        f.Network.Reachability = NetworkReachability.NotReachable;
+        f.Driver.Click(f.Table.BtnMenu.Node);
+        f.Advance(0.4);
+        f.Driver.Click(menu.BtnGameRules.Node);
+        f.Advance(0.5);
+        Assert.True(menu.RulesDialog!.Node.ActiveSelf);
+        Assert.Equal("Four pawns each.", menu.RulesDialog.TxtContent.Text);
+        // Under the rules the keys do not play.
+        var me = f.Table.GetPlayer(GameFixture.Me, -1)!;
+        Assert.True(me.Dice.IsPressable);
+        f.Driver.Press(Key.Space);
+        Assert.False(me.Dice.IsRolling);
+    }
+
+    [Fact]
     public void Escape_opens_and_closes_the_table_menu()
     {
         var f = Table();
