@@ -17,6 +17,15 @@ public sealed class PointerFeedback : Component, IPointerEnterHandler, IPointerE
     public const float UnusableAlpha = 0.45f;
 
     private bool _hover, _pressed;
+    // The control's own size while the feedback's is on it.
+    private Vector3 _base = Vector3.One;
+    private bool _applied;
+
+    /// <summary>
+    /// Shrink while pressed. Buttons darken when pressed already and go back to their own size, so a press near an
+    /// edge is still released over them (and a press animation of their own is not fought).
+    /// </summary>
+    public bool ShrinkOnPress { get; set; } = true;
 
     /// <summary>The toggle whose usability this follows, if any (buttons dim themselves).</summary>
     public Toggle? Toggle { get; set; }
@@ -37,7 +46,13 @@ public sealed class PointerFeedback : Component, IPointerEnterHandler, IPointerE
     protected override void OnDisable()
     {
         _hover = _pressed = false;
-        Node.Scale = Vector3.One;
+        Restore();
+    }
+
+    private void Restore()
+    {
+        if (_applied) Node.Scale = _base;
+        _applied = false;
     }
 
     public void OnPointerEnter(PointerEventData e) { _hover = true; Refresh(); }
@@ -59,8 +74,14 @@ public sealed class PointerFeedback : Component, IPointerEnterHandler, IPointerE
     public void Refresh()
     {
         var usable = IsUsable;
-        var scale = !usable ? 1f : _pressed ? PressScale : _hover ? HoverScale : 1f;
-        Node.Scale = new Vector3(scale, scale, 1);
+        var factor = !usable ? 1f : _pressed ? (ShrinkOnPress ? PressScale : 1f) : _hover ? HoverScale : 1f;
+        if (factor == 1f) Restore();
+        else
+        {
+            if (!_applied) _base = Node.Scale;
+            Node.Scale = new Vector3(_base.X * factor, _base.Y * factor, _base.Z);
+            _applied = true;
+        }
         if (Toggle != null) Node.Alpha = usable ? 1f : UnusableAlpha;
     }
 }

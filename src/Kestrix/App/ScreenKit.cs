@@ -35,6 +35,7 @@ public static class ScreenKit
         var button = node.AddComponent<Button>();
         button.TargetGraphic = img;
         node.AddComponent<ButtonPopController>();
+        node.AddComponent(new PointerFeedback { ShrinkOnPress = false });
         var label = Ui.Text(node, "Text", caption, fontSize, Theme.Text, bold: true);
         // The lip at the bottom of the art: the caption sits a little above the middle.
         label.Node.Stretch(28, 6, 28, 18);

@@ -85,6 +85,8 @@ public static class Ui
         img.Node.Sized(width, height);
         var button = img.Node.AddComponent<Button>();
         button.TargetGraphic = img;
+        // White art cannot be tinted brighter: the button grows a little under the pointer instead.
+        img.Node.AddComponent(new PointerFeedback { ShrinkOnPress = false });
         var label = Text(img.Node, "Text", caption, fontSize, Theme.Text, bold: true);
         label.Node.Stretch(16, 8, 16, 8);
         label.BestFit = true;
@@ -113,6 +115,7 @@ public static class Ui
         img.PreserveAspect = true;
         var button = node.AddComponent<Button>();
         button.TargetGraphic = img;
+        node.AddComponent(new PointerFeedback { ShrinkOnPress = false });
         return button;
     }
 

@@ -161,7 +161,6 @@ public sealed class EvenOddPanel : Component
         p.TxtStatus.Wrap = false;
         p.BtnBuy = Ui.Button(node, "BtnBuy", "Buy", Theme.Gold, 250, 96, 44);
         p.BtnBuy.Node.At(130, 68);
-        p.BtnBuy.Node.AddComponent<PointerFeedback>();
         foreach (var t in new[] { p.ToggleEven, p.ToggleOdd }) t.Interactable = false;
         node.AddComponent(p);
         p.SetEvenOddStatus(0);

@@ -14,6 +14,34 @@ public class WidgetTests
     }
 
     [Fact]
+    public void A_button_grows_a_little_under_the_pointer_and_goes_back_to_its_own_size()
+    {
+        var (app, canvas) = Start();
+        var button = Ui.Button(canvas, "Btn", "Go", Theme.Accept);
+        button.Node.Scale = new Vector3(0.8f, 0.8f, 1);
+        var outside = button.Node.ScreenCenter + new Vector2(2000, 2000);
+        for (var round = 0; round < 3; round++)
+        {
+            app.Runtime.Input.PointerMove(button.Node.ScreenCenter);
+            app.Advance(0.02);
+            Assert.Equal(0.8f * PointerFeedback.HoverScale, button.Node.Scale.X, 3);
+            // A press darkens the button at its own size, so the release still lands on it.
+            app.Runtime.Input.PointerDown(button.Node.ScreenCenter);
+            app.Advance(0.02);
+            Assert.Equal(0.8f, button.Node.Scale.X, 3);
+            app.Runtime.Input.PointerUp(button.Node.ScreenCenter);
+            app.Runtime.Input.PointerMove(outside);
+            app.Advance(0.02);
+            Assert.Equal(0.8f, button.Node.Scale.X, 3);
+        }
+        // A button that cannot be used does not answer the pointer.
+        button.Interactable = false;
+        app.Runtime.Input.PointerMove(button.Node.ScreenCenter);
+        app.Advance(0.02);
+        Assert.Equal(0.8f, button.Node.Scale.X, 3);
+    }
+
+    [Fact]
     public void Button_pop_shrinks_on_press_and_returns_on_release()
     {
         var (app, canvas) = Start();
