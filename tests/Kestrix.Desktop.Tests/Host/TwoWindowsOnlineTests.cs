@@ -6,8 +6,9 @@ using Kestrix.Server.Hosting;
 namespace Kestrix.Desktop.Tests.Host;
 
 /// <summary>
-/// Two desktop apps, each with its own player, sign in to one development server, take the same free four-player
-/// table and play each other (with the server's computers in the other seats) to the result, by real clicks and keys.
+/// Two desktop apps, each with its own player, sign in to one development server, take the same free two-seat 2 Goti
+/// table and play each other to the result, by real clicks and keys. (Four seats with two computers make a game of
+/// 8 to over 20 minutes of real play; the computers' seats are played over loopback.)
 /// </summary>
 [Collection(RealWindowCollection.Name)]
 public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
@@ -28,8 +29,8 @@ public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
         };
         // A development deployment: the two players' development identities register without Google.
         settings.Catalogue.Identity = new Kestrix.Server.Domain.Identity.IdentitySettings { Development = true, DevelopmentLoginIds = ["9000000001", "9000000002"] };
-        // Long enough for the second window to sit down before the computers fill the table.
-        settings.Tables.WaitSeconds = 25;
+        // Long enough for the second window to sit down before a computer takes its seat; a full table starts at once.
+        settings.Tables.WaitSeconds = 60;
         await using var server = await KestrixServerHost.StartAsync(settings);
 
         Player[] players = [new("Asha", "9000000001", 0), new("Ravi", "9000000002", 640)];
@@ -52,17 +53,13 @@ public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
             }
             Thread.Sleep(2000);
             for (var k = 0; k < apps.Length; k++)
-            {
-                Click(windows[k], 219, 196); // four players
-                Thread.Sleep(1500);
                 Click(windows[k], 270, 398); // the first stake: the free table
-            }
             for (var k = 0; k < apps.Length; k++)
                 Assert.True(AppRun.WaitForFile(Shot(players[k], "search"), Patience), $"no table\n{apps[k].LogFile[^Math.Min(4000, apps[k].LogFile.Length)..]}");
 
             // Each window in turn gets the keys: roll, then the first pawn offered. Keys reach the focused window only.
-            // A four-seat game of two pawns each takes some minutes of real play.
-            var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(20);
+            // A game of two pawns each takes a few minutes of real play.
+            var deadline = DateTime.UtcNow + TimeSpan.FromMinutes(15);
             while (DateTime.UtcNow < deadline && !players.All(p => File.Exists(Shot(p, "result"))))
             {
                 foreach (var w in windows)
@@ -88,15 +85,16 @@ public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
                 Assert.True(File.Exists(Shot(players[k], "turn")), $"{players[k].Name} never had a turn");
             }
 
-            // The result dialog in both windows, whoever won: its green "Back To Lobby" button below the ranks.
+            // The result dialog in both windows, whoever won: its green "Back To Lobby" button below the ranks (the
+            // dialog is as tall as its lines, so the button's height varies).
             foreach (var p in players)
             {
                 var result = ScreenshotFacts.Load(Shot(p, "result"));
                 var green = 0;
-                for (var y = 690; y < 750; y++)
+                for (var y = 500; y < 800; y++)
                     for (var x = 170; x < 370; x++)
                         if (Pixel(result, x, y) is var (r, g, b) && g > r + 60 && g > b + 40) green++;
-                Assert.True(green > 3000, $"{p.Name}: no result dialog ({green} pixels of its button's green)");
+                Assert.True(green > 5000, $"{p.Name}: no result dialog ({green} pixels of its button's green)");
             }
         }
         finally
