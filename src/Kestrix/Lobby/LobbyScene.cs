@@ -145,7 +145,10 @@ public static class LobbyScene
         t.MaxFontSize = 66;
         t.ShadowColor = new Color(0, 0, 0, 0.4f);
         t.ShadowOffset = new Vector2(0, 4);
-        var s = Ui.Text(node, "TxtSubtitle", subtitle, 36, new Color(1, 1, 1, 0.85f));
+        // White on the lighter cards (the gold one above all) needs a dark edge to be read.
+        var s = Ui.Text(node, "TxtSubtitle", subtitle, 36, Theme.Text, bold: true);
+        s.ShadowColor = new Color(0, 0, 0, 0.55f);
+        s.ShadowOffset = new Vector2(0, 3);
         s.Node.Anchor(0.5f, 0).At(0, 400).Sized(CardWidth - 60, 56);
         s.Wrap = false;
         s.BestFit = true;
