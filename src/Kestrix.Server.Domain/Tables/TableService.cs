@@ -169,6 +169,8 @@ public sealed class TableService
         var table = Open(code, out var refusal);
         if (table is null)
             return Refuse(refusal);
+        if (Directory.SeatedInRoom(table.Code) >= table.Players)
+            return Refuse(TableFull);
         return Outcome<PvtTblInfoModel>.Done(new PvtTblInfoModel
         {
             UserId = table.CreatorId.ToString(CultureInfo.InvariantCulture),
