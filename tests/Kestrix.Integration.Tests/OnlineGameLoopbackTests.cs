@@ -15,7 +15,7 @@ namespace Kestrix.Integration.Tests;
 /// Online games of the whole app against the development server's tables: the lobby, the stake, the room, the
 /// server's turns and dice, the player's own rolls and pawns by the keys, the result and the money.
 /// </summary>
-public class OnlineGameLoopbackTests
+public partial class OnlineGameLoopbackTests
 {
     /// <summary>The tables' time, moved with the client's frames so both keep one game time.</summary>
     private sealed class TableClock : IServerClock
@@ -58,7 +58,7 @@ public class OnlineGameLoopbackTests
     /// the wall clock, as it must while the hub client's own timers (reconnecting) run on it.
     /// </summary>
     private static async Task PlayUntil(ShellApp app, TestServer server, TableClock clock, Func<bool> done, string what, double gameSeconds = 900,
-        bool realTime = false, bool roll = true)
+        bool realTime = false, bool roll = true, Func<Task>? others = null)
     {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
@@ -79,6 +79,7 @@ public class OnlineGameLoopbackTests
             clock.Now += step;
             t += step;
             server.Host.Sweep();
+            if (others != null) await others();
             await Task.Delay(1);
         }
     }

@@ -316,7 +316,11 @@ public sealed class ItemPrivateGameBet : Component
         var ring = Ui.Panel(on.Node, "Ring", Theme.Gold, Theme.SpriteButton);
         ring.Node.Stretch(-6, -6, -6, -6);
         ring.Node.SetAsFirstSibling();
-        var c = node.AddComponent<ItemPrivateGameBet>();
+        var toggle = node.AddComponent<Toggle>();
+        toggle.Graphic = on.Node;
+        toggle.OffGraphic = off.Node;
+        toggle.Group = group;
+        var c = node.AddComponent(new ItemPrivateGameBet { Toggle = toggle });
         c.TxtBetAmount = Ui.Text(node, "TxtBetAmount", "", 52, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         c.TxtBetAmount.Node.Stretch(50, 20, 560, 20);
         var prize = Ui.Text(node, "TxtPrize", "Prize", 34, Theme.TextDim, TextAnchor.MiddleLeft);
@@ -327,11 +331,7 @@ public sealed class ItemPrivateGameBet : Component
         c.TxtWinAmount.MinFontSize = 28;
         c.TxtWinAmount.MaxFontSize = 56;
         c.TxtWinAmount.Wrap = false;
-        c.Toggle = node.AddComponent<Toggle>();
-        c.Toggle.Graphic = on.Node;
-        c.Toggle.OffGraphic = off.Node;
-        c.Toggle.Group = group;
-        node.AddComponent(new PointerFeedback { Toggle = c.Toggle });
+        node.AddComponent(new PointerFeedback { Toggle = toggle });
         return c;
     }
 
@@ -459,6 +459,9 @@ public sealed class JoinPrivateTableDialogController : Component
     {
         RoomCode = code;
         if (InputFieldPrivateTableCode.Text != code) InputFieldPrivateTableCode.SetTextWithoutNotify(code);
+        // A keypad press takes the focus; the keyboard goes on writing into the code.
+        if (Node.ActiveInHierarchy && !InputFieldPrivateTableCode.IsFocused) InputFieldPrivateTableCode.Focus();
+        InputFieldPrivateTableCode.CaretPosition = code.Length;
     }
 
     private void OnJoin()
