@@ -160,7 +160,8 @@ public sealed class PrivateGameSettingsController : Component
         itemList.Clear();
     }
 
-    private void OnBetList(List<OnlineGameBetResModel> bets)
+    /// <summary>The stake list's answer.</summary>
+    public void OnBetList(List<OnlineGameBetResModel> bets)
     {
         if (Node.IsDestroyed) return;
         ClearRows();
@@ -248,19 +249,19 @@ public sealed class PrivateGameSettingsController : Component
         c.CreatePanel = panel.AddChild(new Node("CreatePanel")).Stretch(0, 400, 0, 0);
         var playersLabel = Ui.Text(c.CreatePanel, "TxtPlayers", "Players", 44, Theme.TextDim);
         playersLabel.Node.Anchor(0.5f, 0).At(0, 30).Sized(800, 60);
-        var players = c.CreatePanel.AddChild(new Node("Players")).Anchor(0.5f, 0).At(0, 130).Sized(1100, 100).AddComponent<ToggleGroup>();
+        var players = c.CreatePanel.AddChild(new Node("Players")).Anchor(0.5f, 0).At(0, 140).Sized(1100, 100).AddComponent<ToggleGroup>();
         c.ToggleTwoPlayers = Tab(players.Node, "ToggleTwoPlayers", "2 Players", -330, 300, players);
         c.ToggleThreePlayers = Tab(players.Node, "ToggleThreePlayers", "3 Players", 0, 300, players);
         c.ToggleFourPlayers = Tab(players.Node, "ToggleFourPlayers", "4 Players", 330, 300, players);
         var modeLabel = Ui.Text(c.CreatePanel, "TxtMode", "Mode", 44, Theme.TextDim);
-        modeLabel.Node.Anchor(0.5f, 0).At(0, 230).Sized(800, 60);
-        var modes = c.CreatePanel.AddChild(new Node("Modes")).Anchor(0.5f, 0).At(0, 330).Sized(1100, 100).AddComponent<ToggleGroup>();
+        modeLabel.Node.Anchor(0.5f, 0).At(0, 270).Sized(800, 60);
+        var modes = c.CreatePanel.AddChild(new Node("Modes")).Anchor(0.5f, 0).At(0, 380).Sized(1100, 100).AddComponent<ToggleGroup>();
         c.ToggleClassic = Tab(modes.Node, "ToggleClassic", "Classic", -170, 300, modes);
         c.ToggleOneGoti = Tab(modes.Node, "ToggleOneGoti", "1 Goti", 170, 300, modes);
 
         var stakes = Ui.Text(c.CreatePanel, "TxtStakes", "Choose your stake", 48, Theme.Text, bold: true);
-        stakes.Node.Anchor(0.5f, 0).At(0, 450).Sized(1000, 70);
-        var view = c.CreatePanel.AddChild(new Node("Scroll")).Stretch(100, 530, 100, 260);
+        stakes.Node.Anchor(0.5f, 0).At(0, 520).Sized(1000, 70);
+        var view = c.CreatePanel.AddChild(new Node("Scroll")).Stretch(100, 600, 100, 260);
         view.ClipChildren = true;
         var scroll = view.AddComponent<ScrollView>();
         scroll.Horizontal = false;
@@ -311,20 +312,20 @@ public sealed class ItemPrivateGameBet : Component
         node.Anchor(0.5f, 0).At(0, index * (Height + 24) + Height / 2).Sized(1100, Height);
         var off = Ui.Panel(node, "Off", Theme.PanelLight, Theme.SpriteButton);
         off.Node.Stretch();
-        var on = Ui.Panel(node, "On", ItemBet.ActiveColor, Theme.SpriteButton);
+        // The chosen stake: green inside a gold rim.
+        var on = Ui.Panel(node, "On", Theme.Gold, Theme.SpriteButton);
         on.Node.Stretch();
-        var ring = Ui.Panel(on.Node, "Ring", Theme.Gold, Theme.SpriteButton);
-        ring.Node.Stretch(-6, -6, -6, -6);
-        ring.Node.SetAsFirstSibling();
+        Ui.Panel(on.Node, "Fill", ItemBet.ActiveColor, Theme.SpriteButton).Node.Stretch(8, 8, 8, 8);
         var toggle = node.AddComponent<Toggle>();
         toggle.Graphic = on.Node;
         toggle.OffGraphic = off.Node;
         toggle.Group = group;
+        toggle.SetIsOnWithoutNotify(false);
         var c = node.AddComponent(new ItemPrivateGameBet { Toggle = toggle });
         c.TxtBetAmount = Ui.Text(node, "TxtBetAmount", "", 52, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         c.TxtBetAmount.Node.Stretch(50, 20, 560, 20);
-        var prize = Ui.Text(node, "TxtPrize", "Prize", 34, Theme.TextDim, TextAnchor.MiddleLeft);
-        prize.Node.Anchor(1, 0.5f).At(-260, 0).Sized(140, 50);
+        var prize = Ui.Text(node, "TxtPrize", "Prize", 38, Theme.Text, TextAnchor.MiddleRight);
+        prize.Node.Anchor(1, 0.5f).At(-300, 0).Sized(160, 60);
         c.TxtWinAmount = Ui.Text(node, "TxtWinAmount", "", 56, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
         c.TxtWinAmount.Node.Anchor(1, 0.5f).At(-40, 0).Sized(200, 100);
         c.TxtWinAmount.BestFit = true;
