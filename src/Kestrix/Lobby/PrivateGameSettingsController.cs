@@ -57,10 +57,20 @@ public sealed class PrivateGameSettingsController : Component
 
     protected override void OnDisable() => Attach(false);
 
+    /// <summary>The back key closes the set-up while it is the screen on top.</summary>
+    private bool OnBackKey()
+    {
+        if (!Node.ActiveInHierarchy) return false;
+        OnBack();
+        return true;
+    }
+
     private void Attach(bool on)
     {
         if (on == _attached) return;
         _attached = on;
+        if (on) ApplicationDialogManager.Instance?.AddBackHandler(OnBackKey);
+        else ApplicationDialogManager.Instance?.RemoveBackHandler(OnBackKey);
         if (on)
         {
             BtnBack.OnClick += OnBack;
@@ -373,7 +383,8 @@ public sealed class JoinPrivateTableDialogController : Component
     public void InitDialog()
     {
         ApplicationDialogManager.Instance?.HideDataLoader();
-        tableInfo = new TableInfoModel { pinColor = PinColor.red, gameType = GameType.PRIVATE, gameMode = GameMode.CLASSIC };
+        // The room decides the seats and the stake.
+        tableInfo = new TableInfoModel { pinColor = PinColor.red, gameType = GameType.PRIVATE, gameMode = GameMode.CLASSIC, MaxPlayer = 0, BetAmount = 0 };
         Node.SetActive(true);
         Attach(true);
         // Digits typed on the keyboard go straight into the code.
