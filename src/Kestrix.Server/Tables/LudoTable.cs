@@ -528,7 +528,8 @@ internal sealed class LudoTable : IRoomGame
         Plugin = room.Room.Plugin,
         LobbyId = room.Room.LobbyId,
         RoomId = room.Room.Id,
-        IsSearchingEnable = member.Table?.IsSearchingEnable ?? true,
+        // Friends wait in the room information, never in the search for opponents.
+        IsSearchingEnable = _private is null && (member.Table?.IsSearchingEnable ?? true),
         IsNewJoiner = false,
     };
 
