@@ -111,6 +111,10 @@ public partial class OnlineTableTests
                 await SendAsync(a, room, LEventCode.GAME_LEAVE_REQUEST, new() { ["UserId"] = a.UserId });
                 var seen = await UntilAsync(b.Client, [], LEventCode.GAME_LEAVE_RESPONSE);
                 Assert.Contains(seen, e => e.Code == LEventCode.FLASH_MESSAGE && Read<MsgModel>(e.Data).Msg == message);
+                // The creator is let go once, without being told what they did.
+                var creator = await UntilAsync(a.Client, [], LEventCode.GAME_LEAVE_RESPONSE);
+                Assert.Single(creator, e => e.Code == LEventCode.GAME_LEAVE_RESPONSE);
+                Assert.DoesNotContain(creator, e => e.Code == LEventCode.FLASH_MESSAGE);
                 break;
             case Refusal.Full:
                 await SitPrivateAsync(b, code, creator: false);

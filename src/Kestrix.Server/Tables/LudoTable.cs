@@ -133,7 +133,7 @@ internal sealed class LudoTable : IRoomGame
                 return;
             if (IsCreator(sitter))
             {
-                CloseByCreator(room);
+                CloseByCreator(room, sitter);
                 return;
             }
             _seats.Remove(sitter);
@@ -184,9 +184,10 @@ internal sealed class LudoTable : IRoomGame
                 room.SendEvent(user, LEventCode.ON_APPLICATION_FOCUS_RESPONSE.ToMethod(), null);
                 return null;
             case LEventCode.GAME_LEAVE_REQUEST when _engine is null:
-                room.SendEvent(user, LEventCode.GAME_LEAVE_RESPONSE.ToMethod(), null);
                 if (_seats.Find(s => s.UserId == user) is { } leaving && IsCreator(leaving))
-                    CloseByCreator(room);
+                    CloseByCreator(room, leaving);
+                else
+                    room.SendEvent(user, LEventCode.GAME_LEAVE_RESPONSE.ToMethod(), null);
                 return null;
         }
         if (_engine is null)
@@ -384,7 +385,7 @@ internal sealed class LudoTable : IRoomGame
             {
                 // Friends wait for another friend; nobody plays a computer at a private table.
                 if (IsCreator(sitter))
-                    CloseByCreator(room);
+                    CloseByCreator(room, sitter);
                 else
                 {
                     room.Room.IsOpen = true;
@@ -398,14 +399,16 @@ internal sealed class LudoTable : IRoomGame
     }
 
     /// <summary>The creator left before the start: the friends are told, the code closes, and nobody pays.</summary>
-    private void CloseByCreator(IRoomChannel room) => EndPrivate(room, TableService.CreatorLeft, "its creator left before the start");
+    private void CloseByCreator(IRoomChannel room, Sitter creator) =>
+        EndPrivate(room, TableService.CreatorLeft, "its creator left before the start", creator.UserId);
 
-    private void EndPrivate(IRoomChannel room, string message, string reason)
+    /// <param name="quiet">The player who caused it, who needs no telling.</param>
+    private void EndPrivate(IRoomChannel room, string message, string reason, string? quiet = null)
     {
         _waitEnds = _startAt = null;
         _domain.Tables.Close(_private!.Code, message);
         _log.LogInformation("Private table {Code} in room {RoomId} closed: {Reason}", _private.Code, room.Room.Id, reason);
-        room.SendEvent(null, LEventCode.FLASH_MESSAGE.ToMethod(), Flash(message));
+        room.SendEvent(null, LEventCode.FLASH_MESSAGE.ToMethod(), Flash(message), exceptUserId: quiet);
         room.SendEvent(null, LEventCode.GAME_LEAVE_RESPONSE.ToMethod(), null);
         room.Close(reason);
     }
