@@ -295,6 +295,9 @@ public partial class OnlineGameLoopbackTests
         app.Click(table.AutoRollToggle.Toggle);
         await PlayUntil(app, server, clock, () => game.State.Seat(me.UserId)!.AutoRoll, "the switch at the server", roll: false);
         await PlayUntil(app, server, clock, () => rolled.Count >= 4, "rolls made by the server", roll: false);
+        // A choice between pawns comes when the dice allow it, not by a given roll.
+        await PlayUntil(app, server, clock, () => app.Logs.Lines.Any(l => l.StartsWith($"EventResponse::[{LEventCode.PAWN_SELECTION_TIMER}]", StringComparison.Ordinal)),
+            "a choice between pawns", roll: false);
         AssertReadFromTheServer(app, LEventCode.PURCHASES_EVEN_ODD_RESPONSE, LEventCode.UPDATE_EVEN_ODD_COUNT, LEventCode.PAWN_SELECTION_TIMER);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
