@@ -27,6 +27,27 @@ public static class Gallery
         ("lobby-guest", _ => Load(Constant.SCENE_LOBBY, Kestrix.Account.LoginDialogController.GuestProfile())),
         ("online-setup", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
             Kestrix.Lobby.LobbyController.Instance!.OnlineGameSettings.InitDialog(Kestrix.Protocol.PlayersCount.TWO, Kestrix.Protocol.GameMode.CLASSIC))),
+        ("private-create", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
+        {
+            var setup = Kestrix.Lobby.LobbyController.Instance!.PrivateGameSettingsDialog!;
+            setup.InitDialog();
+            setup.ToggleThreePlayers.IsOn = true;
+            GameRuntime.Current!.Scheduler.Delay(null, 0.3, () =>
+            {
+                Kestrix.App.ApplicationDialogManager.Instance!.HideDataLoader();
+                setup.OnBetList([new() { BetAmt = 5, WinAmt = 13.5 }, new() { BetAmt = 10, WinAmt = 27 }, new() { BetAmt = 50, WinAmt = 135 }, new() { BetAmt = 100, WinAmt = 270 }]);
+                setup.itemList[1].Toggle.IsOn = true;
+            });
+        })),
+        ("private-join", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
+        {
+            var setup = Kestrix.Lobby.LobbyController.Instance!.PrivateGameSettingsDialog!;
+            setup.InitDialog();
+            setup.ToggleJoinPrivateGame.IsOn = true;
+            foreach (var digit in "4821395") setup.JoinPrivateTableDialog.OnDigit(digit);
+        })),
+        ("private-room", _ => AtTable(2, canvas => PrivateRoomInfoDialogController.Build(canvas).InitDialog(
+            new PrivateGameDataModel { RoomCode = "48213957", ActionTime = 600, MaxPlayer = "2", GameMode = "CLASSIC" }, () => { }))),
         ("lobby-settings", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Lobby.LobbyController.Instance!.SettingsDialog.InitDialog())),
         ("mobile-verification", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
             Kestrix.Lobby.LobbyController.Instance!.MobileVerificationDialog.InitDialog(null))),

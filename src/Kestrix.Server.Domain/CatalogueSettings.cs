@@ -82,8 +82,11 @@ public sealed class CatalogueSettings
     /// <summary>Address of a payment page for "upitransinfo"; empty when this server takes no payments.</summary>
     public string PaymentUrl { get; set; } = "";
 
-    /// <summary>Minutes a private table code stays open for joiners.</summary>
-    public double PrivateTableMinutes { get; set; } = 30;
+    /// <summary>Minutes a private table code stays open for joiners; its room waits that long for them.</summary>
+    public double PrivateTableMinutes { get; set; } = 10;
+
+    /// <summary>Private tables one player may have waiting for friends at a time.</summary>
+    public int PrivateTablesPerPlayer { get; set; } = 3;
 
     /// <summary>State ids where play for money is not allowed; the location report answers <c>IsStateLocked</c> for them.</summary>
     public List<string> BlockedStateIds { get; set; } = [];
@@ -188,8 +191,8 @@ public sealed class CatalogueSettings
             problems.Add($"MaxUploadBytes {MaxUploadBytes} is below 1024.");
         if (PinHashIterations < 1000)
             problems.Add($"PinHashIterations {PinHashIterations} is below 1000.");
-        if (MaxLoginFailures < 1 || LoginLockMinutes <= 0 || OtpMinutes <= 0 || OtpMaxAttempts < 1 || PrivateTableMinutes <= 0 || JackpotIntervalHours <= 0)
-            problems.Add("MaxLoginFailures and OtpMaxAttempts must be at least 1; LoginLockMinutes, OtpMinutes, PrivateTableMinutes and JackpotIntervalHours above 0.");
+        if (MaxLoginFailures < 1 || LoginLockMinutes <= 0 || OtpMinutes <= 0 || OtpMaxAttempts < 1 || PrivateTableMinutes <= 0 || PrivateTablesPerPlayer < 1 || JackpotIntervalHours <= 0)
+            problems.Add("MaxLoginFailures, OtpMaxAttempts and PrivateTablesPerPlayer must be at least 1; LoginLockMinutes, OtpMinutes, PrivateTableMinutes and JackpotIntervalHours above 0.");
         foreach (var gift in Gifts)
         {
             if (string.IsNullOrWhiteSpace(gift.Id))

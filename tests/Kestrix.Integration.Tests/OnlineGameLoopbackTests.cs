@@ -15,7 +15,7 @@ namespace Kestrix.Integration.Tests;
 /// Online games of the whole app against the development server's tables: the lobby, the stake, the room, the
 /// server's turns and dice, the player's own rolls and pawns by the keys, the result and the money.
 /// </summary>
-public class OnlineGameLoopbackTests
+public partial class OnlineGameLoopbackTests
 {
     /// <summary>The tables' time, moved with the client's frames so both keep one game time.</summary>
     private sealed class TableClock : IServerClock
@@ -58,7 +58,7 @@ public class OnlineGameLoopbackTests
     /// the wall clock, as it must while the hub client's own timers (reconnecting) run on it.
     /// </summary>
     private static async Task PlayUntil(ShellApp app, TestServer server, TableClock clock, Func<bool> done, string what, double gameSeconds = 900,
-        bool realTime = false, bool roll = true)
+        bool realTime = false, bool roll = true, Func<Task>? others = null)
     {
         var watch = Stopwatch.StartNew();
         var last = watch.Elapsed.TotalSeconds;
@@ -79,6 +79,7 @@ public class OnlineGameLoopbackTests
             clock.Now += step;
             t += step;
             server.Host.Sweep();
+            if (others != null) await others();
             await Task.Delay(1);
         }
     }
@@ -294,7 +295,10 @@ public class OnlineGameLoopbackTests
         app.Click(table.AutoRollToggle.Toggle);
         await PlayUntil(app, server, clock, () => game.State.Seat(me.UserId)!.AutoRoll, "the switch at the server", roll: false);
         await PlayUntil(app, server, clock, () => rolled.Count >= 4, "rolls made by the server", roll: false);
-        AssertReadFromTheServer(app, LEventCode.PURCHASES_EVEN_ODD_RESPONSE, LEventCode.UPDATE_EVEN_ODD_COUNT);
+        // A choice between pawns comes when the dice allow it, not by a given roll.
+        await PlayUntil(app, server, clock, () => app.Logs.Lines.Any(l => l.StartsWith($"EventResponse::[{LEventCode.PAWN_SELECTION_TIMER}]", StringComparison.Ordinal)),
+            "a choice between pawns", roll: false);
+        AssertReadFromTheServer(app, LEventCode.PURCHASES_EVEN_ODD_RESPONSE, LEventCode.UPDATE_EVEN_ODD_COUNT, LEventCode.PAWN_SELECTION_TIMER);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 

@@ -37,6 +37,7 @@ public sealed class ShellApp : IDisposable
             Device = Device,
             Browser = Browser,
             Lifecycle = Lifecycle,
+            Clipboard = Clipboard,
             AppVersion = appVersion,
             Config = new AppConfig
             {
@@ -69,6 +70,7 @@ public sealed class ShellApp : IDisposable
     public FakeDeviceInfo Device { get; } = new();
     public FakeBrowser Browser { get; } = new();
     public FakeAppLifecycle Lifecycle { get; } = new();
+    public FakeClipboard Clipboard { get; } = new();
     public MemoryLogSink Logs { get; }
     public ServerManager Server => ServerManager.Instance!;
     public ApplicationDialogManager Dialogs => ApplicationDialogManager.Instance!;

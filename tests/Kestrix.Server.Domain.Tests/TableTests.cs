@@ -13,18 +13,50 @@ public sealed class TableTests : IDisposable
         new CreatePvtTblReqModel { UserId = player.UserId, BetAmount = bet, Players = players, Game = "Ludo", GameMode = "Classic" });
 
     [Fact]
-    public void Private_table_codes_are_numeric_unique_and_at_most_ten_digits()
+    public void Private_table_codes_have_eight_digits_and_never_come_again_even_after_old_codes_are_removed()
+    {
+        var players = Enumerable.Range(0, 100).Select(i => _f.Register("p" + i)).ToList();
+        foreach (var p in players)
+            _f.Domain.Operator.Credit(p.UserId, "100", "DEPOSIT");
+        string NewCode(Player p)
+        {
+            var answer = Create(p, 5);
+            Assert.True(answer.Status, answer.Message);
+            return DomainFixture.Read<CreatePvtTblResModel>(answer).TblId!;
+        }
+        var before = players.SelectMany(p => new[] { NewCode(p), NewCode(p) }).ToList();
+        // Long after they expired the old rows are gone; the new codes still differ from every old one.
+        _f.Clock.Advance(TimeSpan.FromDays(2));
+        var after = players.Select(NewCode).ToList();
+        Assert.Equal(0, _f.Domain.Database.Read(db => db.Scalar<long>("SELECT COUNT(*) FROM private_tables WHERE code IN (" +
+            string.Join(",", before.Select(c => "'" + c + "'")) + ");")));
+        var all = before.Concat(after).ToList();
+        Assert.All(all, code => Assert.Matches("^[1-9][0-9]{7}$", code));
+        Assert.Equal(all.Count, all.Distinct().Count());
+    }
+
+    [Fact]
+    public void The_code_permutation_gives_each_of_many_counters_its_own_code_and_depends_on_the_key()
+    {
+        var key = PrivateCodes.NewKey();
+        var codes = Enumerable.Range(0, 200_000).Select(n => PrivateCodes.Code(key, n)).ToList();
+        Assert.Equal(codes.Count, codes.Distinct().Count());
+        Assert.All(codes.Take(1000), c => Assert.InRange(long.Parse(c), 10_000_000, 99_999_999));
+        // Consecutive counters do not give neighbouring codes, and another server's key gives other codes.
+        Assert.True(Math.Abs(long.Parse(codes[1]) - long.Parse(codes[0])) > 1);
+        Assert.NotEqual(codes.Take(10), Enumerable.Range(0, 10).Select(n => PrivateCodes.Code(PrivateCodes.NewKey(), n)));
+    }
+
+    [Fact]
+    public void A_player_has_only_a_few_private_tables_waiting_at_a_time()
     {
         var player = _f.Register("asha");
         _f.Domain.Operator.Credit(player.UserId, "100", "DEPOSIT");
-        var codes = Enumerable.Range(0, 300).Select(_ =>
-        {
-            var answer = Create(player, 5);
-            Assert.True(answer.Status, answer.Message);
-            return DomainFixture.Read<CreatePvtTblResModel>(answer).TblId!;
-        }).ToList();
-        Assert.All(codes, code => Assert.Matches("^[1-9][0-9]{0,9}$", code));
-        Assert.Equal(codes.Count, codes.Distinct().Count());
+        for (var i = 0; i < _f.Settings.PrivateTablesPerPlayer; i++)
+            Assert.True(Create(player, 5).Status);
+        Assert.StartsWith("You already have 3 private tables waiting", Create(player, 5).Message);
+        _f.Clock.Advance(TimeSpan.FromMinutes(_f.Settings.PrivateTableMinutes));
+        Assert.True(Create(player, 5).Status);
     }
 
     [Theory]
@@ -62,11 +94,11 @@ public sealed class TableTests : IDisposable
         Assert.Equal("This table is full.", _f.Call(guest.Caller, "joinpvttable", join).Message);
 
         _f.Clock.Advance(TimeSpan.FromMinutes(_f.Settings.PrivateTableMinutes));
-        Assert.Equal(TableService.RoomNotFound, _f.Call(guest.Caller, "getpvttable", join).Message);
+        Assert.Equal(TableService.CodeExpired, _f.Call(guest.Caller, "getpvttable", join).Message);
         var other = DomainFixture.Read<CreatePvtTblResModel>(Create(host, 10, 2)).TblId!;
-        Assert.True(_f.Domain.Tables.Close(other));
-        Assert.False(_f.Call(guest.Caller, "getpvttable", new Dictionary<string, string> { ["UserId"] = guest.UserId, ["TblId"] = other }).Status);
-        Assert.False(_f.Call(guest.Caller, "getpvttable", new Dictionary<string, string> { ["UserId"] = guest.UserId, ["TblId"] = "12345678901" }).Status);
+        Assert.True(_f.Domain.Tables.Close(other, TableService.CreatorLeft));
+        Assert.Equal(TableService.CreatorLeft, _f.Call(guest.Caller, "getpvttable", new Dictionary<string, string> { ["UserId"] = guest.UserId, ["TblId"] = other }).Message);
+        Assert.Equal(TableService.RoomNotFound, _f.Call(guest.Caller, "getpvttable", new Dictionary<string, string> { ["UserId"] = guest.UserId, ["TblId"] = "12345678901" }).Message);
     }
 
     [Fact]

@@ -14,7 +14,7 @@ namespace Kestrix.Server.Tests;
 /// The server's online tables over loopback with the real client library: players with accounts and coins,
 /// computer players, stakes, turns driven by the server clock, the result, the money and the dice record.
 /// </summary>
-public class OnlineTableTests
+public partial class OnlineTableTests
 {
     private const long Coins = 100_00;
 
@@ -291,7 +291,7 @@ public class OnlineTableTests
     [InlineData("ONLINE_CLASSIC_2_10", 5_00, "Insufficient coin to play game!")]
     [InlineData("ONLINE_CLASSIC_2_7", Coins, "This table is not offered.")]
     [InlineData("ONLINE_TURBO_2_10", Coins, "This table is not offered.")]
-    [InlineData("PRIVATE_CLASSIC_2_10", Coins, "Private tables are not open yet.")]
+    [InlineData("PRIVATE_CLASSIC_2_10", Coins, "This table is not offered.")]
     [InlineData("somewhere", Coins, "There is no such table.")]
     public async Task A_seat_the_player_cannot_take_is_refused_in_words_and_takes_nothing(string lobby, long coins, string message)
     {

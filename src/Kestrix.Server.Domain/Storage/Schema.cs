@@ -233,5 +233,16 @@ internal static class Schema
         );
         CREATE INDEX games_status ON games (status);
         """,
+        """
+        -- Why a private code stopped taking joiners (started, expired, its creator left), so each is told apart.
+        ALTER TABLE private_tables ADD COLUMN closed_reason TEXT;
+        CREATE INDEX private_tables_expiry ON private_tables (expires_at);
+        -- Codes come from a counter through a keyed permutation: never reused, without keeping every code ever issued.
+        CREATE TABLE private_code_sequence (
+            id INTEGER PRIMARY KEY CHECK (id = 1),
+            key TEXT NOT NULL,
+            next INTEGER NOT NULL
+        );
+        """,
     ];
 }

@@ -42,6 +42,8 @@ public sealed partial class EventHub : ITableDirectory
 
     private static bool IsPrivate(TableKind kind) => kind.Type == GameType.PRIVATE;
 
+    private static bool IsPrivateLobby(string? lobbyName) => string.Equals(lobbyName?.Trim(), PrivateLobby, StringComparison.OrdinalIgnoreCase);
+
     private IEnumerable<Room> OpenRooms => _rooms.Values.Where(r => !r.IsClosed);
 
     int ITableDirectory.WaitingPlayers(string stakeLobbyName)
@@ -78,6 +80,9 @@ public sealed partial class EventHub : ITableDirectory
             if (!_users.TryGetValue(userId, out var user) || user.Room is not { IsClosed: false } room || room.Find(userId) is null)
                 return null;
             var kind = KindOf(room);
+            // A private table's stake and mode are the server's, never what its creator's client said.
+            if (room.Game is Tables.LudoTable { Kind: var played })
+                kind = kind with { Mode = played.Mode, BetPaise = played.Stake };
             return new SeatedGame(room.Name, room.LobbyId, room.Id, room.LobbyName, kind.Mode, room.MaxPlayers, kind.BetPaise,
                 room.Table?.IsSearchingEnable ?? false, room.Table?.PluginUrl, room.Table?.TId);
         }

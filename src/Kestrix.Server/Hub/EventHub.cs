@@ -613,13 +613,14 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             return;
         }
         var plugin = Get(map, NetworkConstent.PluginName)?.Trim() ?? "";
-        if (_games.Admit(userId, lobbyName, plugin, request.Table) is { } refused)
+        if (_games.Admit(userId, lobbyName, roomName, plugin, request.Table) is { } refused)
         {
             FailJoin(connection, what, refused, null);
             return;
         }
         var lobby = GetOrCreateLobby(lobbyName);
-        var isPublic = bool.TryParse(Get(map, NetworkConstent.IsPublicRoom), out var flag) && flag;
+        // A private table's room is never found by a random join, whatever the client asks for.
+        var isPublic = bool.TryParse(Get(map, NetworkConstent.IsPublicRoom), out var flag) && flag && !IsPrivateLobby(lobbyName);
 
         Room? room;
         if (random)
@@ -670,7 +671,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     private void Seat(ClientConnection connection, string userId, Room room, JoinRequest? request, string what)
     {
         var member = room.Find(userId);
-        if (member is null && _games.Admit(userId, room.LobbyName, room.Plugin, room.Table) is { } refused)
+        if (member is null && _games.Admit(userId, room.LobbyName, room.Name, room.Plugin, room.Table) is { } refused)
         {
             FailJoin(connection, what, refused, room);
             return;
@@ -743,6 +744,12 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             return;
         }
         var room = FindRoom(map);
+        if (room is null && string.IsNullOrEmpty(Get(map, NetworkConstent.RoomId)) && IsPrivateLobby(Get(map, NetworkConstent.Lobby)))
+        {
+            // A friend joins a private table by its code alone: the room of that name, made if it is not there yet.
+            JoinOrCreate(connection, map, random: false);
+            return;
+        }
         if (room is null)
         {
             FailJoin(connection, "JoinRoom", "The room does not exist.", null);

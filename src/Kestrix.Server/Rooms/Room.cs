@@ -191,6 +191,9 @@ public interface IRoomGames
     /// <summary>Why the user may not join or create a room of this lobby and plug-in, or null when they may.</summary>
     string? Admit(string userId, string lobbyName, string plugin, TableInfoModel? table);
 
+    /// <summary>The same for a room of that name (a private table's code), when the name is known.</summary>
+    string? Admit(string userId, string lobbyName, string? roomName, string plugin, TableInfoModel? table) => Admit(userId, lobbyName, plugin, table);
+
     IRoomGame Create(Room room);
 
     /// <summary>The game of a room the server opens for computer players alone, or null when it plays none.</summary>

@@ -22,12 +22,14 @@ internal sealed record TableKind(LobbyName Lobby, long Stake, long Prize, string
 /// </summary>
 internal sealed class LudoRooms(ServerDomain domain, TableSettings settings, ILogger log, IRandomSource random) : IRoomGames
 {
-    public string? Admit(string userId, string lobbyName, string plugin, TableInfoModel? table)
+    public string? Admit(string userId, string lobbyName, string plugin, TableInfoModel? table) => Admit(userId, lobbyName, null, plugin, table);
+
+    public string? Admit(string userId, string lobbyName, string? roomName, string plugin, TableInfoModel? table)
     {
+        if (IsPrivate(lobbyName))
+            return AdmitPrivate(userId, roomName, plugin);
         if (!LobbyName.TryParseWithStake(lobbyName, out var lobby, out var stake))
             return "There is no such table.";
-        if (lobby.Type == GameType.PRIVATE)
-            return "Private tables are not open yet.";
         if (lobby.Type != GameType.ONLINE || !domain.Tables.IsOffered(lobby, stake))
             return "This table is not offered.";
         if (!ModeRules.For(lobby.Mode, offline: false).Playable)
@@ -37,6 +39,25 @@ internal sealed class LudoRooms(ServerDomain domain, TableSettings settings, ILo
         if (domain.Accounts.Find(userId) is not { IsActive: true } account)
             return "Log in through the server before joining a table.";
         if (domain.Wallet.Balances(account.Id).Coins < stake)
+            return WalletService.InsufficientCoins;
+        return null;
+    }
+
+    private static bool IsPrivate(string? lobbyName) => string.Equals(lobbyName?.Trim(), Hub.EventHub.PrivateLobby, StringComparison.OrdinalIgnoreCase);
+
+    /// <summary>A private table takes whoever has its open code, a free seat and the stake; its creator's client says nothing of money.</summary>
+    private string? AdmitPrivate(string userId, string? code, string plugin)
+    {
+        if (domain.Accounts.Find(userId) is not { IsActive: true } account)
+            return "Log in through the server before joining a table.";
+        var found = domain.Tables.Open(code, out var refusal);
+        if (found is null)
+            return refusal;
+        if (!string.Equals(plugin, PluginOf(found.Mode), StringComparison.OrdinalIgnoreCase))
+            return "The table's plug-in does not match its mode.";
+        if (domain.TableDirectory.SeatedInRoom(found.Code) >= found.Players)
+            return TableService.TableFull;
+        if (domain.Wallet.Balances(account.Id).Coins < found.Bet)
             return WalletService.InsufficientCoins;
         return null;
     }
@@ -57,6 +78,14 @@ internal sealed class LudoRooms(ServerDomain domain, TableSettings settings, ILo
     public IRoomGame Create(Room room)
     {
         // Admission ran before the room was made; a room that slipped past it plays nothing and says so.
+        if (IsPrivate(room.LobbyName))
+        {
+            if (domain.Tables.Find(room.Name) is not { } table)
+                return new ClosedTable(TableService.RoomNotFound);
+            var privateKind = new TableKind(new LobbyName(GameType.PRIVATE, table.Mode, table.Players), table.Bet,
+                domain.Tables.Prize(table.Bet, table.Players), room.Plugin);
+            return new LudoTable(room, privateKind, domain, settings, log, random, privateTable: table);
+        }
         if (!LobbyName.TryParseWithStake(room.LobbyName, out var lobby, out var stake))
             return new ClosedTable("There is no such table.");
         var kind = new TableKind(lobby, stake, domain.Tables.Prize(stake, lobby.Players), room.Plugin);

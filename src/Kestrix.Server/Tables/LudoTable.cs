@@ -44,6 +44,12 @@ internal sealed class LudoTable : IRoomGame
     private readonly IRandomSource _random;
     private readonly List<Sitter> _seats = [];
     private readonly bool _computersOnly;
+
+    /// <summary>The code this table was created for; null at a stake lobby's table.</summary>
+    private readonly PrivateTable? _private;
+
+    /// <summary>When a private table's code expires, on the room clock (set when its first player sits down).</summary>
+    private double? _privateEnds;
     private string _handId = NewHandId();
     private TableEngine? _engine;
     private double? _waitEnds;
@@ -54,8 +60,11 @@ internal sealed class LudoTable : IRoomGame
     private bool _settled;
 
     /// <param name="computersOnly">Computer players alone, game after game: the table starts at once and never waits for anyone.</param>
-    public LudoTable(Room room, TableKind kind, ServerDomain domain, TableSettings settings, ILogger log, IRandomSource random, bool computersOnly = false)
+    /// <param name="privateTable">A friends' table: no computer players, it starts when full and ends when its code expires.</param>
+    public LudoTable(Room room, TableKind kind, ServerDomain domain, TableSettings settings, ILogger log, IRandomSource random, bool computersOnly = false,
+        PrivateTable? privateTable = null)
     {
+        _private = privateTable;
         _computersOnly = computersOnly;
         if (computersOnly)
             _startAt = double.NegativeInfinity;
@@ -68,6 +77,10 @@ internal sealed class LudoTable : IRoomGame
     }
 
     public string HandId => _handId;
+
+    internal TableKind Kind => _kind;
+
+    private bool IsCreator(Sitter sitter) => _private is { } p && sitter.AccountId == p.CreatorId;
 
     private static string NewHandId() => Convert.ToHexString(RandomNumberGenerator.GetBytes(6));
 
@@ -99,7 +112,9 @@ internal sealed class LudoTable : IRoomGame
         _seats.Add(Human(member.UserId, free[0]));
         _log.LogInformation("Table {RoomId} seats user {UserId} at {Pos} ({Count}/{Max})", room.Room.Id, member.UserId, free[0], _seats.Count, _kind.Players);
         room.SendEvent(null, LEventCode.SET_PLAYER_DATA.ToMethod(), WaitingPlayers());
-        _waitEnds ??= room.Now + _settings.WaitSeconds;
+        if (_private is { } code)
+            _privateEnds ??= room.Now + Math.Max(0, (code.ExpiresAt - _domain.Clock.UtcNow).TotalSeconds);
+        _waitEnds ??= _privateEnds ?? room.Now + _settings.WaitSeconds;
         if (_seats.Count == _kind.Players)
         {
             _waitEnds = null;
@@ -116,9 +131,20 @@ internal sealed class LudoTable : IRoomGame
             var sitter = _seats.Find(s => s.UserId == member.UserId);
             if (sitter is null)
                 return;
+            if (IsCreator(sitter))
+            {
+                CloseByCreator(room, sitter);
+                return;
+            }
             _seats.Remove(sitter);
             room.SendEvent(null, LEventCode.STANDUP_RESPONSE.ToMethod(), new PlayerInfoModel { UserId = sitter.UserId, Pos = sitter.Info.Pos });
             room.SendEvent(null, LEventCode.SET_PLAYER_DATA.ToMethod(), WaitingPlayers());
+            if (_private is not null)
+            {
+                // A friend who leaves the full table in its last second puts it back to waiting.
+                _startAt = null;
+                _waitEnds = _privateEnds;
+            }
             if (_seats.All(s => s.IsBot))
             {
                 _waitEnds = _startAt = null;
@@ -158,7 +184,10 @@ internal sealed class LudoTable : IRoomGame
                 room.SendEvent(user, LEventCode.ON_APPLICATION_FOCUS_RESPONSE.ToMethod(), null);
                 return null;
             case LEventCode.GAME_LEAVE_REQUEST when _engine is null:
-                room.SendEvent(user, LEventCode.GAME_LEAVE_RESPONSE.ToMethod(), null);
+                if (_seats.Find(s => s.UserId == user) is { } leaving && IsCreator(leaving))
+                    CloseByCreator(room, leaving);
+                else
+                    room.SendEvent(user, LEventCode.GAME_LEAVE_RESPONSE.ToMethod(), null);
                 return null;
         }
         if (_engine is null)
@@ -252,6 +281,11 @@ internal sealed class LudoTable : IRoomGame
             if (_waitEnds is { } waited && waited <= now)
             {
                 _waitEnds = null;
+                if (_private is not null)
+                {
+                    EndPrivate(room, TableService.CodeExpired, "the room code expired");
+                    return;
+                }
                 FillWithBots(room);
                 _startAt = waited + ArrivalSeconds;
             }
@@ -308,7 +342,7 @@ internal sealed class LudoTable : IRoomGame
         }
         // From here on the table takes nobody new; a player who comes back keeps the seat.
         room.Room.IsOpen = false;
-        if (_seats.Count < _kind.Players)
+        if (_seats.Count < _kind.Players && _private is null)
             FillWithBots(room);
         for (var attempt = 0; attempt <= _kind.Players; attempt++)
         {
@@ -319,6 +353,8 @@ internal sealed class LudoTable : IRoomGame
             var begun = _domain.Games.Begin(_handId, room.Room.Id, _kind.Mode, players, _kind.Stake, _kind.Prize, state.Seed!, state.Commitment!);
             if (begun.Ok)
             {
+                if (_private is { } code)
+                    _domain.Tables.Close(code.Code, TableService.TableFull);
                 _engine = new TableEngine(config, state, ProvableDice.Instance, _random);
                 _log.LogInformation("Game {HandId} started in room {RoomId}: {Mode} for {Players}, stake {Stake}, prize {Prize}, dice commitment {Commitment}",
                     _handId, room.Room.Id, _kind.Mode, string.Join(", ", _seats.OrderBy(s => s.Info.Pos).Select(s => s.UserId)),
@@ -345,8 +381,36 @@ internal sealed class LudoTable : IRoomGame
                 room.Close("no player is left at the table");
                 return;
             }
+            if (_private is not null)
+            {
+                // Friends wait for another friend; nobody plays a computer at a private table.
+                if (IsCreator(sitter))
+                    CloseByCreator(room, sitter);
+                else
+                {
+                    room.Room.IsOpen = true;
+                    _waitEnds = _privateEnds;
+                    room.SendEvent(null, LEventCode.SET_PLAYER_DATA.ToMethod(), WaitingPlayers());
+                }
+                return;
+            }
             FillWithBots(room);
         }
+    }
+
+    /// <summary>The creator left before the start: the friends are told, the code closes, and nobody pays.</summary>
+    private void CloseByCreator(IRoomChannel room, Sitter creator) =>
+        EndPrivate(room, TableService.CreatorLeft, "its creator left before the start", creator.UserId);
+
+    /// <param name="quiet">The player who caused it, who needs no telling.</param>
+    private void EndPrivate(IRoomChannel room, string message, string reason, string? quiet = null)
+    {
+        _waitEnds = _startAt = null;
+        _domain.Tables.Close(_private!.Code, message);
+        _log.LogInformation("Private table {Code} in room {RoomId} closed: {Reason}", _private.Code, room.Room.Id, reason);
+        room.SendEvent(null, LEventCode.FLASH_MESSAGE.ToMethod(), Flash(message), exceptUserId: quiet);
+        room.SendEvent(null, LEventCode.GAME_LEAVE_RESPONSE.ToMethod(), null);
+        room.Close(reason);
     }
 
     private TableConfig Config()
@@ -399,7 +463,8 @@ internal sealed class LudoTable : IRoomGame
         Outcome<long> settled;
         try
         {
-            settled = _domain.Games.Finish(_handId, outcomes, Rolls(), _kind.Players == 2 ? GameWinType.TWO_PLAYER : GameWinType.FOUR_PLAYER);
+            settled = _domain.Games.Finish(_handId, outcomes, Rolls(), _private is not null ? GameWinType.PRIVATE
+                : _kind.Players == 2 ? GameWinType.TWO_PLAYER : GameWinType.FOUR_PLAYER);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -451,7 +516,7 @@ internal sealed class LudoTable : IRoomGame
         LobbyName = room.Room.LobbyName,
         RoomName = room.Room.Name,
         MaxPlayer = _kind.Players,
-        gameType = GameType.ONLINE,
+        gameType = _kind.Lobby.Type,
         gameMode = _kind.Mode,
         pinColor = member.Table?.pinColor ?? PinColor.red,
         BetAmount = Paise.ToWire(_kind.Stake),
@@ -466,7 +531,8 @@ internal sealed class LudoTable : IRoomGame
         Plugin = room.Room.Plugin,
         LobbyId = room.Room.LobbyId,
         RoomId = room.Room.Id,
-        IsSearchingEnable = member.Table?.IsSearchingEnable ?? true,
+        // Friends wait in the room information, never in the search for opponents.
+        IsSearchingEnable = _private is null && (member.Table?.IsSearchingEnable ?? true),
         IsNewJoiner = false,
     };
 

@@ -25,6 +25,13 @@ public sealed class ApplicationDialogManager : Component
     /// <summary>Where toasts are placed (above the dialogs).</summary>
     public Node ToastLayer { get; private set; } = null!;
 
+    /// <summary>Open screens that take the back key, the latest first; each says whether it used the key.</summary>
+    private readonly List<Func<bool>> _backHandlers = [];
+
+    public void AddBackHandler(Func<bool> handler) => _backHandlers.Add(handler);
+
+    public void RemoveBackHandler(Func<bool> handler) => _backHandlers.Remove(handler);
+
     protected override void Awake()
     {
         Build(Node);
@@ -54,6 +61,8 @@ public sealed class ApplicationDialogManager : Component
         if (Runtime.Scenes.ActiveSceneName == Constant.SCENE_GAME) return;
         if (ConfirmationDialog.Node.ActiveSelf || InfoDialog.Node.ActiveSelf) return;
         if (ExitGameDialog.Node.ActiveSelf) { ExitGameDialog.Close(); return; }
+        for (var k = _backHandlers.Count - 1; k >= 0; k--)
+            if (_backHandlers[k]()) return;
         ShowExitGameDialog();
     }
 

@@ -107,6 +107,7 @@ public static class GameScene
         var settings = BuildSettingsDialog(canvas);
         c.MenuDialog = BuildMenu(canvas, settings);
         c.RemovePlayerDialog = BuildRemovePlayerDialog(canvas);
+        c.PrivateRoomInfoDialog = PrivateRoomInfoDialogController.Build(canvas);
         BuildDiceNumberMasterPanel(canvas);
 
         foreach (var home in c.homePanels)

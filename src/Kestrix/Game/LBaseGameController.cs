@@ -25,7 +25,7 @@ public abstract class LBaseGameController : Component
     public GameMenuController MenuDialog = null!;
     public RemovePlayerDialogController RemovePlayerDialog = null!;
     public Node? LocalWinDialog;
-    public Node? PrivateRoomInfoDialog;
+    public PrivateRoomInfoDialogController? PrivateRoomInfoDialog;
     public GameWinDialogController WinDialog = null!;
     public Node? ChatDialog;
     public Node? PlayerInformationDialog;

@@ -169,8 +169,13 @@ public sealed partial class LGameController
             SearchingPanel.SetRoomTimer(info.ActionTime);
             return;
         }
-        var message = tableInfo.gameType == GameType.PRIVATE ? $"Room {info.RoomCode}: waiting for players " : "Waiting for players ";
-        ShowGameWaitingToast(message, info.ActionTime);
+        if (tableInfo.gameType == GameType.PRIVATE && PrivateRoomInfoDialog != null)
+        {
+            HideGameWaitingToast();
+            PrivateRoomInfoDialog.InitDialog(info, () => Events?.GameLeaveRequest());
+            return;
+        }
+        ShowGameWaitingToast("Waiting for players ", info.ActionTime);
     }
 
     public void SetReadyButtonIsEnable(List<ReadyDataModel> list)

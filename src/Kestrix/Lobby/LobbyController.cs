@@ -56,6 +56,7 @@ public sealed class LobbyController : Component
 
     /// <summary>Screens of later areas; an entry without its screen says "Coming Soon!".</summary>
     public Action? PrivateGameSettings;
+    public PrivateGameSettingsController? PrivateGameSettingsDialog;
     public Action? ProfileDialog;
     public Action? JoinVipDialog;
     public Action? PromotionBannerDialog;

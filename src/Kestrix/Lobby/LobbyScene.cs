@@ -53,6 +53,8 @@ public static class LobbyScene
         c.OnlineGameSettings = BuildOnlineSettings(dialogs, c.GameRuleDialog);
         c.MobileVerificationDialog = MobileVerificationDialogController.Create(dialogs);
         (c.PlayVsComputerGameSettings, c.PlayOfflineSettings) = OfflineSetupDialogs.Build(dialogs);
+        c.PrivateGameSettingsDialog = PrivateGameSettingsController.Build(dialogs);
+        c.PrivateGameSettings = c.PrivateGameSettingsDialog.InitDialog;
         // The rules open over the online set-up.
         c.GameRuleDialog.Node.SetAsLastSibling();
         lobby.SetActive(true);

@@ -223,7 +223,12 @@ public sealed partial class RpcController
             Toast(r.Message);
             OnResponseRetrievePin?.Invoke(record);
         }),
-        [RPC.CREATE_PVT_TABLE] = (nameof(RPC.CREATE_PVT_TABLE), r => Callback(r, OnResponseCreatePrivateTable)),
+        [RPC.CREATE_PVT_TABLE] = (nameof(RPC.CREATE_PVT_TABLE), r =>
+        {
+            // The set-up stays open after a refusal; the "Connecting" cover must not.
+            if (!r.Status) ApplicationDialogManager.Instance?.HideLoader();
+            Callback(r, OnResponseCreatePrivateTable);
+        }),
         [RPC.GET_NOTICE] = (nameof(RPC.GET_NOTICE), r => Callback(r, OnResponseGetNotice)),
         [RPC.GET_USER_COIN_BALANCE] = (nameof(RPC.GET_USER_COIN_BALANCE), r =>
         {

@@ -1,0 +1,197 @@
+using System.Globalization;
+using Kestrix.App;
+using Kestrix.Engine;
+using Kestrix.Engine.Platform;
+using Kestrix.Engine.Scheduling;
+using Kestrix.Engine.UI;
+using Kestrix.Protocol;
+
+namespace Kestrix.Game;
+
+/// <summary>A private room waiting for friends: its code, mode and seats, the time it still waits, leaving, and the invitation.</summary>
+public sealed class PrivateRoomInfoDialogController : Component
+{
+    public const string LeaveQuestion = "The room will be closed if you leave. Leave anyway?";
+    public const string Copied = "Invitation copied to the clipboard";
+
+    public Button BtnBackToLobby = null!;
+    public Label TxtRoomCode = null!;
+    public Label TxtGameMode = null!;
+    public Label TxtMaxPlayer = null!;
+    public Label TxtTimer = null!;
+    public Button BtnShare = null!;
+    public Node MainPanel = null!;
+
+    public PrivateGameDataModel? privateGameData;
+    public Action? OnBackToLobby;
+
+    private TimerHandle? _countdown;
+    private bool _attached;
+
+    public bool IsShown => Node.ActiveSelf;
+
+    public void InitDialog(PrivateGameDataModel data, Action OnBackToLobby)
+    {
+        StopCountdown();
+        privateGameData = data;
+        this.OnBackToLobby = OnBackToLobby;
+        Node.SetActive(true);
+        Node.SetAsLastSibling();
+        Attach(true);
+        TxtRoomCode.Text = data.RoomCode ?? "";
+        TxtGameMode.Text = data.GameMode ?? "";
+        TxtMaxPlayer.Text = data.MaxPlayer ?? "";
+        var left = data.ActionTime;
+        if (left < 0)
+        {
+            TimeUp();
+            return;
+        }
+        ShowSeconds(left);
+        _countdown = Runtime.Scheduler.Repeat(Node, 1, 1, () =>
+        {
+            if (left == 0)
+            {
+                TimeUp();
+                return;
+            }
+            left--;
+            ShowSeconds(left);
+        });
+    }
+
+    /// <summary>Hides the dialog (the game started) and stops its countdown.</summary>
+    public void SetActive(bool active)
+    {
+        if (!active) StopCountdown();
+        Node.SetActive(active);
+    }
+
+    private void ShowSeconds(int seconds)
+    {
+        TxtTimer.Text = seconds.ToString(CultureInfo.InvariantCulture);
+        AudioManager.instance?.Play(AUDIO.CLOCK_TICK);
+    }
+
+    private void TimeUp()
+    {
+        SetActive(false);
+        OnBackToLobby?.Invoke();
+    }
+
+    private void StopCountdown()
+    {
+        _countdown?.Cancel();
+        _countdown = null;
+    }
+
+    protected override void OnDisable()
+    {
+        StopCountdown();
+        Attach(false);
+    }
+
+    private void Attach(bool on)
+    {
+        if (on == _attached) return;
+        _attached = on;
+        if (on)
+        {
+            BtnBackToLobby.OnClick += OnBack;
+            BtnShare.OnClick += OnShare;
+        }
+        else
+        {
+            BtnBackToLobby.OnClick -= OnBack;
+            BtnShare.OnClick -= OnShare;
+        }
+    }
+
+    private void OnBack()
+    {
+        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        ApplicationDialogManager.Instance?.ShowConfirmationDialog("Message", LeaveQuestion, "Yes", "No", () =>
+        {
+            SetActive(false);
+            OnBackToLobby?.Invoke();
+        }, null);
+    }
+
+    /// <summary>The invitation text with the room code, as the share sheet would send it.</summary>
+    public string InvitationText()
+    {
+        var brand = PreferenceManager.GetContactUsData().BrandName;
+        return "Let's Play " + brand + "\n"
+               + "I want to play Ludo Varnel with you!Please install from\n" + AppConfig.Current.DownloadPage
+               + "\nStart game and go to Private Mode and enter Room code: " + privateGameData?.RoomCode
+               + "\nGame Mode: " + privateGameData?.GameMode + "\nMax Player: " + privateGameData?.MaxPlayer;
+    }
+
+    private void OnShare()
+    {
+        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        var text = InvitationText();
+        if (Runtime.GetService<IClipboard>() is { } clipboard)
+        {
+            try
+            {
+                clipboard.SetText(text);
+                ApplicationManager.Instance?.ShowToast(Copied);
+                return;
+            }
+            catch (Exception e)
+            {
+                Log.Warning($"PrivateRoomInfoDialogController::the clipboard refused the invitation: {e.Message}");
+            }
+        }
+        if (Runtime.GetService<IShare>() is { } share)
+            ApplicationManager.Instance?.ShowToast(share.Share(text));
+        else
+            ApplicationManager.Instance?.ShowToast("The invitation could not be copied.");
+    }
+
+    // ---------- building ----------
+
+    public static PrivateRoomInfoDialogController Build(Node canvas)
+    {
+        var node = canvas.AddChild(new Node("PrivateRoomInfoDialog")).Stretch();
+        Ui.Scrim(node);
+        var panel = Ui.DialogPanel(node).Node.Sized(1200, 1500);
+        var c = node.AddComponent<PrivateRoomInfoDialogController>();
+        c.MainPanel = panel;
+        var title = Ui.Text(panel, "TxtTitle", "Private Room", 70, Theme.Gold, bold: true);
+        title.Node.Anchor(0.5f, 0).At(0, 70).Sized(900, 100);
+
+        var codeCaption = Ui.Text(panel, "TxtRoomCodeCaption", "Room code", 44, Theme.TextDim);
+        codeCaption.Node.Anchor(0.5f, 0).At(0, 210).Sized(900, 60);
+        var codeBox = Ui.Panel(panel, "RoomCodeBox", Theme.BackgroundDeep, Theme.SpriteButton);
+        codeBox.Node.Anchor(0.5f, 0).At(0, 340).Sized(800, 160);
+        c.TxtRoomCode = Ui.Text(codeBox.Node, "TxtRoomCode", "", 96, Theme.Text, bold: true);
+        c.TxtRoomCode.Node.Stretch(20, 10, 20, 10);
+        c.TxtRoomCode.Wrap = false;
+
+        c.TxtGameMode = Row(panel, "Mode", "TxtGameMode", 520);
+        c.TxtMaxPlayer = Row(panel, "Players", "TxtMaxPlayer", 620);
+
+        var wait = Ui.Text(panel, "TxtWaiting", "Waiting for friends. Seconds left:", 44, Theme.TextDim);
+        wait.Node.Anchor(0.5f, 0).At(0, 760).Sized(1000, 60);
+        c.TxtTimer = Ui.Text(panel, "TxtTimer", "", 110, Theme.Gold, bold: true);
+        c.TxtTimer.Node.Anchor(0.5f, 0).At(0, 880).Sized(600, 140);
+
+        c.BtnShare = Ui.Button(panel, "BtnShare", "Share", Theme.Accept, 460, 150, 56);
+        c.BtnShare.Node.Anchor(0.5f, 1).At(-260, -150);
+        c.BtnBackToLobby = Ui.Button(panel, "BtnBackToLobby", "Leave", Theme.Cancel, 460, 150, 56);
+        c.BtnBackToLobby.Node.Anchor(0.5f, 1).At(260, -150);
+        node.SetActive(false);
+        return c;
+    }
+
+    private static Label Row(Node panel, string caption, string name, float y)
+    {
+        var left = Ui.Text(panel, "Txt" + caption + "Caption", caption, 48, Theme.TextDim, TextAnchor.MiddleLeft);
+        left.Node.Anchor(0.5f, 0).At(-220, y).Sized(400, 80);
+        var value = Ui.Text(panel, name, "", 52, Theme.Text, TextAnchor.MiddleRight, bold: true);
+        value.Node.Anchor(0.5f, 0).At(220, y).Sized(400, 80);
+        return value;
+    }
+}
