@@ -48,12 +48,22 @@ public abstract class SlideDialog : Component
         Node.SetAsLastSibling();
         BtnOff.OnClick += OnCloseClick;
         BtnClose.OnClick += OnCloseClick;
+        // The back key closes the dialog opened last, before the screen beneath asks to quit.
+        ApplicationDialogManager.Instance?.AddBackHandler(OnBackKey);
     }
 
     protected override void OnDisable()
     {
         BtnOff.OnClick -= OnCloseClick;
         BtnClose.OnClick -= OnCloseClick;
+        ApplicationDialogManager.Instance?.RemoveBackHandler(OnBackKey);
+    }
+
+    private bool OnBackKey()
+    {
+        if (!Node.ActiveInHierarchy) return false;
+        HideDialog();
+        return true;
     }
 
     private void OnCloseClick()

@@ -506,7 +506,13 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         var settings = MenuDialog.GameSettingsDialog.Node;
         if (!AnyTableKeyDown(input)) return;
         // Keys typed into a field, or meant for a dialog over the table, never reach the table beneath.
-        if (input.Focused != null || ApplicationDialogManager.Instance?.IsBlocking == true || OtherDialogOpen()) return;
+        if (input.Focused != null || ApplicationDialogManager.Instance?.IsBlocking == true) return;
+        if (OtherDialogs() is { Count: > 0 } open)
+        {
+            // The back key closes the one opened last (it is drawn last).
+            if (input.GetKeyDown(Key.Escape)) open[^1].HideDialog();
+            return;
+        }
         if (input.GetKeyDown(Key.Escape))
         {
             // The back key closes what is open, else opens the table menu.
@@ -523,8 +529,8 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
     }
 
     /// <summary>A dialog of the settings (the report form, the rules) over the table, other than the table's own.</summary>
-    private bool OtherDialogOpen() =>
-        Runtime.Scenes.Root?.GetComponentsInChildren<SlideDialog>().Any(d => d != MenuDialog.GameSettingsDialog) == true;
+    private List<SlideDialog> OtherDialogs() =>
+        Runtime.Scenes.Root?.GetComponentsInChildren<SlideDialog>().Where(d => d != MenuDialog.GameSettingsDialog).ToList() ?? [];
 
     private static bool AnyTableKeyDown(Engine.Input.InputSystem input)
     {

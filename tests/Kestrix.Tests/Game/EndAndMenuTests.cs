@@ -176,6 +176,13 @@ public class EndAndMenuTests
         Assert.True(me.Dice.IsPressable);
         f.Driver.Press(Key.Space);
         Assert.False(me.Dice.IsRolling);
+        // The back key closes the rules, and the table is the player's again.
+        f.Driver.Press(Key.Escape);
+        f.Advance(0.5);
+        Assert.False(menu.RulesDialog.Node.ActiveSelf);
+        Assert.False(menu.IsOpen);
+        f.Driver.Press(Key.Space);
+        Assert.True(me.Dice.IsRolling || !me.Dice.IsPressable);
     }
 
     [Fact]

@@ -145,6 +145,14 @@ public class LobbyTests
         Assert.False(app.Lobby.SettingsDialog.Node.ActiveSelf);
         Assert.True(app.Lobby.HelpDialog.Node.ActiveSelf);
         Assert.Equal("", app.Lobby.HelpDialog.gameId);
+
+        // The back key closes the report, not the app; pressed again it asks to quit.
+        app.Driver.Press(Kestrix.Engine.Input.Key.Escape);
+        app.Driver.Advance(0.5);
+        Assert.False(app.Lobby.HelpDialog.Node.ActiveSelf);
+        Assert.False(app.Dialogs.ExitGameDialog.Node.ActiveSelf);
+        app.Driver.Press(Kestrix.Engine.Input.Key.Escape);
+        Assert.True(app.Dialogs.ExitGameDialog.Node.ActiveSelf);
     }
 
     [Fact]
