@@ -183,10 +183,10 @@ public static class LobbyScene
         var modes = panel.AddChild(new Node("Modes")).Anchor(0.5f, 0).At(0, 260).Sized(1200, 110);
         var players = modes.AddChild(new Node("Players")).Stretch().AddComponent<ToggleGroup>();
         var kinds = modes.AddChild(new Node("Kinds")).Stretch().AddComponent<ToggleGroup>();
-        c.ToggleTwoPlayers = Tab(players.Node, "ToggleTwoPlayers", "2 Players", -450, players);
-        c.ToggleFourPlayers = Tab(players.Node, "ToggleFourPlayers", "4 Players", -150, players);
-        c.ToggleClassic = Tab(kinds.Node, "ToggleClassic", "Classic", 150, kinds);
-        c.ToggleOneGoti = Tab(kinds.Node, "ToggleOneGoti", "Quick", 450, kinds);
+        c.ToggleTwoPlayers = PrivateGameSettingsController.Tab(players.Node, "ToggleTwoPlayers", "2 Players", -450, 280, players);
+        c.ToggleFourPlayers = PrivateGameSettingsController.Tab(players.Node, "ToggleFourPlayers", "4 Players", -150, 280, players);
+        c.ToggleClassic = PrivateGameSettingsController.Tab(kinds.Node, "ToggleClassic", "Classic", 150, 280, kinds);
+        c.ToggleOneGoti = PrivateGameSettingsController.Tab(kinds.Node, "ToggleOneGoti", "Quick", 450, 280, kinds);
 
         var colourLabel = Ui.Text(panel, "TxtColour", "Your colour", 44, Theme.TextDim);
         colourLabel.Node.Anchor(0.5f, 0).At(0, 420).Sized(800, 60);
@@ -223,23 +223,6 @@ public static class LobbyScene
         c.TxtEmpty = Ui.Text(view, "TxtEmpty", "", 42, Theme.TextDim);
         c.TxtEmpty.Node.Anchor(0.5f, 0).At(0, 120).Sized(1100, 80);
         return c;
-    }
-
-    private static Toggle Tab(Node parent, string name, string caption, float x, ToggleGroup group)
-    {
-        var node = parent.AddChild(new Node(name)).At(x, 0).Sized(280, 100);
-        var off = Ui.Panel(node, "Off", Color.White, "UI/tab_off");
-        off.Node.Stretch();
-        var on = Ui.Panel(node, "On", Color.White, "UI/tab_on");
-        on.Node.Stretch();
-        var text = Ui.Text(node, "Text", caption, 40, Theme.Text, bold: true);
-        text.Node.Stretch();
-        var toggle = node.AddComponent<Toggle>();
-        toggle.Graphic = on.Node;
-        toggle.OffGraphic = off.Node;
-        toggle.Group = group;
-        node.AddComponent(new PointerFeedback { Toggle = toggle });
-        return toggle;
     }
 
     private static Toggle Colour(Node parent, string name, Protocol.PinColor colour, float x, ToggleGroup group)
