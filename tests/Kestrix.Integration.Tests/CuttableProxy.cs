@@ -33,7 +33,8 @@ public sealed class CuttableProxy : IAsyncDisposable
         _cut = true;
         lock (_open)
         {
-            foreach (var c in _open) c.Client.Close(0);
+            // A relay ending by itself may have let go of its socket already.
+            foreach (var c in _open) c.Client?.Close(0);
             _open.Clear();
         }
     }
@@ -71,16 +72,25 @@ public sealed class CuttableProxy : IAsyncDisposable
             _open.Add(inbound);
             _open.Add(outbound);
         }
-        using (inbound)
+        try
         {
             var a = Pump(inbound.GetStream(), outbound.GetStream());
             var b = Pump(outbound.GetStream(), inbound.GetStream());
             await Task.WhenAny(a, b);
         }
-        lock (_open)
+        catch (Exception) when (_cut || _stop.IsCancellationRequested)
         {
-            _open.Remove(inbound);
-            _open.Remove(outbound);
+            // Cut before the relay got its streams.
+        }
+        finally
+        {
+            // Out of the list before the sockets go, so a cut never meets a disposed one.
+            lock (_open)
+            {
+                _open.Remove(inbound);
+                _open.Remove(outbound);
+            }
+            inbound.Dispose();
         }
     }
 
