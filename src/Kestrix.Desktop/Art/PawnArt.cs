@@ -45,11 +45,12 @@ internal static class PawnArt
     {
         using var sil = Silhouette();
         var dark = Darken(colour, 0.62f);
-        // Floor shadow, then a dark rim and a white rim so the pawn reads on any cell.
+        // Floor shadow, then a near-black rim and a white rim inside it so the pawn reads on any cell, its own
+        // colour's included. The rims are drawn thick because the pawn is shown at well under half this size.
         using var floor = Oval(52, 113, 34, 9);
         Shadow(c, floor, 4, 2, 0, Alpha(SKColors.Black, 0.45f));
-        StrokePath(c, sil, dark, 10);
-        StrokePath(c, sil, SKColors.White, 5.5f);
+        StrokePath(c, sil, P.NavyDeep, 16);
+        StrokePath(c, sil, SKColors.White, 8f);
 
         var side = Linear(14, 0, 82, 0,
             [Darken(colour, 0.35f), Lighten(colour, 0.22f), colour, Darken(colour, 0.5f)], [0f, 0.32f, 0.62f, 1f]);

@@ -58,8 +58,9 @@ internal static class UiArt
         lib.Add("UI/header_bar", 128, 112, (c, w, h) => HeaderBar(c, w, h), new SliceBorder(8, 40, 8, 40));
         lib.Add("UI/toast", 96, 64, (c, w, h) =>
         {
+            // Opaque: text behind a toast must not show through its message.
             using var r = RoundRect(2, 2, w - 4, h - 4, 28);
-            FillPath(c, r, Alpha(new SKColor(0x08, 0x0C, 0x22), 0.9f));
+            FillPath(c, r, new SKColor(0x08, 0x0C, 0x22));
             StrokePath(c, r, Alpha(P.Gold, 0.7f), 2);
         }, new SliceBorder(32, 30, 32, 30));
         lib.Add("UI/input_field", 128, 64, (c, w, h) =>

@@ -23,7 +23,7 @@ public sealed class DesktopShare(IClipboard clipboard, string fallbackFolder, st
         if (pngImage is { Length: > 0 })
         {
             var saved = SavePicture(pngImage);
-            parts.Add(saved != null ? $"Picture saved to {saved}" : "The picture could not be saved");
+            parts.Add(saved != null ? $"Picture saved as {Path.GetFileName(saved)} in {FriendlyFolder(Path.GetDirectoryName(saved)!)}" : "The picture could not be saved");
         }
         var result = parts.Count == 0 ? "Nothing to share" : string.Join(". ", parts);
         Log.Info($"Share::{result}");
@@ -49,6 +49,19 @@ public sealed class DesktopShare(IClipboard clipboard, string fallbackFolder, st
             }
         }
         return null;
+    }
+
+    /// <summary>The folder as a player would name it: under the home folder with "~", never a long raw path.</summary>
+    public static string FriendlyFolder(string folder)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        if (!string.IsNullOrEmpty(home))
+        {
+            var rel = Path.GetRelativePath(home, folder);
+            if (rel == ".") return "~";
+            if (!rel.StartsWith("..", StringComparison.Ordinal) && !Path.IsPathRooted(rel)) return "~/" + rel;
+        }
+        return folder;
     }
 
     private static string UniquePath(string path)

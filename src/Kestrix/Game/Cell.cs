@@ -84,10 +84,15 @@ public sealed class Cell : Component
         if (existing == null) return;
         Log.Debug($"Remove Pin from cell::::{Node.Name}:::{pawn.UserId}:::Index::{pawn.ID}");
         PawnList.Remove(existing);
+        existing.SetStackCount(0);
         SetPinPositions();
     }
 
-    public void Reset() => PawnList.Clear();
+    public void Reset()
+    {
+        foreach (var pawn in PawnList) pawn.SetStackCount(0);
+        PawnList.Clear();
+    }
 
     /// <summary>The pawns a pawn of <paramref name="UserId"/>, having just arrived, captures here.</summary>
     public List<Pawn> FindInsecurePawns(string UserId) => TableRules.FindInsecurePawns(PawnList, UserId, isSafe);
@@ -107,6 +112,10 @@ public sealed class Cell : Component
             TableTween.ScaleTo(pawn.Node, scale, time);
             TableTween.MoveTo(pawn.Node, StackLayout.PositionFor(BoardPosition, IsVertical, IsSecondAdjusted, n, k), time);
             pawn.SetScale(scale);
+            // The front one of a player's pawns here (the last to arrive, drawn over the others) carries their count.
+            var mine = PawnList.Where(p => p.UserId == pawn.UserId).ToList();
+            var front = mine.MaxBy(p => p.SortIndexOnCell) == pawn;
+            pawn.SetStackCount(front ? mine.Count : 0, scale);
         }
         Log.Debug("Set Pin Scalling");
     }

@@ -251,6 +251,17 @@ public static class GameScene
         hint.Node.SetActive(false);
         pawn.txtKeyHint.Node.Enabled += () => hint.Node.SetActive(true);
         pawn.txtKeyHint.Node.Disabled += () => hint.Node.SetActive(false);
+        var stack = Ui.Panel(node, "StackCount", Theme.BackgroundDeep, "UI/circle");
+        stack.Type = ImageType.Simple;
+        stack.RaycastTarget = false;
+        stack.Node.Anchor(0.85f, 0.15f).Sized(56, 56);
+        var ring = Ui.Panel(stack.Node, "Ring", Color.White, "UI/ring");
+        ring.Type = ImageType.Simple;
+        ring.RaycastTarget = false;
+        ring.Node.Stretch();
+        pawn.txtStackCount = Ui.Text(stack.Node, "TxtCount", "", 38, Color.White, bold: true);
+        pawn.txtStackCount.Node.Stretch();
+        stack.Node.SetActive(false);
         pawn.button = node.AddComponent<Button>();
         pawn.button.TargetGraphic = pawn.ImgPawnIcon;
         // A pawn that cannot be picked keeps its colour: the ones that can are lifted by their pulse, the rest
@@ -291,16 +302,16 @@ public static class GameScene
             return p;
         }
         var mid = SeatBand / 2;
-        a.ProfilePoint = Point("ProfilePoint", 125, mid - 20);
-        a.DicePanelPoint = Point("DicePanelPoint", 345, mid - 30);
-        a.DicePoint = Point("DicePoint", 345, mid - 30);
-        a.SkipTurnPanelPoint = Point("SkipTurnPanelPoint", 345, mid + 90);
-        a.DiceNumberPanelPoint = Point("DiceNumberPanelPoint", 590, mid - 30);
-        a.HandIconPoint = Point("HandIconPoint", 510, mid - 30);
-        a.HandIconAnimPoint = Point("HandIconAnimPoint", 470, mid - 30);
-        a.ReadyPanelPoint = Point("ReadyPanelPoint", 125, mid - 20);
-        a.TurboHandIconPoint = Point("TurboHandIconPoint", 510, mid - 30);
-        a.TurboHandIconAnimPoint = Point("TurboHandIconAnimPoint", 470, mid - 30);
+        a.ProfilePoint = Point("ProfilePoint", 145, mid - 20);
+        a.DicePanelPoint = Point("DicePanelPoint", 360, mid - 30);
+        a.DicePoint = Point("DicePoint", 360, mid - 30);
+        a.SkipTurnPanelPoint = Point("SkipTurnPanelPoint", 360, mid + 90);
+        a.DiceNumberPanelPoint = Point("DiceNumberPanelPoint", 605, mid - 30);
+        a.HandIconPoint = Point("HandIconPoint", 525, mid - 30);
+        a.HandIconAnimPoint = Point("HandIconAnimPoint", 485, mid - 30);
+        a.ReadyPanelPoint = Point("ReadyPanelPoint", 145, mid - 20);
+        a.TurboHandIconPoint = Point("TurboHandIconPoint", 525, mid - 30);
+        a.TurboHandIconAnimPoint = Point("TurboHandIconAnimPoint", 485, mid - 30);
         return a;
     }
 
@@ -313,7 +324,8 @@ public static class GameScene
         // Profile: turn glow, frame, picture, timer ring, name.
         var profile = node.AddChild(new Node("ProfilePanel")).Sized(210, 210);
         seat.ProfilePanel = profile;
-        var turn = Ui.Icon(profile, "LocalTurnPanel", "GamePlay/turn_glow", 290);
+        // Sized so that at the top of its pulse the ring stays inside the window beside the edge seats.
+        var turn = Ui.Icon(profile, "LocalTurnPanel", "GamePlay/turn_glow", 270);
         if (turn.Sprite == null) turn.SpriteName = "UI/circle";
         seat.LocalTurnPanel = turn.Node;
         seat.ImgLocalTurnPanel = turn;

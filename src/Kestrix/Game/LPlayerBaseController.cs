@@ -156,7 +156,7 @@ public abstract class LPlayerBaseController : Component
     {
         if (n == null) return;
         _Name = n;
-        TxtName.Text = n.ToShortner(6) ?? "";
+        TxtName.SetShortened(n, 6);
         TxtInitial.Text = n.Trim().Length > 0 ? n.Trim()[..1].ToUpperInvariant() : "";
     }
 

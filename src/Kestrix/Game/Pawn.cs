@@ -31,6 +31,8 @@ public sealed class Pawn : Component, ITablePawn
     public Label txtPosition = null!;
     /// <summary>The number key that picks this pawn while it is offered (desktop play).</summary>
     public Label txtKeyHint = null!;
+    /// <summary>How many pawns of this pawn's player share its cell, shown on the last of them.</summary>
+    public Label txtStackCount = null!;
     public Button button = null!;
 
     private string _UserId = "";
@@ -119,6 +121,24 @@ public sealed class Pawn : Component, ITablePawn
         txtKeyHint.Node.SetActive(number > 0);
     }
 
+    /// <summary>Shows <paramref name="count"/> (2 or more) on the pawn; the badge keeps one size on screen whatever
+    /// the stack has shrunk the pawn to.</summary>
+    public void SetStackCount(int count, float pawnScale = 1f)
+    {
+        var on = count > 1;
+        txtStackCount.Text = on ? count.ToString(System.Globalization.CultureInfo.InvariantCulture) : "";
+        var badge = txtStackCount.Node.Parent!;
+        badge.SetActive(on);
+        if (on && pawnScale > 0)
+        {
+            var s = StackBadgeScale / pawnScale;
+            badge.Scale = new Vector3(s, s, 1);
+        }
+    }
+
+    /// <summary>The stack badge's size on screen, as a share of an unshrunk pawn's badge.</summary>
+    public const float StackBadgeScale = 0.8f;
+
     /// <summary>Makes the pawn selectable for one decision.</summary>
     public void SetAsEnable(Action<Pawn> onClick)
     {
@@ -171,6 +191,7 @@ public sealed class Pawn : Component, ITablePawn
         _SortIndexOnCell = 0;
         _SortIndexOnBoard = 0;
         SetPosition(-1);
+        SetStackCount(0);
         _CellId = -1;
         Node.Scale = Vector3.One;
         _Scale = 1f;

@@ -233,7 +233,7 @@ public sealed class LobbyController : Component
             ApplicationDialogManager.Instance!.HideLoader();
     }
 
-    public void SetUsername(string? username) => TxtUsername.Text = username.ToShortner(10) ?? "";
+    public void SetUsername(string? username) => TxtUsername.SetShortened(username ?? "", 10);
 
     public void SetUserCoins()
     {

@@ -433,7 +433,7 @@ public sealed class SearchingPlayer : Component
     {
         Log.Debug("Reset Searching Animation");
         SetActive = true;
-        TxtName.Text = Name.ToShortner(10) ?? "";
+        TxtName.SetShortened(Name ?? "", 10);
         this.PicUrl = PicUrl ?? "";
         SetIsSearching = false;
         StopSearching(images[index].Node);

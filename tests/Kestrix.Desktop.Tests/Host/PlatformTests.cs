@@ -126,8 +126,8 @@ public sealed class PlatformTests : TempFolder
         Assert.Equal("Join my table: 123456", clipboard.Text);
         var a = Path.Combine(pictures, "Kestrix-20260304-050607.png");
         var b = Path.Combine(pictures, "Kestrix-20260304-050607-2.png");
-        Assert.Equal($"Text copied to the clipboard. Picture saved to {a}", first);
-        Assert.Equal($"Picture saved to {b}", second);
+        Assert.Equal($"Text copied to the clipboard. Picture saved as Kestrix-20260304-050607.png in {DesktopShare.FriendlyFolder(pictures)}", first);
+        Assert.Equal($"Picture saved as Kestrix-20260304-050607-2.png in {DesktopShare.FriendlyFolder(pictures)}", second);
         Assert.Equal([1, 2, 3], File.ReadAllBytes(a));
         Assert.Equal([4, 5], File.ReadAllBytes(b));
     }
@@ -142,8 +142,19 @@ public sealed class PlatformTests : TempFolder
         var result = share.Share("", [9]);
 
         var expected = Path.Combine(Dir, "data", "Shared", "Kestrix-20260101-000000.png");
-        Assert.Equal($"Picture saved to {expected}", result);
+        Assert.Equal($"Picture saved as Kestrix-20260101-000000.png in {DesktopShare.FriendlyFolder(Path.GetDirectoryName(expected)!)}", result);
         Assert.True(File.Exists(expected));
+    }
+
+    [Theory]
+    [InlineData("Pictures", "~/Pictures")]
+    [InlineData(".local/share/Kestrix/Shared", "~/.local/share/Kestrix/Shared")]
+    [InlineData("", "~")]
+    public void A_saved_picture_is_named_by_a_folder_under_home_not_a_raw_path(string underHome, string shown)
+    {
+        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        Assert.Equal(shown, DesktopShare.FriendlyFolder(Path.Combine(home, underHome)));
+        Assert.Equal("/srv/elsewhere", DesktopShare.FriendlyFolder("/srv/elsewhere"));
     }
 
     [Fact]

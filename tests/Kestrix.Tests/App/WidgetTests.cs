@@ -171,6 +171,41 @@ public class WidgetTests
         button.Node.SetActive(false);
         Assert.Equal(Vector3.One, button.Node.Scale);
     }
+
+    [Theory]
+    [InlineData("Computer 1", 6, "Comput...", true)]
+    [InlineData("Asha", 6, "Asha", false)]
+    public void A_shortened_name_shows_in_full_where_the_pointer_rests_on_it(string name, int length, string shown, bool tip)
+    {
+        var (app, canvas) = Start();
+        var button = Ui.Button(canvas, "Seat", "", Theme.Accept, 400, 120);
+        var clicks = 0;
+        button.OnClick += () => clicks++;
+        var label = Ui.Text(button.Node, "TxtName", "", 40);
+        label.Node.Stretch();
+        label.SetShortened(name, length);
+        Assert.Equal(shown, label.Text);
+        Tooltip? Shown() => app.Runtime.Stage.GetComponentsInChildren<Label>().Any(l => l.Node.Name == "TxtTooltip") ? label.Node.GetComponent<Tooltip>() : null;
+
+        app.Runtime.Input.PointerMove(label.Node.ScreenCenter);
+        app.Advance(Tooltip.Delay * 0.8);
+        Assert.Null(Shown());
+        app.Advance(Tooltip.Delay * 0.4);
+        if (!tip)
+        {
+            Assert.Null(Shown());
+            return;
+        }
+        Assert.NotNull(Shown());
+        Assert.Contains(app.Runtime.Stage.GetComponentsInChildren<Label>(), l => l.Node.Name == "TxtTooltip" && l.Text == name);
+        // The name is still part of the button beneath it.
+        app.Runtime.Input.Click(label.Node);
+        app.Advance(0.02);
+        Assert.Equal(1, clicks);
+        app.Runtime.Input.PointerMove(label.Node.ScreenCenter + new Vector2(3000, 3000));
+        app.Advance(0.02);
+        Assert.Null(Shown());
+    }
 }
 
 public class ForegroundTests

@@ -54,6 +54,8 @@ public class PiecesTests
         f.Advance(0.15);
         Assert.All(pawns, p => Assert.Equal(0.5f, p.Node.Scale.X, 3));
         Assert.Equal(3, pawns.Select(p => p.BoardPosition).Distinct().Count());
+        // The two pawns of one player are counted on the one that arrived last; the lone opponent shows no count.
+        Assert.Equal(["", "2", ""], pawns.Select(StackCount));
         cell.RemovePinToTile(pawns[2]);
         f.Advance(0.15);
         Assert.All(pawns.Take(2), p => Assert.Equal(0.75f, p.Scale, 3));
@@ -61,7 +63,10 @@ public class PiecesTests
         f.Advance(0.15);
         Assert.Equal(1f, pawns[0].Node.Scale.X, 3);
         Assert.Equal(cell.BoardPosition, pawns[0].BoardPosition);
+        Assert.All(pawns, p => Assert.Equal("", StackCount(p)));
     }
+
+    private static string StackCount(Pawn p) => p.txtStackCount.Node.ActiveInHierarchy ? p.txtStackCount.Text : "";
 
     [Fact]
     public void A_pawn_added_twice_is_listed_once_and_arrives_last()
