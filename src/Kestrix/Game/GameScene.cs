@@ -312,6 +312,8 @@ public static class GameScene
         a.ReadyPanelPoint = Point("ReadyPanelPoint", 145, mid - 20);
         a.TurboHandIconPoint = Point("TurboHandIconPoint", 525, mid - 30);
         a.TurboHandIconAnimPoint = Point("TurboHandIconAnimPoint", 485, mid - 30);
+        // Starts beside the dice panel and reads away from it.
+        a.TurnCuePoint = Point("TurnCuePoint", 660, mid + 55);
         return a;
     }
 
@@ -419,6 +421,15 @@ public static class GameScene
 
         seat.HandIcon = BuildHand(node, "HandIcon", IsLeftAnchor(k));
         seat.TurboHandIcon = BuildHand(node, "TurboHandIcon", IsLeftAnchor(k));
+
+        seat.TxtTurnCue = Ui.Text(node, "TxtTurnCue", "", 40, Theme.Gold, IsLeftAnchor(k) ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight, bold: true);
+        seat.TxtTurnCue.Node.Sized(380, 60);
+        seat.TxtTurnCue.Wrap = false;
+        seat.TxtTurnCue.BestFit = true;
+        seat.TxtTurnCue.MinFontSize = 26;
+        seat.TxtTurnCue.MaxFontSize = 40;
+        seat.TxtTurnCue.ShadowColor = new Color(0, 0, 0, 0.6f);
+        seat.TxtTurnCue.Node.SetActive(false);
 
         seat.ExtraRollEffect = node.AddChild(new Node("ExtraRollEffect")).Sized(0, 0);
         seat.ExtraRollEffect.BlocksRaycasts = false;

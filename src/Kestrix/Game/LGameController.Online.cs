@@ -154,6 +154,7 @@ public sealed partial class LGameController
             Log.Debug($"{Head}::::::Pawn Selection Time Out");
             ResetEnabledPawn(seat);
         });
+        seat.ShowTurnCue(TurnCue(seat));
         if (timer.IsJoiner && seat.IsMine)
         {
             Log.Debug($"{Head}::::SetPlayerDiceTimer::FindMoveablePawn::::{timer.DiceNumber}");

@@ -1,3 +1,4 @@
+using Kestrix.Common;
 using System.Globalization;
 using Kestrix.Rules;
 using Kestrix.App;
@@ -152,6 +153,19 @@ public sealed partial class LGameController
             if (seat.IsMine && AutoRollToggle.IsOn) seat.Dice.Button.Interactable = false;
         }
         if (turn.IsExtra) seat.SetExtraRollEffect(true);
+        seat.ShowTurnCue(TurnCue(seat));
+    }
+
+    public const string YourTurnCue = "Your turn";
+    public const string TheirTurnCue = "{0}'s turn";
+    public const int TurnCueNameLength = 14;
+
+    /// <summary>Whose turn it is, as the person at this screen reads it: their own seat is "Your turn"; at
+    /// pass-and-play, where every seat is someone at this screen, each seat is named.</summary>
+    public string TurnCue(LPlayerController seat)
+    {
+        var own = IsLocalGame ? !seat.IsBot && tableInfo.gameType != GameType.LOCAL : seat.IsMine;
+        return own ? YourTurnCue : string.Format(CultureInfo.InvariantCulture, TheirTurnCue, seat.Name.ToShortner(TurnCueNameLength));
     }
 
     /// <summary>Hides every turn display, withdraws every offered pawn and stops the home areas' blinking.</summary>

@@ -246,6 +246,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         Follow(seat.DiceNumberPanel, anchor.GetDiceNumberPanelPosition(), duration);
         Follow(seat.ReadyPanel, anchor.GetReadyPanelPosition(), duration);
         Follow(seat.SkipTurnPanel, anchor.GetSkipTurnPanelPosition(), duration);
+        Follow(seat.TxtTurnCue.Node, anchor.TurnCuePoint, duration);
         if (seat.DiceNumberPanel.GetComponent<Label>() is { } grid)
             grid.Alignment = anchor.GetNumbersAlign() == NumbersAlign.LEFT ? TextAnchor.MiddleLeft : TextAnchor.MiddleRight;
         seat.HandIcon.SetPosition(anchor.IsHandLeft, anchor.GetHandIconPosition(false), anchor.GetHandIconAnimPosition(false), 0, anchor.IsHandLeft);

@@ -90,6 +90,8 @@ public abstract class LPlayerBaseController : Component
     public Image ImgBlockedPicture = null!;
     public Image ImgFrame = null!;
     public Label TxtName = null!;
+    /// <summary>"Your turn" or "{name}'s turn" beside the seat while its turn lasts.</summary>
+    public Label TxtTurnCue = null!;
     public Label TxtCoins = null!;
     public Label TxtSeatNumber = null!;
     public Node TakeSeatPanel = null!;

@@ -111,8 +111,15 @@ public sealed class LPlayerController : LPlayerBaseController
         if (IsMine) AudioManager.instance?.Play(AUDIO.WARNING);
     }
 
+    public void ShowTurnCue(string text)
+    {
+        TxtTurnCue.Text = text;
+        TxtTurnCue.Node.SetActive(text.Length > 0);
+    }
+
     public override void HideTurn()
     {
+        TxtTurnCue.Node.SetActive(false);
         HandIcon.SetActive(false);
         TurboHandIcon.SetActive(false);
         if (_localTurn != null)

@@ -72,6 +72,7 @@ public sealed class LPlayerPositionController : Component
     public Node ReadyPanelPoint = null!;
     public Node TurboHandIconPoint = null!;
     public Node TurboHandIconAnimPoint = null!;
+    public Node TurnCuePoint = null!;
     public float TurboHandAngle;
     public bool IsTurboHandLeft;
     /// <summary>The ordinary hand points left, at a dice on its left.</summary>

@@ -80,6 +80,23 @@ public class PlayByHandTests
         TableInvariants.AssertResult(f.Table, 3);
     }
 
+    [Theory]
+    [InlineData(GameType.COMPUTER, "Your turn", "Computer 2's turn")]
+    [InlineData(GameType.LOCAL, "Player1's turn", "Player3's turn")]
+    public void The_seat_whose_turn_it_is_says_so_and_only_that_seat(GameType type, string mine, string other)
+    {
+        var humans = type == GameType.LOCAL ? new[] { 0, 2 } : [0];
+        var f = new GameFixture(GameFixture.Offline(type, 2), GameFixture.Seats([0, 2], humans), dice: new QueuedDice(3, 3));
+        f.StartPlay();
+        var me = f.Table.GetPlayer(GameFixture.Me, -1)!;
+        var them = f.Table.GetPlayers().Single(s => s != me && s.state == PlayerState.ACTIVE);
+        string Cue(LPlayerController s) => s.TxtTurnCue.Node.ActiveInHierarchy ? s.TxtTurnCue.Text : "";
+        Assert.Equal((mine, ""), (Cue(me), Cue(them)));
+        f.Driver.Press(Key.Space);
+        Assert.True(f.RunUntil(() => f.Table.CurrentTurn!.UserId == them.UserId && Cue(them) != "", 5));
+        Assert.Equal(("", other), (Cue(me), Cue(them)));
+    }
+
     [Fact]
     public void A_roll_that_moves_nothing_tells_the_player_why_the_turn_goes_on()
     {
