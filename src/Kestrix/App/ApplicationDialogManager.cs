@@ -109,9 +109,12 @@ public sealed class ApplicationDialogManager : Component
     // ---------- confirmation ----------
 
     public void ShowConfirmationDialog(string DialogTitle, string Message, string BtnConfirmName, string BtnCancelName,
-        Action? OnConfirmClick, Action? OnCancelClick, TextAnchor alignment = TextAnchor.MiddleCenter)
+        Action? OnConfirmClick, Action? OnCancelClick, TextAnchor alignment = TextAnchor.MiddleCenter, bool IsDestructive = false)
     {
         var d = ConfirmationDialog;
+        // Leaving or giving something up is red and staying green, as on the exit question.
+        Ui.SetButtonColor(d.BtnConfirm, IsDestructive ? Theme.Cancel : Theme.Accept);
+        Ui.SetButtonColor(d.BtnCancel, IsDestructive ? Theme.Accept : Theme.Cancel);
         d.OnConfirmClick = OnConfirmClick;
         d.OnCancelClick = OnCancelClick;
         d.TxtTitle.Text = DialogTitle;

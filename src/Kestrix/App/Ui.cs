@@ -98,6 +98,16 @@ public static class Ui
         return button;
     }
 
+    /// <summary>Repaints a button made by <see cref="Button"/> in another of the theme's button colours.</summary>
+    public static void SetButtonColor(Button button, Color color)
+    {
+        if (button.TargetGraphic is not Image img) return;
+        var art = ButtonArt(color);
+        img.SpriteName = art ?? Theme.SpriteButton;
+        img.Color = art == null ? color : Color.White;
+        button.SetBaseColor(img.Color);
+    }
+
     private static string? ButtonArt(Color color) =>
         color == Theme.Accept ? "UI/button_green"
         : color == Theme.Cancel ? "UI/button_red"

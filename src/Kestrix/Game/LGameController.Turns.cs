@@ -456,7 +456,7 @@ public sealed partial class LGameController
             return;
         }
         ApplicationDialogManager.Instance?.ShowConfirmationDialog("Exit to Lobby", "Are you sure you want to leave the game?", "Yes", "No",
-            () => SendToChannel(c => c.GameLeaveRequest()), null);
+            () => SendToChannel(c => c.GameLeaveRequest()), null, IsDestructive: true);
     }
 
     /// <summary>Clears a seat whose player stood up: its name, its look and its pawns.</summary>

@@ -114,7 +114,7 @@ public sealed class PrivateRoomInfoDialogController : Component
         {
             SetActive(false);
             OnBackToLobby?.Invoke();
-        }, null);
+        }, null, IsDestructive: true);
     }
 
     /// <summary>The invitation text with the room code, as the share sheet would send it.</summary>

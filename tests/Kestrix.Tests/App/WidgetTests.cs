@@ -172,6 +172,19 @@ public class WidgetTests
         Assert.Equal(Vector3.One, button.Node.Scale);
     }
 
+    [Fact]
+    public void A_question_that_leaves_paints_its_yes_red_and_the_next_question_is_painted_afresh()
+    {
+        var (app, _) = Start();
+        var dialogs = ApplicationDialogManager.Instance!;
+        string Art(Button b) => b.TargetGraphic!.SpriteName!;
+        dialogs.ShowConfirmationDialog("Exit to Lobby", "Leave?", "Yes", "No", null, null, IsDestructive: true);
+        Assert.Equal(("UI/button_red", "UI/button_green"), (Art(dialogs.ConfirmationDialog.BtnConfirm), Art(dialogs.ConfirmationDialog.BtnCancel)));
+        dialogs.HideConfirmationDialog();
+        dialogs.ShowConfirmationDialog("No Internet", "Play offline?", "Yes", "No", null, null);
+        Assert.Equal(("UI/button_green", "UI/button_red"), (Art(dialogs.ConfirmationDialog.BtnConfirm), Art(dialogs.ConfirmationDialog.BtnCancel)));
+    }
+
     [Theory]
     [InlineData("Computer 1", 6, "Comput...", true)]
     [InlineData("Asha", 6, "Asha", false)]
