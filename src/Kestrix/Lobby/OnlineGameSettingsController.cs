@@ -107,6 +107,8 @@ public sealed class OnlineGameSettingsController : Component
     {
         if (on == _attached) return;
         _attached = on;
+        if (on) ApplicationDialogManager.Instance?.AddBackHandler(OnBackKey);
+        else ApplicationDialogManager.Instance?.RemoveBackHandler(OnBackKey);
         if (on)
         {
             ToggleRed.OnValueChanged += OnRed;
@@ -180,6 +182,14 @@ public sealed class OnlineGameSettingsController : Component
     {
         var link = PreferenceManager.GetContactUsData().BBannerLink;
         if (!string.IsNullOrEmpty(link)) Runtime.GetService<IBrowser>()?.OpenUrl(link);
+    }
+
+    /// <summary>The back key closes the set-up while it is the screen on top.</summary>
+    private bool OnBackKey()
+    {
+        if (!Node.ActiveInHierarchy) return false;
+        OnBack();
+        return true;
     }
 
     private void OnBack()

@@ -156,6 +156,20 @@ public class LobbyTests
     }
 
     [Fact]
+    public void The_back_key_closes_the_online_set_up_and_only_then_asks_to_quit()
+    {
+        using var app = Lobby(ShellFixture.Registered("Asha", 10));
+        app.Click(app.Lobby.BtnPlayOneGoti);
+        Assert.True(app.Lobby.OnlineGameSettings.Node.ActiveSelf);
+        app.Driver.Press(Kestrix.Engine.Input.Key.Escape);
+        app.Driver.Advance(0.5);
+        Assert.False(app.Lobby.OnlineGameSettings.Node.ActiveSelf);
+        Assert.False(app.Dialogs.ExitGameDialog.Node.ActiveSelf);
+        app.Driver.Press(Kestrix.Engine.Input.Key.Escape);
+        Assert.True(app.Dialogs.ExitGameDialog.Node.ActiveSelf);
+    }
+
+    [Fact]
     public void The_quick_game_asks_for_its_stakes_and_a_stake_equal_to_the_balance_is_taken_a_larger_one_is_not()
     {
         using var app = Lobby(ShellFixture.Registered("Asha", 10));
