@@ -421,7 +421,10 @@ public sealed class LobbyController : Component
         ApplicationManager.Instance?.ShowToast(Constant.COMING_SOON);
     }
 
-    private void OnAddCoin() { }
+    public const string AddCoinsMessage = "Coins cannot be bought here yet: winnings and bonuses come to your wallet by themselves";
+
+    // No shop exists to open; the button says so rather than doing nothing.
+    private void OnAddCoin() => ApplicationManager.Instance?.ShowToast(AddCoinsMessage);
 
     private void OnBanner()
     {

@@ -68,6 +68,8 @@ public class LobbyTests
         app.Click(app.Lobby.PlayOfflineSettings.BtnBack);
         app.Click(app.Lobby.BtnPlayTournament);
         Assert.Equal(Constant.COMING_SOON, app.Toast);
+        app.Click(app.Lobby.BtnAddCoin);
+        Assert.Equal(LobbyController.AddCoinsMessage, app.Toast);
         Assert.Empty(app.Sent());
     }
 
