@@ -15,6 +15,7 @@ internal static class UiArt
         ["blue"] = new(0x1E, 0x88, 0xE5),
         ["purple"] = new(0x7E, 0x4C, 0xD8),
         ["grey"] = new(0x6B, 0x73, 0x95),
+        ["teal"] = new(0x0E, 0x8C, 0x7E),
     };
 
     public static void Register(ArtLibrary lib)

@@ -62,7 +62,7 @@ public sealed class MobileVerificationDialogController : Component
     {
         var bg = Ui.Panel(panel, name, Color.White, "UI/input_field");
         bg.Node.Anchor(0.5f, 0).At(width < 1000 ? -180 : 0, y).Sized(width, 130);
-        var field = bg.Node.AddComponent<InputField>();
+        var field = Ui.AddInputField(bg.Node);
         field.ContentType = ContentType.Standard;
         field.TextComponent.FontSize = 48;
         field.TextComponent.Color = Theme.Text;

@@ -13,6 +13,7 @@ public static class ScreenKit
     public const string ButtonPurple = "UI/button_purple";
     public const string ButtonRed = "UI/button_red";
     public const string ButtonGrey = "UI/button_grey";
+    public const string ButtonTeal = "UI/button_teal";
 
     /// <summary>The screen's canvas with the painted background.</summary>
     public static Node Canvas(Node root)

@@ -189,12 +189,12 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
     {
         var (_, c) = Frame<SettingsDialogController>(parent, "SettingsDialog", "Settings", 1420);
         c.BuildSwitches(c.MainPanel);
-        c.BtnPrivacyPolicy = Ui.Button(c.MainPanel, "BtnPrivacyPolicy", "Privacy Policy", Theme.PanelLight, 340, 110, 40);
-        c.BtnPrivacyPolicy.Node.Anchor(0.5f, 1f).At(-380, -320);
-        c.BtnTermsAndServices = Ui.Button(c.MainPanel, "BtnTermsAndServices", "Terms of Service", Theme.PanelLight, 340, 110, 40);
+        c.BtnPrivacyPolicy = Ui.Button(c.MainPanel, "BtnPrivacyPolicy", "Privacy Policy", Theme.PanelLight, 370, 110, 34);
+        c.BtnPrivacyPolicy.Node.Anchor(0.5f, 1f).At(-390, -320);
+        c.BtnTermsAndServices = Ui.Button(c.MainPanel, "BtnTermsAndServices", "Terms of Service", Theme.PanelLight, 370, 110, 34);
         c.BtnTermsAndServices.Node.Anchor(0.5f, 1f).At(0, -320);
-        c.BtnContactUs = Ui.Button(c.MainPanel, "BtnContactUs", "Contact Us", Theme.PanelLight, 340, 110, 40);
-        c.BtnContactUs.Node.Anchor(0.5f, 1f).At(380, -320);
+        c.BtnContactUs = Ui.Button(c.MainPanel, "BtnContactUs", "Contact Us", Theme.PanelLight, 370, 110, 34);
+        c.BtnContactUs.Node.Anchor(0.5f, 1f).At(390, -320);
         c.BuildReportIssue(c.MainPanel, -140);
         return c;
     }
@@ -355,8 +355,7 @@ public sealed class HelpDialogController : SlideDialog
         c.InputFieldEmail = Field(p, "InputFieldEmail", "Your e-mail", 210, 130, ContentType.EmailAddress);
         var dd = Ui.Panel(p, "DropdownIssueCategory", Color.White, "UI/input_field");
         dd.Node.Anchor(0.5f, 0).At(0, 380).Sized(1100, 130);
-        c.DropdownIssueCategory = dd.Node.AddComponent<Dropdown>();
-        c.DropdownIssueCategory.ItemHeight = 110;
+        c.DropdownIssueCategory = Ui.AddDropdown(dd.Node, 110);
         c.DropdownIssueCategory.ItemFontSize = 44;
         c.DropdownIssueCategory.CaptionText.FontSize = 46;
         c.DropdownIssueCategory.CaptionText.Color = Theme.Text;
@@ -374,7 +373,7 @@ public sealed class HelpDialogController : SlideDialog
     {
         var bg = Ui.Panel(panel, name, Color.White, "UI/input_field");
         bg.Node.Anchor(0.5f, 0).At(0, y).Sized(1100, height);
-        var field = bg.Node.AddComponent<InputField>();
+        var field = Ui.AddInputField(bg.Node);
         field.ContentType = type;
         field.TextComponent.FontSize = 46;
         field.TextComponent.Color = Theme.Text;

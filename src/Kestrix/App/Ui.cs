@@ -98,6 +98,38 @@ public static class Ui
         return button;
     }
 
+    /// <summary>Text inset of fields and dropdowns: clear of the field's rounded border.</summary>
+    public const float FieldInset = 36;
+
+    /// <summary>An input field on <paramref name="background"/>, its text kept clear of the border.</summary>
+    public static InputField AddInputField(Node background)
+    {
+        background.AddChild(new Node("TextArea")).Stretch(FieldInset, 12, FieldInset, 12);
+        return background.AddComponent<InputField>();
+    }
+
+    /// <summary>A dropdown on <paramref name="background"/> in the theme's colours, showing
+    /// <paramref name="rows"/> options before it scrolls, so no row is cut in half.</summary>
+    public static Dropdown AddDropdown(Node background, float itemHeight, int rows = 4)
+    {
+        var caption = background.AddChild(new Node("Label")).Stretch(FieldInset, 0, FieldInset, 0).AddComponent<Label>();
+        caption.Alignment = TextAnchor.MiddleLeft;
+        caption.RichText = false;
+        caption.Wrap = false;
+        var d = background.AddComponent<Dropdown>();
+        d.ItemHeight = itemHeight;
+        d.MaxListHeight = itemHeight * rows;
+        d.ListColor = Theme.BackgroundDeep;
+        d.ItemColor = Theme.Panel;
+        d.SelectedItemColor = Theme.PanelLight;
+        d.ItemTextColor = Theme.Text;
+        d.ItemCreated += (_, row) =>
+        {
+            if (row.Find("Text") is { } text) text.Stretch(FieldInset, 0, FieldInset, 0);
+        };
+        return d;
+    }
+
     /// <summary>Repaints a button made by <see cref="Button"/> in another of the theme's button colours.</summary>
     public static void SetButtonColor(Button button, Color color)
     {

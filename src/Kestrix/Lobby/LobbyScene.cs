@@ -37,7 +37,7 @@ public static class LobbyScene
         c.BtnPlayTournament = Card(grid, "BtnPlayTournament", 1, 1, ScreenKit.ButtonRed, "Icons/trophy", "Tournament", "Coming Soon", out c.TxtTourneyOnlinePlayers);
         c.TxtTourney = c.BtnPlayTournament.Node.Find("TxtSubtitle")!.GetComponent<Label>()!;
         c.BtnPlayVsComputerGame = Card(grid, "BtnPlayVsComputerGame", 0, 2, ScreenKit.ButtonGreen, "Icons/robot", "vs Computer", "Offline", out _);
-        c.BtnPlayOfflineGame = Card(grid, "BtnPlayOfflineGame", 1, 2, ScreenKit.ButtonGrey, "Icons/users", "Pass & Play", "2 to 4 players, offline", out _);
+        c.BtnPlayOfflineGame = Card(grid, "BtnPlayOfflineGame", 1, 2, ScreenKit.ButtonTeal, "Icons/users", "Pass & Play", "2 to 4 players, offline", out _);
 
         c.BtnFunBannerBottomAd = Banner(content, "BtnFunBannerBottomAd", 420 + CardHeight * 3 + CardGap * 2 + 40, 260);
         c.BtnVipBtn = ScreenKit.PaintedButton(c.BtnFunBannerBottomAd.Node, "BtnVipBtn", "VIP", ScreenKit.ButtonGold, 240, 120, 52);
@@ -139,24 +139,27 @@ public static class LobbyScene
         var shine = Ui.Icon(node, "ImgGlow", "UI/glow", 340, new Color(1, 1, 1, 0.25f));
         shine.Node.Anchor(0.5f, 0).At(0, 50);
         Ui.Icon(node, "ImgIcon", icon, 200).Node.Anchor(0.5f, 0).At(0, 80);
-        var t = Ui.Text(node, "TxtTitle", title, 70, Theme.Text, bold: true);
+        // White cannot be read on the gold card: its words are dark, with a light edge instead of a shadow.
+        var light = sprite == ScreenKit.ButtonGold;
+        var ink = light ? Theme.TextDark : Theme.Text;
+        var edge = light ? new Color(1, 1, 1, 0.45f) : new Color(0, 0, 0, 0.4f);
+        var t = Ui.Text(node, "TxtTitle", title, 70, ink, bold: true);
         t.Node.Anchor(0.5f, 0).At(0, 320).Sized(CardWidth - 60, 90);
         t.Wrap = false;
         t.BestFit = true;
         t.MinFontSize = 30;
         t.MaxFontSize = 66;
-        t.ShadowColor = new Color(0, 0, 0, 0.4f);
-        t.ShadowOffset = new Vector2(0, 4);
-        // White on the lighter cards (the gold one above all) needs a dark edge to be read.
-        var s = Ui.Text(node, "TxtSubtitle", subtitle, 36, Theme.Text, bold: true);
-        s.ShadowColor = new Color(0, 0, 0, 0.55f);
+        t.ShadowColor = edge;
+        t.ShadowOffset = new Vector2(0, light ? 2 : 4);
+        var s = Ui.Text(node, "TxtSubtitle", subtitle, 36, ink, bold: true);
+        s.ShadowColor = light ? edge : new Color(0, 0, 0, 0.55f);
         s.ShadowOffset = new Vector2(0, 3);
         s.Node.Anchor(0.5f, 0).At(0, 400).Sized(CardWidth - 60, 56);
         s.Wrap = false;
         s.BestFit = true;
         s.MinFontSize = 20;
         s.MaxFontSize = 36;
-        players = Ui.Text(node, "TxtOnlinePlayers", "", 32, Theme.Text, TextAnchor.MiddleRight, bold: true);
+        players = Ui.Text(node, "TxtOnlinePlayers", "", 32, ink, TextAnchor.MiddleRight, bold: true);
         players.Node.Anchor(1, 0).At(-40, 44).Sized(320, 50);
         players.Node.Pivot = new Vector2(1, 0.5f);
         return button;

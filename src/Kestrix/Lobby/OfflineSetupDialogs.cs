@@ -124,7 +124,7 @@ public static class OfflineSetupDialogs
                 Color.White, "UI/input_field");
             if (fieldBg.Sprite == null) fieldBg.Color = Theme.Text;
             fieldBg.Node.Anchor(0f, 0.5f).At(200, 0).Sized(900, 130);
-            var field = fieldBg.Node.AddComponent<InputField>();
+            var field = Ui.AddInputField(fieldBg.Node);
             field.CharacterLimit = 12;
             field.TextComponent.FontSize = 52;
             // The art's field is dark; the plain fallback is light.

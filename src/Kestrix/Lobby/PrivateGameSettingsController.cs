@@ -520,7 +520,7 @@ public sealed class JoinPrivateTableDialogController : Component
         label.Node.Anchor(0.5f, 0).At(0, 50).Sized(1000, 70);
         var bg = Ui.Panel(node, "InputFieldPrivateTableCode", Color.White, "UI/input_field");
         bg.Node.Anchor(0.5f, 0).At(0, 220).Sized(900, 150);
-        var field = bg.Node.AddComponent<InputField>();
+        var field = Ui.AddInputField(bg.Node);
         field.ContentType = ContentType.IntegerNumber;
         field.CharacterLimit = MaxCodeLength;
         field.TextComponent.FontSize = 72;
