@@ -354,6 +354,9 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         }
         var seat = GetPlayer(null, data.Pos);
         if (seat == null) return;
+        // The view turns to the player's seat with a slide only once that seat is on screen; a table that is just
+        // being laid out is placed at once, so nothing is seen on the board jumping to its corner.
+        var wasShown = seat.ProfilePanel.ActiveInHierarchy;
         seat.SetData(data);
         var isMine = !string.IsNullOrEmpty(data.UserId) && data.UserId == UserProfile?.UserId;
         seat.SetIsMine(isMine);
@@ -364,7 +367,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
                 EvenOddPanel.Node.SetActive(tableInfo.IsEvenOddEnable);
                 EvenOddPanel.SetEvenOddStatus(data.EOCount);
             }
-            if (tableInfo.gameMode != GameMode.TOURNAMENT) SetPlayersTransformPosition(data.Pos, false);
+            if (tableInfo.gameMode != GameMode.TOURNAMENT) SetPlayersTransformPosition(data.Pos, !wasShown);
             SetPlayerAsEmptyOrTakeSeat();
         }
         else if (tableInfo.gameMode == GameMode.TOURNAMENT) seat.SetActive(false);

@@ -81,6 +81,28 @@ public class PlayByHandTests
     }
 
     [Theory]
+    [InlineData(GameType.LOCAL)]
+    [InlineData(GameType.COMPUTER)]
+    public void A_table_being_laid_out_shows_every_seat_at_its_corner_from_its_first_frame(GameType type)
+    {
+        var f = new GameFixture(GameFixture.Offline(type, 4), GameFixture.Seats([0, 1, 2, 3], type == GameType.LOCAL ? [0, 1, 2, 3] : [0]), start: false);
+        var seen = 0;
+        for (var i = 0; i < 60; i++)
+        {
+            f.Driver.Frame();
+            foreach (var seat in f.Table.GamePlayers.Where(s => s.ProfilePanel.ActiveInHierarchy))
+            {
+                var target = seat.ProfilePanel.GetComponent<PointFollower>()!.Target!;
+                Assert.True(System.Numerics.Vector2.Distance(target.WorldPosition, seat.ProfilePanel.WorldPosition) < 0.5f,
+                    $"frame {i}: {seat.SeatName} shown at {seat.ProfilePanel.WorldPosition}, its corner is {target.WorldPosition}");
+                seen++;
+            }
+            f.Driver.Advance(1.0 / 60);
+        }
+        Assert.True(seen > 0);
+    }
+
+    [Theory]
     [InlineData(GameType.COMPUTER, "Your turn", "Computer 2's turn")]
     [InlineData(GameType.LOCAL, "Player1's turn", "Player3's turn")]
     public void The_seat_whose_turn_it_is_says_so_and_only_that_seat(GameType type, string mine, string other)
