@@ -306,7 +306,10 @@ public sealed class LobbyController : Component
         server.ConnectUser(PreferenceManager.GetUserProfile()?.UserId, () =>
         {
             ApplicationDialogManager.Instance?.HideLoader();
-            if (IsRegistered) RpcController.Instance?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, _ => InitProfile());
+            // Whatever the lobby showed before the connection went (the player counts) is asked for again.
+            if (RpcController.Instance is not { } rpc) return;
+            RefreshLobbyData(rpc);
+            if (IsRegistered) rpc.GetProfile(PreferenceManager.GetUserProfile()?.UserId, _ => InitProfile());
         }, () => Log.Debug("Failed to connect user!"));
     }
 

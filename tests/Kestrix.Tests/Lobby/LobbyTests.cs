@@ -105,6 +105,22 @@ public class LobbyTests
     }
 
     [Fact]
+    public void A_connection_that_comes_back_asks_for_the_player_counts_again()
+    {
+        using var app = Lobby(ShellFixture.Registered("Asha", 10));
+        app.Rpc.Answer(RPC.GET_ONLINE_PLAYERS, new OnlinePlayers { Classic = "3", OneGoti = "0", Tourney = "0" });
+        var before = app.Sent().Count(m => m == RPC.GET_ONLINE_PLAYERS);
+        app.Rpc.Net.Transport.Report(Kestrix.Net.HubTransportState.Disconnected);
+        app.Rpc.Net.Advance(1.1);
+        app.Rpc.Until(() => app.Rpc.Net.Sent("ConnectUser").Count > 0, "the user connected again");
+        app.Rpc.Net.Receive(HubClientMethods.OnConnectUser, new LobbyInfo { Msg = "ok" });
+        app.Rpc.Net.Frame();
+        Assert.Equal(before + 1, app.Sent().Count(m => m == RPC.GET_ONLINE_PLAYERS));
+        app.Rpc.Answer(RPC.GET_ONLINE_PLAYERS, new OnlinePlayers { Classic = "5", OneGoti = "1", Tourney = "0" });
+        Assert.Equal("5 playing", app.Lobby.TxtClassicOnlinePlayers.Text);
+    }
+
+    [Fact]
     public void A_guest_entering_in_offline_mode_with_network_leaves_offline_mode_and_is_not_logged_in()
     {
         using var app = new ShellFixture();
