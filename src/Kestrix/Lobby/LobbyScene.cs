@@ -151,15 +151,16 @@ public static class LobbyScene
         t.MaxFontSize = 66;
         t.ShadowColor = edge;
         t.ShadowOffset = new Vector2(0, light ? 2 : 4);
-        var s = Ui.Text(node, "TxtSubtitle", subtitle, 36, ink, bold: true);
+        // Sized for a small window, where the whole lobby is drawn at a third of its size.
+        var s = Ui.Text(node, "TxtSubtitle", subtitle, 40, ink, bold: true);
         s.ShadowColor = light ? edge : new Color(0, 0, 0, 0.55f);
         s.ShadowOffset = new Vector2(0, 3);
         s.Node.Anchor(0.5f, 0).At(0, 400).Sized(CardWidth - 60, 56);
         s.Wrap = false;
         s.BestFit = true;
-        s.MinFontSize = 20;
-        s.MaxFontSize = 36;
-        players = Ui.Text(node, "TxtOnlinePlayers", "", 32, ink, TextAnchor.MiddleRight, bold: true);
+        s.MinFontSize = 26;
+        s.MaxFontSize = 40;
+        players = Ui.Text(node, "TxtOnlinePlayers", "", 36, ink, TextAnchor.MiddleRight, bold: true);
         players.Node.Anchor(1, 0).At(-40, 44).Sized(320, 50);
         players.Node.Pivot = new Vector2(1, 0.5f);
         return button;
