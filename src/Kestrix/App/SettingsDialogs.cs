@@ -411,7 +411,7 @@ public sealed class HelpDialogController : SlideDialog
 
     private void OnEmailEndEdit(string email)
     {
-        if (!Validators.IsValidEmail(email)) ApplicationManager.Instance?.ShowToast("Invalid Email Id");
+        if (!Validators.IsValidEmail(email)) ApplicationManager.Instance?.ShowToast(InvalidEmailMessage);
     }
 
     private async void OnAttach()
@@ -434,11 +434,36 @@ public sealed class HelpDialogController : SlideDialog
         });
     }
 
+    public const string NeedEmailMessage = "Please enter your e-mail so that we can answer you";
+    public const string InvalidEmailMessage = "Invalid Email Id";
+    public const string SendingMessage = "Sending your report...";
+    public const string SentMessage = "Thank you! Your report has been sent";
+    public const string NotSentMessage = "Your report could not be sent. Please try again";
+
     private void OnSubmit()
     {
-        if (Extensions.IsNullOrEmpty(InputFieldEmail.Text)) return;
+        // An empty form is told what it lacks instead of doing nothing.
+        if (Extensions.IsNullOrEmpty(InputFieldEmail.Text))
+        {
+            ApplicationManager.Instance?.ShowToast(NeedEmailMessage);
+            return;
+        }
+        if (!Validators.IsValidEmail(InputFieldEmail.Text.Trim()))
+        {
+            ApplicationManager.Instance?.ShowToast(InvalidEmailMessage);
+            return;
+        }
+        if (LastUpload is { IsCompleted: false }) return;
         var category = DropdownIssueCategory.Options.Count > 0 ? DropdownIssueCategory.Options[DropdownIssueCategory.Value] : "";
-        LastUpload = FileUploader.Instance.UploadFile(filePath, InputFieldEmail.Text, PreferenceManager.GetUserProfile()?.UserId ?? "",
+        var upload = FileUploader.Instance.UploadFile(filePath, InputFieldEmail.Text, PreferenceManager.GetUserProfile()?.UserId ?? "",
             gameId, category, InputFieldIssue.Text);
+        LastUpload = upload;
+        ApplicationManager.Instance?.ShowToast(SendingMessage, IsAutoHide: false);
+        upload.ContinueWith(t => Runtime.Dispatcher.Post(() =>
+        {
+            var sent = t.Status == TaskStatus.RanToCompletion && t.Result;
+            ApplicationManager.Instance?.ShowToast(sent ? SentMessage : NotSentMessage);
+            if (sent && !Node.IsDestroyed && Node.ActiveSelf) HideDialog();
+        }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

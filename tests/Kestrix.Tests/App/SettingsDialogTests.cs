@@ -158,6 +158,7 @@ public class HelpDialogTests
 
         app.Driver.Click(help.BtnSubmit.Node);
         Assert.Null(help.LastUpload);
+        Assert.Equal(HelpDialogController.NeedEmailMessage, ApplicationManager.Instance!.ToastObjectList.Single().Text.Text);
 
         app.Driver.Click(help.InputFieldEmail.Node);
         app.Driver.Type("not-an-email");
@@ -176,11 +177,34 @@ public class HelpDialogTests
             Assert.True(await help.LastUpload!);
         }
         finally { File.Delete(picture); }
+        // The player hears that it went, and the form closes.
+        app.Advance(0.02);
+        Assert.Equal(HelpDialogController.SentMessage, ApplicationManager.Instance!.ToastObjectList.Single().Text.Text);
+        app.Advance(0.5);
+        Assert.False(help.Node.ActiveSelf);
         var (uri, body) = Assert.Single(handler.Requests);
         Assert.Equal("http://127.0.0.1:9/upload", uri.ToString());
         foreach (var part in new[] { "player@example.com", "42", "G-77", "2. Game stucked in middle.", "The dice froze.", Path.GetFileName(picture) })
             Assert.Contains(part, body);
         Assert.True(app.Logs.Contains("File upload complete: stored"));
+    }
+
+    [Fact]
+    public async Task A_report_that_cannot_be_sent_says_so_and_keeps_the_form()
+    {
+        var app = new AppFixture();
+        FileUploader.Instance = new FileUploader(new HttpClient(new CaptureHandler()));
+        var help = HelpDialogController.Create(app.Runtime.Scenes.Root!.Find("Canvas")!);
+        help.InitDialog("");
+        app.Advance(0.4);
+        help.InputFieldEmail.Text = "player@example.com";
+        help.InputFieldIssue.Text = "The dice froze.";
+        app.Driver.Click(help.BtnSubmit.Node);
+        Assert.False(await help.LastUpload!);
+        app.Advance(0.5);
+        Assert.Equal(HelpDialogController.NotSentMessage, ApplicationManager.Instance!.ToastObjectList.Single().Text.Text);
+        Assert.True(help.Node.ActiveSelf);
+        Assert.Equal("The dice froze.", help.InputFieldIssue.Text);
     }
 
     [Fact]
