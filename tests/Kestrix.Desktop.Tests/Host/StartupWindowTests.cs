@@ -25,7 +25,7 @@ public sealed class StartupWindowTests(XDisplay display) : TempFolder
 
     private static bool IsGold((int R, int G, int B) p) => p.R > 200 && p.G > 140 && p.B < 110;
     private static bool IsGreen((int R, int G, int B) p) => p.G > 150 && p.G > p.R + 60 && p.G > p.B + 40;
-    private static bool IsSlate((int R, int G, int B) p) => p.B > p.R + 15 && p.R is > 80 and < 150 && p.G is > 90 and < 160;
+    private static bool IsTeal((int R, int G, int B) p) => p.R < 70 && p.G is > 110 and < 190 && p.B is > 95 and < 170 && p.G > p.R + 60;
 
     /// <summary>The longest run of gold pixels along one row.</summary>
     private static int GoldRun(RawImage img, int y)
@@ -41,8 +41,8 @@ public sealed class StartupWindowTests(XDisplay display) : TempFolder
 
     // Checks look at the lower half of the window: early captures have been seen with the upper half unfilled.
     private static bool ShowsLobby(RawImage img) =>
-        // The "vs Computer" card (green) and the "Pass & Play" card (slate) side by side.
-        IsGreen(Pixel(img, 45, 590)) && IsSlate(Pixel(img, 495, 590));
+        // The "vs Computer" card (green) and the "Pass & Play" card (teal) side by side.
+        IsGreen(Pixel(img, 45, 590)) && IsTeal(Pixel(img, 495, 590));
 
     [Fact]
     public void A_new_player_goes_from_the_splash_through_the_login_into_the_lobby_and_comes_back_to_it_silently()
