@@ -1,3 +1,4 @@
+using Kestrix.Engine;
 using Kestrix.Account;
 using Kestrix.App;
 using Kestrix.Common;
@@ -165,9 +166,15 @@ public class LobbyTests
         Assert.Equal("", app.Lobby.HelpDialog.gameId);
 
         // The back key closes the report, not the app; pressed again it asks to quit.
+        BackClosesThenAsksToQuit(app, app.Lobby.HelpDialog.Node);
+    }
+
+    private static void BackClosesThenAsksToQuit(ShellFixture app, Node screen)
+    {
+        Assert.True(screen.ActiveSelf);
         app.Driver.Press(Kestrix.Engine.Input.Key.Escape);
         app.Driver.Advance(0.5);
-        Assert.False(app.Lobby.HelpDialog.Node.ActiveSelf);
+        Assert.False(screen.ActiveSelf);
         Assert.False(app.Dialogs.ExitGameDialog.Node.ActiveSelf);
         app.Driver.Press(Kestrix.Engine.Input.Key.Escape);
         Assert.True(app.Dialogs.ExitGameDialog.Node.ActiveSelf);
@@ -178,13 +185,7 @@ public class LobbyTests
     {
         using var app = Lobby(ShellFixture.Registered("Asha", 10));
         app.Click(app.Lobby.BtnPlayOneGoti);
-        Assert.True(app.Lobby.OnlineGameSettings.Node.ActiveSelf);
-        app.Driver.Press(Kestrix.Engine.Input.Key.Escape);
-        app.Driver.Advance(0.5);
-        Assert.False(app.Lobby.OnlineGameSettings.Node.ActiveSelf);
-        Assert.False(app.Dialogs.ExitGameDialog.Node.ActiveSelf);
-        app.Driver.Press(Kestrix.Engine.Input.Key.Escape);
-        Assert.True(app.Dialogs.ExitGameDialog.Node.ActiveSelf);
+        BackClosesThenAsksToQuit(app, app.Lobby.OnlineGameSettings.Node);
     }
 
     [Fact]
