@@ -26,6 +26,78 @@ public abstract class Component
 
     public bool IsActiveAndEnabled => IsLive;
 
+    private sealed class Subscription(Action attach, Action detach)
+    {
+        public readonly Action Attach = attach, Detach = detach;
+        public bool Attached;
+    }
+
+    private List<Subscription>? _subscriptions;
+    internal bool IsSubscribed;
+
+    /// <summary>
+    /// A subscription that lasts while the component is enabled: <paramref name="attach"/> runs now when it is
+    /// and whenever it is enabled again, <paramref name="detach"/> whenever it is disabled or destroyed. Written
+    /// once where it is made, so the two halves cannot drift apart.
+    /// </summary>
+    public void WhileEnabled(Action attach, Action detach)
+    {
+        var s = new Subscription(attach, detach);
+        (_subscriptions ??= []).Add(s);
+        if (IsLive) Attach(s);
+    }
+
+    /// <summary>A subscription to an object that may be replaced while the component lives (a service found
+    /// through a property): the one found when enabling is the one left when disabling.</summary>
+    public void WhileEnabled<T>(Func<T?> source, Action<T> attach, Action<T> detach) where T : class
+    {
+        T? attached = null;
+        WhileEnabled(() =>
+        {
+            attached = source();
+            if (attached != null) attach(attached);
+        }, () =>
+        {
+            if (attached != null) detach(attached);
+            attached = null;
+        });
+    }
+
+    /// <summary>Called once, before the component is first enabled (its fields set by then), to make the
+    /// subscriptions that last while it is enabled (<see cref="WhileEnabled(Action, Action)"/>).</summary>
+    protected internal virtual void Subscribe() { }
+
+    internal void AttachSubscriptions()
+    {
+        if (_subscriptions == null) return;
+        foreach (var s in _subscriptions.ToArray()) Attach(s);
+    }
+
+    internal void DetachSubscriptions()
+    {
+        if (_subscriptions == null) return;
+        for (var i = _subscriptions.Count - 1; i >= 0; i--)
+        {
+            var s = _subscriptions[i];
+            if (!s.Attached) continue;
+            s.Attached = false;
+            Guard(s.Detach);
+        }
+    }
+
+    private void Attach(Subscription s)
+    {
+        if (s.Attached) return;
+        s.Attached = true;
+        Guard(s.Attach);
+    }
+
+    private void Guard(Action call)
+    {
+        try { call(); }
+        catch (Exception e) { Log.Error($"{GetType().Name}::a subscription on '{Node?.Name}' failed: {e}"); }
+    }
+
     protected internal virtual void Awake() { }
     protected internal virtual void OnEnable() { }
     protected internal virtual void OnDisable() { }

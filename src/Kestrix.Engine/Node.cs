@@ -202,12 +202,19 @@ public class Node
         if (live)
         {
             runtime?.Register(comp);
+            if (!comp.IsSubscribed)
+            {
+                comp.IsSubscribed = true;
+                SafeCall(comp, comp.Subscribe);
+            }
+            comp.AttachSubscriptions();
             SafeCall(comp, comp.OnEnable);
         }
         else
         {
             runtime?.Unregister(comp);
             SafeCall(comp, comp.OnDisable);
+            comp.DetachSubscriptions();
         }
     }
 

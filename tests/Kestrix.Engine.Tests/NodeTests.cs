@@ -23,6 +23,64 @@ public class LifecycleTests
         Assert.Equal(["Update", "LateUpdate"], rec.Calls.Where(c => c != "FixedUpdate"));
     }
 
+    private sealed class Source { public event Action? Fired; public int Listeners => Fired?.GetInvocationList().Length ?? 0; public void Fire() => Fired?.Invoke(); }
+
+    private sealed class Listener : Component
+    {
+        public Func<Source?> Find = () => null;
+        public int Heard;
+        protected internal override void Awake() => WhileEnabled(() => Find(), s => s.Fired += Hear, s => s.Fired -= Hear);
+        private void Hear() => Heard++;
+    }
+
+    [Fact]
+    public void A_subscription_lasts_while_its_component_is_enabled_and_leaves_the_object_it_joined()
+    {
+        var first = new Source();
+        var current = first;
+        var node = _d.Stage.AddChild(new Node("N"));
+        var listener = node.AddComponent(new Listener { Find = () => current });
+        Assert.Equal(1, first.Listeners);
+        first.Fire();
+        node.SetActive(false);
+        first.Fire();
+        listener.Enabled = true;
+        node.SetActive(true);
+        node.SetActive(true);
+        Assert.Equal(1, first.Listeners);
+        first.Fire();
+        Assert.Equal(2, listener.Heard);
+
+        // Replaced while enabled: disabling leaves the one it joined, not the newer one.
+        var second = new Source();
+        current = second;
+        listener.Enabled = false;
+        Assert.Equal((0, 0), (first.Listeners, second.Listeners));
+        listener.Enabled = true;
+        Assert.Equal((0, 1), (first.Listeners, second.Listeners));
+        node.Destroy();
+        _d.Frame();
+        Assert.Equal(0, second.Listeners);
+    }
+
+    [Fact]
+    public void A_button_bound_while_enabled_clicks_only_while_its_owner_is_enabled()
+    {
+        var canvas = _d.AddCanvas();
+        var node = canvas.AddChild(new Node("B")).Place(0, 0, 100, 100);
+        node.AddComponent<Image>();
+        var button = node.AddComponent<Button>();
+        var owner = canvas.AddChild(new Node("Owner")).AddComponent<Recorder>();
+        var clicks = 0;
+        owner.Bind(button, () => clicks++);
+        _d.Click(node);
+        owner.Enabled = false;
+        _d.Click(node);
+        owner.Enabled = true;
+        _d.Click(node);
+        Assert.Equal(2, clicks);
+    }
+
     [Fact]
     public void Deactivating_and_destroying_send_disable_then_destroy_once()
     {

@@ -79,24 +79,16 @@ public sealed class MobileVerificationDialogController : Component
         Node.SetAsLastSibling();
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        BtnClose.OnClick += HideDialog;
-        BtnGetOtp.OnClick += OnGetOtp;
-        BtnVerify.OnClick += OnVerify;
-        InputFieldMobileNo.OnEndEdit += OnNumberEndEdit;
-        InputFieldOtp.OnEndEdit += OnOtpEndEdit;
+        this.Bind(BtnClose, HideDialog);
+        this.Bind(BtnGetOtp, OnGetOtp);
+        this.Bind(BtnVerify, OnVerify);
+        this.BindEndEdit(InputFieldMobileNo, OnNumberEndEdit);
+        this.BindEndEdit(InputFieldOtp, OnOtpEndEdit);
     }
 
-    protected override void OnDisable()
-    {
-        BtnClose.OnClick -= HideDialog;
-        BtnGetOtp.OnClick -= OnGetOtp;
-        BtnVerify.OnClick -= OnVerify;
-        InputFieldMobileNo.OnEndEdit -= OnNumberEndEdit;
-        InputFieldOtp.OnEndEdit -= OnOtpEndEdit;
-        StopCountdown();
-    }
+    protected override void OnDisable() => StopCountdown();
 
     private string Number => InputFieldMobileNo.Text.Trim();
     private string Otp => InputFieldOtp.Text.Trim();

@@ -37,8 +37,7 @@ public sealed class InfoDialogController : Component
     public Button BtnAction = null!;
     public Action? OnClickActionButton;
 
-    protected override void OnEnable() => BtnAction.OnClick += OnActionClick;
-    protected override void OnDisable() => BtnAction.OnClick -= OnActionClick;
+    protected override void Subscribe() => this.Bind(BtnAction, OnActionClick);
 
     private void OnActionClick()
     {
@@ -64,20 +63,12 @@ public sealed class ConfirmationDialogController : Component
     public Action? OnConfirmClick;
     public Action? OnCancelClick;
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        BtnConfirm.OnClick += Confirm;
-        BtnCancel.OnClick += Cancel;
-        BtnOff.OnClick += Dismiss;
-        BtnClose.OnClick += Dismiss;
-    }
-
-    protected override void OnDisable()
-    {
-        BtnConfirm.OnClick -= Confirm;
-        BtnCancel.OnClick -= Cancel;
-        BtnOff.OnClick -= Dismiss;
-        BtnClose.OnClick -= Dismiss;
+        this.Bind(BtnConfirm, Confirm);
+        this.Bind(BtnCancel, Cancel);
+        this.Bind(BtnOff, Dismiss);
+        this.Bind(BtnClose, Dismiss);
     }
 
     private void Confirm() => CloseThen(OnConfirmClick);
@@ -98,18 +89,13 @@ public sealed class ExitGameDialogController : Component
     public Button BtnConfirm = null!;
     public Button BtnCancel = null!;
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        Node.SetAsLastSibling();
-        BtnConfirm.OnClick += Confirm;
-        BtnCancel.OnClick += Cancel;
+        this.Bind(BtnConfirm, Confirm);
+        this.Bind(BtnCancel, Cancel);
     }
 
-    protected override void OnDisable()
-    {
-        BtnConfirm.OnClick -= Confirm;
-        BtnCancel.OnClick -= Cancel;
-    }
+    protected override void OnEnable() => Node.SetAsLastSibling();
 
     private void Confirm()
     {

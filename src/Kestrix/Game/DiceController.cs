@@ -40,8 +40,7 @@ public sealed class DiceController : Component
 
     public void SetDiceNumber(int value) => _diceNumber = value;
 
-    protected override void OnEnable() => Button.OnClick += OnClickDiceButton;
-    protected override void OnDisable() => Button.OnClick -= OnClickDiceButton;
+    protected override void Subscribe() => this.Bind(Button, OnClickDiceButton);
 
     public void OnClickDiceButton()
     {

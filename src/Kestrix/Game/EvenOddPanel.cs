@@ -67,18 +67,11 @@ public sealed class EvenOddPanel : Component
         }
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        ToggleEven.OnValueChanged += OnEven;
-        ToggleOdd.OnValueChanged += OnOdd;
-        BtnBuy.OnClick += OnBuy;
-    }
-
-    protected override void OnDisable()
-    {
-        ToggleEven.OnValueChanged -= OnEven;
-        ToggleOdd.OnValueChanged -= OnOdd;
-        BtnBuy.OnClick -= OnBuy;
+        this.Bind(ToggleEven, OnEven);
+        this.Bind(ToggleOdd, OnOdd);
+        this.Bind(BtnBuy, OnBuy);
     }
 
     private void OnEven(bool on) => Switched(on, ToggleOdd);
@@ -212,8 +205,7 @@ public sealed class AutoRollToggle : Component
     /// <summary>Back to off without reporting (a new table).</summary>
     public void Clear() => Toggle.SetIsOnWithoutNotify(false);
 
-    protected override void OnEnable() => Toggle.OnValueChanged += OnChanged;
-    protected override void OnDisable() => Toggle.OnValueChanged -= OnChanged;
+    protected override void Subscribe() => this.Bind(Toggle, OnChanged);
 
     private void OnChanged(bool on)
     {

@@ -151,16 +151,10 @@ public sealed class GameWinDialogController : Component
     public int SecondsLeft { get; private set; }
     public int MyRank { get; private set; }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        BtnBackToLobby.OnClick += OnClickBack;
-        BtnClose.OnClick += OnClickBack;
-    }
-
-    protected override void OnDisable()
-    {
-        BtnBackToLobby.OnClick -= OnClickBack;
-        BtnClose.OnClick -= OnClickBack;
+        this.Bind(BtnBackToLobby, OnClickBack);
+        this.Bind(BtnClose, OnClickBack);
     }
 
     /// <param name="gameType">With <see cref="GameType.LOCAL"/> (pass-and-play) the banner names the winner; against the

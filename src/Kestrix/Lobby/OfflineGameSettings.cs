@@ -55,8 +55,6 @@ public sealed class PlayVsComputerGameSettingsController : Component
     public TableInfoModel tableInfo = new();
     public UserProfileModel? userProfile;
 
-    private readonly List<(Toggle Toggle, Action<bool> Handler)> _handlers = [];
-
     public void InitDialog()
     {
         Node.SetActive(true);
@@ -74,7 +72,7 @@ public sealed class PlayVsComputerGameSettingsController : Component
 
     public void HideDialog() => AnimationController.CloseAnimate(MainPanel, AnimationStyle.Pop, () => Node.SetActive(false));
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
         Listen(ToggleTwoPlayers, on => { if (on) tableInfo.MaxPlayer = 2; });
         Listen(ToggleFourPlayers, on => { if (on) tableInfo.MaxPlayer = 4; });
@@ -82,16 +80,8 @@ public sealed class PlayVsComputerGameSettingsController : Component
         Listen(ToggleGreen, on => { if (on) tableInfo.pinColor = PinColor.green; });
         Listen(ToggleBlue, on => { if (on) tableInfo.pinColor = PinColor.blue; });
         Listen(ToggleYellow, on => { if (on) tableInfo.pinColor = PinColor.yellow; });
-        BtnStart.OnClick += OnClickStart;
-        BtnBack.OnClick += OnClickBack;
-    }
-
-    protected override void OnDisable()
-    {
-        foreach (var (t, h) in _handlers) t.OnValueChanged -= h;
-        _handlers.Clear();
-        BtnStart.OnClick -= OnClickStart;
-        BtnBack.OnClick -= OnClickBack;
+        this.Bind(BtnStart, OnClickStart);
+        this.Bind(BtnBack, OnClickBack);
     }
 
     private void Listen(Toggle toggle, Action<bool> act)
@@ -102,8 +92,7 @@ public sealed class PlayVsComputerGameSettingsController : Component
             if (on) AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
             act(on);
         };
-        toggle.OnValueChanged += h;
-        _handlers.Add((toggle, h));
+        this.Bind(toggle, h);
     }
 
     private void OnClickStart()
@@ -189,22 +178,17 @@ public sealed class PlayOfflineSettingsController : Component
         InputFieldBluePlayerName.Placeholder.Text = DefaultNames[3];
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        ToggleTwoPlayers.OnValueChanged += OnTwo;
-        ToggleThreePlayers.OnValueChanged += OnThree;
-        ToggleFourPlayers.OnValueChanged += OnFour;
-        BtnStart.OnClick += OnClickStart;
-        BtnBack.OnClick += OnClickBack;
+        this.Bind(ToggleTwoPlayers, OnTwo);
+        this.Bind(ToggleThreePlayers, OnThree);
+        this.Bind(ToggleFourPlayers, OnFour);
+        this.Bind(BtnStart, OnClickStart);
+        this.Bind(BtnBack, OnClickBack);
     }
 
     protected override void OnDisable()
     {
-        ToggleTwoPlayers.OnValueChanged -= OnTwo;
-        ToggleThreePlayers.OnValueChanged -= OnThree;
-        ToggleFourPlayers.OnValueChanged -= OnFour;
-        BtnStart.OnClick -= OnClickStart;
-        BtnBack.OnClick -= OnClickBack;
         foreach (var field in new[] { InputFieldRedPlayerName, InputFieldGreenPlayerName, InputFieldBluePlayerName, InputFieldYellowPlayerName })
             field.SetTextWithoutNotify("");
     }
