@@ -104,13 +104,10 @@ public sealed class SocialLogin : Component
 {
     public static SocialLogin? Instance { get; private set; }
 
-    protected override void OnEnable()
-    {
-        Instance = this;
-        Net.SignalRConnection.ReconnectedToServer += OnReconnected;
-    }
+    protected override void Subscribe() =>
+        WhileEnabled(() => Net.SignalRConnection.ReconnectedToServer += OnReconnected, () => Net.SignalRConnection.ReconnectedToServer -= OnReconnected);
 
-    protected override void OnDisable() => Net.SignalRConnection.ReconnectedToServer -= OnReconnected;
+    protected override void OnEnable() => Instance = this;
 
     protected override void OnDestroy()
     {

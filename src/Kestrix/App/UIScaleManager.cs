@@ -25,20 +25,15 @@ public sealed class UIScaleManager : Component
         Runtime.Scenes.DontDestroyOnLoad(Node);
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        UpdateUIScale(AllCanvases());
-        ApplicationManager.OnSceneChanged += OnSceneChanged;
-        Runtime.ScreenSizeChanged += OnScreenSizeChanged;
-        Runtime.Scenes.SceneLoaded += OnSceneLoaded;
+        WhileEnabled(() => ApplicationManager.OnSceneChanged += OnSceneChanged, () => ApplicationManager.OnSceneChanged -= OnSceneChanged);
+        var runtime = Runtime;
+        WhileEnabled(() => runtime.ScreenSizeChanged += OnScreenSizeChanged, () => runtime.ScreenSizeChanged -= OnScreenSizeChanged);
+        WhileEnabled(() => runtime.Scenes.SceneLoaded += OnSceneLoaded, () => runtime.Scenes.SceneLoaded -= OnSceneLoaded);
     }
 
-    protected override void OnDisable()
-    {
-        ApplicationManager.OnSceneChanged -= OnSceneChanged;
-        Runtime.ScreenSizeChanged -= OnScreenSizeChanged;
-        Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
-    }
+    protected override void OnEnable() => UpdateUIScale(AllCanvases());
 
     protected override void OnDestroy()
     {

@@ -58,8 +58,8 @@ public sealed class ButtonFilterToggle : Component
     }
 
     protected override void Awake() => _button = Node.GetComponent<Button>() ?? Node.AddComponent<Button>();
-    protected override void OnEnable() { _button!.OnClick += Clicked; Refresh(); }
-    protected override void OnDisable() => _button!.OnClick -= Clicked;
+    protected override void Subscribe() => this.Bind(_button!, Clicked);
+    protected override void OnEnable() => Refresh();
 
     public void OnClick(Action action) => _onClick += action;
 

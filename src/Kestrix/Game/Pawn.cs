@@ -64,8 +64,7 @@ public sealed class Pawn : Component, ITablePawn
     /// <summary>Captured and on its way back: on no cell until it rests at home or on its start cell.</summary>
     public bool IsReturning { get; internal set; }
 
-    protected override void OnEnable() => button.OnClick += Clicked;
-    protected override void OnDisable() => button.OnClick -= Clicked;
+    protected override void Subscribe() => this.Bind(button, Clicked);
 
     private void Clicked()
     {

@@ -159,13 +159,13 @@ public sealed class SearchingPanelController : Component
     {
         var on = PreferenceManager.GetAudioStatus();
         ToggleSound.SetIsOnWithoutNotify(on);
-        ToggleSound.OnValueChanged += OnSoundChanged;
         if (on) AudioManager.instance?.Play(AUDIO.SEARCHING_PLAYER);
     }
 
+    protected override void Subscribe() => this.Bind(ToggleSound, OnSoundChanged);
+
     protected override void OnDisable()
     {
-        ToggleSound.OnValueChanged -= OnSoundChanged;
         AudioManager.instance?.Stop(AUDIO.SEARCHING_PLAYER);
         StopCountdown();
     }
@@ -397,19 +397,17 @@ public sealed class SearchingPlayer : Component
         foreach (var coin in Coins) _coinHomes.Add(coin.AnchoredPosition);
     }
 
+    protected override void Subscribe() =>
+        WhileEnabled(() => ApplicationManager.OnApplicationForground += OnForeground, () => ApplicationManager.OnApplicationForground -= OnForeground);
+
     protected override void OnEnable()
     {
-        ApplicationManager.OnApplicationForground += OnForeground;
         LoadAvatars();
         // A reel stopped while hidden starts over.
         if (IsEnableSearching) Reset();
     }
 
-    protected override void OnDisable()
-    {
-        ApplicationManager.OnApplicationForground -= OnForeground;
-        StopReel();
-    }
+    protected override void OnDisable() => StopReel();
 
     private void OnForeground()
     {
