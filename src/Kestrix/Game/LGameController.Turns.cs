@@ -344,6 +344,7 @@ public sealed partial class LGameController
             IsPlayerPawnInWinBox = true;
             pawn.SetIsWin(true);
             cell.PlayWinEffect(ApplicationManager.GetColor(seat.playerColor));
+            PlayWinBoxAnimation(seat, cell);
         }
 
         // A finished player's rank comes from the rules when the landing is reported.
@@ -367,6 +368,7 @@ public sealed partial class LGameController
             owner.BitePawn(victim, ownerPath, ownerHome.SlotBoardPosition(victim.ID), biteDelay, () => OnPawnAtDoor(victim, ownerHome, ownerPath));
         }
 
+        OnTurboMoveDone(seat);
         SendToChannel(c => c.OnMoveDone(seat.UserId));
     }
 
@@ -416,6 +418,7 @@ public sealed partial class LGameController
         TurnChoosing?.Invoke();
         ResetActiveTurn();
         AudioManager.instance?.Play(AUDIO.WIN_PLAYER);
+        GameTimer.Stop();
         GameTimerPanel.SetActive(false);
         WinDialog.InitDialog(list, LeavePlayerResponse, tableInfo.gameMode, IsLocalGame, tableInfo.gameType);
         GameEnded?.Invoke(list);

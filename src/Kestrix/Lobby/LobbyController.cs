@@ -30,6 +30,10 @@ public sealed class LobbyController : Component
     public Button BtnPlayOneGoti = null!;
     public Button BtnPlayVsComputerGame = null!;
     public Button BtnPlayPrivateGame = null!;
+    public Button BtnPlayTurbo = null!;
+    public Button BtnPlayTimer = null!;
+    public Label TxtTurboOnlinePlayers = null!;
+    public Label TxtTimerOnlinePlayers = null!;
     public Button BtnPlayOfflineGame = null!;
     public Button BtnPlayTournament = null!;
     public Button BtnSettings = null!;
@@ -158,6 +162,8 @@ public sealed class LobbyController : Component
             BtnProfile.OnClick += OnProfile;
             BtnPlayOnlineGame.OnClick += OnPlayOnline;
             BtnPlayOneGoti.OnClick += OnPlayOneGoti;
+            BtnPlayTurbo.OnClick += OnPlayTurbo;
+            BtnPlayTimer.OnClick += OnPlayTimer;
             BtnPlayPrivateGame.OnClick += OnPlayPrivate;
             BtnPlayVsComputerGame.OnClick += OnPlayVsComputer;
             BtnPlayOfflineGame.OnClick += OnPlayOffline;
@@ -185,6 +191,8 @@ public sealed class LobbyController : Component
             BtnProfile.OnClick -= OnProfile;
             BtnPlayOnlineGame.OnClick -= OnPlayOnline;
             BtnPlayOneGoti.OnClick -= OnPlayOneGoti;
+            BtnPlayTurbo.OnClick -= OnPlayTurbo;
+            BtnPlayTimer.OnClick -= OnPlayTimer;
             BtnPlayPrivateGame.OnClick -= OnPlayPrivate;
             BtnPlayVsComputerGame.OnClick -= OnPlayVsComputer;
             BtnPlayOfflineGame.OnClick -= OnPlayOffline;
@@ -383,6 +391,18 @@ public sealed class LobbyController : Component
     {
         Click();
         if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.TWOGOTI);
+    }
+
+    private void OnPlayTurbo()
+    {
+        Click();
+        if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.TURBO);
+    }
+
+    private void OnPlayTimer()
+    {
+        Click();
+        if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.CLASSICFIXTIME);
     }
 
     private void OnPlayPrivate()

@@ -71,7 +71,14 @@ public sealed class OnlineGameSettingsController : Component
 
     private void RequestStakes()
     {
-        TxtTitle.Text = tableInfo.gameMode == GameMode.CLASSIC ? "Ludo Classic" : "Ludo Quick";
+        TxtTitle.Text = tableInfo.gameMode switch
+        {
+            GameMode.CLASSIC => "Ludo Classic",
+            // The point modes have set-ups of their own; "Quick" would name the wrong game.
+            GameMode.TURBO => "Ludo Turbo",
+            GameMode.CLASSICFIXTIME => "Ludo Timer",
+            _ => "Ludo Quick",
+        };
         ClearRows();
         TxtEmpty.Text = "Loading stakes...";
         var profile = PreferenceManager.GetUserProfile();
