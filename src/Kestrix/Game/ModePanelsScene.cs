@@ -8,9 +8,11 @@ namespace Kestrix.Game;
 /// <summary>The scene data of the point modes' panels: counters under the top bar, number lists over the player's band, banners on top.</summary>
 public static class ModePanelsScene
 {
-    public const float ListWidth = 780;
-    public const float ShortListHeight = 130;
-    public const float FullListHeight = 320;
+    public const float ListWidth = 1000;
+    public const float ShortListHeight = 150;
+    public const float FullListHeight = 340;
+    /// <summary>Right of the centre, clear of the player's own seat at the bottom left.</summary>
+    public const float ListX = 240;
 
     /// <summary>The move counter and the game clock, at the top left under the bar, where no seat sits.</summary>
     public static void BuildCounters(Node canvas, LGameController c)
@@ -27,25 +29,23 @@ public static class ModePanelsScene
     private static Node Counter(Node canvas, string name, string caption, string icon, out Label value)
     {
         var panel = Ui.Panel(canvas, name, new Color(0.04f, 0.06f, 0.2f, 0.86f), Theme.SpritePanel);
-        panel.Node.Anchor(0, 0, 0, 0).At(40, GameScene.TopBarHeight + 40).Sized(330, 150);
+        panel.Node.Anchor(0, 0, 0, 0).At(40, GameScene.TopBarHeight + 40).Sized(420, 180);
         panel.RaycastTarget = false;
-        var img = Ui.Icon(panel.Node, "Icon", icon, 90, Theme.Gold);
-        img.Node.Anchor(0, 0.5f).At(65, 0);
-        var title = Ui.Text(panel.Node, "TxtTitle", caption, 30, Theme.TextDim);
-        title.Node.Anchor(0, 0).At(120, 14).Sized(200, 44);
-        title.Node.Pivot = Vector2.Zero;
+        var img = Ui.Icon(panel.Node, "Icon", icon, 100, Theme.Gold);
+        img.Node.Anchor(0, 0.5f).At(24, 0);
+        var title = Ui.Text(panel.Node, "TxtTitle", caption, 38, Theme.TextDim);
+        title.Node.Anchor(0, 0, 0, 0).At(145, 16).Sized(260, 50);
         title.Alignment = TextAnchor.MiddleLeft;
-        value = Ui.Text(panel.Node, "TxtValue", "0", 64, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
-        value.Node.Anchor(0, 0).At(120, 56).Sized(200, 80);
-        value.Node.Pivot = Vector2.Zero;
+        value = Ui.Text(panel.Node, "TxtValue", "0", 84, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        value.Node.Anchor(0, 0, 0, 0).At(145, 66).Sized(260, 100);
         panel.Node.SetActive(false);
         return panel.Node;
     }
 
     public static void BuildOverlays(Node canvas, LGameController c)
     {
-        c.TurboNumbersList = NumberList(canvas, "TurboNumbersList", ShortListHeight, hideInactive: true, columns: 7, rows: 1, item: 84, "All");
-        c.TurboNumbersListFull = NumberList(canvas, "TurboNumbersListFull", FullListHeight, hideInactive: false, columns: 8, rows: 3, item: 76, "Less");
+        c.TurboNumbersList = NumberList(canvas, "TurboNumbersList", ShortListHeight, 380, hideInactive: true, columns: 7, rows: 1, item: 100, "All");
+        c.TurboNumbersListFull = NumberList(canvas, "TurboNumbersListFull", FullListHeight, 470, hideInactive: false, columns: 8, rows: 3, item: 92, "Less");
         c.TurboNumbersList.OtherNumberPanel = c.TurboNumbersListFull;
         c.TurboNumbersListFull.OtherNumberPanel = c.TurboNumbersList;
 
@@ -85,12 +85,13 @@ public static class ModePanelsScene
     /// A number panel over the bottom band, right of the player's own seat. It hangs from the bottom edge: shown it
     /// stands above it, hidden it waits below the screen.
     /// </summary>
-    private static TurboNumbersListController NumberList(Node canvas, string name, float height, bool hideInactive, int columns, int rows, float item,
-        string viewCaption)
+    /// <param name="lift">How far above the bottom edge the shown panel's top stands.</param>
+    private static TurboNumbersListController NumberList(Node canvas, string name, float height, float lift, bool hideInactive, int columns, int rows,
+        float item, string viewCaption)
     {
         var panel = Ui.Panel(canvas, name, new Color(0.04f, 0.06f, 0.2f, 0.92f), Theme.SpritePanel);
         panel.Node.Anchor(0.5f, 1f, 0.5f, 0f).Sized(ListWidth, height);
-        panel.Node.AnchoredPosition = new Vector2(140, height + 30);
+        panel.Node.AnchoredPosition = new Vector2(ListX, lift);
         var list = panel.Node.AddComponent<TurboNumbersListController>();
         list.HideInactive = hideInactive;
         list.Columns = columns;
@@ -101,15 +102,15 @@ public static class ModePanelsScene
         content.At(24 + gridWidth / 2, (height - (rows * item + (rows - 1) * list.Gap)) / 2);
         list.Content = content;
         list.NumberItem = parent => NumberItem(parent, item);
-        list.BtnViewAll = Ui.Button(panel.Node, "BtnViewAll", viewCaption, Theme.PanelLight, 110, 90, 36);
-        list.BtnViewAll.Node.Anchor(1f, 0.5f).At(-70, 0);
+        list.BtnViewAll = Ui.Button(panel.Node, "BtnViewAll", viewCaption, Theme.PanelLight, 150, 100, 40);
+        list.BtnViewAll.Node.Anchor(1f, 0.5f).At(-90, 0);
         panel.Node.SetActive(false);
         return list;
     }
 
     private static TurboNumberItem NumberItem(Node parent, float size)
     {
-        var node = parent.AddChild(new Node("NumberItem")).Anchor(0, 0).Sized(size, size);
+        var node = parent.AddChild(new Node("NumberItem")).Anchor(0, 0, 0.5f, 0.5f).Sized(size, size);
         var item = node.AddComponent<TurboNumberItem>();
         var bg = Ui.Panel(node, "ImgBackground", Color.White, Theme.SpriteButton);
         bg.Node.Stretch();
