@@ -421,6 +421,8 @@ public sealed partial class LGameController
         GameTimer.Stop();
         GameTimerPanel.SetActive(false);
         WinDialog.InitDialog(list, LeavePlayerResponse, tableInfo.gameMode, IsLocalGame, tableInfo.gameType);
+        // The clock's game-over banner stays above the result until it has gone.
+        if (GameOver.Node.ActiveSelf) GameOver.Node.SetAsLastSibling();
         GameEnded?.Invoke(list);
     }
 

@@ -103,7 +103,7 @@ public static class ModePanelsScene
         list.Content = content;
         list.NumberItem = parent => NumberItem(parent, item);
         list.BtnViewAll = Ui.Button(panel.Node, "BtnViewAll", viewCaption, Theme.PanelLight, 150, 100, 40);
-        list.BtnViewAll.Node.Anchor(1f, 0.5f).At(-90, 0);
+        list.BtnViewAll.Node.Anchor(1f, 0.5f).At(-20, 0);
         panel.Node.SetActive(false);
         return list;
     }
