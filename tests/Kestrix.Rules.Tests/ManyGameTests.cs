@@ -117,7 +117,7 @@ public class ManyGameTests
             }
             else
             {
-                Assert.True(last <= end!.Value + 1e-9, $"seed {seed}: played past the clock");
+                Assert.True(last <= end!.Value + TableEngine.GameOverSeconds + 1e-9, $"seed {seed}: played past the clock");
                 Assert.True(finishers > 0 || events.Any(e => e.Code == LEventCode.SET_GAME_OVER), $"seed {seed}: ended without the clock or a finish");
             }
         }

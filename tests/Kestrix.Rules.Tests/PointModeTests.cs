@@ -145,13 +145,32 @@ public class PointModeTests
         Assert.True(t.State.Due > 10);
         Assert.Equal(10, t.Engine.NextDue);
         t.Advance(10 - t.Now);
+        // The banner first; nothing is played while it shows, and the result follows it.
+        Assert.Single(t.Of(LEventCode.SET_GAME_OVER));
+        Assert.Empty(t.Of(LEventCode.SET_WINNER));
+        Assert.False(t.Pick(0, 1).Accepted);
+        Assert.Equal(10 + TableEngine.GameOverSeconds, t.Engine.NextDue);
+        var mark = t.Events.Count;
+        t.Advance(TableEngine.GameOverSeconds);
         Assert.Equal(TablePhase.Finished, t.State.Phase);
-        var over = t.Events.FindIndex(e => e.Code == LEventCode.SET_GAME_OVER);
-        Assert.True(over >= 0 && over == t.Events.FindIndex(e => e.Code == LEventCode.SET_WINNER) - 1);
+        Assert.Equal([LEventCode.SET_WINNER], t.Events.Skip(mark).Select(e => e.Code));
         var result = t.Of<List<LWinningDataModel>>(LEventCode.SET_WINNER).Single();
         Assert.Equal(winner, result[0].UserId);
         Assert.Equal([seat0Walk, seat2Walk], result.OrderBy(l => l.Pos).Select(l => l.Points));
         Assert.Null(t.Engine.NextDue);
+    }
+
+    [Fact]
+    public void A_player_who_leaves_while_the_game_over_banner_shows_ends_the_game_with_no_new_turn()
+    {
+        var t = new EngineTable(GameMode.CLASSICFIXTIME, players: 3, configure: c => c.GameSeconds = 5);
+        t.Advance(5 - t.Now);
+        Assert.True(t.State.ClockOver);
+        var mark = t.Events.Count;
+        Assert.True(t.Do(e => e.Leave("u1", t.Now)).Accepted);
+        Assert.Equal(TablePhase.Finished, t.State.Phase);
+        Assert.DoesNotContain(t.Events.Skip(mark), e => e.Code == LEventCode.SET_PLAYER_TURN);
+        Assert.Equal(3, t.Of<List<LWinningDataModel>>(LEventCode.SET_WINNER).Single().Count);
     }
 
     [Fact]

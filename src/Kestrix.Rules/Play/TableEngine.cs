@@ -13,6 +13,9 @@ public sealed class TableEngine
 {
     public const int Player6MaxLimit = 3;
 
+    /// <summary>How long the game-over banner shows before the result.</summary>
+    public const double GameOverSeconds = 2;
+
     /// <summary>How many timed actions one <see cref="Tick"/> may run, so a clock far in the future cannot spin.</summary>
     private const int MaxActionsPerTick = 10_000;
 
@@ -138,8 +141,8 @@ public sealed class TableEngine
             if (State.Phase != TablePhase.Finished && State.GameEndsAt is { } end && end <= now
                 && (State.Pending == PendingAction.None || end <= State.Due))
             {
-                GameOver();
-                return;
+                GameOver(end);
+                continue;
             }
             if (State.Pending == PendingAction.None || State.Due > now) return;
             var action = State.Pending;
@@ -439,12 +442,18 @@ public sealed class TableEngine
         if (changed) Emit(LEventCode.SET_PLAYER_POINTS, PointsList());
     }
 
-    /// <summary>The clock ran out: the banner, then the result by points, whatever was going on.</summary>
-    private void GameOver()
+    /// <summary>
+    /// The clock ran out: whatever was going on stops, the banner is shown, and the result by points follows once
+    /// the tables have shown it.
+    /// </summary>
+    private void GameOver(double now)
     {
-        State.Pending = PendingAction.None;
+        State.GameEndsAt = null;
+        State.ClockOver = true;
+        State.Phase = TablePhase.Passing;
+        State.Candidates.Clear();
         Emit(LEventCode.SET_GAME_OVER, null);
-        Finish();
+        Schedule(PendingAction.Finish, now + GameOverSeconds);
     }
 
     /// <summary>The turn's value; an even/odd choice waiting for this turn is used up here.</summary>
@@ -616,7 +625,7 @@ public sealed class TableEngine
         }
     }
 
-    private bool IsOver() => State.Seats.Count(s => s.Plays) <= 1 || Rules.EndsAtFirstFinish && State.WinRank > 0;
+    private bool IsOver() => State.ClockOver || State.Seats.Count(s => s.Plays) <= 1 || Rules.EndsAtFirstFinish && State.WinRank > 0;
 
     /// <summary>
     /// The result: the finishing ranks, then the players still on the board by how far their pawns got, then those

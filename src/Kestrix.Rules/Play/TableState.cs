@@ -210,6 +210,9 @@ public sealed class TableState
     /// <summary>When a timer table's clock runs out; null on other tables.</summary>
     public double? GameEndsAt { get; set; }
 
+    /// <summary>The clock has run out; only the result is still to come.</summary>
+    public bool ClockOver { get; set; }
+
     public SeatState? Seat(int pos) => Seats.Find(s => s.Pos == pos);
 
     public SeatState? Seat(string? userId) => string.IsNullOrEmpty(userId) ? null : Seats.Find(s => s.UserId == userId);
