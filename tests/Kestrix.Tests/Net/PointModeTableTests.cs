@@ -120,6 +120,29 @@ public class PointModeTableTests
         Assert.Equal(4, o.Table.OfferedPawns().Count);
     }
 
+    [Theory]
+    [InlineData(GameMode.TURBO, true)]
+    [InlineData(GameMode.CLASSICFIXTIME, true)]
+    [InlineData(GameMode.CLASSIC, false)]
+    public void A_pawn_reaching_the_win_box_of_a_point_mode_sends_its_trophy_to_the_home_area(GameMode mode, bool trophy)
+    {
+        using var o = new Online(mode);
+        o.Event(LEventCode.SYNC_GAME_DATA, new List<SyncGameDataModel>
+        {
+            new() { UserId = Me, Pos = 0, PawnData = [new() { Index = 0, Position = 52 }, new() { Index = 1, Position = 0 }, new() { Index = 2, Position = 0 }, new() { Index = 3, Position = 0 }] },
+            new() { UserId = Bot, Pos = 2, PawnData = Pawns(0) },
+        });
+        o.Event(LEventCode.ON_PAWN_CLICK_RESPONSE, new PawnClickData { UserId = Me, Index = 0, DiceNumber = 4, FromPos = 52, ToPos = 56 });
+        o.Net.Advance(4 * 0.35 + 0.3);
+        var effects = o.Table.BoardLayer.Children.Where(n => n.Name == "WinBoxEffect").ToList();
+        Assert.Equal(trophy ? 1 : 0, effects.Count);
+        if (!trophy) return;
+        var home = o.HomeOf(Me).Node.AnchoredPosition;
+        o.Net.Advance(2);
+        Assert.True(effects[0].IsDestroyed);
+        Assert.Equal(home, effects[0].AnchoredPosition);
+    }
+
     [Fact]
     public void The_view_all_button_swaps_the_short_list_for_the_full_one_and_back()
     {
