@@ -160,7 +160,7 @@ public sealed class TurboNumbersListController : Component
         SetInActiveItem(item);
     }
 
-    /// <summary>Slides off the edge it hangs from. Screen y grows downwards, so the spec's sign is turned round.</summary>
+    /// <summary>Slides off the edge it hangs from: screen y grows downwards, so hidden is below the bottom edge and shown above it.</summary>
     public void HidePanel()
     {
         var p = Node.AnchoredPosition;
