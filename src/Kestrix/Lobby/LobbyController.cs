@@ -214,6 +214,12 @@ public sealed class LobbyController : Component
         SetUserCoins();
         SetAvatar(userProfile?.PPic);
         UpdateStatusBadge();
+        // The player counts of the point modes come with the profile; the online-player answer has none for them.
+        if (userProfile?.LobbyGames is { } games)
+        {
+            TxtTurboOnlinePlayers.Text = PlayingText(games.Turbo.ToString(CultureInfo.InvariantCulture));
+            TxtTimerOnlinePlayers.Text = PlayingText(games.ClassicFixTime.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>True while the hub cannot be used: no network, or the connection is not up (offline mode aside).</summary>

@@ -186,6 +186,17 @@ public class LobbyTests
         Assert.Equal(Constant.SCENE_GAME, app.Scene);
     }
 
+    [Fact]
+    public void The_point_mode_cards_show_the_players_the_profile_counts_at_their_tables()
+    {
+        using var app = Lobby(ShellFixture.Registered("Asha", 100));
+        app.Rpc.Answer(RPC.GET_PROFILE, new UserProfileModel
+        {
+            UserId = "u-17", UName = "Asha", Coins = 100, Guid = "acct-key-guid", IsActive = true, LobbyGames = new LobbyGames { Turbo = 1234, ClassicFixTime = 3 },
+        });
+        Assert.Equal(("1,234 playing", "3 playing"), (app.Lobby.TxtTurboOnlinePlayers.Text, app.Lobby.TxtTimerOnlinePlayers.Text));
+    }
+
     [Theory]
     [InlineData(GameMode.TURBO, "Ludo Turbo", "Turbo")]
     [InlineData(GameMode.CLASSICFIXTIME, "Ludo Timer", "Timer")]
