@@ -69,6 +69,60 @@ public class ManyGameTests
         }
     }
 
+    [Theory]
+    [InlineData(GameMode.TURBO)]
+    [InlineData(GameMode.CLASSICFIXTIME)]
+    public void Seeded_bot_games_of_the_point_modes_keep_their_points_lists_and_clock_and_rank_by_points(GameMode mode)
+    {
+        for (var seed = 1; seed <= 30; seed++)
+        {
+            var players = 2 + seed % 3;
+            var config = new TableConfig
+            {
+                Mode = mode, MaxPlayer = players, MaxTurnSkip = 3, Timing = TableTiming.Online, Stake = 5, Prize = 9,
+                TurboMoves = 12 + seed % 13, GameSeconds = 60 + 10 * seed,
+            };
+            var seats = EngineTable.SeatNumbers(players).Select(p => new SeatInfo { Pos = p, UserId = "b" + p, IsBot = true, Name = "Bot " + p });
+            var engine = new TableEngine(config, TableEngine.NewState(config, seats), ProvableDice.Instance, new SeededRandomSource(seed));
+            var events = new List<TableEvent>(engine.Start(0).Events);
+            var end = engine.State.GameEndsAt;
+            var last = 0.0;
+            for (var step = 0; engine.State.Phase != TablePhase.Finished; step++)
+            {
+                Assert.True(step < 20_000, $"{mode} seed {seed}: no end");
+                last = engine.NextDue!.Value;
+                events.AddRange(engine.Tick(last).Events);
+                var errors = Violations(engine);
+                foreach (var seat in engine.State.Seats.Where(s => !s.Out))
+                {
+                    if (seat.Points != TableEngine.PointsOf(seat)) errors.Add($"{seat.UserId} has {seat.Points} points, the board says {TableEngine.PointsOf(seat)}");
+                    if (mode == GameMode.TURBO && seat.Numbers.Count != config.TurboMoves) errors.Add($"{seat.UserId}'s list changed length");
+                }
+                Assert.True(errors.Count == 0, $"{mode} seed {seed} step {step}: {string.Join("; ", errors)}");
+            }
+            var result = events.Where(e => e.Code == LEventCode.SET_WINNER).Select(e => (List<LWinningDataModel>)e.Data!).Single();
+            Assert.Equal(Enumerable.Range(1, players), result.Select(l => l.Rank));
+            // The points the players were last sent are the result's.
+            var sent = events.Last(e => e.Code == LEventCode.SET_PLAYER_POINTS).Data as List<PlayerPointsDataModel>;
+            Assert.All(result, l => Assert.Equal(sent!.Single(p => p.UserId == l.UserId).Points, l.Points));
+            var finishers = engine.State.Seats.Count(s => s.PawnsWon == 4);
+            var ranked = result.Skip(finishers).Where(l => !engine.State.Seat(l.UserId)!.Out).Select(l => l.Points).ToList();
+            Assert.Equal(ranked.OrderDescending(), ranked);
+            if (mode == GameMode.TURBO)
+            {
+                // The game ends with every number played or skipped, unless a player brought all four pawns home.
+                Assert.True(finishers > 0 || engine.State.Seats.All(s => s.MovesLeft == 0 || s.Out), $"seed {seed}: numbers left at the end");
+                var skipped = events.Where(e => e.Code == LEventCode.SET_TURBO_SKIPED_NUMBER).SelectMany(e => (List<int>)e.Data!).Count();
+                Assert.Equal(engine.State.Seats.Sum(s => s.Numbers.Count(n => n.IsSkip)), skipped);
+            }
+            else
+            {
+                Assert.True(last <= end!.Value + TableEngine.GameOverSeconds + 1e-9, $"seed {seed}: played past the clock");
+                Assert.True(finishers > 0 || events.Any(e => e.Code == LEventCode.SET_GAME_OVER), $"seed {seed}: ended without the clock or a finish");
+            }
+        }
+    }
+
     [Fact]
     public void The_provable_dice_are_uniform()
     {

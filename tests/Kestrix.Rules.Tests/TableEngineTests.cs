@@ -340,7 +340,7 @@ public class TableEngineTests
     [Fact]
     public void Modes_whose_rules_are_not_built_yet_are_refused_at_the_start()
     {
-        foreach (var mode in new[] { GameMode.TURBO, GameMode.CLASSICFIXTIME, GameMode.TOURNAMENT })
+        foreach (var mode in new[] { GameMode.TOURNAMENT })
         {
             var t = new EngineTable(mode, start: false);
             Assert.Equal($"The {mode} tables are not offered yet.", t.Do(e => e.Start(0)).Refusal);

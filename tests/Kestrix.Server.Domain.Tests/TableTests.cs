@@ -121,7 +121,11 @@ public sealed class TableTests : IDisposable
         Assert.Equal(18.0, paid.Single(s => s.BetAmt == 5).WinAmt);
 
         Assert.False(_f.Call(player.Caller, "getonlinegamebetlist", new OnlineGameBetReqModel { UserId = player.UserId, Lobby = "ONLINE_CLASSIC", Players = 2 }).Status);
-        Assert.False(_f.Call(player.Caller, "getonlinegamebetlist", new OnlineGameBetReqModel { UserId = player.UserId, Lobby = "ONLINE_TURBO_2", Players = 2 }).Status);
+        Assert.False(_f.Call(player.Caller, "getonlinegamebetlist", new OnlineGameBetReqModel { UserId = player.UserId, Lobby = "ONLINE_TOURNAMENT_2", Players = 2 }).Status);
+        // The point modes have stake tables too, but no private ones.
+        foreach (var lobby in new[] { "ONLINE_TURBO_2", "ONLINE_CLASSICFIXTIME_4" })
+            Assert.True(_f.Call(player.Caller, "getonlinegamebetlist", new OnlineGameBetReqModel { UserId = player.UserId, Lobby = lobby, Players = lobby[^1] - '0' }).Status);
+        Assert.False(_f.Call(player.Caller, "getonlinegamebetlist", new OnlineGameBetReqModel { UserId = player.UserId, Lobby = "PRIVATE_TURBO_2", Players = 2 }).Status);
     }
 
     [Fact]

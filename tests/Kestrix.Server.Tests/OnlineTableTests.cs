@@ -35,19 +35,22 @@ public partial class OnlineTableTests
         return new Player(client, account.UserId, account.Id);
     }
 
-    private static Dictionary<string, string?> JoinMap(Methods method, string lobby, string? room, int players, string userId) =>
+    private static Dictionary<string, string?> JoinMap(Methods method, string lobby, string? room, int players, string userId, string plugin = "LudoPlugin") =>
         Maps.Join(method, lobby, room, Maps.Options(players, playerTtl: 120, emptyRoomTtl: 360, userId: userId,
-            table: new TableInfoModel { MaxPlayer = players, LobbyName = lobby, pinColor = PinColor.green, IsSearchingEnable = true, BetAmount = 99999 }));
+            table: new TableInfoModel { MaxPlayer = players, LobbyName = lobby, pinColor = PinColor.green, IsSearchingEnable = true, BetAmount = 99999 }),
+            plugin: plugin);
 
     /// <summary>The first player creates the room, the others join it at random, and each says it is ready.</summary>
-    private static async Task<RoomInfo> SeatAsync(string lobby, int players, params Player[] seated)
+    private static Task<RoomInfo> SeatAsync(string lobby, int players, params Player[] seated) => SeatAsync(lobby, players, "LudoPlugin", seated);
+
+    private static async Task<RoomInfo> SeatAsync(string lobby, int players, string plugin, params Player[] seated)
     {
         RoomInfo? room = null;
         foreach (var p in seated)
         {
             await p.Client.InvokeAsync(NetworkConstent.JoinRoom, room is null
-                ? JoinMap(Methods.JoinOrCreateRoom, lobby, Guid.NewGuid().ToString(), players, p.UserId)
-                : JoinMap(Methods.JoinRandomRoom, lobby, null, players, p.UserId));
+                ? JoinMap(Methods.JoinOrCreateRoom, lobby, Guid.NewGuid().ToString(), players, p.UserId, plugin)
+                : JoinMap(Methods.JoinRandomRoom, lobby, null, players, p.UserId, plugin));
             var joined = await p.Client.NextAsync<RoomInfo>(HubClientMethods.OnRoomJoined);
             Assert.True(room is null || room.RoomId == joined.RoomId);
             room ??= joined;
@@ -290,7 +293,8 @@ public partial class OnlineTableTests
     [Theory]
     [InlineData("ONLINE_CLASSIC_2_10", 5_00, "Insufficient coin to play game!")]
     [InlineData("ONLINE_CLASSIC_2_7", Coins, "This table is not offered.")]
-    [InlineData("ONLINE_TURBO_2_10", Coins, "This table is not offered.")]
+    [InlineData("ONLINE_TOURNAMENT_2_10", Coins, "This table is not offered.")]
+    [InlineData("ONLINE_TURBO_2_7", Coins, "This table is not offered.")]
     [InlineData("PRIVATE_CLASSIC_2_10", Coins, "This table is not offered.")]
     [InlineData("somewhere", Coins, "There is no such table.")]
     public async Task A_seat_the_player_cannot_take_is_refused_in_words_and_takes_nothing(string lobby, long coins, string message)

@@ -16,6 +16,8 @@ internal static class UiArt
         ["purple"] = new(0x7E, 0x4C, 0xD8),
         ["grey"] = new(0x6B, 0x73, 0x95),
         ["teal"] = new(0x0E, 0x8C, 0x7E),
+        ["orange"] = new(0xE8, 0x6A, 0x12),
+        ["indigo"] = new(0x3F, 0x51, 0xB5),
     };
 
     public static void Register(ArtLibrary lib)

@@ -10,10 +10,22 @@ namespace Kestrix.Rules;
 /// <param name="OffersEverySingleChoice">A single choice is offered to the player instead of being moved by the server.</param>
 /// <param name="EndsAtFirstFinish">The game ends when the first player finishes; otherwise when one player is left.</param>
 /// <param name="Playable">The engine runs this mode's rules; the others are refused until their rules exist.</param>
+/// <param name="Points">Players score points (steps walked, captures, pawns home) and the result ranks by them.</param>
+/// <param name="Turbo">Each player plays a list of numbers dealt at the start instead of rolling; the game ends after the last.</param>
+/// <param name="Timed">A game clock runs from the start; the game is over when it runs out.</param>
 public sealed record ModeRules(
     GameMode Mode, int PawnsToWin, bool CaptureSendsHome, bool PawnsStartOnBoard, bool CountsSixes,
-    bool OffersEverySingleChoice, bool EndsAtFirstFinish, bool Playable)
+    bool OffersEverySingleChoice, bool EndsAtFirstFinish, bool Playable, bool Points = false, bool Turbo = false, bool Timed = false)
 {
+    /// <summary>Points for each step a pawn walks from its start cell; a captured pawn loses the steps it had walked.</summary>
+    public const int StepPoints = 1;
+
+    /// <summary>Bonus points for each opponent's pawn captured.</summary>
+    public const int CapturePoints = 20;
+
+    /// <summary>Bonus points for each pawn in the win box, on top of its steps.</summary>
+    public const int WinBoxPoints = 50;
+
     /// <summary>
     /// The rules of a mode. Offline tables play every mode to the last player with four pawns each, from the
     /// positions the set-up gives; only captures and sixes follow the mode. Online tables follow the mode whole.
@@ -26,13 +38,13 @@ public sealed record ModeRules(
             GameMode.QUICK => new ModeRules(mode, 1, false, true, false, false, true, true),
             GameMode.TWOGOTI => new ModeRules(mode, 2, false, true, false, false, true, true),
             GameMode.DICE_TURBO => new ModeRules(mode, 4, true, false, false, false, true, true),
-            GameMode.TURBO => new ModeRules(mode, 4, false, true, false, true, true, false),
-            GameMode.CLASSICFIXTIME => new ModeRules(mode, 4, false, true, true, false, true, false),
+            GameMode.TURBO => new ModeRules(mode, 4, false, true, false, true, true, true, Points: true, Turbo: true),
+            GameMode.CLASSICFIXTIME => new ModeRules(mode, 4, false, true, true, false, true, true, Points: true, Timed: true),
             GameMode.TOURNAMENT => new ModeRules(mode, 4, false, true, false, true, true, false),
             _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown game mode."),
         };
         return offline
-            ? online with { PawnsToWin = 4, PawnsStartOnBoard = false, CountsSixes = true, OffersEverySingleChoice = false, EndsAtFirstFinish = false, Playable = true }
+            ? online with { PawnsToWin = 4, PawnsStartOnBoard = false, CountsSixes = true, OffersEverySingleChoice = false, EndsAtFirstFinish = false, Playable = true, Points = false, Turbo = false, Timed = false }
             : online;
     }
 }

@@ -13,6 +13,9 @@ public sealed class TableEngine
 {
     public const int Player6MaxLimit = 3;
 
+    /// <summary>How long the game-over banner shows before the result.</summary>
+    public const double GameOverSeconds = 2;
+
     /// <summary>How many timed actions one <see cref="Tick"/> may run, so a clock far in the future cannot spin.</summary>
     private const int MaxActionsPerTick = 10_000;
 
@@ -36,7 +39,15 @@ public sealed class TableEngine
     private bool Offline => Config.Offline;
 
     /// <summary>When the table next acts by itself (pass <see cref="Tick"/> that time or later), or null.</summary>
-    public double? NextDue => State.Pending == PendingAction.None ? null : State.Due;
+    public double? NextDue
+    {
+        get
+        {
+            double? due = State.Pending == PendingAction.None ? null : State.Due;
+            if (State.Phase != TablePhase.Finished && State.GameEndsAt is { } end && (due is null || end < due)) due = end;
+            return due;
+        }
+    }
 
     /// <summary>A table's first state: the seats by seat number, their pawns where the set-up or the mode puts them.</summary>
     public static TableState NewState(TableConfig config, IEnumerable<SeatInfo> seats)
@@ -72,6 +83,17 @@ public sealed class TableEngine
             State.Phase = TablePhase.Starting;
             State.StartedAt = now;
             Emit(LEventCode.GAME_START_RESPONSE, null);
+            if (Rules.Turbo) DealNumbers();
+            if (Rules.Timed)
+            {
+                State.GameEndsAt = now + Config.GameSeconds;
+                Emit(LEventCode.SET_GAME_TIME, Clock(now));
+            }
+            if (Rules.Points)
+            {
+                foreach (var seat in State.Seats) seat.Points = PointsOf(seat);
+                Emit(LEventCode.SET_PLAYER_POINTS, PointsList());
+            }
             Schedule(PendingAction.GrantTurn, now + Timing.StartDelay);
         });
     }
@@ -114,8 +136,15 @@ public sealed class TableEngine
     /// <summary>Time has passed: runs every timed action due by <paramref name="now"/>, each at its own time.</summary>
     public TableResult Tick(double now) => Run(() =>
     {
-        for (var n = 0; n < MaxActionsPerTick && State.Pending != PendingAction.None && State.Due <= now; n++)
+        for (var n = 0; n < MaxActionsPerTick; n++)
         {
+            if (State.Phase != TablePhase.Finished && State.GameEndsAt is { } end && end <= now
+                && (State.Pending == PendingAction.None || end <= State.Due))
+            {
+                GameOver(end);
+                continue;
+            }
+            if (State.Pending == PendingAction.None || State.Due > now) return;
             var action = State.Pending;
             var at = State.Due;
             State.Pending = PendingAction.None;
@@ -148,7 +177,7 @@ public sealed class TableEngine
     {
         var seat = State.Seat(userId);
         if (seat is null) return TableResult.Refused("You have no seat at this table.");
-        if (!Config.AutoRollEnabled) return TableResult.Refused("The automatic roll is not offered at this table.");
+        if (!Config.AutoRollEnabled || Rules.Turbo) return TableResult.Refused("The automatic roll is not offered at this table.");
         return Run(() =>
         {
             seat.AutoRoll = on;
@@ -166,7 +195,7 @@ public sealed class TableEngine
     {
         var seat = State.Seat(userId);
         if (seat is null) return TableResult.Refused("You have no seat at this table.");
-        if (!Config.EvenOddEnabled) return TableResult.Refused("Even-Odd powerups are not offered at this table.");
+        if (!Config.EvenOddEnabled || Rules.Turbo) return TableResult.Refused("Even-Odd powerups are not offered at this table.");
         if (choice != NumberChoice.ALL && seat.EvenOddLeft <= 0) return TableResult.Refused("You have no even/odd choices left.");
         // The player knows the turn's value before rolling: a second choice would draw again until a six came.
         if (State.Phase == TablePhase.AwaitRoll && State.TurnPos == seat.Pos && State.ChoiceSpentTurn == State.Turns)
@@ -186,7 +215,7 @@ public sealed class TableEngine
     {
         var seat = State.Seat(userId);
         if (seat is null) return "You have no seat at this table.";
-        if (!Config.EvenOddEnabled) return "Even-Odd powerups are not offered at this table.";
+        if (!Config.EvenOddEnabled || Rules.Turbo) return "Even-Odd powerups are not offered at this table.";
         if (State.Phase == TablePhase.Finished || seat.Out) return "The game is over.";
         if (seat.EvenOddLeft > 0) return "You still have even/odd choices left.";
         if (!seat.CanBuyEvenOdd) return "Out of Even-Odd Powerups!";
@@ -226,6 +255,13 @@ public sealed class TableEngine
         {
             UserId = s.UserId, Pos = s.Pos, PawnData = PawnData(s),
         }).ToList());
+        if (Rules.Points) Add(LEventCode.SET_PLAYER_POINTS, PointsList());
+        if (Rules.Turbo && State.Seat(userId) is { } own)
+        {
+            Add(LEventCode.SET_NUMBER_LIST, NumberList(own));
+            Add(LEventCode.SET_TOTAL_GAME_MOVE, new MoveLeftDataModel { MoveLeft = own.MovesLeft });
+        }
+        if (Rules.Timed && State.Phase != TablePhase.Finished) Add(LEventCode.SET_GAME_TIME, Clock(now));
         if (State.Phase == TablePhase.Finished)
         {
             if (State.Result is { } result) Add(LEventCode.SET_WINNER, result);
@@ -239,6 +275,8 @@ public sealed class TableEngine
             turn.ActionTime = Remaining(now);
             Add(LEventCode.SET_PLAYER_TURN, turn);
         }
+        else if (seat is not null && State.Phase == TablePhase.AwaitPawn && Rules.Turbo)
+            Add(LEventCode.SET_PLAYER_TURN_TURBO, TurboTurn(seat, Remaining(now)));
         else if (seat is not null && State.Phase == TablePhase.AwaitPawn)
         {
             Add(LEventCode.SET_PLAYER_TURN, Turn(seat, State.Dice, setTimer: false));
@@ -308,6 +346,11 @@ public sealed class TableEngine
         State.IsExtra = same;
         State.Turns++;
         State.Candidates.Clear();
+        if (Rules.Turbo)
+        {
+            GrantTurboTurn(current, same, now);
+            return;
+        }
         State.Dice = DrawFor(current);
         // The player's switches go off with each roll; the count at the start of the next turn offers them again.
         if (!Offline && current.EvenOddLeft > 0 && State.ChoiceSpentTurn != State.Turns)
@@ -328,9 +371,89 @@ public sealed class TableEngine
     /// <summary>The next seat still playing after <paramref name="last"/> in ascending seat order, wrapping round.</summary>
     private SeatState? NextSeat(SeatState? last)
     {
-        var playing = State.Seats.Where(s => s.Plays).OrderBy(s => s.Pos).ToList();
+        var playing = State.Seats.Where(s => s.Plays && (!Rules.Turbo || s.MovesLeft > 0)).OrderBy(s => s.Pos).ToList();
         if (playing.Count == 0) return null;
         return last is null ? playing[0] : playing.FirstOrDefault(s => s.Pos > last.Pos) ?? playing[0];
+    }
+
+    /// <summary>
+    /// A turbo turn: nothing is rolled; the player's next number is played (an extra turn draws one of its own).
+    /// A number that moves nothing is skipped.
+    /// </summary>
+    private void GrantTurboTurn(SeatState seat, bool extra, double now)
+    {
+        var number = extra ? null : seat.Numbers.First(n => n.IsActive);
+        State.TurboIndex = number?.Index ?? -1;
+        State.Dice = number?.Number ?? _dice.Draw(State, seat, NumberChoice.ALL);
+        var candidates = TableRules.MovableCandidates(RulePawn.Of(seat), State.Dice);
+        State.Got6 = State.Dice == TableRules.Six && candidates.Count > 0;
+        State.Bite = false;
+        if (candidates.Count == 0)
+        {
+            if (number is not null) SpendNumber(seat, number, skipped: true);
+            Pass(now);
+            return;
+        }
+        State.Candidates = candidates.Select(p => p.ID).ToList();
+        State.Phase = TablePhase.AwaitPawn;
+        StartAction(now, Timing.PawnSeconds);
+        Emit(LEventCode.SET_PLAYER_TURN_TURBO, TurboTurn(seat, (int)Timing.PawnSeconds));
+        if (seat.Player.IsBot) Schedule(PendingAction.BotPick, now + Between(Timing.BotRollMin, Timing.BotRollMax));
+        else Schedule(PendingAction.PawnTimeout, now + Timing.PawnSeconds + Timing.MoveMargin);
+    }
+
+    /// <summary>Every player's list, drawn from the table's dice at the start so the numbers are fixed (and provable) before play.</summary>
+    private void DealNumbers()
+    {
+        foreach (var seat in State.Seats)
+        {
+            seat.Numbers = Enumerable.Range(0, Config.TurboMoves)
+                .Select(i => new TurboNumber { Index = i, Number = _dice.Draw(State, seat, NumberChoice.ALL) }).ToList();
+            Emit(LEventCode.SET_NUMBER_LIST, NumberList(seat), to: seat.UserId);
+            Emit(LEventCode.SET_TOTAL_GAME_MOVE, new MoveLeftDataModel { MoveLeft = seat.MovesLeft }, to: seat.UserId);
+        }
+    }
+
+    private void SpendNumber(SeatState seat, TurboNumber number, bool skipped)
+    {
+        number.IsActive = false;
+        number.IsSkip = skipped;
+        if (skipped) Emit(LEventCode.SET_TURBO_SKIPED_NUMBER, new List<int> { number.Index }, to: seat.UserId);
+        Emit(LEventCode.SET_TOTAL_GAME_MOVE, new MoveLeftDataModel { MoveLeft = seat.MovesLeft }, to: seat.UserId);
+    }
+
+    /// <summary>A seat's points: a point a step from the start cell, a bonus per capture and per pawn in the win box.</summary>
+    public static int PointsOf(SeatState seat) =>
+        seat.Pawns.Where(p => p > 0).Sum() * ModeRules.StepPoints + seat.Captures * ModeRules.CapturePoints
+        + seat.PawnsWon * ModeRules.WinBoxPoints;
+
+    /// <summary>Points follow the board; a change is sent to everyone. A seat that went out keeps what it had.</summary>
+    private void UpdatePoints(double now)
+    {
+        var changed = false;
+        foreach (var seat in State.Seats.Where(s => !s.Out))
+        {
+            var points = PointsOf(seat);
+            if (points == seat.Points) continue;
+            seat.Points = points;
+            seat.PointsAt = now;
+            changed = true;
+        }
+        if (changed) Emit(LEventCode.SET_PLAYER_POINTS, PointsList());
+    }
+
+    /// <summary>
+    /// The clock ran out: whatever was going on stops, the banner is shown, and the result by points follows once
+    /// the tables have shown it.
+    /// </summary>
+    private void GameOver(double now)
+    {
+        State.GameEndsAt = null;
+        State.ClockOver = true;
+        State.Phase = TablePhase.Passing;
+        State.Candidates.Clear();
+        Emit(LEventCode.SET_GAME_OVER, null);
+        Schedule(PendingAction.Finish, now + GameOverSeconds);
     }
 
     /// <summary>The turn's value; an even/odd choice waiting for this turn is used up here.</summary>
@@ -417,6 +540,8 @@ public sealed class TableEngine
     {
         var from = seat.Pawns[index];
         var to = from < 0 ? 0 : from + State.Dice;
+        if (Rules.Turbo && State.TurboIndex >= 0 && seat.Numbers.Find(n => n.Index == State.TurboIndex) is { IsActive: true } number)
+            SpendNumber(seat, number, skipped: false);
         seat.Pawns[index] = to;
         State.Candidates.Clear();
         State.Phase = TablePhase.Moving;
@@ -425,13 +550,16 @@ public sealed class TableEngine
             UserId = seat.UserId, Index = index, DiceNumber = State.Dice, FromPos = from, ToPos = to,
         });
         if (to == BoardGeometry.TotalPosition) State.WinBox = true;
-        var captured = Capture(seat, to);
+        var captures = Capture(seat, to);
+        var captured = captures > 0;
         if (captured) State.Bite = true;
+        seat.Captures += captures;
         if (seat.Rank == 0 && seat.PawnsWon >= Rules.PawnsToWin)
         {
             seat.Rank = ++State.WinRank;
             seat.State = PlayerState.WIN;
         }
+        if (Rules.Points) UpdatePoints(now);
         // Offline the table reports the landing; online the server waits as long as the tables take to show it.
         if (!Offline) Schedule(PendingAction.GrantTurn, now + Timing.MoveSeconds(from, to, captured));
     }
@@ -440,12 +568,12 @@ public sealed class TableEngine
     /// Captures on the cell a pawn of <paramref name="mover"/> just reached: nothing on a safe cell; otherwise every
     /// opponent standing there alone (never a block of two or more of one owner) goes home or to its start cell.
     /// </summary>
-    private bool Capture(SeatState mover, int to)
+    private int Capture(SeatState mover, int to)
     {
-        if (to > BoardGeometry.LastTrackIndex) return false;
+        if (to > BoardGeometry.LastTrackIndex) return 0;
         var cell = BoardGeometry.Standard.PathCell(mover.Pos, to);
-        if (cell.IsSafe) return false;
-        var captured = false;
+        if (cell.IsSafe) return 0;
+        var captured = 0;
         foreach (var other in State.Seats)
         {
             if (other == mover || other.Out) continue;
@@ -453,7 +581,7 @@ public sealed class TableEngine
                                                           && BoardGeometry.Standard.Path(other.Pos)[other.Pawns[i]] == cell.Id).ToList();
             if (here.Count != 1) continue;
             other.Pawns[here[0]] = Rules.CaptureSendsHome ? -1 : 0;
-            captured = true;
+            captured++;
         }
         return captured;
     }
@@ -461,6 +589,8 @@ public sealed class TableEngine
     private void Skip(SeatState seat, double now)
     {
         seat.Skips++;
+        if (Rules.Turbo && State.TurboIndex >= 0 && seat.Numbers.Find(n => n.Index == State.TurboIndex) is { IsActive: true } number)
+            SpendNumber(seat, number, skipped: true);
         Emit(LEventCode.TURN_SKIP, new TurnSkipDataModel { UserId = seat.UserId, Pos = seat.Pos, TurnSkiped = seat.Skips });
         ResetTurnProperties();
         State.Candidates.Clear();
@@ -495,7 +625,7 @@ public sealed class TableEngine
         }
     }
 
-    private bool IsOver() => State.Seats.Count(s => s.Plays) <= 1 || Rules.EndsAtFirstFinish && State.WinRank > 0;
+    private bool IsOver() => State.ClockOver || State.Seats.Count(s => s.Plays) <= 1 || Rules.EndsAtFirstFinish && State.WinRank > 0;
 
     /// <summary>
     /// The result: the finishing ranks, then the players still on the board by how far their pawns got, then those
@@ -512,7 +642,11 @@ public sealed class TableEngine
         }
         else
         {
-            foreach (var seat in State.Seats.Where(s => s.Rank == 0 && !s.Out).OrderByDescending(Progress).ThenBy(s => s.Pos))
+            var playing = State.Seats.Where(s => s.Rank == 0 && !s.Out);
+            var ordered = Rules.Points
+                ? playing.OrderByDescending(s => s.Points).ThenBy(s => s.PointsAt).ThenBy(s => s.Pos)
+                : playing.OrderByDescending(Progress).ThenBy(s => s.Pos);
+            foreach (var seat in ordered)
                 seat.Rank = ++next;
             foreach (var seat in State.Seats.Where(s => s.Rank == 0).OrderByDescending(s => s.OutOrder))
                 seat.Rank = ++next;
@@ -577,6 +711,32 @@ public sealed class TableEngine
         DiceNumber = State.Dice,
         DNumber = State.Dice,
         IsJoiner = joiner,
+    };
+
+    private TurboTurnDataModel TurboTurn(SeatState seat, int remaining) => new()
+    {
+        UserId = seat.UserId,
+        Pos = seat.Pos,
+        TableActionTime = (int)Timing.PawnSeconds,
+        ActionTime = remaining,
+        Index = State.TurboIndex,
+        DiceNumber = State.Dice,
+    };
+
+    private static DiceNumbersDataModel NumberList(SeatState seat) => new()
+    {
+        UserId = seat.UserId,
+        Pos = seat.Pos,
+        Numbers = seat.Numbers.Select(n => new DNumbers { Index = n.Index, Number = n.Number, IsActive = n.IsActive, IsSkip = n.IsSkip }).ToList(),
+    };
+
+    private List<PlayerPointsDataModel> PointsList() =>
+        State.Seats.Select(s => new PlayerPointsDataModel { UserId = s.UserId, Pos = s.Pos, Points = s.Points }).ToList();
+
+    private GameTimerModel Clock(double now) => new()
+    {
+        EndUtcTime = Config.UtcOrigin.AddSeconds(State.GameEndsAt ?? now),
+        UtcTime = Config.UtcOrigin.AddSeconds(now),
     };
 
     private static EvenOddDataModel EvenOdd(SeatState seat, double coins) =>

@@ -34,6 +34,15 @@ public sealed class TableConfig
 
     public string HandId { get; set; } = "";
 
+    /// <summary>Numbers dealt to each player of a turbo table.</summary>
+    public int TurboMoves { get; set; } = 24;
+
+    /// <summary>Length of a timer table's game clock, from the start.</summary>
+    public double GameSeconds { get; set; } = 600;
+
+    /// <summary>The UTC time at table time 0, for the clock the players are sent.</summary>
+    public DateTime UtcOrigin { get; set; } = DateTime.UnixEpoch;
+
     /// <summary>The table as the players are told it (<c>TABLE_INFO</c>).</summary>
     public TableInfoModel? Table { get; set; }
 
@@ -112,10 +121,29 @@ public sealed class SeatState
     public NumberChoice Choice { get; set; }
     public int Points { get; set; }
 
+    /// <summary>When the points last changed; of two equal scores the one reached first ranks higher.</summary>
+    public double PointsAt { get; set; }
+
+    public int Captures { get; set; }
+
+    /// <summary>A turbo table's numbers for this player, in the order they are played.</summary>
+    public List<TurboNumber> Numbers { get; set; } = [];
+
+    public int MovesLeft => Numbers.Count(n => n.IsActive);
+
     public int Pos => Player.Pos;
     public string UserId => Player.UserId;
     public int PawnsWon => Pawns.Count(p => p == BoardGeometry.TotalPosition);
     public bool Plays => !Out && State == PlayerState.ACTIVE;
+}
+
+/// <summary>One number of a turbo list: still to play, played, or skipped (its time ran out or it moved nothing).</summary>
+public sealed class TurboNumber
+{
+    public int Index { get; set; }
+    public int Number { get; set; }
+    public bool IsActive { get; set; } = true;
+    public bool IsSkip { get; set; }
 }
 
 /// <summary>One roll of the provable dice.</summary>
@@ -175,6 +203,15 @@ public sealed class TableState
     public string? Commitment { get; set; }
     public List<RollRecord> Rolls { get; set; } = [];
     public List<LWinningDataModel>? Result { get; set; }
+
+    /// <summary>A turbo turn's list index; -1 for an extra turn, whose number is drawn then.</summary>
+    public int TurboIndex { get; set; } = -1;
+
+    /// <summary>When a timer table's clock runs out; null on other tables.</summary>
+    public double? GameEndsAt { get; set; }
+
+    /// <summary>The clock has run out; only the result is still to come.</summary>
+    public bool ClockOver { get; set; }
 
     public SeatState? Seat(int pos) => Seats.Find(s => s.Pos == pos);
 

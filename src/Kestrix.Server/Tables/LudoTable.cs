@@ -346,7 +346,7 @@ internal sealed class LudoTable : IRoomGame
             FillWithBots(room);
         for (var attempt = 0; attempt <= _kind.Players; attempt++)
         {
-            var config = Config();
+            var config = Config(room.Now);
             var state = TableEngine.NewState(config, _seats.Select(s => s.Info));
             ProvableDice.Instance.Begin(state);
             var players = _seats.Select(s => new GamePlayer(s.AccountId, s.UserId)).ToList();
@@ -413,9 +413,10 @@ internal sealed class LudoTable : IRoomGame
         room.Close(reason);
     }
 
-    private TableConfig Config()
+    private TableConfig Config(double now)
     {
         var turbo = _kind.Mode == GameMode.DICE_TURBO;
+        var named = _kind.Mode == GameMode.TURBO;
         return new TableConfig
         {
             Mode = _kind.Mode,
@@ -426,10 +427,15 @@ internal sealed class LudoTable : IRoomGame
                 RollSeconds = turbo ? _settings.TurboRollSeconds : _settings.RollSeconds,
                 PawnSeconds = turbo ? _settings.TurboPawnSeconds : _settings.PawnSeconds,
             },
-            EvenOddEnabled = _settings.EvenOddEnabled,
+            // Turbo numbers are dealt, never rolled: no parity to choose and nothing to roll for the player.
+            EvenOddEnabled = _settings.EvenOddEnabled && !named,
             EvenOddCost = _settings.EvenOddCost,
             EvenOddCount = _settings.EvenOddCount,
-            AutoRollEnabled = _settings.AutoRollEnabled,
+            AutoRollEnabled = _settings.AutoRollEnabled && !named,
+            TurboMoves = _settings.TurboMoves,
+            GameSeconds = _settings.TimerGameSeconds,
+            // The engine counts the room's seconds; the players' clocks are told the matching UTC times.
+            UtcOrigin = DateTime.SpecifyKind(_domain.Clock.UtcNow, DateTimeKind.Utc).AddSeconds(-now),
             Stake = Paise.ToWire(_kind.Stake),
             Prize = Paise.ToWire(_kind.Prize),
             HandId = _handId,
@@ -524,8 +530,8 @@ internal sealed class LudoTable : IRoomGame
         EvenOddCost = _settings.EvenOddCost,
         EvenOddCount = _settings.EvenOddCount,
         MaxTurnSkip = _settings.MaxTurnSkip,
-        IsEvenOddEnable = _settings.EvenOddEnabled,
-        IsEnableAutoDiceRoll = _settings.AutoRollEnabled,
+        IsEvenOddEnable = _settings.EvenOddEnabled && _kind.Mode != GameMode.TURBO,
+        IsEnableAutoDiceRoll = _settings.AutoRollEnabled && _kind.Mode != GameMode.TURBO,
         PlayerTTL = room.Room.PlayerTtl,
         RoomTTL = room.Room.EmptyRoomTtl,
         Plugin = room.Room.Plugin,

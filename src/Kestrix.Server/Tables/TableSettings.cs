@@ -16,6 +16,12 @@ public sealed class TableSettings
 
     public double TurboPawnSeconds { get; set; } = 6;
 
+    /// <summary>Numbers dealt to each player of a turbo table: the moves of its game.</summary>
+    public int TurboMoves { get; set; } = 24;
+
+    /// <summary>Length of a timer table's game, from its start.</summary>
+    public double TimerGameSeconds { get; set; } = 600;
+
     /// <summary>Missed turns that put a player out of the game.</summary>
     public int MaxTurnSkip { get; set; } = 3;
 
@@ -43,6 +49,10 @@ public sealed class TableSettings
             yield return "Tables: WaitSeconds and FinishedRoomSeconds must be 0 or more.";
         if (RollSeconds < 2 || PawnSeconds < 2 || TurboRollSeconds < 2 || TurboPawnSeconds < 2)
             yield return "Tables: the roll and pawn times must be at least 2 seconds.";
+        if (TurboMoves is < 1 or > 200)
+            yield return "Tables: TurboMoves must be 1 to 200.";
+        if (TimerGameSeconds is < 30 or > 24 * 3600)
+            yield return "Tables: TimerGameSeconds must be 30 seconds to a day.";
         if (MaxTurnSkip < 1)
             yield return "Tables: MaxTurnSkip must be at least 1.";
         if (ComputerTables is < 0 or > 100_000)

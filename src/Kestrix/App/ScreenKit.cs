@@ -14,6 +14,8 @@ public static class ScreenKit
     public const string ButtonRed = "UI/button_red";
     public const string ButtonGrey = "UI/button_grey";
     public const string ButtonTeal = "UI/button_teal";
+    public const string ButtonOrange = "UI/button_orange";
+    public const string ButtonIndigo = "UI/button_indigo";
 
     /// <summary>The screen's canvas with the painted background.</summary>
     public static Node Canvas(Node root)

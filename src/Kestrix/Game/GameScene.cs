@@ -109,6 +109,7 @@ public static class GameScene
         c.RemovePlayerDialog = BuildRemovePlayerDialog(canvas);
         c.PrivateRoomInfoDialog = PrivateRoomInfoDialogController.Build(canvas);
         BuildDiceNumberMasterPanel(canvas);
+        ModePanelsScene.BuildOverlays(canvas, c);
 
         foreach (var home in c.homePanels)
         {
@@ -496,9 +497,7 @@ public static class GameScene
 
         c.EvenOddPanel = EvenOddPanel.Create(canvas);
         c.AutoRollToggle = AutoRollToggle.Create(canvas);
-        c.MoveLeftPanel = Hidden(canvas, "MoveLeftPanel");
-        c.TxtMoveLeft = c.MoveLeftPanel.AddComponent<Label>();
-        c.GameTimerPanel = Hidden(canvas, "GameTimerPanel");
+        ModePanelsScene.BuildCounters(canvas, c);
     }
 
     /// <summary>A dialog's main panel: the art's framed panel, or a plain navy one without it.</summary>
@@ -516,13 +515,6 @@ public static class GameScene
         button.TargetGraphic!.Color = Theme.PanelLight;
         button.SetBaseColor(Theme.PanelLight);
         Ui.Text(button.Node, "Mark", mark, 70, Theme.Gold, bold: true).Node.Stretch();
-    }
-
-    private static Node Hidden(Node parent, string name)
-    {
-        var n = parent.AddChild(new Node(name)).Sized(10, 10);
-        n.SetActive(false);
-        return n;
     }
 
     // ---------- panels and dialogs ----------

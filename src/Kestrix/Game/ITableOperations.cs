@@ -45,6 +45,15 @@ public interface ITableOperations
     void UpdateEvenOdd(EvenOddDataModel data, bool IsPurchases);
     void HideApplicationFocusLoader();
 
+    // The point modes.
+    void SetTurboDiceNumbers(DiceNumbersDataModel d);
+    void SetPlayerTurboTurn(TurboTurnDataModel? t);
+    void SetTurboSkipedNumbers(List<int> list);
+    void SetMoveLeft(int value);
+    void SetPlayerScore(List<PlayerPointsDataModel> list);
+    void SetTimer(GameTimerModel g);
+    void ShowGameOver();
+
     // The end.
     void SetWinner(List<LWinningDataModel> list);
     void LeavePlayerResponse();

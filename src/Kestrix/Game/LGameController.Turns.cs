@@ -358,6 +358,7 @@ public sealed partial class LGameController
             IsPlayerPawnInWinBox = true;
             pawn.SetIsWin(true);
             cell.PlayWinEffect(ApplicationManager.GetColor(seat.playerColor));
+            PlayWinBoxAnimation(seat, cell);
         }
 
         // A finished player's rank comes from the rules when the landing is reported.
@@ -381,6 +382,7 @@ public sealed partial class LGameController
             owner.BitePawn(victim, ownerPath, ownerHome.SlotBoardPosition(victim.ID), biteDelay, () => OnPawnAtDoor(victim, ownerHome, ownerPath));
         }
 
+        OnTurboMoveDone(seat);
         SendToChannel(c => c.OnMoveDone(seat.UserId));
     }
 
@@ -430,8 +432,11 @@ public sealed partial class LGameController
         TurnChoosing?.Invoke();
         ResetActiveTurn();
         AudioManager.instance?.Play(AUDIO.WIN_PLAYER);
+        GameTimer.Stop();
         GameTimerPanel.SetActive(false);
         WinDialog.InitDialog(list, LeavePlayerResponse, tableInfo.gameMode, IsLocalGame, tableInfo.gameType);
+        // The clock's game-over banner stays above the result until it has gone.
+        if (GameOver.Node.ActiveSelf) GameOver.Node.SetAsLastSibling();
         GameEnded?.Invoke(list);
     }
 

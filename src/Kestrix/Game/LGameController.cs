@@ -192,8 +192,9 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         SynchronizationLoader.SetActive(false);
         SetBoardUI(tableInfo.pinColor, tableInfo.gameType, tableInfo.gameMode);
         IsCanReJoinGame = false;
-        MoveLeftPanel.SetActive(tableInfo.gameMode == GameMode.TURBO);
+        SetMoveLeftPanel(tableInfo.gameMode == GameMode.TURBO);
         TxtMoveLeft.Text = "0";
+        ResetModePanels();
         if (tableInfo.gameMode != GameMode.TOURNAMENT) InitGameJoin();
     }
 

@@ -61,6 +61,13 @@ public static class TableEventRows
         }),
         Row<EvenOddDataModel>(LEventCode.PURCHASES_EVEN_ODD_RESPONSE, (t, data) => t.UpdateEvenOdd(data, true)),
         Row<EvenOddDataModel>(LEventCode.UPDATE_EVEN_ODD_COUNT, (t, data) => t.UpdateEvenOdd(data, false)),
+        Row<GameTimerModel>(LEventCode.SET_GAME_TIME, (t, g) => t.SetTimer(g)),
+        Row<MoveLeftDataModel>(LEventCode.SET_TOTAL_GAME_MOVE, (t, m) => t.SetMoveLeft(m.MoveLeft)),
+        Row<DiceNumbersDataModel>(LEventCode.SET_NUMBER_LIST, (t, d) => t.SetTurboDiceNumbers(d)),
+        Row<TurboTurnDataModel>(LEventCode.SET_PLAYER_TURN_TURBO, (t, turn) => t.SetPlayerTurboTurn(turn)),
+        Row<List<PlayerPointsDataModel>>(LEventCode.SET_PLAYER_POINTS, (t, list) => t.SetPlayerScore(list)),
+        Row<List<int>>(LEventCode.SET_TURBO_SKIPED_NUMBER, (t, list) => t.SetTurboSkipedNumbers(list)),
+        Row(LEventCode.SET_GAME_OVER, t => t.ShowGameOver()),
     }.ToFrozenDictionary(r => r.Code);
 
     public static TableEventRow? Find(LEventCode code) => All.GetValueOrDefault(code);

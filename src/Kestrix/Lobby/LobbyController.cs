@@ -30,6 +30,10 @@ public sealed class LobbyController : Component
     public Button BtnPlayOneGoti = null!;
     public Button BtnPlayVsComputerGame = null!;
     public Button BtnPlayPrivateGame = null!;
+    public Button BtnPlayTurbo = null!;
+    public Button BtnPlayTimer = null!;
+    public Label TxtTurboOnlinePlayers = null!;
+    public Label TxtTimerOnlinePlayers = null!;
     public Button BtnPlayOfflineGame = null!;
     public Button BtnPlayTournament = null!;
     public Button BtnSettings = null!;
@@ -158,6 +162,8 @@ public sealed class LobbyController : Component
             BtnProfile.OnClick += OnProfile;
             BtnPlayOnlineGame.OnClick += OnPlayOnline;
             BtnPlayOneGoti.OnClick += OnPlayOneGoti;
+            BtnPlayTurbo.OnClick += OnPlayTurbo;
+            BtnPlayTimer.OnClick += OnPlayTimer;
             BtnPlayPrivateGame.OnClick += OnPlayPrivate;
             BtnPlayVsComputerGame.OnClick += OnPlayVsComputer;
             BtnPlayOfflineGame.OnClick += OnPlayOffline;
@@ -185,6 +191,8 @@ public sealed class LobbyController : Component
             BtnProfile.OnClick -= OnProfile;
             BtnPlayOnlineGame.OnClick -= OnPlayOnline;
             BtnPlayOneGoti.OnClick -= OnPlayOneGoti;
+            BtnPlayTurbo.OnClick -= OnPlayTurbo;
+            BtnPlayTimer.OnClick -= OnPlayTimer;
             BtnPlayPrivateGame.OnClick -= OnPlayPrivate;
             BtnPlayVsComputerGame.OnClick -= OnPlayVsComputer;
             BtnPlayOfflineGame.OnClick -= OnPlayOffline;
@@ -206,6 +214,12 @@ public sealed class LobbyController : Component
         SetUserCoins();
         SetAvatar(userProfile?.PPic);
         UpdateStatusBadge();
+        // The player counts of the point modes come with the profile; the online-player answer has none for them.
+        if (userProfile?.LobbyGames is { } games)
+        {
+            TxtTurboOnlinePlayers.Text = PlayingText(games.Turbo.ToString(CultureInfo.InvariantCulture));
+            TxtTimerOnlinePlayers.Text = PlayingText(games.ClassicFixTime.ToString(CultureInfo.InvariantCulture));
+        }
     }
 
     /// <summary>True while the hub cannot be used: no network, or the connection is not up (offline mode aside).</summary>
@@ -386,6 +400,18 @@ public sealed class LobbyController : Component
     {
         Click();
         if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.TWOGOTI);
+    }
+
+    private void OnPlayTurbo()
+    {
+        Click();
+        if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.TURBO);
+    }
+
+    private void OnPlayTimer()
+    {
+        Click();
+        if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.CLASSICFIXTIME);
     }
 
     private void OnPlayPrivate()

@@ -9,7 +9,8 @@ namespace Kestrix.Lobby;
 /// <summary>The "_Lobby" scene: the player's bar, the banners, the game entries and the dialogs they open.</summary>
 public static class LobbyScene
 {
-    public const float CardWidth = 700, CardHeight = 520, CardGap = 40;
+    public const float CardWidth = 700, CardHeight = 460, CardGap = 40;
+    public const int CardRows = 4;
 
     public static void Build(Node root)
     {
@@ -28,18 +29,20 @@ public static class LobbyScene
         c.TxtChooseGame = Ui.Text(content, "TxtChooseGame", "Choose a game", 56, Theme.Text, bold: true);
         c.TxtChooseGame.Node.Anchor(0.5f, 0).At(0, 0).Sized(1400, 90);
         c.TxtChooseGame.Node.Pivot = new Vector2(0.5f, 0);
-        var grid = content.AddChild(new Node("Games")).Anchor(0.5f, 0).At(0, 420).Sized(CardWidth * 2 + CardGap, CardHeight * 3 + CardGap * 2);
+        var grid = content.AddChild(new Node("Games")).Anchor(0.5f, 0).At(0, 420).Sized(CardWidth * 2 + CardGap, CardHeight * CardRows + CardGap * (CardRows - 1));
         grid.Pivot = new Vector2(0.5f, 0);
         c.Games = grid;
         c.BtnPlayOnlineGame = Card(grid, "BtnPlayOnlineGame", 0, 0, ScreenKit.ButtonGold, "Icons/dice", "Classic", "Play online for coins", out c.TxtClassicOnlinePlayers);
         c.BtnPlayOneGoti = Card(grid, "BtnPlayOneGoti", 1, 0, ScreenKit.ButtonPurple, "Icons/timer", "Quick", "Two pawns, fast games", out c.TxtOneGotiOnlinePlayers);
-        c.BtnPlayPrivateGame = Card(grid, "BtnPlayPrivateGame", 0, 1, ScreenKit.ButtonBlue, "Icons/private", "Private Table", "Play with friends", out _);
-        c.BtnPlayTournament = Card(grid, "BtnPlayTournament", 1, 1, ScreenKit.ButtonRed, "Icons/trophy", "Tournament", "Coming Soon", out c.TxtTourneyOnlinePlayers);
+        c.BtnPlayTurbo = Card(grid, "BtnPlayTurbo", 0, 1, ScreenKit.ButtonOrange, "Icons/star", "Turbo", "Points in a fixed number of moves", out c.TxtTurboOnlinePlayers);
+        c.BtnPlayTimer = Card(grid, "BtnPlayTimer", 1, 1, ScreenKit.ButtonIndigo, "Icons/clock", "Timer", "Most points when time is up", out c.TxtTimerOnlinePlayers);
+        c.BtnPlayPrivateGame = Card(grid, "BtnPlayPrivateGame", 0, 2, ScreenKit.ButtonBlue, "Icons/private", "Private Table", "Play with friends", out _);
+        c.BtnPlayTournament = Card(grid, "BtnPlayTournament", 1, 2, ScreenKit.ButtonRed, "Icons/trophy", "Tournament", "Coming Soon", out c.TxtTourneyOnlinePlayers);
         c.TxtTourney = c.BtnPlayTournament.Node.Find("TxtSubtitle")!.GetComponent<Label>()!;
-        c.BtnPlayVsComputerGame = Card(grid, "BtnPlayVsComputerGame", 0, 2, ScreenKit.ButtonGreen, "Icons/robot", "vs Computer", "Offline", out _);
-        c.BtnPlayOfflineGame = Card(grid, "BtnPlayOfflineGame", 1, 2, ScreenKit.ButtonTeal, "Icons/users", "Pass & Play", "2 to 4 players, offline", out _);
+        c.BtnPlayVsComputerGame = Card(grid, "BtnPlayVsComputerGame", 0, 3, ScreenKit.ButtonGreen, "Icons/robot", "vs Computer", "Offline", out _);
+        c.BtnPlayOfflineGame = Card(grid, "BtnPlayOfflineGame", 1, 3, ScreenKit.ButtonTeal, "Icons/users", "Pass & Play", "2 to 4 players, offline", out _);
 
-        c.BtnFunBannerBottomAd = Banner(content, "BtnFunBannerBottomAd", 420 + CardHeight * 3 + CardGap * 2 + 40, 260);
+        c.BtnFunBannerBottomAd = Banner(content, "BtnFunBannerBottomAd", 420 + CardHeight * CardRows + CardGap * (CardRows - 1) + 40, 260);
         c.BtnVipBtn = ScreenKit.PaintedButton(c.BtnFunBannerBottomAd.Node, "BtnVipBtn", "VIP", ScreenKit.ButtonGold, 240, 120, 52);
         c.BtnVipBtn.Node.Anchor(1, 0.5f).At(-30, 0);
 
@@ -138,13 +141,13 @@ public static class LobbyScene
         node.Find("Text")!.Destroy();
         var shine = Ui.Icon(node, "ImgGlow", "UI/glow", 340, new Color(1, 1, 1, 0.25f));
         shine.Node.Anchor(0.5f, 0).At(0, 50);
-        Ui.Icon(node, "ImgIcon", icon, 200).Node.Anchor(0.5f, 0).At(0, 80);
+        Ui.Icon(node, "ImgIcon", icon, 180).Node.Anchor(0.5f, 0).At(0, 70);
         // White cannot be read on the gold card: its words are dark, with a light edge instead of a shadow.
         var light = sprite == ScreenKit.ButtonGold;
         var ink = light ? Theme.TextDark : Theme.Text;
         var edge = light ? new Color(1, 1, 1, 0.45f) : new Color(0, 0, 0, 0.4f);
         var t = Ui.Text(node, "TxtTitle", title, 70, ink, bold: true);
-        t.Node.Anchor(0.5f, 0).At(0, 320).Sized(CardWidth - 60, 90);
+        t.Node.Anchor(0.5f, 0).At(0, 280).Sized(CardWidth - 60, 90);
         t.Wrap = false;
         t.BestFit = true;
         t.MinFontSize = 30;
@@ -155,7 +158,7 @@ public static class LobbyScene
         var s = Ui.Text(node, "TxtSubtitle", subtitle, 40, ink, bold: true);
         s.ShadowColor = light ? edge : new Color(0, 0, 0, 0.55f);
         s.ShadowOffset = new Vector2(0, 3);
-        s.Node.Anchor(0.5f, 0).At(0, 400).Sized(CardWidth - 60, 56);
+        s.Node.Anchor(0.5f, 0).At(0, 360).Sized(CardWidth - 60, 56);
         s.Wrap = false;
         s.BestFit = true;
         s.MinFontSize = 26;

@@ -50,6 +50,9 @@ public sealed class OnlineGameSettingsController : Component
         ToggleFourPlayers.SetIsOnWithoutNotify(tableInfo.MaxPlayer == 4);
         ToggleTwoPlayers.SetIsOnWithoutNotify(tableInfo.MaxPlayer != 4);
         _quickMode = gameMode == GameMode.CLASSIC ? GameMode.TWOGOTI : gameMode;
+        // The second tab names the game the card opened: a point mode's card is not a quick game.
+        if (ToggleOneGoti.Node.Find("Text")?.GetComponent<Label>() is { } caption)
+            caption.Text = _quickMode switch { GameMode.TURBO => "Turbo", GameMode.CLASSICFIXTIME => "Timer", _ => "Quick" };
         RequestStakes();
         Attach(true);
         var contact = PreferenceManager.GetContactUsData();
@@ -71,7 +74,14 @@ public sealed class OnlineGameSettingsController : Component
 
     private void RequestStakes()
     {
-        TxtTitle.Text = tableInfo.gameMode == GameMode.CLASSIC ? "Ludo Classic" : "Ludo Quick";
+        TxtTitle.Text = tableInfo.gameMode switch
+        {
+            GameMode.CLASSIC => "Ludo Classic",
+            // The point modes have set-ups of their own; "Quick" would name the wrong game.
+            GameMode.TURBO => "Ludo Turbo",
+            GameMode.CLASSICFIXTIME => "Ludo Timer",
+            _ => "Ludo Quick",
+        };
         ClearRows();
         TxtEmpty.Text = "Loading stakes...";
         var profile = PreferenceManager.GetUserProfile();

@@ -30,14 +30,12 @@ public sealed class LEventController : Component, ITableChannel
     public static IReadOnlySet<LEventCode> Unused { get; } = new[] { LEventCode.STANDUP_REQUEST, LEventCode.SET_SCORE }.ToFrozenSet();
 
     /// <summary>
-    /// Codes of the modes with points, number lists and clocks, which the server does not deal yet; they are logged
-    /// and dropped until their panels are on the table.
+    /// Codes of the tournament tables, which the server does not deal yet; they are logged and dropped until their
+    /// panels are on the table.
     /// </summary>
     public static IReadOnlySet<LEventCode> ModeEvents { get; } = new[]
     {
-        LEventCode.SET_GAME_TIME, LEventCode.SET_TOTAL_GAME_MOVE, LEventCode.SET_NUMBER_LIST, LEventCode.SET_PLAYER_TURN_TURBO,
-        LEventCode.SET_PLAYER_POINTS, LEventCode.SET_TURBO_SKIPED_NUMBER, LEventCode.SET_GAME_OVER, LEventCode.SET_TOURNY_HIGH_SCORE_DATA,
-        LEventCode.TOURNY_GAME_END,
+        LEventCode.SET_TOURNY_HIGH_SCORE_DATA, LEventCode.TOURNY_GAME_END,
     }.ToFrozenSet();
 
     public UserProfileModel? UserProfile;

@@ -42,7 +42,7 @@ public sealed class StartupWindowTests(XDisplay display) : TempFolder
     // Checks look at the lower half of the window: early captures have been seen with the upper half unfilled.
     private static bool ShowsLobby(RawImage img) =>
         // The "vs Computer" card (green) and the "Pass & Play" card (teal) side by side.
-        IsGreen(Pixel(img, 45, 590)) && IsTeal(Pixel(img, 495, 590));
+        IsGreen(Pixel(img, 45, 720)) && IsTeal(Pixel(img, 495, 720));
 
     [Fact]
     public void A_new_player_goes_from_the_splash_through_the_login_into_the_lobby_and_comes_back_to_it_silently()
@@ -80,7 +80,7 @@ public sealed class StartupWindowTests(XDisplay display) : TempFolder
         Assert.True(GoldRun(l, buttonRow) > 300, $"no sign-in button on the login screenshot (gold run {GoldRun(l, buttonRow)})");
         Assert.True(GoldRun(s, buttonRow) < 200, "the splash screenshot shows the login");
         Assert.False(ShowsLobby(s) || ShowsLobby(l), "the lobby shows before the sign-in");
-        Assert.True(ShowsLobby(b), $"no lobby after the sign-in: {Pixel(b, 45, 590)}, {Pixel(b, 495, 590)}");
+        Assert.True(ShowsLobby(b), $"no lobby after the sign-in: {Pixel(b, 45, 720)}, {Pixel(b, 495, 720)}");
 
         // Started again with the same data: the stored login takes the player straight to the lobby.
         var again = Path.Combine(Dir, "again.png");

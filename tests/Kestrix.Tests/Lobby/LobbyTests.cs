@@ -220,6 +220,45 @@ public class LobbyTests
     }
 
     [Fact]
+    public void The_point_mode_cards_show_the_players_the_profile_counts_at_their_tables()
+    {
+        using var app = Lobby(ShellFixture.Registered("Asha", 100));
+        app.Rpc.Answer(RPC.GET_PROFILE, new UserProfileModel
+        {
+            UserId = "u-17", UName = "Asha", Coins = 100, Guid = "acct-key-guid", IsActive = true, LobbyGames = new LobbyGames { Turbo = 1234, ClassicFixTime = 3 },
+        });
+        Assert.Equal(("1,234 playing", "3 playing"), (app.Lobby.TxtTurboOnlinePlayers.Text, app.Lobby.TxtTimerOnlinePlayers.Text));
+    }
+
+    [Theory]
+    [InlineData(GameMode.TURBO, "Ludo Turbo", "Turbo")]
+    [InlineData(GameMode.CLASSICFIXTIME, "Ludo Timer", "Timer")]
+    public void The_point_mode_cards_open_the_online_set_up_for_their_mode_and_its_tab_names_it(GameMode mode, string title, string tab)
+    {
+        using var app = Lobby(ShellFixture.Registered("Asha", 100));
+        app.Click(mode == GameMode.TURBO ? app.Lobby.BtnPlayTurbo : app.Lobby.BtnPlayTimer);
+        var setup = app.Lobby.OnlineGameSettings;
+        Assert.True(setup.Node.ActiveSelf);
+        Assert.Equal(title, setup.TxtTitle.Text);
+        Assert.Equal(tab, setup.ToggleOneGoti.Node.Find("Text")!.GetComponent<Kestrix.Engine.UI.Label>()!.Text);
+        Assert.Equal($"ONLINE_{mode}_2", app.LastSent(RPC.GET_ONLINE_GAME_BETLIST_FREE).GetProperty("Lobby").GetString());
+        app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, new List<OnlineGameBetResModel> { new() { BetId = "a", BetAmt = 10, WinAmt = 18, OnlinePlayer = "0" } });
+
+        // Classic and back: the second tab is the card's mode again.
+        app.Click(setup.ToggleClassic);
+        Assert.Equal("ONLINE_CLASSIC_2", app.LastSent(RPC.GET_ONLINE_GAME_BETLIST_FREE).GetProperty("Lobby").GetString());
+        app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, new List<OnlineGameBetResModel> { new() { BetId = "a", BetAmt = 10, WinAmt = 18, OnlinePlayer = "0" } });
+        app.Click(setup.ToggleOneGoti);
+        Assert.Equal($"ONLINE_{mode}_2", app.LastSent(RPC.GET_ONLINE_GAME_BETLIST_FREE).GetProperty("Lobby").GetString());
+        app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, new List<OnlineGameBetResModel> { new() { BetId = "a", BetAmt = 10, WinAmt = 18, OnlinePlayer = "0" } });
+        app.Click(setup.itemList[0]);
+        app.Driver.Frame();
+        var table = PreferenceManager.GetTableInfo()!;
+        Assert.Equal(($"ONLINE_{mode}_2_10", mode), (table.LobbyName, table.gameMode));
+        Assert.Equal(Constant.SCENE_GAME, app.Scene);
+    }
+
+    [Fact]
     public void The_tabs_choose_the_size_and_kind_of_table_and_ask_for_its_stakes()
     {
         using var app = Lobby(ShellFixture.Registered("Asha", 100));
