@@ -14,6 +14,8 @@ public class TableInfoModel
     public bool IsJoinRoom;
     public int EvenOddCost;
     public int EvenOddCount;
+    /// <summary>The server's price of one emoji at this table, in rupees.</summary>
+    public double EmojiCost;
     public int MaxTurnSkip;
     public bool IsEnablePinIndex;
     public bool IsEvenOddEnable;
