@@ -102,7 +102,7 @@ public sealed partial class EventHub
     private string RefuseWith(ClientConnection connection, string what, string reason)
     {
         Refuse(connection, what, reason);
-        return "Refused: " + reason + ".";
+        return "Refused: " + reason.TrimEnd('.') + ".";
     }
 
     private string? Rpc(ClientConnection connection, BaseDataModel request)
@@ -199,7 +199,7 @@ public sealed partial class EventHub
     {
         _warnings.Warn(connection.Id, "refused", () =>
             _log.LogWarning("Refused {What} from connection {ConnectionId} (user {UserId}): {Reason}", what, connection.Id, userId, reason));
-        return "Refused: " + reason + ".";
+        return "Refused: " + reason.TrimEnd('.') + ".";
     }
 
     private string? OnGlobalEvent(ClientConnection connection, string json)
