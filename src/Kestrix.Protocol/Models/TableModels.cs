@@ -14,8 +14,6 @@ public class TableInfoModel
     public bool IsJoinRoom;
     public int EvenOddCost;
     public int EvenOddCount;
-    /// <summary>The server's price of one emoji at this table, in rupees.</summary>
-    public double EmojiCost;
     public int MaxTurnSkip;
     public bool IsEnablePinIndex;
     public bool IsEvenOddEnable;
@@ -31,6 +29,8 @@ public class TableInfoModel
     public string? TId;
     public bool IsNewJoiner = true;
     public bool IsClassicMode;
+    /// <summary>The server's price of one emoji at this table, in rupees; after the fields every table has.</summary>
+    public double EmojiCost;
 }
 
 /// <summary>One seat's player data.</summary>
