@@ -93,7 +93,7 @@ public static class Gallery
             var dialog = LGameController.Instance!.ChatDialog!;
             dialog.InitDialog(_ => { });
             dialog.inputChat.SetTextWithoutNotify("see you at home");
-        })),
+        }, seated: true)),
         ("player-info", _ => AtTable(2, _ =>
         {
             var table = LGameController.Instance!;
@@ -154,10 +154,12 @@ public static class Gallery
             if (seated && LGameController.Instance?.GetPlayers().Count != players) return;
             poll?.Cancel();
             var canvas = runtime.Scenes.Root!.Find("Canvas")!;
-            var first = canvas.Children.Count;
+            var before = canvas.Children.ToList();
             build(canvas);
-            // The table's own start countdown comes to the front when it begins; what is looked at stays above it.
-            canvas.AddComponent(new KeepInFront { Nodes = canvas.Children.Skip(first).ToList() });
+            // The table's own start countdown comes to the front when it begins; what is looked at (added, or a
+            // dialog of the table brought to the front) stays above it.
+            var shown = canvas.Children.Where((n, i) => i >= before.Count || before[i] != n).ToList();
+            canvas.AddComponent(new KeepInFront { Nodes = shown });
             runtime.Scheduler.Delay(null, freezeAfter, () => runtime.Time.TimeScale = 0);
         }, Engine.Scheduling.TimeKind.Real);
     }

@@ -113,7 +113,7 @@ public sealed class ChatDialogController : Component
         c.BtnOff = off.Node.AddComponent<Button>();
         c.BtnOff.TargetGraphic = null;
         var panel = Ui.DialogPanel(node);
-        panel.Node.Sized(1240, 1320);
+        panel.Node.Sized(1240, 1130);
         c.MainPanel = panel.Node;
         var title = Ui.Text(panel.Node, "TxtTitle", "Chat", 70, Theme.Gold, bold: true);
         title.Node.Anchor(0.5f, 0f).At(0, 70).Sized(800, 100);
