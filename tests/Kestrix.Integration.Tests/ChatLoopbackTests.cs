@@ -238,3 +238,33 @@ public partial class OnlineGameLoopbackTests
         Assert.True(t.Server.Host.Domain.Wallet.Audit().Sound);
     }
 }
+
+/// <summary>An app started with an invitation link's code.</summary>
+public partial class OnlineGameLoopbackTests
+{
+    [Fact]
+    public async Task An_app_started_with_an_invitation_opens_the_private_join_with_its_code_and_shows_the_table_to_confirm()
+    {
+        var clock = new TableClock();
+        await using var server = await ServerAsync(clock);
+        var (peer, friend, _) = await FriendAsync(server, 100);
+        await using var _ = peer;
+        var created = await peer.CallAsync(RPC.CREATE_PVT_TABLE, new CreatePvtTblReqModel { UserId = friend, BetAmount = 10, Players = 2, Game = "Ludo", GameMode = "Classic" });
+        Assert.True(created.Status, created.Message);
+        var code = KestrixJson.ReadData<CreatePvtTblResModel>(created.Data)!.TblId!;
+
+        using var app = await InLobbyWithCoins(server, 100, joinCode: code);
+        app.Advance(Kestrix.Lobby.LobbyController.InvitationDelay + 0.1);
+        var ask = app.Dialogs.ConfirmationDialog;
+        await app.Until(() => ask.Node.ActiveSelf, "the table's details");
+        var setup = app.Lobby!.PrivateGameSettingsDialog!;
+        Assert.True(setup.JoinPrivateTableDialog.Node.ActiveInHierarchy);
+        Assert.Equal(code, setup.JoinPrivateTableDialog.RoomCode);
+        Assert.Equal("Game Info", ask.TxtTitle.Text);
+        Assert.Contains("Room Name: " + code, ask.TxtMessage.Text);
+
+        // The code is taken once: the lobby coming back does not open the join again.
+        app.Click(ask.BtnCancel);
+        Assert.False(app.Runtime.GetService<Kestrix.Lobby.PendingInvitation>()!.HasCode);
+    }
+}
