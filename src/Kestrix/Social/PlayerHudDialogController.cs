@@ -50,7 +50,8 @@ public sealed class PlayerHudDialogController : Component
         txtCoin.Text = seat.Coins.ToString(CultureInfo.InvariantCulture);
         var hud = string.IsNullOrWhiteSpace(seat.hudData) || !KestrixJson.TryDeserialize<HudDataModel>(seat.hudData, out var read, out _) ? null : read;
         txtTotalEarningValue.Text = hud?.Earnings ?? "";
-        txtWinRateValue.Text = hud == null ? "" : hud.WinR + "%";
+        // The server's rate may already carry its sign.
+        txtWinRateValue.Text = hud == null ? "" : (hud.WinR ?? "").TrimEnd('%') + "%";
         txt2PlayerWinValue.Text = hud?.TwoPWin ?? "";
         txt4PlayerWinValue.Text = hud?.FourPWin ?? "";
         txtPrivateTableWin.Text = hud?.PvtTblWin ?? "";
