@@ -48,6 +48,7 @@ public static class Gallery
         })),
         ("private-room", _ => AtTable(2, canvas => PrivateRoomInfoDialogController.Build(canvas).InitDialog(
             new PrivateGameDataModel { RoomCode = "48213957", ActionTime = 600, MaxPlayer = "2", GameMode = "CLASSIC" }, () => { }))),
+        ("vip", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Lobby.LobbyController.Instance!.JoinVipDialogController!.InitDialog())),
         ("lobby-settings", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Lobby.LobbyController.Instance!.SettingsDialog.InitDialog())),
         ("mobile-verification", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
             Kestrix.Lobby.LobbyController.Instance!.MobileVerificationDialog.InitDialog(null))),

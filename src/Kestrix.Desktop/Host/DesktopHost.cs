@@ -164,6 +164,7 @@ public static class DesktopHost
                             ControlPanelBaseAddress = settings.ControlPanelBaseAddress,
                             WebSite = settings.WebSite,
                             DownloadPage = settings.DownloadPage,
+                            VipContactPage = settings.VipContactPage,
                             IpEchoAddress = settings.IpEchoAddress,
                             GoogleClientId = settings.GoogleClientId,
                             GoogleClientSecret = settings.GoogleClientSecret,

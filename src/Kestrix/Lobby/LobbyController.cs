@@ -59,6 +59,7 @@ public sealed class LobbyController : Component
     public PrivateGameSettingsController? PrivateGameSettingsDialog;
     public Action? ProfileDialog;
     public Action? JoinVipDialog;
+    public JoinVipDialogController? JoinVipDialogController;
     public Action? PromotionBannerDialog;
 
     public UserProfileModel? userProfile;
