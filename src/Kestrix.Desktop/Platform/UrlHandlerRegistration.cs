@@ -14,7 +14,7 @@ public sealed class UrlHandlerRegistration(IProcessRunner runner, string applica
 
     public string EntryPath => Path.Combine(applicationsFolder, FileName);
 
-    /// <summary>The .desktop entry: the command quoted as the specification asks, the link as %u.</summary>
+    /// <summary>The .desktop entry: each part of the command quoted as desktop entries require, the link as %u.</summary>
     public string Entry() =>
         "[Desktop Entry]\n" +
         "Type=Application\n" +
