@@ -98,3 +98,39 @@ public sealed class TableChatTests
         Assert.Empty(f.Table.EmojiParent!.Children);
     }
 }
+
+/// <summary>The chat dialog and the player card take the keys while they lie over the table.</summary>
+public sealed class TableChatKeyTests
+{
+    [Theory]
+    [InlineData("chat")]
+    [InlineData("card")]
+    public void Keys_under_the_chat_or_the_player_card_never_reach_the_dice_and_the_back_key_closes_them(string which)
+    {
+        var f = new GameFixture(GameFixture.Offline(GameType.COMPUTER, 2), GameFixture.Seats([0, 2], 0), seed: 5);
+        f.StartPlay();
+        var me = f.Table.GetPlayer(GameFixture.Me, -1)!;
+        Assert.True(me.Dice.IsPressable);
+        var other = f.Table.GetPlayers().Single(s => s != me);
+        Func<bool> open;
+        if (which == "chat")
+        {
+            f.Table.ChatDialog!.InitDialog(_ => { });
+            open = () => f.Table.ChatDialog.IsOpen;
+        }
+        else
+        {
+            f.Table.PlayerInformationDialog!.InitDialog(other, (_, _) => { });
+            open = () => f.Table.PlayerInformationDialog.IsOpen;
+        }
+        f.Driver.Press(Kestrix.Engine.Input.Key.Space);
+        f.Driver.Press(Kestrix.Engine.Input.Key.D1);
+        Assert.False(me.Dice.IsRolling);
+        Assert.True(open());
+        f.Driver.Press(Kestrix.Engine.Input.Key.Escape);
+        Assert.False(open());
+        Assert.False(f.Table.MenuDialog.IsOpen);
+        f.Driver.Press(Kestrix.Engine.Input.Key.Space);
+        Assert.True(me.Dice.IsRolling);
+    }
+}
