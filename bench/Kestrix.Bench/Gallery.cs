@@ -48,6 +48,7 @@ public static class Gallery
         })),
         ("private-room", _ => AtTable(2, canvas => PrivateRoomInfoDialogController.Build(canvas).InitDialog(
             new PrivateGameDataModel { RoomCode = "48213957", ActionTime = 600, MaxPlayer = "2", GameMode = "CLASSIC" }, () => { }))),
+        ("vip", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Lobby.LobbyController.Instance!.JoinVipDialogController!.InitDialog())),
         ("lobby-settings", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Lobby.LobbyController.Instance!.SettingsDialog.InitDialog())),
         ("mobile-verification", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
             Kestrix.Lobby.LobbyController.Instance!.MobileVerificationDialog.InitDialog(null))),
@@ -81,6 +82,32 @@ public static class Gallery
             panel.SetEvenOddStatus(0);
             panel.EnableEvenOddOption(new EvenOddOffer(true, true, 500, 10, 5), _ => { });
         })),
+        ("table-chat", _ => AtTable(2, _ =>
+        {
+            var table = LGameController.Instance!;
+            PreferenceManager.SetChatStatus(EnableStatus.ENABLE);
+            table.ShowChatMessage(Kestrix.Protocol.Json.KestrixJson.Serialize(new ChatModel { UserId = "17", Message = "Good luck!" }));
+            table.ShowChatMessage(Kestrix.Protocol.Json.KestrixJson.Serialize(new ChatModel { UserId = "c1", Message = "You will need it, my friend" }));
+        }, seated: true)),
+        ("chat-dialog", _ => AtTable(2, _ =>
+        {
+            var dialog = LGameController.Instance!.ChatDialog!;
+            dialog.InitDialog(_ => { });
+            dialog.inputChat.SetTextWithoutNotify("see you at home");
+        }, seated: true)),
+        ("player-info", _ => AtTable(2, _ =>
+        {
+            var table = LGameController.Instance!;
+            var seat = table.GetPlayer("c1", -1)!;
+            seat.hudData = Kestrix.Protocol.Json.KestrixJson.Serialize(new HudDataModel { Earnings = "1250", WinR = "62", TwoPWin = "14", FourPWin = "5", PvtTblWin = "3" });
+            var card = table.PlayerInformationDialog!;
+            card.emojiCost = 1;
+            card.InitDialog(seat, (_, _) => { });
+        }, seated: true)),
+        ("emoji-flight", _ => AtTable(2, _ => LGameController.Instance!.SendEmoji(Kestrix.Protocol.Json.KestrixJson.Serialize(
+            new EmojiDataModel { FromUserId = "17", ToUserId = "c1", ToUserPosition = 2, emojiType = Emoji.Kiss })), freezeAfter: 0.14, seated: true)),
+        ("emoji-landed", _ => AtTable(2, _ => LGameController.Instance!.SendEmoji(Kestrix.Protocol.Json.KestrixJson.Serialize(
+            new EmojiDataModel { FromUserId = "17", ToUserId = "c1", ToUserPosition = 2, emojiType = Emoji.Claping })), freezeAfter: 0.6, seated: true)),
         ("result-won", _ => AtTable(4, _ => OnlineResult(first: "17"))),
         ("result-lost", _ => AtTable(4, _ => OnlineResult(first: "c2"))),
     ];
@@ -110,7 +137,7 @@ public static class Gallery
     /// A table against the computer (the room's look) with <paramref name="build"/> added on top of it. Game time stops
     /// <paramref name="freezeAfter"/> seconds later, so the screenshot shows that moment whatever the start-up took.
     /// </summary>
-    private static void AtTable(int players, Action<Node> build, double freezeAfter = 0.5)
+    private static void AtTable(int players, Action<Node> build, double freezeAfter = 0.5, bool seated = false)
     {
         var runtime = GameRuntime.Current!;
         PreferenceManager.SetUserProfile(Kestrix.Protocol.Json.KestrixJson.Serialize(SampleProfile()));
@@ -121,15 +148,21 @@ public static class Gallery
             PicUrl = k == 0 ? "4" : "Default/User/comp_" + k, IsBot = k != 0,
         }).ToList()));
         runtime.Scenes.Load(Constant.SCENE_GAME);
-        runtime.Scheduler.Delay(null, 0.3, () =>
+        Engine.Scheduling.TimerHandle? poll = null;
+        poll = runtime.Scheduler.Repeat(null, 0.3, 0.05, () =>
         {
+            // Chat and emojis need the seats the table fills once its game has started.
+            if (seated && LGameController.Instance?.GetPlayers().Count != players) return;
+            poll?.Cancel();
             var canvas = runtime.Scenes.Root!.Find("Canvas")!;
-            var first = canvas.Children.Count;
+            var before = canvas.Children.ToList();
             build(canvas);
-            // The table's own start countdown comes to the front when it begins; what is looked at stays above it.
-            canvas.AddComponent(new KeepInFront { Nodes = canvas.Children.Skip(first).ToList() });
+            // The table's own start countdown comes to the front when it begins; what is looked at (added, or a
+            // dialog of the table brought to the front) stays above it.
+            var shown = canvas.Children.Where((n, i) => i >= before.Count || before[i] != n).ToList();
+            canvas.AddComponent(new KeepInFront { Nodes = shown });
             runtime.Scheduler.Delay(null, freezeAfter, () => runtime.Time.TimeScale = 0);
-        });
+        }, Engine.Scheduling.TimeKind.Real);
     }
 
     private static Kestrix.Protocol.UserProfileModel SampleProfile() => new()

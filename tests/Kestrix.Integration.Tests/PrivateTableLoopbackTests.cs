@@ -14,16 +14,17 @@ namespace Kestrix.Integration.Tests;
 public partial class OnlineGameLoopbackTests
 {
     /// <summary>A friend with an account and coins, logged in straight on the hub as the app would be.</summary>
-    private static async Task<(RawPeer Peer, string UserId, long AccountId)> FriendAsync(TestServer server, long coins)
+    private static async Task<(RawPeer Peer, string UserId, long AccountId)> FriendAsync(TestServer server, long coins, string name = "Friend")
     {
         var domain = server.Host.Domain;
-        var (account, pin) = domain.Accounts.Register(new RegisterReqModel { LoginId = "google-friend", UName = "Friend" }, "friend-device").Value;
+        var device = name.ToLowerInvariant() + "-device";
+        var (account, pin) = domain.Accounts.Register(new RegisterReqModel { LoginId = "google-" + name.ToLowerInvariant(), UName = name }, device).Value;
         Assert.True(domain.Wallet.Credit(account.Id, Pocket.Deposit, coins * 100, "test").Ok);
         var peer = new RawPeer(server.HostAndPort);
         await peer.StartAsync();
-        var login = await peer.CallAsync(RPC.LOGIN_USER, new LoginReqModel { LoginId = account.LoginId, Pin = pin, DeviceId = "friend-device" });
+        var login = await peer.CallAsync(RPC.LOGIN_USER, new LoginReqModel { LoginId = account.LoginId, Pin = pin, DeviceId = device });
         Assert.True(login.Status, login.Message);
-        Assert.True(await peer.LoginAsync(account.UserId, "friend-device", vouch: false));
+        Assert.True(await peer.LoginAsync(account.UserId, device, vouch: false));
         return (peer, account.UserId, account.Id);
     }
 

@@ -19,7 +19,7 @@ public sealed class ShellApp : IDisposable
     public const string DevLoginId = "9876543210";
 
     public ShellApp(TestServer server, MemorySettingsStore? settings = null, MemorySecretStore? secrets = null, string appVersion = "1.0.0",
-        string? serverAddress = null, bool network = true, string deviceId = "device-1", string devDeviceId = "")
+        string? serverAddress = null, bool network = true, string deviceId = "device-1", string devDeviceId = "", string? joinCode = null)
     {
         ApplicationManager.SetOfflineMode = false;
         Settings = settings ?? new MemorySettingsStore();
@@ -38,6 +38,7 @@ public sealed class ShellApp : IDisposable
             Browser = Browser,
             Lifecycle = Lifecycle,
             Clipboard = Clipboard,
+            Invitation = new PendingInvitation(joinCode),
             AppVersion = appVersion,
             Config = new AppConfig
             {

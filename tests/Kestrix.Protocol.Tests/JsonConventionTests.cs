@@ -8,7 +8,7 @@ namespace Kestrix.Protocol.Tests;
 public class JsonConventionTests
 {
     private const string DefaultTableJson =
-        """{"LobbyName":null,"RoomName":null,"MaxPlayer":4,"gameType":"ONLINE","gameMode":"CLASSIC","pinColor":"red","BetAmount":0,"WinAmount":0,"IsJoinRoom":false,"EvenOddCost":0,"EvenOddCount":0,"MaxTurnSkip":0,"IsEnablePinIndex":false,"IsEvenOddEnable":false,"IsEnableAutoDiceRoll":false,"PlayerTTL":120,"RoomTTL":360,"Plugin":"LudoPlugin","LobbyId":null,"RoomId":null,"TableCharge":null,"IsSearchingEnable":false,"PluginUrl":null,"TId":null,"IsNewJoiner":true,"IsClassicMode":false}""";
+        """{"LobbyName":null,"RoomName":null,"MaxPlayer":4,"gameType":"ONLINE","gameMode":"CLASSIC","pinColor":"red","BetAmount":0,"WinAmount":0,"IsJoinRoom":false,"EvenOddCost":0,"EvenOddCount":0,"MaxTurnSkip":0,"IsEnablePinIndex":false,"IsEvenOddEnable":false,"IsEnableAutoDiceRoll":false,"PlayerTTL":120,"RoomTTL":360,"Plugin":"LudoPlugin","LobbyId":null,"RoomId":null,"TableCharge":null,"IsSearchingEnable":false,"PluginUrl":null,"TId":null,"IsNewJoiner":true,"IsClassicMode":false,"EmojiCost":0}""";
 
     [Fact]
     public void Default_table_is_written_with_fields_in_order_enum_names_and_nulls()

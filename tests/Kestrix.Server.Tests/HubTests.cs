@@ -391,8 +391,13 @@ public class HubTests
 
         if (kind == "broadcast")
         {
-            await a.InvokeAsync(NetworkConstent.PublicBroadcast, new BroadcastDataModel { RoomId = room.RoomId, Method = "ChatMessage", Data = data });
-            Assert.Equal("ChatMessage", (await b.NextAsync<BroadcastDataModel>(HubClientMethods.OnPublicBroadcast)).Method);
+            // A chat names its sender as "UserId", an emoji as "FromUserId": the hub fills in the connection's user.
+            var method = json.Contains("ToUserPosition") ? "SendEmoji" : "ChatMessage";
+            await a.InvokeAsync(NetworkConstent.PublicBroadcast, new BroadcastDataModel { RoomId = room.RoomId, Method = method, Data = data });
+            var relayed = await b.NextAsync<BroadcastDataModel>(HubClientMethods.OnPublicBroadcast);
+            Assert.Equal(method, relayed.Method);
+            var sender = JsonSerializer.SerializeToElement(relayed.Data).GetProperty(method == "SendEmoji" ? "FromUserId" : "UserId").GetString();
+            Assert.Equal("a", sender);
         }
         else
         {

@@ -152,6 +152,7 @@ public static class DeploymentSettingsLoader
             ControlPanelBaseAddress = Clean(s.ControlPanelBaseAddress),
             WebSite = Clean(s.WebSite),
             DownloadPage = Clean(s.DownloadPage),
+            VipContactPage = Clean(s.VipContactPage),
             IpEchoAddress = Clean(s.IpEchoAddress),
             GoogleClientId = Clean(s.GoogleClientId),
             GoogleClientSecret = Clean(s.GoogleClientSecret),

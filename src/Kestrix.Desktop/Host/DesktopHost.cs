@@ -105,6 +105,9 @@ public static class DesktopHost
             SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(runtime.Dispatcher));
 
             var services = CreateServices(runtime, clock, settings, folders);
+            // Tool runs (screenshots, the computer show) leave the desktop's handlers alone.
+            if (options.Screenshots.Count == 0 && options.WatchComputers == null)
+                new UrlHandlerRegistration(new ProcessRunner(), UrlHandlerRegistration.ApplicationsFolder(), UrlHandlerRegistration.CurrentCommand()).Start();
             runtime.AddService<ISettingsStore>(store);
             runtime.AddService(secrets);
             var codec = services.Codec;
@@ -149,6 +152,7 @@ public static class DesktopHost
                         ShowDiagnostics = settings.ShowDiagnostics,
                         CacheRoot = folders.Cache,
                         FilePicker = services.FilePicker,
+                        Invitation = new Kestrix.Lobby.PendingInvitation(options.JoinCode),
                         Config = new AppConfig
                         {
                             ServerAddress = settings.ServerAddress,
@@ -160,6 +164,7 @@ public static class DesktopHost
                             ControlPanelBaseAddress = settings.ControlPanelBaseAddress,
                             WebSite = settings.WebSite,
                             DownloadPage = settings.DownloadPage,
+                            VipContactPage = settings.VipContactPage,
                             IpEchoAddress = settings.IpEchoAddress,
                             GoogleClientId = settings.GoogleClientId,
                             GoogleClientSecret = settings.GoogleClientSecret,

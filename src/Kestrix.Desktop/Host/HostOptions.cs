@@ -11,8 +11,9 @@ public sealed record ScreenshotRequest(string Path, double AfterSeconds, string?
 /// 1 s when no --after follows; counted from the scene's load with --on-scene, or from the first log line holding
 /// the text of --on-log TEXT), "--quit-after SECONDS" (not before
 /// the screenshots are taken), and the computer show "--watch-computers PLAYERS [--speed FACTOR]
-/// [--result-screenshot PATH]": computers play each other offline, and the result dialog is captured. Anything
-/// else is an error.
+/// [--result-screenshot PATH]": computers play each other offline, and the result dialog is captured. A player's
+/// "--join CODE" or an invitation link "kestrix://join/CODE" (as the desktop's URL handler passes it) opens the
+/// private join with that code once in the lobby. Anything else is an error.
 /// </summary>
 public sealed record HostOptions
 {
@@ -24,8 +25,10 @@ public sealed record HostOptions
     public int? WatchComputers { get; init; }
     public double Speed { get; init; } = 1;
     public string? ResultScreenshot { get; init; }
+    /// <summary>The private table's code to join, from --join or an invitation link.</summary>
+    public string? JoinCode { get; init; }
 
-    public const string Usage = "usage: Kestrix.Desktop [--screenshot PATH [--on-scene NAME | --on-log TEXT] [--after SECONDS]]... [--quit-after SECONDS] [--watch-computers 2|3|4 [--speed FACTOR] [--result-screenshot PATH]]";
+    public const string Usage = "usage: Kestrix.Desktop [--screenshot PATH [--on-scene NAME | --on-log TEXT] [--after SECONDS]]... [--quit-after SECONDS] [--watch-computers 2|3|4 [--speed FACTOR] [--result-screenshot PATH]] [--join CODE | kestrix://join/CODE]";
 
     public static bool TryParse(IReadOnlyList<string> args, out HostOptions options, out string error)
     {
@@ -36,6 +39,7 @@ public sealed record HostOptions
         int? watch = null;
         double speed = 1;
         string? resultShot = null;
+        string? join = null;
         for (var i = 0; i < args.Count; i++)
         {
             var arg = args[i];
@@ -81,12 +85,24 @@ public sealed record HostOptions
                         return Fail("--result-screenshot needs a file path", out error);
                     resultShot = args[++i];
                     break;
+                case "--join":
+                    if (join != null) return Fail("only one table can be joined", out error);
+                    if (i + 1 >= args.Count || !Kestrix.Lobby.InvitationLink.IsCode(args[i + 1]))
+                        return Fail("--join needs a room code of 1 to 10 digits", out error);
+                    join = args[++i];
+                    break;
+                case var link when link.StartsWith(Kestrix.Lobby.InvitationLink.Scheme + ":", StringComparison.OrdinalIgnoreCase):
+                    if (join != null) return Fail("only one table can be joined", out error);
+                    if (!Kestrix.Lobby.InvitationLink.TryParse(link, out var code))
+                        return Fail($"'{(link.Length > 80 ? link[..80] : link)}' is not an invitation link (kestrix://join/ and 1 to 10 digits)", out error);
+                    join = code;
+                    break;
                 default:
                     return Fail($"unknown argument '{arg}'", out error);
             }
         }
         if (watch == null && (speed != 1 || resultShot != null)) return Fail("--speed and --result-screenshot go with --watch-computers", out error);
-        options = new HostOptions { Screenshots = shots, QuitAfterSeconds = quit, WatchComputers = watch, Speed = speed, ResultScreenshot = resultShot };
+        options = new HostOptions { Screenshots = shots, QuitAfterSeconds = quit, WatchComputers = watch, Speed = speed, ResultScreenshot = resultShot, JoinCode = join };
         return true;
     }
 

@@ -29,6 +29,8 @@ public class TableInfoModel
     public string? TId;
     public bool IsNewJoiner = true;
     public bool IsClassicMode;
+    /// <summary>The server's price of one emoji at this table, in rupees; after the fields every table has.</summary>
+    public double EmojiCost;
 }
 
 /// <summary>One seat's player data.</summary>

@@ -89,6 +89,14 @@ public sealed class ServerSettings
 
     public double RoomEventsPerSecondPerRoom { get; set; } = 30;
 
+    /// <summary>Longest chat message, in characters, after trimming.</summary>
+    public int MaxChatChars { get; set; } = 100;
+
+    /// <summary>Chat messages and emojis one seated player may send at once, and how many a second come back (on the rooms' clock).</summary>
+    public int ChatBurst { get; set; } = 5;
+
+    public double ChatsPerSecond { get; set; } = 0.5;
+
     /// <summary>Joins and room creations one connection may make at once, and how many a second come back.</summary>
     public int JoinBurst { get; set; } = 10;
 
@@ -168,9 +176,9 @@ public sealed class ServerSettings
             problems.Add("MessageBufferSize and MaxConnections must be at least 1, MaxRoomTtlSeconds at least 0.");
         if (MessageBufferChars < 1024 || MaxGuestConnectionsPerAddress < 1 || NegotiationBurst < 1 || NegotiationsPerSecond <= 0
             || MaxRoomEventChars < 256 || RoomEventBurst < 1 || RoomEventsPerSecond <= 0 || RoomEventBurstPerRoom < 1 || RoomEventsPerSecondPerRoom <= 0
-            || JoinBurst < 1 || JoinsPerSecond <= 0 || RpcBurst < 1 || RpcsPerSecond <= 0 || MaxRooms < 1 || MaxRoomOptionChars < 1024 || WarningsPerMinute < 1)
+            || JoinBurst < 1 || JoinsPerSecond <= 0 || MaxChatChars < 1 || ChatBurst < 1 || ChatsPerSecond <= 0 || RpcBurst < 1 || RpcsPerSecond <= 0 || MaxRooms < 1 || MaxRoomOptionChars < 1024 || WarningsPerMinute < 1)
             problems.Add("The limits (MessageBufferChars, MaxGuestConnectionsPerAddress, NegotiationBurst, NegotiationsPerSecond, MaxRoomEventChars, " +
-                         "RoomEventBurst, RoomEventsPerSecond, RoomEventBurstPerRoom, RoomEventsPerSecondPerRoom, JoinBurst, JoinsPerSecond, RpcBurst, RpcsPerSecond, MaxRooms, " +
+                         "RoomEventBurst, RoomEventsPerSecond, RoomEventBurstPerRoom, RoomEventsPerSecondPerRoom, MaxChatChars, ChatBurst, ChatsPerSecond, JoinBurst, JoinsPerSecond, RpcBurst, RpcsPerSecond, MaxRooms, " +
                          "MaxRoomOptionChars, WarningsPerMinute) must be above 0; MessageBufferChars and MaxRoomOptionChars at least 1024, MaxRoomEventChars at least 256.");
         if (LogFileBytes < 1024 || LogFiles < 1)
             problems.Add("LogFileBytes must be at least 1024 and LogFiles at least 1.");

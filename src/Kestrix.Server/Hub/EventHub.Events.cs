@@ -102,7 +102,7 @@ public sealed partial class EventHub
     private string RefuseWith(ClientConnection connection, string what, string reason)
     {
         Refuse(connection, what, reason);
-        return "Refused: " + reason + ".";
+        return "Refused: " + reason.TrimEnd('.') + ".";
     }
 
     private string? Rpc(ClientConnection connection, BaseDataModel request)
@@ -199,7 +199,7 @@ public sealed partial class EventHub
     {
         _warnings.Warn(connection.Id, "refused", () =>
             _log.LogWarning("Refused {What} from connection {ConnectionId} (user {UserId}): {Reason}", what, connection.Id, userId, reason));
-        return "Refused: " + reason + ".";
+        return "Refused: " + reason.TrimEnd('.') + ".";
     }
 
     private string? OnGlobalEvent(ClientConnection connection, string json)
@@ -230,26 +230,121 @@ public sealed partial class EventHub
         return null;
     }
 
+    public const string ChatTooFast = "You are sending messages too fast. Please wait a moment.";
+    public const string ChatEmpty = "The message is empty.";
+    public const string OnlyChatAndEmojis = "Only chat messages and emojis are relayed.";
+
+    /// <summary>
+    /// A chat message or emoji of a seated member, relayed to the active members of that room alone. The sender is
+    /// the connection's user, whatever the payload says; the text is cleaned and bounded, and a member who sends too
+    /// often is told so while the room goes on. Checked under the hub's lock, then handed to the room's game (which
+    /// may charge it) under the room's lock alone.
+    /// </summary>
     private string? PublicBroadcast(ClientConnection connection, string json)
     {
         if (!TryRead<BroadcastDataModel>(connection, NetworkConstent.PublicBroadcast, json, out var broadcast, out var error))
             return error;
         var what = "broadcast " + SignalRTransport.Short(broadcast.Method ?? "");
-        var userId = LoggedInUser(connection);
-        if (userId is null)
-            return RefuseWith(connection, what, "not logged in");
-        if (string.IsNullOrEmpty(broadcast.RoomId) || !_rooms.TryGetValue(broadcast.RoomId, out var room) || room.IsClosed
-            || room.Find(userId) is not { IsActive: true })
-            return RefuseWith(connection, what, "the user is not playing in this room");
-        if (SpeaksForOther(broadcast.Data, userId))
-            return RefuseWith(connection, what, "the payload speaks for another user");
-        if (RoomTrafficProblem(connection, room, broadcast.Data) is { } limited)
-            return RefuseWith(connection, what, limited);
-        var outgoing = new BroadcastDataModel { RoomId = room.Id, LobbyId = room.LobbyId, Method = broadcast.Method, Data = broadcast.Data };
-        foreach (var member in room.MemberList)
-            if (member.IsActive)
-                Push(member.ConnectionId, HubClientMethods.OnPublicBroadcast, outgoing);
+        string userId;
+        Room? room;
+        RoomMember member;
+        object record;
+        lock (_gate)
+        {
+            if (LoggedInUser(connection) is not { } loggedIn)
+                return RefuseWith(connection, what, "not logged in");
+            userId = loggedIn;
+            if (string.IsNullOrEmpty(broadcast.RoomId) || !_rooms.TryGetValue(broadcast.RoomId, out room) || room.IsClosed
+                || room.Find(userId) is not { IsActive: true } seated)
+                return RefuseWith(connection, what, "the user is not playing in this room");
+            if (SpeaksForOther(broadcast.Data, userId))
+                return RefuseWith(connection, what, "the payload speaks for another user");
+            if (RoomTrafficProblem(connection, room, broadcast.Data) is { } limited)
+                return RefuseWith(connection, what, limited);
+            if (SocialRecord(broadcast.Method, broadcast.Data, userId, out record) is { } bad)
+                return Tell(connection, room, userId, what, bad);
+            // The rooms' clock, as the games keep: a member's allowance survives a new connection.
+            var now = _tableClock.Now;
+            seated.Chats ??= new TokenBucket(_settings.ChatBurst, _settings.ChatsPerSecond, now);
+            if (!seated.Chats.TryTake(now))
+                return Tell(connection, room, userId, what, ChatTooFast);
+            member = seated;
+        }
+        lock (room.Gate)
+        {
+            if (room.IsClosed || !member.IsActive || member.ConnectionId != connection.Id)
+                return RefuseWith(connection, userId, what, "the user is not playing in this room");
+            string? refusal;
+            try
+            {
+                refusal = room.Game.OnBroadcast(Channel(room), member, broadcast.Method!, record);
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                _log.LogError(ex, "The game of room {RoomId} failed on a broadcast", room.Id);
+                refusal = "The server could not handle this request.";
+            }
+            if (refusal is not null)
+                return Tell(connection, room, userId, what, refusal);
+            var outgoing = new BroadcastDataModel { RoomId = room.Id, LobbyId = room.LobbyId, Method = broadcast.Method, Data = record };
+            foreach (var other in room.MemberList)
+                if (other.IsActive)
+                    Push(other.ConnectionId, HubClientMethods.OnPublicBroadcast, outgoing);
+        }
         return null;
+    }
+
+    /// <summary>A refusal the player reads: a flash message of the room to the sender, and the hub method's error.</summary>
+    private string Tell(ClientConnection connection, Room room, string userId, string what, string reason)
+    {
+        Push(connection.Id, HubClientMethods.EventResponse, new BaseDataModel
+        {
+            Type = RequestType.EVENT, RoomId = room.Id, LobbyId = room.LobbyId, Method = LEventCode.FLASH_MESSAGE.ToMethod(),
+            Data = new MsgModel { MsgType = "Flash", Msg = reason }, Status = true,
+        });
+        return RefuseWith(connection, userId, what, reason);
+    }
+
+    /// <summary>The record relayed for a broadcast, sent by <paramref name="userId"/>; a text when there is none to relay.</summary>
+    internal string? SocialRecord(string? method, object? data, string userId, out object record)
+    {
+        record = null!;
+        switch (method)
+        {
+            case RPC.SEND_CHAT_MESSAGE:
+                if (!KestrixJson.TryReadData<ChatModel>(data, out var chat, out _))
+                    return "The chat message is not valid.";
+                var text = CleanChat(chat.Message);
+                if (text.Length == 0)
+                    return ChatEmpty;
+                if (text.Length > _settings.MaxChatChars)
+                    return $"Messages are limited to {_settings.MaxChatChars} characters.";
+                record = new ChatModel { UserId = userId, Message = text };
+                return null;
+            case RPC.SEND_EMOJI:
+                if (!KestrixJson.TryReadData<EmojiDataModel>(data, out var emoji, out _) || !Enum.IsDefined(emoji.emojiType))
+                    return "The emoji is not valid.";
+                record = new EmojiDataModel { FromUserId = userId, ToUserId = emoji.ToUserId?.Trim(), ToUserPosition = emoji.ToUserPosition, emojiType = emoji.emojiType };
+                return null;
+            default:
+                return OnlyChatAndEmojis;
+        }
+    }
+
+    /// <summary>One line of plain text: control characters (line breaks among them) become spaces, runs of spaces one.</summary>
+    internal static string CleanChat(string? text)
+    {
+        if (string.IsNullOrEmpty(text))
+            return "";
+        var sb = new System.Text.StringBuilder(text.Length);
+        foreach (var c in text)
+        {
+            var d = char.IsControl(c) || char.IsWhiteSpace(c) ? ' ' : c;
+            if (d == ' ' && (sb.Length == 0 || sb[^1] == ' '))
+                continue;
+            sb.Append(d);
+        }
+        return sb.ToString().TrimEnd();
     }
 
     // ---- Operations of the server side ----

@@ -187,7 +187,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         // RPCs reach the database and hash PINs: they must not hold up every other connection.
         new(NetworkConstent.OnRequestEvent, (h, c, t) => h.OnRequestEvent(c, t), TakesLock: false),
         new(NetworkConstent.OnRequestGlobleEvent, (h, c, t) => h.OnGlobalEvent(c, t)),
-        new(NetworkConstent.PublicBroadcast, (h, c, t) => h.PublicBroadcast(c, t)),
+        new(NetworkConstent.PublicBroadcast, (h, c, t) => h.PublicBroadcast(c, t), TakesLock: false),
     }.ToDictionary(m => m.Name, StringComparer.OrdinalIgnoreCase);
 
     private readonly record struct Invocation(string? Id, string? Hub, string? Method, string? Argument);

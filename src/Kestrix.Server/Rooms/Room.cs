@@ -33,6 +33,9 @@ public sealed class RoomMember
     /// <summary>The table the player joined with (their own colour, for one).</summary>
     public TableInfoModel? Table { get; internal set; }
 
+    /// <summary>Chat messages and emojis the member may still send; the hub's, under its lock. Kept across reconnections.</summary>
+    internal Hosting.TokenBucket? Chats { get; set; }
+
     /// <summary>The player properties of the join, with the profile's secret members removed.</summary>
     public IReadOnlyDictionary<string, string?> Properties { get; internal set; } = new Dictionary<string, string?>();
 }
@@ -176,6 +179,12 @@ public interface IRoomGame
     void OnEvent(IRoomChannel room, RoomMember sender, BaseDataModel envelope);
 
     void OnClosed(IRoomChannel room);
+
+    /// <summary>
+    /// A chat message (<see cref="ChatModel"/>) or an emoji (<see cref="EmojiDataModel"/>) of a member, its sender
+    /// already set to the member by the hub. The game may correct or charge it; a text refuses it and nothing is relayed.
+    /// </summary>
+    string? OnBroadcast(IRoomChannel room, RoomMember sender, string method, object record) => null;
 
     /// <summary>Server-clock time at which the game wants <see cref="OnTimer"/>, or null.</summary>
     double? NextDue => null;

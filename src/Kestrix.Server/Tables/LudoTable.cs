@@ -252,6 +252,36 @@ internal sealed class LudoTable : IRoomGame
         return null;
     }
 
+    public const string EmojiTooDear = "insufficient coin to send emoji";
+
+    /// <summary>
+    /// Chat and emojis of the players seated here. An emoji goes to the seat it names (its user is the seat's, not
+    /// the request's) and costs the table's price, paid into the house through the ledger before it is relayed.
+    /// </summary>
+    public string? OnBroadcast(IRoomChannel room, RoomMember sender, string method, object record)
+    {
+        var sitter = _seats.Find(s => s.UserId == sender.UserId);
+        if (sitter is null)
+            return "Only the players at this table may talk here.";
+        if (record is not EmojiDataModel emoji)
+            return null;
+        var target = _seats.Find(s => s.Info.Pos == emoji.ToUserPosition);
+        if (target is null || target == sitter)
+            return "Choose another player at this table.";
+        emoji.ToUserId = target.UserId;
+        var cost = Paise.FromSetting(_settings.EmojiCost);
+        if (cost <= 0)
+            return null;
+        if (sitter.AccountId is not { } account)
+            return "Only players with an account can send emojis.";
+        var spent = _domain.Wallet.Spend(account, "EMOJI", _handId, cost);
+        if (!spent.Ok)
+            return EmojiTooDear;
+        _log.LogInformation("Game {HandId}: user {UserId} sent {Emoji} to seat {Pos} for {Cost}", _handId, sender.UserId, emoji.emojiType,
+            emoji.ToUserPosition, Paise.General(cost));
+        return null;
+    }
+
     public void OnTimer(IRoomChannel room)
     {
         var now = room.Now;
@@ -529,6 +559,7 @@ internal sealed class LudoTable : IRoomGame
         WinAmount = Paise.ToWire(_kind.Prize),
         EvenOddCost = _settings.EvenOddCost,
         EvenOddCount = _settings.EvenOddCount,
+        EmojiCost = Paise.ToWire(Paise.FromSetting(_settings.EmojiCost)),
         MaxTurnSkip = _settings.MaxTurnSkip,
         IsEvenOddEnable = _settings.EvenOddEnabled && _kind.Mode != GameMode.TURBO,
         IsEnableAutoDiceRoll = _settings.AutoRollEnabled && _kind.Mode != GameMode.TURBO,

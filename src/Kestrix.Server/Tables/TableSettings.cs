@@ -37,6 +37,9 @@ public sealed class TableSettings
 
     public bool AutoRollEnabled { get; set; } = true;
 
+    /// <summary>The price of one emoji sent at a table, in rupees (whole paise); 0 makes them free.</summary>
+    public decimal EmojiCost { get; set; } = 1;
+
     /// <summary>Tables of computer players alone that the server keeps playing from its start (load runs); 0 for none.</summary>
     public int ComputerTables { get; set; }
 
@@ -57,6 +60,8 @@ public sealed class TableSettings
             yield return "Tables: MaxTurnSkip must be at least 1.";
         if (ComputerTables is < 0 or > 100_000)
             yield return "Tables: ComputerTables must be 0 to 100000.";
+        if (EmojiCost is < 0 or > 1000 || decimal.Round(EmojiCost, 2) != EmojiCost)
+            yield return "Tables: EmojiCost must be 0 to 1000 rupees in whole paise.";
         if (EvenOddCost < 0 || EvenOddCount < 1)
             yield return "Tables: EvenOddCost must be 0 or more and EvenOddCount at least 1.";
     }

@@ -27,6 +27,8 @@ public sealed class AppServices
     public bool ShowDiagnostics { get; init; }
     /// <summary>The folder for the app's temporary cache; none when empty.</summary>
     public string CacheRoot { get; init; } = "";
+    /// <summary>A private table's code the app was started with (an invitation link or --join).</summary>
+    public Lobby.PendingInvitation? Invitation { get; init; }
 }
 
 /// <summary>Composition of the client: services, the long-lived managers, the scenes, and the first scene.</summary>
@@ -44,6 +46,7 @@ public static class AppBootstrap
         Register(runtime, services.Lifecycle);
         Register(runtime, services.Random ?? new SystemRandom());
         Register(runtime, services.FilePicker);
+        Register(runtime, services.Invitation);
         AppConfig.Current = services.Config;
         runtime.AddService(services.Config);
         ApplicationManager.AppVersion = services.AppVersion;

@@ -14,6 +14,8 @@ public sealed class AppConfig
     public string ControlPanelBaseAddress { get; init; } = "";
     public string WebSite { get; init; } = "";
     public string DownloadPage { get; init; } = "";
+    /// <summary>The VIP contact page the lobby's VIP dialog opens.</summary>
+    public string VipContactPage { get; init; } = "";
     public string IpEchoAddress { get; init; } = "";
     public string GoogleClientId { get; init; } = "";
     /// <summary>The installed-app client's secret, where the provider issues one. Secret.</summary>

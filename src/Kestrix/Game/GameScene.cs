@@ -55,6 +55,14 @@ public static class GameScene
             c.homePanels[h].Path = BoardGeometry.Standard.Path(h).Select(id => cells[id]).ToList();
 
         var pawnLayer = board.AddChild(new Node("PawnLayer")).Stretch();
+        var chatLayer = board.AddChild(new Node("ChatLayer")).Stretch();
+        chatLayer.BlocksRaycasts = false;
+        for (var h = 0; h < 4; h++)
+        {
+            var centre = BoardGeometry.HomeCentre(h);
+            c.homePanels[h].ChatPoint = chatLayer.AddChild(new Node($"ChatPoint_{h}")).Sized(0, 0).At(centre.X, centre.Y);
+            c.homePanels[h].chatPanel = BuildChatBubble;
+        }
 
         // ---- seats and anchors ----
         var seatsLayer = canvas.AddChild(new Node("Seats")).Stretch();
@@ -72,6 +80,12 @@ public static class GameScene
         }
         // The tournament seat's pawns are not drawn on ordinary tables.
         foreach (var pawn in c.Players[4].Pawns) pawn.SetAsActive(false);
+
+        // Emojis fly above the seats, from one seat's picture to another's.
+        var emojiParent = canvas.AddChild(new Node("EmojiParent")).Stretch();
+        emojiParent.BlocksRaycasts = false;
+        c.EmojiParent = emojiParent;
+        c.EmojiTemplate = BuildFlyingEmoji;
 
         // ---- top bar ----
         BuildTopBar(canvas, c);
@@ -108,6 +122,8 @@ public static class GameScene
         c.MenuDialog = BuildMenu(canvas, settings);
         c.RemovePlayerDialog = BuildRemovePlayerDialog(canvas);
         c.PrivateRoomInfoDialog = PrivateRoomInfoDialogController.Build(canvas);
+        c.PlayerInformationDialog = Social.PlayerHudDialogController.Build(canvas);
+        c.ChatDialog = Social.ChatDialogController.Build(canvas);
         BuildDiceNumberMasterPanel(canvas);
         ModePanelsScene.BuildOverlays(canvas, c);
 
@@ -271,6 +287,31 @@ public static class GameScene
         node.AddComponent(pawn);
         pawn.Reset();
         return pawn;
+    }
+
+    /// <summary>A chat bubble over a home area, its tail towards the side of its seat.</summary>
+    private static Social.ChatPanelItem BuildChatBubble(Node point, ChatPanel side)
+    {
+        var left = side == ChatPanel.LEFT;
+        var bg = Ui.Panel(point, left ? "ChatBubbleLeft" : "ChatBubbleRight", Color.White, left ? "UI/chat_bubble_left" : "UI/chat_bubble_right");
+        bg.RaycastTarget = false;
+        bg.Node.Sized(560, 250).At(0, -40);
+        var text = Ui.Text(bg.Node, "TxtMessage", "", 44, Theme.TextDark, bold: true);
+        text.Node.Stretch(40, 26, 40, 56);
+        text.BestFit = true;
+        text.MinFontSize = 26;
+        text.MaxFontSize = 44;
+        return bg.Node.AddComponent(new Social.ChatPanelItem { TxtMessage = text, imgChatBg = bg });
+    }
+
+    private static Social.EmojiItem BuildFlyingEmoji(Node parent)
+    {
+        var node = parent.AddChild(new Node("FlyingEmoji")).Sized(190, 190);
+        node.BlocksRaycasts = false;
+        var img = node.AddComponent<Image>();
+        img.PreserveAspect = true;
+        img.RaycastTarget = false;
+        return node.AddComponent(new Social.EmojiItem { ImgIcon = img });
     }
 
     // ---------- anchors and seats ----------

@@ -33,11 +33,30 @@ public sealed class HomePanel : Component
     public Color ScoreIncreaseColor = Color.FromBytes(0x4C, 0xE0, 0x6A);
     public Color ScoreDecreaseColor = Color.FromBytes(0xFF, 0x55, 0x55);
 
+    /// <summary>Where this home area's chat bubbles are made (above the pawns), and how one is made for a side.</summary>
+    public Node? ChatPoint;
+    public Func<Node, ChatPanel, Social.ChatPanelItem>? chatPanel;
+    public List<Node> ChatItemList = [];
+
     private Tween? _blink;
     public TableTimeline Timeline = new();
     private int _lastScore;
 
     public bool IsBlinking => _blink is { IsActive: true };
+
+    /// <summary>One bubble at a time: the bubbles shown go at once, a new one shows the message on the given side.</summary>
+    public Social.ChatPanelItem? ShowChat(string message, ChatPanel side)
+    {
+        foreach (var old in ChatItemList.ToList()) old.Destroy();
+        ChatItemList.Clear();
+        if (ChatPoint == null || chatPanel == null) return null;
+        var bubble = chatPanel(ChatPoint, side);
+        bubble.Node.SetActive(true);
+        bubble.ShowMessage(message);
+        ChatItemList.Add(bubble.Node);
+        bubble.Node.Destroyed += () => ChatItemList.Remove(bubble.Node);
+        return bubble;
+    }
 
     public List<Cell> GetPath()
     {

@@ -27,8 +27,8 @@ public abstract class LBaseGameController : Component
     public Node? LocalWinDialog;
     public PrivateRoomInfoDialogController? PrivateRoomInfoDialog;
     public GameWinDialogController WinDialog = null!;
-    public Node? ChatDialog;
-    public Node? PlayerInformationDialog;
+    public Social.ChatDialogController? ChatDialog;
+    public Social.PlayerHudDialogController? PlayerInformationDialog;
     public Node? TournyWinDialog;
 
     public Node BoardTransform = null!;
@@ -44,7 +44,8 @@ public abstract class LBaseGameController : Component
     public YourTurnItem YourTurnItem = null!;
     public Node MessagePanel = null!;
     public Label TxtMessage = null!;
-    public Node? EmojiTemplate;
+    /// <summary>Makes a flying emoji under the given parent.</summary>
+    public Func<Node, Social.EmojiItem>? EmojiTemplate;
     public Node? EmojiParent;
     public TableInfoModel tableInfo = new();
     public List<LPlayerController> GamePlayers = [];

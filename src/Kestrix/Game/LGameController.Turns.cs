@@ -87,6 +87,7 @@ public sealed partial class LGameController
     {
         MessagePanel.SetActive(false);
         PrivateRoomInfoDialog?.SetActive(false);
+        if (HasSocial) ValidateChatOption();
         if (IsOnlineGame) SearchingPanel.OnGameStart(() => { });
         if (!IsTokenSet)
         {

@@ -116,6 +116,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         AutoRollToggle.OnAutoRollChanged += OnAutoRollChanged;
         ApplicationManager.OnApplicationForground += OnApplicationForground;
         Net.SignalRConnection.ConnectionStateChanged += OnHubStateChanged;
+        AttachSocial(true);
     }
 
     protected override void OnDisable()
@@ -129,6 +130,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         AutoRollToggle.OnAutoRollChanged -= OnAutoRollChanged;
         ApplicationManager.OnApplicationForground -= OnApplicationForground;
         Net.SignalRConnection.ConnectionStateChanged -= OnHubStateChanged;
+        AttachSocial(false);
         _waitCountdown?.Cancel();
     }
 
@@ -328,6 +330,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
     public void SetPlayersData(List<LPlayerData>? list)
     {
         BtnMenu.Node.SetActive(true);
+        ShowChatButton();
         if (list == null) return;
         var entries = list.ToList();
         var me = UserProfile?.UserId;
@@ -437,14 +440,6 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         }
     }
 
-    public void OnClickPlayer(LPlayerController seat)
-    {
-        // The player card belongs to online tables; on an offline table the profile only clicks.
-        if (IsLocalGame) return;
-        Log.Debug($"{Head}::OnClickPlayer::{seat.UserId}");
-    }
-
-
     // ---------- lookups ----------
 
     public List<LPlayerController> GetAllPlayers() => GamePlayers;
@@ -516,6 +511,14 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         {
             // The back key closes the one opened last (it is drawn last).
             if (input.GetKeyDown(Key.Escape)) open[^1].HideDialog();
+            return;
+        }
+        if (ChatDialog?.IsOpen == true || PlayerInformationDialog?.IsOpen == true)
+        {
+            // The chat and the player card lie over the table: the back key closes them, other keys stay with them.
+            if (!input.GetKeyDown(Key.Escape)) return;
+            if (ChatDialog?.IsOpen == true) ChatDialog.HideDialog();
+            else PlayerInformationDialog?.HideDialog();
             return;
         }
         if (input.GetKeyDown(Key.Escape))

@@ -21,6 +21,9 @@ public sealed class PrivateRoomInfoDialogController : Component
     public Label TxtTimer = null!;
     public Button BtnShare = null!;
     public Node MainPanel = null!;
+    /// <summary>The invitation link as a QR code, for a friend's phone or a second computer's camera.</summary>
+    public QrCodeView QrInvitation = null!;
+    public Label TxtInvitationLink = null!;
 
     public PrivateGameDataModel? privateGameData;
     public Action? OnBackToLobby;
@@ -41,6 +44,11 @@ public sealed class PrivateRoomInfoDialogController : Component
         TxtRoomCode.Text = data.RoomCode ?? "";
         TxtGameMode.Text = data.GameMode ?? "";
         TxtMaxPlayer.Text = data.MaxPlayer ?? "";
+        var code = data.RoomCode ?? "";
+        var hasLink = Lobby.InvitationLink.IsCode(code);
+        QrInvitation.Node.SetActive(hasLink);
+        TxtInvitationLink.Text = hasLink ? Lobby.InvitationLink.For(code) : "";
+        if (hasLink) QrInvitation.SetText(Lobby.InvitationLink.For(code));
         var left = data.ActionTime;
         if (left < 0)
         {
@@ -156,7 +164,7 @@ public sealed class PrivateRoomInfoDialogController : Component
     {
         var node = canvas.AddChild(new Node("PrivateRoomInfoDialog")).Stretch();
         Ui.Scrim(node);
-        var panel = Ui.DialogPanel(node).Node.Sized(1200, 1500);
+        var panel = Ui.DialogPanel(node).Node.Sized(1200, 1860);
         var c = node.AddComponent<PrivateRoomInfoDialogController>();
         c.MainPanel = panel;
         var title = Ui.Text(panel, "TxtTitle", "Private Room", 70, Theme.Gold, bold: true);
@@ -174,14 +182,20 @@ public sealed class PrivateRoomInfoDialogController : Component
         c.TxtMaxPlayer = Row(panel, "Players", "TxtMaxPlayer", 620);
 
         var wait = Ui.Text(panel, "TxtWaiting", "Waiting for friends. Seconds left:", 44, Theme.TextDim);
-        wait.Node.Anchor(0.5f, 0).At(0, 760).Sized(1000, 60);
+        wait.Node.Anchor(0.5f, 0).At(0, 730).Sized(1000, 60);
         c.TxtTimer = Ui.Text(panel, "TxtTimer", "", 110, Theme.Gold, bold: true);
-        c.TxtTimer.Node.Anchor(0.5f, 0).At(0, 880).Sized(600, 140);
+        c.TxtTimer.Node.Anchor(0.5f, 0).At(0, 800).Sized(600, 130);
+
+        c.QrInvitation = QrCodeView.Build(panel, "QrInvitation", 460);
+        c.QrInvitation.Node.Anchor(0.5f, 0).At(0, 970);
+        c.TxtInvitationLink = Ui.Text(panel, "TxtInvitationLink", "", 40, Theme.TextDim);
+        c.TxtInvitationLink.Node.Anchor(0.5f, 0).At(0, 1450).Sized(1000, 60);
+        c.TxtInvitationLink.RichText = false;
 
         c.BtnShare = Ui.Button(panel, "BtnShare", "Share", Theme.Accept, 460, 150, 56);
-        c.BtnShare.Node.Anchor(0.5f, 1).At(-260, -150);
+        c.BtnShare.Node.Anchor(0.5f, 1).At(-260, -110);
         c.BtnBackToLobby = Ui.Button(panel, "BtnBackToLobby", "Leave", Theme.Cancel, 460, 150, 56);
-        c.BtnBackToLobby.Node.Anchor(0.5f, 1).At(260, -150);
+        c.BtnBackToLobby.Node.Anchor(0.5f, 1).At(260, -110);
         node.SetActive(false);
         return c;
     }

@@ -63,6 +63,7 @@ public sealed class LobbyController : Component
     public PrivateGameSettingsController? PrivateGameSettingsDialog;
     public Action? ProfileDialog;
     public Action? JoinVipDialog;
+    public JoinVipDialogController? JoinVipDialogController;
     public Action? PromotionBannerDialog;
 
     public UserProfileModel? userProfile;
@@ -108,6 +109,25 @@ public sealed class LobbyController : Component
             }
         }
         ApplicationDialogManager.Instance?.HideLoader();
+        if (Runtime.GetService<PendingInvitation>() is { HasCode: true })
+            Runtime.Scheduler.Delay(Node, InvitationDelay, OpenInvitation);
+    }
+
+    /// <summary>Seconds the lobby settles (its answers, the hub's login) before an invitation's join opens.</summary>
+    public const double InvitationDelay = 0.5;
+
+    /// <summary>The app was started with an invitation: its join opens once, or the checks say why not.</summary>
+    private void OpenInvitation()
+    {
+        if (!IsLive || Runtime.GetService<PendingInvitation>()?.Take() is not { } code) return;
+        Log.Info($"LobbyController::opening the join of invitation {code}");
+        if (!OnlineChecks()) return;
+        if (PrivateGameSettingsDialog == null)
+        {
+            Open(PrivateGameSettings, "private tables");
+            return;
+        }
+        PrivateGameSettingsDialog.OpenJoin(code);
     }
 
     protected override void OnDisable() => Attach(false);

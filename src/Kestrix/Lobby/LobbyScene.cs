@@ -58,6 +58,8 @@ public static class LobbyScene
         (c.PlayVsComputerGameSettings, c.PlayOfflineSettings) = OfflineSetupDialogs.Build(dialogs);
         c.PrivateGameSettingsDialog = PrivateGameSettingsController.Build(dialogs);
         c.PrivateGameSettings = c.PrivateGameSettingsDialog.InitDialog;
+        c.JoinVipDialogController = JoinVipDialogController.Build(dialogs);
+        c.JoinVipDialog = c.JoinVipDialogController.InitDialog;
         // The rules open over the online set-up.
         c.GameRuleDialog.Node.SetAsLastSibling();
         lobby.SetActive(true);

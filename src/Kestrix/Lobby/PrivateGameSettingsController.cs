@@ -55,6 +55,15 @@ public sealed class PrivateGameSettingsController : Component
 
     public void HideDialog() => AnimationController.CloseAnimate(MainPanel, AnimationStyle.Pop, () => Node.SetActive(false));
 
+    /// <summary>Opens on the join tab with an invitation's code, and asks for its table as the join button does.</summary>
+    public void OpenJoin(string code)
+    {
+        if (!Node.ActiveSelf) InitDialog();
+        ToggleJoinPrivateGame.SetIsOnWithoutNotify(true);
+        OnJoinTab(true);
+        JoinPrivateTableDialog.JoinWith(code);
+    }
+
     protected override void OnDisable() => Attach(false);
 
     /// <summary>The back key closes the set-up while it is the screen on top.</summary>
@@ -443,6 +452,13 @@ public sealed class JoinPrivateTableDialogController : Component
     {
         Click();
         if (RoomCode.Length < MaxCodeLength) SetCode(RoomCode + digit);
+    }
+
+    /// <summary>The code of an invitation, typed in and sent.</summary>
+    public void JoinWith(string code)
+    {
+        SetCode(new string(code.Where(char.IsAsciiDigit).Take(MaxCodeLength).ToArray()));
+        OnJoin();
     }
 
     private void OnClear()

@@ -132,9 +132,10 @@ public sealed class LEventController : Component, ITableChannel
         switch (response.Method)
         {
             case "ChatMessage":
+                Table?.ShowChatMessage(json);
+                break;
             case "SendEmoji":
-                // The table's chat and emojis are not open yet; their broadcasts are only logged.
-                Log.Debug($"OnBrodcastResponse::{response.Method}::{KestrixJson.ForLog(json)}");
+                Table?.SendEmoji(json);
                 break;
         }
     }

@@ -42,6 +42,12 @@ public sealed class HostOptionsTests
     [InlineData("--speed needs a factor above 0 and at most 100", "--watch-computers", "4", "--speed", "0")]
     [InlineData("--speed and --result-screenshot go with --watch-computers", "--speed", "2")]
     [InlineData("--result-screenshot needs a file path", "--watch-computers", "2", "--result-screenshot")]
+    [InlineData("--join needs a room code of 1 to 10 digits", "--join")]
+    [InlineData("--join needs a room code of 1 to 10 digits", "--join", "12345678901")]
+    [InlineData("--join needs a room code of 1 to 10 digits", "--join", "12a4")]
+    [InlineData("'kestrix://join/12a4' is not an invitation link (kestrix://join/ and 1 to 10 digits)", "kestrix://join/12a4")]
+    [InlineData("'kestrix://play/1' is not an invitation link (kestrix://join/ and 1 to 10 digits)", "kestrix://play/1")]
+    [InlineData("only one table can be joined", "--join", "1", "kestrix://join/2")]
     public void BadArgumentsAreRefusedWithAReason(string expected, params string[] args)
     {
         Assert.False(HostOptions.TryParse(args, out _, out var error));
@@ -61,5 +67,20 @@ public class ComputerShowOptionsTests
         Assert.True(HostOptions.TryParse([], out var plain, out _));
         Assert.Null(plain.WatchComputers);
         Assert.Equal(1, plain.Speed);
+    }
+}
+
+public class JoinOptionsTests
+{
+    [Theory]
+    [InlineData("48213957", "--join", "48213957")]
+    [InlineData("48213957", "kestrix://join/48213957")]
+    [InlineData("7", "KESTRIX://join/7/")]
+    [InlineData("1234567890", "--screenshot", "x.png", "kestrix://join/1234567890?from=qr")]
+    [InlineData(null)]
+    public void The_code_to_join_comes_from_the_option_or_the_invitation_link(string? code, params string[] args)
+    {
+        Assert.True(HostOptions.TryParse(args, out var o, out var error), error);
+        Assert.Equal(code, o.JoinCode);
     }
 }

@@ -150,8 +150,31 @@ public class LobbyTests
         Assert.False(app.Lobby.BtnFunBannerAd.Node.ActiveSelf);
         Assert.True(app.Lobby.BtnFunBannerBottomAd.Node.ActiveInHierarchy && app.Lobby.BtnVipBtn.Node.ActiveInHierarchy);
         Assert.True(app.Lobby.Games.AnchoredPosition.Y < below);
+    }
+
+    [Theory]
+    [InlineData("https://www.kestrix.example/vip/", true)]
+    [InlineData("", false)]
+    [InlineData("javascript:alert(1)", false)]
+    public void The_vip_button_opens_the_vip_dialog_whose_contact_goes_to_the_vip_page_and_whose_close_and_back_key_close_it(string page, bool opens)
+    {
+        using var app = new ShellFixture(config: new AppConfig { VipContactPage = page });
+        app.StoreProfile(ShellFixture.Registered());
+        PreferenceManager.SetContactUsData("""{"LBanner":"","LBannerBottom":"banner_notfound"}""");
+        app.Load(Constant.SCENE_LOBBY);
         app.Click(app.Lobby.BtnVipBtn);
-        Assert.Equal(Constant.COMING_SOON, app.Toast);
+        var vip = app.Lobby.JoinVipDialogController!;
+        Assert.True(vip.IsOpen);
+        app.Click(vip.BtnContactUs);
+        Assert.Equal(opens ? [page] : [], app.Rpc.App.Browser.Opened);
+        if (!opens) Assert.Equal(JoinVipDialogController.NoPage, app.Toast);
+        app.Click(vip.BtnClose);
+        Assert.False(vip.IsOpen);
+        app.Click(app.Lobby.BtnVipBtn);
+        app.Driver.Press(Kestrix.Engine.Input.Key.Escape);
+        app.Driver.Frame();
+        Assert.False(vip.IsOpen);
+        Assert.Equal(Constant.SCENE_LOBBY, app.Scene);
     }
 
     [Fact]
