@@ -56,6 +56,8 @@ public sealed class ServerDomain
         Otp = new OtpService(this);
         Tournaments = new TournamentService(this);
         Operator = new OperatorCommands(this);
+        Site = new SitePages(this);
+        Packages = new PackageStore(Path.Combine(DataFolder, "packages"));
         Tournaments.SeedFromSettings();
     }
 
@@ -82,6 +84,8 @@ public sealed class ServerDomain
     public OtpService Otp { get; }
     public TournamentService Tournaments { get; }
     public OperatorCommands Operator { get; }
+    public SitePages Site { get; }
+    public PackageStore Packages { get; }
 
     /// <summary>Lets the hub, created after the domain, answer the room questions.</summary>
     public void UseTables(ITableDirectory tables) => TableDirectory = tables ?? throw new ArgumentNullException(nameof(tables));

@@ -152,6 +152,7 @@ public static class DeploymentSettingsLoader
             ControlPanelBaseAddress = Clean(s.ControlPanelBaseAddress),
             WebSite = Clean(s.WebSite),
             DownloadPage = Clean(s.DownloadPage),
+            ChatAppAddress = Clean(s.ChatAppAddress),
             IpEchoAddress = Clean(s.IpEchoAddress),
             GoogleClientId = Clean(s.GoogleClientId),
             GoogleClientSecret = Clean(s.GoogleClientSecret),

@@ -160,6 +160,7 @@ public static class DesktopHost
                             ControlPanelBaseAddress = settings.ControlPanelBaseAddress,
                             WebSite = settings.WebSite,
                             DownloadPage = settings.DownloadPage,
+                            ChatAppAddress = settings.ChatAppAddress,
                             IpEchoAddress = settings.IpEchoAddress,
                             GoogleClientId = settings.GoogleClientId,
                             GoogleClientSecret = settings.GoogleClientSecret,

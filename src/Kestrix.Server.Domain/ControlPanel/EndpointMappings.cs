@@ -144,6 +144,31 @@ public static class EndpointMappings
         return endpoints;
     }
 
+    /// <summary>
+    /// The product web site ("{prefix}/site/{page}/"), the TDS history page ("{prefix}/user/TdsHistory/") and the
+    /// published update packages ("{prefix}/packages/{name}"). Unknown pages answer 404 with a readable page.
+    /// </summary>
+    public static IEndpointRouteBuilder MapSite(this IEndpointRouteBuilder endpoints, Information.SitePages site, Information.PackageStore packages,
+        string prefix = "")
+    {
+        var root = prefix.TrimEnd('/');
+        IResult Html(string? page) => page is null
+            ? Results.Content("<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Not found</title></head><body><h1>Not found</h1>" +
+                              "<p>This page does not exist.</p></body></html>", "text/html; charset=utf-8", null, StatusCodes.Status404NotFound)
+            : Results.Content(page, "text/html; charset=utf-8");
+        string? Query(HttpContext context, string key) => context.Request.Query[key].FirstOrDefault();
+        endpoints.MapGet(root + "/" + Information.SitePages.Folder, () => Results.Redirect(root + "/" + Information.SitePages.Folder + "/"));
+        endpoints.MapGet(root + "/" + Information.SitePages.Folder + "/", (HttpContext c) => Html(site.Render("", k => Query(c, k))));
+        endpoints.MapGet(root + "/" + Information.SitePages.Folder + "/{page}", (HttpContext c, string page) => Html(site.Render(page, k => Query(c, k))));
+        endpoints.MapGet(root + "/" + Information.SitePages.Folder + "/{page}/", (HttpContext c, string page) => Html(site.Render(page, k => Query(c, k))));
+        IResult Tds(HttpContext c) => Html(site.TdsHistory(Query(c, "userid"), Query(c, "guid")));
+        endpoints.MapGet(root + "/" + Information.SitePages.TdsHistoryPath, Tds);
+        endpoints.MapGet(root + "/" + Information.SitePages.TdsHistoryPath + "/", Tds);
+        endpoints.MapGet(root + "/" + Information.PackageStore.Route + "/{name}", (string name) =>
+            packages.Find(name) is { } file ? Results.File(file.FullName, "application/octet-stream", enableRangeProcessing: true) : Html(null));
+        return endpoints;
+    }
+
     public const string AdminKeyHeader = "X-Admin-Key";
 
     /// <summary>200 when an admin request may run; 404 off loopback or while no key is set (the surface does not

@@ -44,8 +44,31 @@ public sealed class OperatorCommands
         return new(true, "Maintenance is off.");
     }
 
-    public OperatorResult PublishVersion(string android, string? ios = null, bool forceful = false, string? blockVersion = null)
+    /// <param name="packageUrl">Address of the desktop update package (http or https); needs <paramref name="packageSha256"/>.</param>
+    /// <param name="packageFile">Or a file of the server's package folder: it is served by this server and its checksum worked out here.</param>
+    public OperatorResult PublishVersion(string android, string? ios = null, bool forceful = false, string? blockVersion = null,
+        string? packageUrl = null, string? packageSha256 = null, string? packageFile = null)
     {
+        if (packageFile is not null && packageUrl is not null)
+            return new(false, "Give package=URL sha256=HEX or package-file=NAME, not both.");
+        if (packageFile is not null)
+        {
+            if (_domain.Packages.Find(packageFile) is not { } file)
+                return new(false, $"There is no package \"{packageFile}\" in {_domain.Packages.Folder}.");
+            if (string.IsNullOrEmpty(_domain.Settings.ControlPanelBaseUrl))
+                return new(false, "The server's own address is not known yet; publish the package by URL.");
+            packageUrl = _domain.Settings.ControlPanelBaseUrl + PackageStore.Route + "/" + Uri.EscapeDataString(file.Name);
+            packageSha256 = PackageStore.Sha256Of(file.FullName);
+        }
+        if (packageUrl is not null)
+        {
+            if (!Uri.TryCreate(packageUrl.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                return new(false, $"\"{packageUrl}\" is not an http or https address.");
+            if (!PackageStore.IsSha256(packageSha256))
+                return new(false, "A package needs its SHA-256 checksum: sha256= followed by 64 hexadecimal digits.");
+        }
+        else if (packageSha256 is not null)
+            return new(false, "A checksum without a package: give package=URL too.");
         if (!InformationService.TryParseVersion(android, out _) || string.IsNullOrWhiteSpace(android))
             return new(false, $"\"{android}\" is not a version number such as 2.9.");
         if (ios is not null && !InformationService.TryParseVersion(ios, out _))
@@ -54,8 +77,11 @@ public sealed class OperatorCommands
         _domain.Information.SetVersion(new PublishedVersion
         {
             Android = android.Trim(), Ios = ios?.Trim() ?? current.Ios, IsForcefulUpdate = forceful, BlockVersion = blockVersion?.Trim(),
+            PackageUrl = packageUrl?.Trim(), PackageSha256 = packageSha256?.Trim().ToLowerInvariant(),
         });
-        return new(true, $"Published version {android.Trim()}.");
+        return new(true, packageUrl is null
+            ? $"Published version {android.Trim()}; players are sent to the download page."
+            : $"Published version {android.Trim()} with the package {packageUrl.Trim()} (SHA-256 {packageSha256!.Trim().ToLowerInvariant()}).");
     }
 
     private bool TryAccount(string? userId, out AccountRow account, out OperatorResult? error)
@@ -186,7 +212,7 @@ public sealed class OperatorCommands
     [
         "maintenance-on message=TEXT [blocking=true|false]",
         "maintenance-off",
-        "publish-version android=2.9 [ios=2.9] [forceful=true|false] [block=TEXT]",
+        "publish-version android=2.9 [ios=2.9] [forceful=true|false] [block=TEXT] [package=URL sha256=HEX | package-file=NAME]",
         "kyc-approve user=ID [remark=TEXT]",
         "kyc-reject user=ID [remark=TEXT]",
         "payout-approve user=ID kind=UPI|BANK [remark=TEXT]",
@@ -220,7 +246,8 @@ public sealed class OperatorCommands
         {
             "maintenance-on" => Arg("message") is { } message ? MaintenanceOn(message, Flag("blocking", true)) : Missing("message"),
             "maintenance-off" => MaintenanceOff(),
-            "publish-version" => Arg("android") is { } android ? PublishVersion(android, Arg("ios"), Flag("forceful", false), Arg("block")) : Missing("android"),
+            "publish-version" => Arg("android") is { } android ? PublishVersion(android, Arg("ios"), Flag("forceful", false), Arg("block"),
+                Arg("package"), Arg("sha256"), Arg("package-file")) : Missing("android"),
             "kyc-approve" => WithUser(u => DecideKyc(u, true, Arg("remark"))),
             "kyc-reject" => WithUser(u => DecideKyc(u, false, Arg("remark"))),
             "payout-approve" => WithUser(u => Arg("kind") is { } kind ? DecidePayoutAccount(u, kind, true, Arg("remark")) : Missing("kind")),

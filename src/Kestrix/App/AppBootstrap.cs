@@ -46,6 +46,10 @@ public static class AppBootstrap
         Register(runtime, services.FilePicker);
         AppConfig.Current = services.Config;
         runtime.AddService(services.Config);
+        var pages = new Social.BrowserController(runtime.GetService<IBrowser>(), runtime.GetService<IWebView>(),
+            text => ApplicationManager.Instance?.ShowToast(text));
+        runtime.AddService(pages);
+        runtime.AddService(new Social.WhatsAppOpener(pages, services.Config.ChatAppAddress));
         ApplicationManager.AppVersion = services.AppVersion;
         if (services.CacheRoot.Length > 0) ApplicationManager.ConfigureCache(services.CacheRoot);
         if (services.Lifecycle is { } lifecycle) runtime.Quitting += lifecycle.Quit;

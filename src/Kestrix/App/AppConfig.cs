@@ -14,6 +14,7 @@ public sealed class AppConfig
     public string ControlPanelBaseAddress { get; init; } = "";
     public string WebSite { get; init; } = "";
     public string DownloadPage { get; init; } = "";
+    public string ChatAppAddress { get; init; } = "";
     public string IpEchoAddress { get; init; } = "";
     public string GoogleClientId { get; init; } = "";
     /// <summary>The installed-app client's secret, where the provider issues one. Secret.</summary>

@@ -165,9 +165,8 @@ public sealed class OnlineGameSettingsController : Component
             GameMode.CLASSICFIXTIME => contact.TimerVideoUrl,
             _ => null,
         };
-        if (string.IsNullOrEmpty(video)) return;
-        if (Runtime.GetService<IVideoPlayer>() is { IsAvailable: true } player) player.Play(video);
-        else if (Runtime.GetService<IBrowser>()?.OpenUrl(video) != true) Log.Warning("OnlineGameSettingsController::the video could not be opened");
+        if (Runtime.GetService<IVideoPlayer>() is { IsAvailable: true } player && !string.IsNullOrEmpty(video)) player.Play(video);
+        else Runtime.GetService<Social.BrowserController>()?.LoadPage(video, "The rules video");
     }
 
     private void OnGameRule()
@@ -179,7 +178,7 @@ public sealed class OnlineGameSettingsController : Component
     private void OnAd()
     {
         var link = PreferenceManager.GetContactUsData().BBannerLink;
-        if (!string.IsNullOrEmpty(link)) Runtime.GetService<IBrowser>()?.OpenUrl(link);
+        if (!string.IsNullOrEmpty(link)) Runtime.GetService<Social.BrowserController>()?.LoadPage(link, "The offer");
     }
 
     private void OnBack()
