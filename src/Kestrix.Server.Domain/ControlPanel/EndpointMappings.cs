@@ -157,13 +157,10 @@ public static class EndpointMappings
                               "<p>This page does not exist.</p></body></html>", "text/html; charset=utf-8", null, StatusCodes.Status404NotFound)
             : Results.Content(page, "text/html; charset=utf-8");
         string? Query(HttpContext context, string key) => context.Request.Query[key].FirstOrDefault();
-        endpoints.MapGet(root + "/" + Information.SitePages.Folder, () => Results.Redirect(root + "/" + Information.SitePages.Folder + "/"));
-        endpoints.MapGet(root + "/" + Information.SitePages.Folder + "/", (HttpContext c) => Html(site.Render("", k => Query(c, k))));
+        // Routing ignores a trailing slash, so "page" and "page/" meet the same route.
+        endpoints.MapGet(root + "/" + Information.SitePages.Folder, (HttpContext c) => Html(site.Render("", k => Query(c, k))));
         endpoints.MapGet(root + "/" + Information.SitePages.Folder + "/{page}", (HttpContext c, string page) => Html(site.Render(page, k => Query(c, k))));
-        endpoints.MapGet(root + "/" + Information.SitePages.Folder + "/{page}/", (HttpContext c, string page) => Html(site.Render(page, k => Query(c, k))));
-        IResult Tds(HttpContext c) => Html(site.TdsHistory(Query(c, "userid"), Query(c, "guid")));
-        endpoints.MapGet(root + "/" + Information.SitePages.TdsHistoryPath, Tds);
-        endpoints.MapGet(root + "/" + Information.SitePages.TdsHistoryPath + "/", Tds);
+        endpoints.MapGet(root + "/" + Information.SitePages.TdsHistoryPath, (HttpContext c) => Html(site.TdsHistory(Query(c, "userid"), Query(c, "guid"))));
         endpoints.MapGet(root + "/" + Information.PackageStore.Route + "/{name}", (string name) =>
             packages.Find(name) is { } file ? Results.File(file.FullName, "application/octet-stream", enableRangeProcessing: true) : Html(null));
         return endpoints;
