@@ -21,7 +21,17 @@ public sealed class CatalogueEvents
     /// <summary>The banner list changed: push "banner_list" to every logged-in player.</summary>
     public event Action<IReadOnlyList<BannerDataModel>>? BannersChanged;
 
+    /// <summary>Headlines of one kind changed: push "n_headlines" to every logged-in player.</summary>
+    public event Action<HeadlinesPushModel>? HeadlinesChanged;
+
+    /// <summary>The notice changed: push "n_notice" to every logged-in player.</summary>
+    public event Action<NoticeModel>? NoticeChanged;
+
     internal void RaiseLogout(ForcedLogout logout) => LogoutForced?.Invoke(logout);
+
+    internal void RaiseHeadlines(HeadlinesPushModel headlines) => HeadlinesChanged?.Invoke(headlines);
+
+    internal void RaiseNotice(NoticeModel notice) => NoticeChanged?.Invoke(notice);
 
     internal void RaiseBanners(IReadOnlyList<BannerDataModel> banners) => BannersChanged?.Invoke(banners);
 }

@@ -19,6 +19,9 @@ public sealed class OperatorCommands
 {
     public const string LogoutMessage = "You have been logged out by the operator.";
 
+    // Every player receives these; they stay small.
+    public const int MaxHeadlines = 50, MaxHeadlineLength = 300, MaxNoticeLength = 500;
+
     private readonly ServerDomain _domain;
 
     internal OperatorCommands(ServerDomain domain) => _domain = domain;
@@ -147,8 +150,12 @@ public sealed class OperatorCommands
 
     public OperatorResult SetHeadlines(H_TYPE type, IReadOnlyList<string> headlines)
     {
+        if (headlines.Count > MaxHeadlines || headlines.Any(h => h.Length > MaxHeadlineLength))
+            return new(false, $"At most {MaxHeadlines} headlines of at most {MaxHeadlineLength} characters each.");
         _domain.Information.SetHeadlines(type, headlines);
-        return new(true, $"{_domain.Information.Headlines(type).Count} headlines of {type}.");
+        var list = _domain.Information.Headlines(type);
+        _domain.Events.RaiseHeadlines(new HeadlinesPushModel { HType = type, Headlines = list });
+        return new(true, $"{list.Count} headlines of {type}.");
     }
 
     /// <summary>Replaces the banners and pushes the list to every player.</summary>
@@ -163,7 +170,10 @@ public sealed class OperatorCommands
 
     public OperatorResult SetNotice(string? text)
     {
+        if (text is { Length: > MaxNoticeLength })
+            return new(false, $"A notice has at most {MaxNoticeLength} characters.");
         _domain.Information.SetNotice(text);
+        _domain.Events.RaiseNotice(_domain.Information.Notice());
         return new(true, string.IsNullOrWhiteSpace(text) ? "Notice cleared." : "Notice set.");
     }
 

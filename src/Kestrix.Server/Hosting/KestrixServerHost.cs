@@ -164,6 +164,8 @@ public sealed class KestrixServerHost : IAsyncDisposable
             domain.UseTables(hub);
             domain.Events.LogoutForced += logout => hub.ForceLogout(logout.UserId, RpcCatalogue.LogoutEnvelope(logout.Message));
             domain.Events.BannersChanged += banners => hub.PushToLoggedIn(RpcCatalogue.BannerListEnvelope(banners));
+            domain.Events.HeadlinesChanged += headlines => hub.PushToLoggedIn(RpcCatalogue.HeadlinesEnvelope(headlines));
+            domain.Events.NoticeChanged += notice => hub.PushToLoggedIn(RpcCatalogue.NoticeEnvelope(notice));
             var transport = new SignalRTransport(settings, clock, registry, hub, loggers.CreateLogger("Kestrix.Server.Transport"), warnings);
             host = new KestrixServerHost(app, transport, hub, registry, settings, database, domain);
 

@@ -60,6 +60,9 @@ public sealed class LobbyController : Component
     public Action? ProfileDialog;
     public Action? JoinVipDialog;
     public Action? PromotionBannerDialog;
+    public Social.PromotionBannerDialogController? PromotionBanners;
+    public Social.News? News;
+    public Social.MarqueeNotificationController? Marquee;
 
     public UserProfileModel? userProfile;
 
@@ -81,11 +84,12 @@ public sealed class LobbyController : Component
         SetBanner(BtnFunBannerBottomAd, contact.LBannerBottom);
         BtnVipBtn.Node.SetActive(bottom);
         Arrange();
-        if (!string.IsNullOrEmpty(contact.PBanner))
+        if (Social.PromotionBannerDialogController.StoredBanners().Count > 0)
         {
             if (PromotionBannerDialog != null) PromotionBannerDialog();
             else Log.Debug("LobbyController::promotion banner set; its dialog is not part of this build");
         }
+        if (ApplicationManager.Instance is { } app && Marquee != null) app.Marquee = Marquee;
 
         Attach(true);
         InitProfile();
@@ -106,7 +110,11 @@ public sealed class LobbyController : Component
         ApplicationDialogManager.Instance?.HideLoader();
     }
 
-    protected override void OnDisable() => Attach(false);
+    protected override void OnDisable()
+    {
+        Attach(false);
+        if (ApplicationManager.Instance is { } app && app.Marquee == Marquee) app.Marquee = null;
+    }
 
     /// <summary>The static events reach every lobby ever made; only the live one of the running app answers.</summary>
     private bool IsLive => !Node.IsDestroyed && Node.ActiveInHierarchy && Node.Runtime == GameRuntime.Current;
@@ -151,6 +159,8 @@ public sealed class LobbyController : Component
                 rpc.EventDelegateClaimGiftRes += GiftClaimed;
                 rpc.EventUserProfileUpdated += RefreshProfile;
                 rpc.EventGetOnlinePlayers += OnOnlinePlayers;
+                rpc.EventNoticeChanged += OnNotice;
+                rpc.EventBannersChanged += OnBanners;
             }
             ApplicationManager.OnApplicationForground += OnReconnectUser;
             SignalRConnection.InternetStateChange += OnInternetStateChange;
@@ -178,6 +188,8 @@ public sealed class LobbyController : Component
                 rpc.EventDelegateClaimGiftRes -= GiftClaimed;
                 rpc.EventUserProfileUpdated -= RefreshProfile;
                 rpc.EventGetOnlinePlayers -= OnOnlinePlayers;
+                rpc.EventNoticeChanged -= OnNotice;
+                rpc.EventBannersChanged -= OnBanners;
             }
             ApplicationManager.OnApplicationForground -= OnReconnectUser;
             SignalRConnection.InternetStateChange -= OnInternetStateChange;
@@ -324,10 +336,28 @@ public sealed class LobbyController : Component
         OnReconnectedToServer();
     }
 
-    private static void RefreshLobbyData(RpcController rpc)
+    private void RefreshLobbyData(RpcController rpc)
     {
         rpc.GetGiftList([]);
         rpc.GetOnlinePlayers();
+        rpc.GetBannerList();
+        rpc.GetNotice(null, OnNotice);
+    }
+
+    // ---------- announcements ----------
+
+    private void OnNotice(NoticeModel notice)
+    {
+        if (!IsLive) return;
+        ApplicationManager.Instance?.ShowMarquee(notice.Msg);
+    }
+
+    /// <summary>Banners the operator publishes while the lobby is open are shown at once.</summary>
+    private void OnBanners(List<BannerDataModel> banners)
+    {
+        if (!IsLive || PromotionBanners == null) return;
+        var all = Social.PromotionBannerDialogController.StoredBanners();
+        if (all.Count > 0) PromotionBanners.InitDialog(all);
     }
 
     private void OnInternetStateChange(InternetState state)

@@ -126,6 +126,9 @@ public sealed partial class RpcController
         Request(RPC.CHECK_FOR_UPDATE, nameof(RPC.CHECK_FOR_UPDATE), map, logData: true);
     }
 
+    /// <summary>The banners the operator published; the answer is stored and raised like the server's push.</summary>
+    public void GetBannerList() => Request(RPC.BANNER_LIST, nameof(RPC.BANNER_LIST), null, logData: false);
+
     public void GetOnlinePlayers() => Request(RPC.GET_ONLINE_PLAYERS, nameof(RPC.GET_ONLINE_PLAYERS), null, logData: false);
 
     public void GetContactUsData()
