@@ -46,7 +46,7 @@ public static class AppBootstrap
         Register(runtime, services.FilePicker);
         AppConfig.Current = services.Config;
         runtime.AddService(services.Config);
-        var pages = new Social.BrowserController(runtime.GetService<IBrowser>(), runtime.GetService<IWebView>(),
+        var pages = new Social.BrowserController(() => runtime.GetService<IBrowser>(), () => runtime.GetService<IWebView>(),
             text => ApplicationManager.Instance?.ShowToast(text));
         runtime.AddService(pages);
         runtime.AddService(new Social.WhatsAppOpener(pages, services.Config.ChatAppAddress));

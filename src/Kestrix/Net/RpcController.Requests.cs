@@ -42,12 +42,13 @@ public sealed partial class RpcController
     public void ClaimWelcomeBonus() =>
         Request(RPC.CLAIM_WELCOME_BONUS, nameof(RPC.CLAIM_WELCOME_BONUS), UserKeyMap(), logData: false);
 
-    public void GetHeadlines(H_TYPE type, Action<List<HeadlinesDataModel>>? callback)
+    /// <param name="showLoader">False for a request made in the background (the ticker), which must not cover the screen.</param>
+    public void GetHeadlines(H_TYPE type, Action<List<HeadlinesDataModel>>? callback, bool showLoader = true)
     {
         OnResponseGetHeadlines = callback;
         var map = UserMap();
         map["HType"] = type.ToString();
-        Request(RPC.GET_HEADLINES, nameof(RPC.GET_HEADLINES), map, logData: true, RpcLoader.Data);
+        Request(RPC.GET_HEADLINES, nameof(RPC.GET_HEADLINES), map, logData: true, showLoader ? RpcLoader.Data : RpcLoader.None);
     }
 
     public void GetStateList(Action<List<StateModel>>? callback)

@@ -8,13 +8,16 @@ namespace Kestrix.Social;
 /// Opens web pages for every screen: in the embedded web view where the platform has one, otherwise in the
 /// system browser, and always says in a toast what happened, so no link click goes unanswered.
 /// </summary>
-public sealed class BrowserController(IBrowser? browser, IWebView? webView, Action<string> toast)
+public sealed class BrowserController(Func<IBrowser?> browsers, Func<IWebView?> webViews, Action<string> toast)
 {
     public const string OpenedInBrowser = "{0} is open in your web browser.";
     public const string NoAddress = "{0} is not available: the server gives no address for it.";
     public const string NotWebAddress = "{0} cannot be opened: its address is not a web page.";
     public const string NoBrowser = "{0} cannot be opened: this computer has no web browser to show it.";
     public const string BrowserFailed = "{0} cannot be opened: the web browser did not start.";
+
+    /// <summary>With fixed services (the platform's own are looked up at each page, so a replaced one is used).</summary>
+    public BrowserController(IBrowser? browser, IWebView? webView, Action<string> toast) : this(() => browser, () => webView, toast) { }
 
     /// <summary>Raised after each page shown, with its address (the profile refresh of the embedded view hangs on it).</summary>
     public event Action<string>? PageOpened;
@@ -26,6 +29,8 @@ public sealed class BrowserController(IBrowser? browser, IWebView? webView, Acti
         if (address.Length == 0) return Refuse(NoAddress, title);
         if (!IsWebAddress(address)) return Refuse(NotWebAddress, title);
         Log.Info("URL changed: " + address);
+        var webView = webViews();
+        var browser = browsers();
         if (webView is { IsAvailable: true })
         {
             webView.Open(address, title);

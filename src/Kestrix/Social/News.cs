@@ -51,7 +51,7 @@ public sealed class News : Component
         _request = Runtime.Scheduler.Delay(Node, RequestDelay, () =>
         {
             if (ApplicationManager.IsOfflineMode) return;
-            RpcController.Instance?.GetHeadlines(HeadlineType, OnHeadlines);
+            RpcController.Instance?.GetHeadlines(HeadlineType, OnHeadlines, showLoader: false);
         });
     }
 
