@@ -266,6 +266,7 @@ public static class DesktopHost
         runtime.AddService(s.Location);
         runtime.AddService(s.Codec);
         runtime.AddService(s.Random);
+        runtime.AddService<IUpdateInstaller>(new DesktopUpdateInstaller(Path.Combine(folders.Data, "data"), AppContext.BaseDirectory, runner, Environment.ProcessPath));
         return s;
     }
 }

@@ -127,3 +127,14 @@ public sealed class SystemRandom(int? seed = null) : IRandom
     public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
     public float Value() => (float)_random.NextDouble();
 }
+
+/// <summary>Installs a downloaded, verified update package of the app and restarts into it.</summary>
+public interface IUpdateInstaller
+{
+    /// <summary>Where update packages are downloaded to.</summary>
+    string DownloadFolder { get; }
+    /// <summary>Unpacks the package beside the running version; null when done, otherwise the reason it was not.</summary>
+    string? Install(string packagePath, string version);
+    /// <summary>Starts the installed version; false when it could not be started.</summary>
+    bool Restart(string version);
+}
