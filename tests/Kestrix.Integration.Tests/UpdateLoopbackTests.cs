@@ -61,6 +61,9 @@ public class UpdateLoopbackTests : IDisposable
             Assert.Empty(installer.Installed);
             Assert.Empty(Directory.GetFiles(_downloads));
             Assert.False(app.Runtime.QuitRequested);
+            // Closing the dialog never leaves the player on a blank splash: the question comes back.
+            app.Click(dialog.BtnClose);
+            await app.Until(() => app.InfoShown(SplashController.UpdateTitle) && !dialog.Node.ActiveSelf, "the update question again");
         }
         else
         {

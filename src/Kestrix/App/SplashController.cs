@@ -236,6 +236,12 @@ public sealed class SplashController : Component
         var dialogs = ApplicationDialogManager.Instance!;
         dialogs.HideConfirmationDialog();
         dialogs.HideLoader();
+        if (AutoUpdate != null)
+        {
+            AutoUpdate.Closed -= OnUpdateClosed;
+            _pendingUpdate = update;
+            AutoUpdate.Closed += OnUpdateClosed;
+        }
         dialogs.ShowInfoDialog(UpdateTitle, UpdateMessage, "Update", () =>
         {
             // A published package with its checksum is installed in the app; otherwise the download page it is.
@@ -246,6 +252,13 @@ public sealed class SplashController : Component
             }
             else OpenDownloadPageAndQuit(update!);
         }, null, true);
+    }
+
+    private UpdateModel? _pendingUpdate;
+
+    private void OnUpdateClosed()
+    {
+        if (_pendingUpdate != null && !Node.IsDestroyed) CheckForUpdate(_pendingUpdate);
     }
 
     private void OpenDownloadPageAndQuit(UpdateModel update)

@@ -148,7 +148,7 @@ public static class LobbyScene
         bar.SizeDelta = new Vector2(0, 96);
         bar.AnchoredPosition = new Vector2(0, 250);
         var back = bar.AddComponent<Image>();
-        back.Color = new Color(Theme.Cancel.R, Theme.Cancel.G, Theme.Cancel.B, 0.92f);
+        back.Color = Theme.Cancel;
         bar.ClipChildren = true;
         var text = Ui.Text(bar, "TxtNotification", "", 48, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         text.Wrap = false;

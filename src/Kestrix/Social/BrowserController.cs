@@ -14,7 +14,7 @@ public sealed class BrowserController(Func<IBrowser?> browsers, Func<IWebView?> 
     public const string NoAddress = "{0} is not available: the server gives no address for it.";
     public const string NotWebAddress = "{0} cannot be opened: its address is not a web page.";
     public const string NoBrowser = "{0} cannot be opened: this computer has no web browser to show it.";
-    public const string BrowserFailed = "{0} cannot be opened: the web browser did not start.";
+    public const string BrowserFailed = "{0} cannot be opened: the web browser did not start. Its address is {1}";
 
     /// <summary>With fixed services (the platform's own are looked up at each page, so a replaced one is used).</summary>
     public BrowserController(IBrowser? browser, IWebView? webView, Action<string> toast) : this(() => browser, () => webView, toast) { }
@@ -38,7 +38,7 @@ public sealed class BrowserController(Func<IBrowser?> browsers, Func<IWebView?> 
             return true;
         }
         if (browser == null) return Refuse(NoBrowser, title);
-        if (!browser.OpenUrl(address)) return Refuse(BrowserFailed, title);
+        if (!browser.OpenUrl(address)) return Refuse(BrowserFailed, title, address);
         toast(string.Format(OpenedInBrowser, title));
         PageOpened?.Invoke(address);
         return true;
@@ -50,9 +50,9 @@ public sealed class BrowserController(Func<IBrowser?> browsers, Func<IWebView?> 
     public static bool IsWebAddress(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.Scheme == Uri.UriSchemeHttp || u.Scheme == Uri.UriSchemeHttps) && u.Host.Length > 0;
 
-    private bool Refuse(string format, string title)
+    private bool Refuse(string format, string title, string address = "")
     {
-        var text = string.Format(format, title);
+        var text = string.Format(format, title, address);
         Log.Warning("BrowserController::" + text);
         toast(text);
         return false;

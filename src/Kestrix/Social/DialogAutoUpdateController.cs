@@ -31,6 +31,9 @@ public sealed class DialogAutoUpdateController : Component
 
     public UpdateModel? data;
 
+    /// <summary>Raised when the player closes the dialog (the splash then asks again, so it is never left blank).</summary>
+    public event Action? Closed;
+
     /// <summary>The HTTP client of the download; the host's unless a test gives one.</summary>
     public HttpClient? Http;
 
@@ -123,6 +126,7 @@ public sealed class DialogAutoUpdateController : Component
     {
         AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
         HideDialog();
+        Closed?.Invoke();
     }
 
     private void OnUpdateNow()

@@ -92,7 +92,7 @@ public class SettingsDialogTests
     [Theory]
     [InlineData("", "https://ok.example/x", "The privacy policy is not available: the server gives no address for it.")]
     [InlineData("ftp://files.example", "", "The privacy policy cannot be opened: its address is not a web page.")]
-    [InlineData("https://www.kestrix.example", "refuse", "The privacy policy cannot be opened: the web browser did not start.")]
+    [InlineData("https://www.kestrix.example", "refuse", "The privacy policy cannot be opened: the web browser did not start. Its address is https://www.kestrix.example/privacy-policy-2/")]
     public void A_page_that_cannot_be_opened_says_why(string webSite, string browserMode, string toast)
     {
         var app = new AppFixture();
