@@ -67,6 +67,7 @@ public sealed class ServerDomain
         Tournaments = new TournamentService(this);
         Operator = new OperatorCommands(this);
         Site = new SitePages(this);
+        Reports = new ReportLog(Clock);
         Packages = new PackageStore(Path.Combine(DataFolder, "packages"));
         Tournaments.SeedFromSettings();
     }
@@ -95,6 +96,7 @@ public sealed class ServerDomain
     public TournamentService Tournaments { get; }
     public OperatorCommands Operator { get; }
     public SitePages Site { get; }
+    public ReportLog Reports { get; }
     public PackageStore Packages { get; }
 
     /// <summary>Lets the hub, created after the domain, answer the room questions.</summary>

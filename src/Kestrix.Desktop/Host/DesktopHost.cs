@@ -168,6 +168,11 @@ public static class DesktopHost
                             GoogleTokenEndpoint = settings.GoogleTokenEndpoint,
                             DevelopmentIdentity = DevelopmentIdentityFor(settings, embedded != null),
                             DesktopOnline = settings.DesktopOnline,
+                            Reporter = new Kestrix.Social.ReporterConfig
+                            {
+                                Enabled = settings.Reporter.Enabled, BotToken = settings.Reporter.BotToken,
+                                ChatId = settings.Reporter.ChatId, ApiAddress = settings.Reporter.ApiAddress,
+                            },
                             EmbeddedServer = settings.EmbeddedServer,
                         },
                     });

@@ -80,6 +80,19 @@ public static class EndpointMappings
         }
         endpoints.MapPost(root + "/api/UploadProfilePic", Upload);
 
+        // The app's message reporter without a chat bot: the operator reads these with the "reports" command.
+        endpoints.MapPost(root + "/api/report", async (HttpContext context) =>
+        {
+            var form = await ReadForm(context, SmallFormBytes, Information.ReportLog.MaxText + 16);
+            if (form.Error is not null)
+            {
+                await WriteJson(context, form.Error);
+                return;
+            }
+            var problem = panel.Reports.Add(context.Connection.RemoteIpAddress?.ToString(), form.Fields!["text"]);
+            await WriteJson(context, new Kestrix.Protocol.RpcResponseModel { Method = "report", Status = problem is null, Message = problem ?? "Report received." });
+        });
+
         endpoints.MapGet(root + "/uploads/{name}", (string name) =>
             panel.Picture(name) is { } picture ? Results.File(picture.Path, picture.ContentType) : Results.NotFound());
         return endpoints;

@@ -217,6 +217,15 @@ public sealed class OperatorCommands
             ? new(true, code)
             : new(false, "No code was sent to this number.");
 
+    /// <summary>The newest messages of the app's reporter, newest first.</summary>
+    public OperatorResult Reports(int count = 20)
+    {
+        var reports = _domain.Reports.Newest(count);
+        return new(true, reports.Count == 0
+            ? "No reports."
+            : string.Join('\n', reports.Select(r => $"{r.At:yyyy-MM-dd HH:mm:ss} {r.From}: {r.Text.ReplaceLineEndings(" ")}")), reports);
+    }
+
     /// <summary>Names of the commands <see cref="Run"/> takes, with their arguments.</summary>
     public static IReadOnlyList<string> Usage { get; } =
     [
@@ -239,6 +248,7 @@ public sealed class OperatorCommands
         "pending",
         "audit",
         "otp mobile=NUMBER",
+        "reports [count=N]",
     ];
 
     /// <summary>Runs a command by name with named arguments (the admin endpoint and the command line use this).</summary>
@@ -280,6 +290,7 @@ public sealed class OperatorCommands
             "pending" => Pending(),
             "audit" => Audit(),
             "otp" => Arg("mobile") is { } mobile ? LastOtp(mobile) : Missing("mobile"),
+            "reports" => Reports(int.TryParse(Arg("count"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 20),
             _ => new(false, $"Unknown command \"{command}\". Commands:\n" + string.Join('\n', Usage)),
         };
     }

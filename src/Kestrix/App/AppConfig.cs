@@ -30,6 +30,8 @@ public sealed class AppConfig
     public DevelopmentIdentity? DevelopmentIdentity { get; init; }
     /// <summary>Where the help form's attachment is posted; empty: built from the control-panel address.</summary>
     public string UploadAddress { get; init; } = "";
+    /// <summary>The message reporter's chat; its token is a secret.</summary>
+    public Social.ReporterConfig Reporter { get; init; } = new();
     public bool DesktopOnline { get; init; } = true;
     public bool EmbeddedServer { get; init; } = true;
 
