@@ -50,7 +50,7 @@ public sealed class SitePages
         return name.Trim().ToLowerInvariant() switch
         {
             "" or "home" => Page(brand, "Welcome", Paragraph($"{brand} is Ludo on your computer: play online for coins, with friends at a private table, or offline against the computer.") +
-                "<ul>" + string.Join("", Names.Where(n => n != ChatSend).Select(n => $"<li><a href=\"../{Folder}/{n}/\">{Encode(TitleOf(n))}</a></li>")) + "</ul>"),
+                "<ul>" + string.Join("", Names.Where(n => n != ChatSend).Select(n => "<li>" + Link(n) + "</li>")) + "</ul>"),
             Terms => Page(brand, TitleOf(Terms),
                 Paragraph($"These terms apply to every game played on {brand}.") +
                 List("Players must be 18 or older and play only where games of skill for money are allowed.",
@@ -157,7 +157,7 @@ public sealed class SitePages
         _ => name,
     };
 
-    private static string Link(string page) => $"<a href=\"../{page}/\">{Encode(TitleOf(page))}</a>";
+    private string Link(string page) => $"<a href=\"{Encode(Url(page) is { Length: > 0 } url ? url : "../" + page + "/")}\">{Encode(TitleOf(page))}</a>";
 
     private static string Encode(string? text) => WebUtility.HtmlEncode(text ?? "");
 

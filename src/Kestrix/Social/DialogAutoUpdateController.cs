@@ -180,6 +180,9 @@ public sealed class DialogAutoUpdateController : Component
             {
                 runtime.Dispatcher.Post(() => { if (generation == _generation) TxtDescription.Text = Installing; });
                 var problem = installer.Install(result.Path!, update.UpdatedAndroidAppVersion ?? "new");
+                // The package has served its purpose either way; it is not left lying in the data folder.
+                try { File.Delete(result.Path!); }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning("DialogAutoUpdateController::" + e.Message); }
                 if (problem != null) result = new UpdateDownloadResult(UpdateOutcome.Failed, problem);
             }
             runtime.Dispatcher.Post(() =>
