@@ -69,6 +69,7 @@ public sealed class ServerDomain
         Site = new SitePages(this);
         Reports = new ReportLog(Clock);
         Packages = new PackageStore(Path.Combine(DataFolder, "packages"));
+        Videos = new PackageStore(Path.Combine(AppContext.BaseDirectory, "videos"));
         Tournaments.SeedFromSettings();
     }
 
@@ -98,6 +99,8 @@ public sealed class ServerDomain
     public SitePages Site { get; }
     public ReportLog Reports { get; }
     public PackageStore Packages { get; }
+    /// <summary>The rule videos the site serves (shipped beside the server).</summary>
+    public PackageStore Videos { get; }
 
     /// <summary>Lets the hub, created after the domain, answer the room questions.</summary>
     public void UseTables(ITableDirectory tables) => TableDirectory = tables ?? throw new ArgumentNullException(nameof(tables));

@@ -65,6 +65,21 @@ public sealed class SitePagesTests : IAsyncLifetime
         }
     }
 
+    [Fact]
+    public async Task The_rules_video_is_served_and_named_by_every_mode_without_a_video_of_its_own()
+    {
+        var contact = _server.Host.Domain.Information.Contact();
+        Assert.Equal(Root + "/site/videos/classic-rules.mp4", contact.ClassicVideoUrl);
+        Assert.Equal([contact.ClassicVideoUrl], new[] { contact.TurboVideoUrl, contact.TimerVideoUrl, contact.TournamentVideoUrl }.Distinct());
+        using var response = await _http.GetAsync(contact.ClassicVideoUrl);
+        Assert.Equal(HttpStatusCode.OK, response.StatusCode);
+        Assert.Equal("video/mp4", response.Content.Headers.ContentType?.MediaType);
+        var bytes = await response.Content.ReadAsByteArrayAsync();
+        Assert.Equal(await File.ReadAllBytesAsync(Path.Combine(AppContext.BaseDirectory, "videos", "classic-rules.mp4")), bytes);
+        // An MP4 file starts with its "ftyp" box.
+        Assert.Equal("ftyp"u8.ToArray(), bytes[4..8]);
+    }
+
     [Theory]
     [InlineData("/site/no-such-page/")]
     [InlineData("/site/..%2F..%2Fserver.db")]

@@ -271,6 +271,7 @@ public static class DesktopHost
         runtime.AddService(s.Location);
         runtime.AddService(s.Codec);
         runtime.AddService(s.Random);
+        runtime.AddService<IVideoDecoder>(new FfmpegVideoDecoder(runner));
         runtime.AddService<IUpdateInstaller>(new DesktopUpdateInstaller(Path.Combine(folders.Data, "data"), AppContext.BaseDirectory, runner, Environment.ProcessPath));
         return s;
     }

@@ -162,7 +162,7 @@ public static class EndpointMappings
     /// published update packages ("{prefix}/packages/{name}"). Unknown pages answer 404 with a readable page.
     /// </summary>
     public static IEndpointRouteBuilder MapSite(this IEndpointRouteBuilder endpoints, Information.SitePages site, Information.PackageStore packages,
-        string prefix = "")
+        Information.PackageStore videos, string prefix = "")
     {
         var root = prefix.TrimEnd('/');
         IResult Html(string? page) => page is null
@@ -174,6 +174,8 @@ public static class EndpointMappings
         endpoints.MapGet(root + "/" + Information.SitePages.Folder, (HttpContext c) => Html(site.Render("", k => Query(c, k))));
         endpoints.MapGet(root + "/" + Information.SitePages.Folder + "/{page}", (HttpContext c, string page) => Html(site.Render(page, k => Query(c, k))));
         endpoints.MapGet(root + "/" + Information.SitePages.TdsHistoryPath, (HttpContext c) => Html(site.TdsHistory(Query(c, "userid"), Query(c, "guid"))));
+        endpoints.MapGet(root + "/" + Information.SitePages.Folder + "/" + Information.SitePages.VideoFolder + "/{name}", (string name) =>
+            videos.Find(name) is { } file ? Results.File(file.FullName, "video/mp4", enableRangeProcessing: true) : Html(null));
         endpoints.MapGet(root + "/" + Information.PackageStore.Route + "/{name}", (string name) =>
             packages.Find(name) is { } file ? Results.File(file.FullName, "application/octet-stream", enableRangeProcessing: true) : Html(null));
         return endpoints;

@@ -67,6 +67,11 @@ public sealed class InformationService
         contact.TermsUrl = OrDefault(contact.TermsUrl, site.Url(SitePages.Terms));
         contact.PrivacyPolicyUrl = OrDefault(contact.PrivacyPolicyUrl, site.Url(SitePages.Privacy));
         contact.GameRuleUrl = OrDefault(contact.GameRuleUrl, site.Url(SitePages.GameRules));
+        var video = site.VideoUrl();
+        contact.ClassicVideoUrl = OrDefault(contact.ClassicVideoUrl, video);
+        contact.TurboVideoUrl = OrDefault(contact.TurboVideoUrl, video);
+        contact.TimerVideoUrl = OrDefault(contact.TimerVideoUrl, video);
+        contact.TournamentVideoUrl = OrDefault(contact.TournamentVideoUrl, video);
         contact.Website = OrDefault(contact.Website, string.IsNullOrEmpty(Settings.ControlPanelBaseUrl) ? "" : Settings.ControlPanelBaseUrl + SitePages.Folder + "/");
         contact.BrandName = Settings.BrandName;
         contact.IsActive = true;

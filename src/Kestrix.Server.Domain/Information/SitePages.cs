@@ -27,6 +27,14 @@ public sealed class SitePages
     /// <summary>The TDS history page, at the address the profile and withdrawal screens build from the contact base.</summary>
     public const string TdsHistoryPath = "user/TdsHistory";
 
+    /// <summary>Rule videos below the site; the classic one serves every mode that has none of its own.</summary>
+    public const string VideoFolder = "videos";
+    public const string RulesVideo = "classic-rules.mp4";
+
+    /// <summary>The address of the rules video, when the server has it.</summary>
+    public string VideoUrl() =>
+        _domain.Videos.Find(RulesVideo) is null || string.IsNullOrEmpty(Settings.ControlPanelBaseUrl) ? "" : Settings.ControlPanelBaseUrl + Folder + "/" + VideoFolder + "/" + RulesVideo;
+
     /// <summary>Pages of the site, by the name of their path segment.</summary>
     public static IReadOnlyList<string> Names { get; } = [Terms, Privacy, UserAgreement, ContactUs, Help, GameRules, Tds, Download, ChatSend];
 

@@ -184,7 +184,7 @@ public sealed class KestrixServerHost : IAsyncDisposable
             else
                 startLog.LogWarning("No API key is set: the tournament API at {Path} is not offered", basePath + "/api/method");
             app.MapAdmin(domain.Operator, domain.Settings, basePath + "/admin");
-            app.MapSite(domain.Site, domain.Packages, basePath);
+            app.MapSite(domain.Site, domain.Packages, domain.Videos, basePath);
             // Anyone may check a game's dice: the commitment while it runs, the seed and every roll once it has ended.
             app.MapGet(basePath + "/games/{handId}/dice", (string handId) => domain.Games.Dice(handId) is { } record
                 ? Results.Text(Protocol.Json.KestrixJson.Serialize(record), "application/json; charset=utf-8")

@@ -358,6 +358,8 @@ public sealed class LobbyController : Component
         if (!IsLive || PromotionBanners == null) return;
         var all = Social.PromotionBannerDialogController.StoredBanners();
         if (all.Count > 0) PromotionBanners.InitDialog(all);
+        // Banners taken down while the dialog shows them go with it.
+        else if (PromotionBanners.Node.ActiveSelf) PromotionBanners.HideDialog();
     }
 
     private void OnInternetStateChange(InternetState state)

@@ -58,6 +58,7 @@ public static class LobbyScene
         c.PrivateGameSettingsDialog = PrivateGameSettingsController.Build(dialogs);
         c.PrivateGameSettings = c.PrivateGameSettingsDialog.InitDialog;
         c.PromotionBanners = Social.PromotionBannerDialogController.Create(dialogs);
+        c.OnlineGameSettings.VideoPlayer = Social.VideoPlayerDialogController.Create(dialogs);
         c.PromotionBannerDialog = c.PromotionBanners.InitDialog;
         // The rules open over the online set-up.
         c.GameRuleDialog.Node.SetAsLastSibling();

@@ -25,6 +25,8 @@ public sealed class OnlineGameSettingsController : Component
     public Label TxtEmpty = null!;
     public Node Stakes = null!;
     public GameRuleDialogController GameRuleDialog = null!;
+    /// <summary>Plays the rule videos in the window.</summary>
+    public Social.VideoPlayerDialogController? VideoPlayer;
 
     public TableInfoModel tableInfo = new();
     public readonly List<ItemBet> itemList = [];
@@ -165,8 +167,8 @@ public sealed class OnlineGameSettingsController : Component
             GameMode.CLASSICFIXTIME => contact.TimerVideoUrl,
             _ => null,
         };
-        if (Runtime.GetService<IVideoPlayer>() is { IsAvailable: true } player && !string.IsNullOrEmpty(video)) player.Play(video);
-        else Runtime.GetService<Social.BrowserController>()?.LoadPage(video, "The rules video");
+        if (VideoPlayer != null) VideoPlayer.InitDialog(video);
+        else Runtime.GetService<Social.BrowserController>()?.LoadPage(video, Social.VideoPlayerDialogController.VideoTitle);
     }
 
     private void OnGameRule()
