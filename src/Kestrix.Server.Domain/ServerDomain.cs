@@ -21,7 +21,17 @@ public sealed class CatalogueEvents
     /// <summary>The banner list changed: push "banner_list" to every logged-in player.</summary>
     public event Action<IReadOnlyList<BannerDataModel>>? BannersChanged;
 
+    /// <summary>Headlines of one kind changed: push "n_headlines" to every logged-in player.</summary>
+    public event Action<HeadlinesPushModel>? HeadlinesChanged;
+
+    /// <summary>The notice changed: push "n_notice" to every logged-in player.</summary>
+    public event Action<NoticeModel>? NoticeChanged;
+
     internal void RaiseLogout(ForcedLogout logout) => LogoutForced?.Invoke(logout);
+
+    internal void RaiseHeadlines(HeadlinesPushModel headlines) => HeadlinesChanged?.Invoke(headlines);
+
+    internal void RaiseNotice(NoticeModel notice) => NoticeChanged?.Invoke(notice);
 
     internal void RaiseBanners(IReadOnlyList<BannerDataModel> banners) => BannersChanged?.Invoke(banners);
 }
@@ -56,6 +66,10 @@ public sealed class ServerDomain
         Otp = new OtpService(this);
         Tournaments = new TournamentService(this);
         Operator = new OperatorCommands(this);
+        Site = new SitePages(this);
+        Reports = new ReportLog(Clock);
+        Packages = new PackageStore(Path.Combine(DataFolder, "packages"));
+        Videos = new PackageStore(Path.Combine(AppContext.BaseDirectory, "videos"));
         Tournaments.SeedFromSettings();
     }
 
@@ -82,6 +96,11 @@ public sealed class ServerDomain
     public OtpService Otp { get; }
     public TournamentService Tournaments { get; }
     public OperatorCommands Operator { get; }
+    public SitePages Site { get; }
+    public ReportLog Reports { get; }
+    public PackageStore Packages { get; }
+    /// <summary>The rule videos the site serves (shipped beside the server).</summary>
+    public PackageStore Videos { get; }
 
     /// <summary>Lets the hub, created after the domain, answer the room questions.</summary>
     public void UseTables(ITableDirectory tables) => TableDirectory = tables ?? throw new ArgumentNullException(nameof(tables));

@@ -16,13 +16,14 @@ public sealed class InformationTests : IDisposable
     public void Dispose() => _f.Dispose();
 
     [Fact]
-    public void Contact_data_comes_from_the_settings_with_the_control_panel_address()
+    public void Contact_data_comes_from_the_settings_with_the_control_panel_address_and_the_servers_own_pages_for_the_rest()
     {
         var contact = DomainFixture.Read<ContactModel>(_f.Call(RpcCaller.Anonymous, "getcontactusdata",
             new Dictionary<string, string> { ["AppVer"] = "1.0", ["Platform"] = "LinuxPlayer" }));
         Assert.Equal(("http://127.0.0.1:5000/", "Kestrix", "https://videos.example/classic", "https://img.example/promo.png", "help@example.com", 10.0),
             (contact.BaseUrl, contact.BrandName, contact.ClassicVideoUrl, contact.PBanner, contact.Email, contact.BonusAmt));
-        Assert.Equal("", contact.TurboVideoUrl);
+        // A mode without a video of its own is given the server's rules video.
+        Assert.Equal("http://127.0.0.1:5000/site/videos/classic-rules.mp4", contact.TurboVideoUrl);
     }
 
     [Fact]

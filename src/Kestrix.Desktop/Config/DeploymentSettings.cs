@@ -43,6 +43,8 @@ public sealed record DeploymentSettings
     public string ControlPanelBaseAddress { get; init; } = "";
     public string WebSite { get; init; } = "";
     public string DownloadPage { get; init; } = "";
+    /// <summary>Base address of the chat app's click-to-chat page ("/send?phone=...&amp;text=..." is added).</summary>
+    public string ChatAppAddress { get; init; } = "";
     public string VipContactPage { get; init; } = "";
     public string IpEchoAddress { get; init; } = "";
     public string GoogleClientId { get; init; } = "";
@@ -76,7 +78,7 @@ public sealed record DeploymentSettings
         var sb = new StringBuilder();
         sb.Append($"ServerAddress={ServerAddress}, IsAllowHttp={IsAllowHttp}, ApiEndpoint={ApiEndpoint}, ");
         sb.Append($"HubKey={SetOrEmpty(HubKey)}, ApiKey={SetOrEmpty(ApiKey)}, BrandName={BrandName}, ");
-        sb.Append($"ControlPanelBaseAddress={ControlPanelBaseAddress}, WebSite={WebSite}, DownloadPage={DownloadPage}, VipContactPage={VipContactPage}, ");
+        sb.Append($"ControlPanelBaseAddress={ControlPanelBaseAddress}, WebSite={WebSite}, DownloadPage={DownloadPage}, VipContactPage={VipContactPage}, ChatAppAddress={ChatAppAddress}, ");
         sb.Append($"IpEchoAddress={IpEchoAddress}, GoogleClientId={SetOrEmpty(GoogleClientId)}, GoogleClientSecret={SetOrEmpty(GoogleClientSecret)}, ");
         sb.Append($"Reporter.Enabled={Reporter.Enabled}, Reporter.BotToken={SetOrEmpty(Reporter.BotToken)}, Reporter.ChatId={SetOrEmpty(Reporter.ChatId)}, ");
         sb.Append($"DesktopOnline={DesktopOnline}, EmbeddedServer={EmbeddedServer}, FontPath={FontPath}, BoldFontPath={BoldFontPath}, ");

@@ -153,6 +153,7 @@ public static class DeploymentSettingsLoader
             WebSite = Clean(s.WebSite),
             DownloadPage = Clean(s.DownloadPage),
             VipContactPage = Clean(s.VipContactPage),
+            ChatAppAddress = Clean(s.ChatAppAddress),
             IpEchoAddress = Clean(s.IpEchoAddress),
             GoogleClientId = Clean(s.GoogleClientId),
             GoogleClientSecret = Clean(s.GoogleClientSecret),

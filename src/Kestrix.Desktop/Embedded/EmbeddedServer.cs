@@ -4,6 +4,7 @@ using Kestrix.Desktop.Config;
 using Kestrix.Desktop.Storage;
 using Kestrix.Engine;
 using Kestrix.Server.Domain;
+using Kestrix.Server.Domain.Information;
 using Kestrix.Server.Hosting;
 using Microsoft.Extensions.Logging;
 
@@ -86,6 +87,11 @@ public sealed class EmbeddedServer : IAsyncDisposable
             ApiEndpoint = root + "api/method",
             ControlPanelBaseAddress = root,
             IpEchoAddress = root + "ip",
+            // The development server's own site answers every page link of the app.
+            WebSite = root + SitePages.Folder,
+            DownloadPage = root + SitePages.Folder + "/" + SitePages.Download + "/",
+            ChatAppAddress = root + SitePages.Folder,
+            VipContactPage = root + SitePages.Folder + "/" + SitePages.ContactUs + "/",
             HubKey = Keys.HubKey,
             ApiKey = Keys.ApiKey,
         };

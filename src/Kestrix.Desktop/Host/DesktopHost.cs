@@ -165,6 +165,7 @@ public static class DesktopHost
                             WebSite = settings.WebSite,
                             DownloadPage = settings.DownloadPage,
                             VipContactPage = settings.VipContactPage,
+                            ChatAppAddress = settings.ChatAppAddress,
                             IpEchoAddress = settings.IpEchoAddress,
                             GoogleClientId = settings.GoogleClientId,
                             GoogleClientSecret = settings.GoogleClientSecret,
@@ -172,6 +173,11 @@ public static class DesktopHost
                             GoogleTokenEndpoint = settings.GoogleTokenEndpoint,
                             DevelopmentIdentity = DevelopmentIdentityFor(settings, embedded != null),
                             DesktopOnline = settings.DesktopOnline,
+                            Reporter = new Kestrix.Social.ReporterConfig
+                            {
+                                Enabled = settings.Reporter.Enabled, BotToken = settings.Reporter.BotToken,
+                                ChatId = settings.Reporter.ChatId, ApiAddress = settings.Reporter.ApiAddress,
+                            },
                             EmbeddedServer = settings.EmbeddedServer,
                         },
                     });
@@ -270,6 +276,8 @@ public static class DesktopHost
         runtime.AddService(s.Location);
         runtime.AddService(s.Codec);
         runtime.AddService(s.Random);
+        runtime.AddService<IVideoDecoder>(new FfmpegVideoDecoder(runner));
+        runtime.AddService<IUpdateInstaller>(new DesktopUpdateInstaller(Path.Combine(folders.Data, "data"), AppContext.BaseDirectory, runner, Environment.ProcessPath));
         return s;
     }
 }

@@ -127,3 +127,37 @@ public sealed class SystemRandom(int? seed = null) : IRandom
     public int Range(int minInclusive, int maxExclusive) => maxExclusive <= minInclusive ? minInclusive : _random.Next(minInclusive, maxExclusive);
     public float Value() => (float)_random.NextDouble();
 }
+
+/// <summary>Installs a downloaded, verified update package of the app and restarts into it.</summary>
+public interface IUpdateInstaller
+{
+    /// <summary>Where update packages are downloaded to.</summary>
+    string DownloadFolder { get; }
+    /// <summary>Unpacks the package beside the running version; null when done, otherwise the reason it was not.</summary>
+    string? Install(string packagePath, string version);
+    /// <summary>Starts the installed version; false when it could not be started.</summary>
+    bool Restart(string version);
+}
+
+/// <summary>Decodes a video at a web address into frames the window draws itself.</summary>
+public interface IVideoDecoder
+{
+    /// <summary>False when this machine has nothing to decode with.</summary>
+    bool IsAvailable { get; }
+    /// <summary>Opens the video at <paramref name="startSeconds"/>; frames come at <see cref="IVideoStream.FrameRate"/>.</summary>
+    IVideoStream Open(string url, double startSeconds, int maxWidth);
+}
+
+/// <summary>One playback of a video: frames in order, decoded ahead a little and no further.</summary>
+public interface IVideoStream : IDisposable
+{
+    double FrameRate { get; }
+    /// <summary>Length in seconds; 0 while not yet known.</summary>
+    double Duration { get; }
+    /// <summary>The next frame, or null while none is decoded yet.</summary>
+    RawImage? NextFrame();
+    /// <summary>True once the last frame has been taken (or decoding stopped).</summary>
+    bool Ended { get; }
+    /// <summary>Why decoding stopped early, if it did.</summary>
+    string? Error { get; }
+}

@@ -42,6 +42,8 @@ public class UpdateModel
     public string? IOSAppStoreLink;
     public string? AndroidAppStoreLink;
     public bool IsFun;
+    /// <summary>SHA-256 (hex) of the package at <see cref="AndroidAppLink"/>; without it the package is never installed.</summary>
+    public string? PackageSha256;
 }
 
 public class UpdateLocationModel

@@ -48,6 +48,10 @@ public static class RPC
     // Sent by the server without a request of their own.
     public const string BANNER_LIST = "banner_list";
     public const string N_LOGOUT = "n_logout";
+    /// <summary>The operator changed the headlines of one kind (<see cref="HeadlinesPushModel"/>).</summary>
+    public const string N_HEADLINES = "n_headlines";
+    /// <summary>The operator changed the notice shown in the marquee (<see cref="NoticeModel"/>).</summary>
+    public const string N_NOTICE = "n_notice";
     public const string LEADER_BOARD_PREVIOUS = "getleaderboardlistprevious";
 
     // No request of the app uses these.
@@ -304,6 +308,13 @@ public class PvtTblInfoModel
 public class NoticeModel
 {
     public string? Msg;
+}
+
+/// <summary>The headlines of one kind, pushed when the operator changes them.</summary>
+public class HeadlinesPushModel
+{
+    public H_TYPE HType;
+    public List<HeadlinesDataModel> Headlines = [];
 }
 
 public class ShopDataModel

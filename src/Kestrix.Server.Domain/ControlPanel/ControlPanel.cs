@@ -37,6 +37,8 @@ public sealed class ControlPanel
 
     public ControlPanel(ServerDomain domain) => _domain = domain;
 
+    public Information.ReportLog Reports => _domain.Reports;
+
     private static RpcResponseModel Answer(string method, bool status, string? message, object? data = null) =>
         new() { Method = method, Status = status, Message = message, Data = data, ActionCode = 0 };
 

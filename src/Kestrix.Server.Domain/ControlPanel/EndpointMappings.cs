@@ -80,6 +80,19 @@ public static class EndpointMappings
         }
         endpoints.MapPost(root + "/api/UploadProfilePic", Upload);
 
+        // The app's message reporter without a chat bot: the operator reads these with the "reports" command.
+        endpoints.MapPost(root + "/api/report", async (HttpContext context) =>
+        {
+            var form = await ReadForm(context, SmallFormBytes, Information.ReportLog.MaxText + 16);
+            if (form.Error is not null)
+            {
+                await WriteJson(context, form.Error);
+                return;
+            }
+            var problem = panel.Reports.Add(context.Connection.RemoteIpAddress?.ToString(), form.Fields!["text"]);
+            await WriteJson(context, new Kestrix.Protocol.RpcResponseModel { Method = "report", Status = problem is null, Message = problem ?? "Report received." });
+        });
+
         endpoints.MapGet(root + "/uploads/{name}", (string name) =>
             panel.Picture(name) is { } picture ? Results.File(picture.Path, picture.ContentType) : Results.NotFound());
         return endpoints;
@@ -141,6 +154,30 @@ public static class EndpointMappings
             context.Response.ContentType = status == 200 ? "application/json; charset=utf-8" : "text/plain; charset=utf-8";
             await context.Response.WriteAsync(body, context.RequestAborted);
         });
+        return endpoints;
+    }
+
+    /// <summary>
+    /// The product web site ("{prefix}/site/{page}/"), the TDS history page ("{prefix}/user/TdsHistory/") and the
+    /// published update packages ("{prefix}/packages/{name}"). Unknown pages answer 404 with a readable page.
+    /// </summary>
+    public static IEndpointRouteBuilder MapSite(this IEndpointRouteBuilder endpoints, Information.SitePages site, Information.PackageStore packages,
+        Information.PackageStore videos, string prefix = "")
+    {
+        var root = prefix.TrimEnd('/');
+        IResult Html(string? page) => page is null
+            ? Results.Content("<!DOCTYPE html><html><head><meta charset=\"utf-8\"><title>Not found</title></head><body><h1>Not found</h1>" +
+                              "<p>This page does not exist.</p></body></html>", "text/html; charset=utf-8", null, StatusCodes.Status404NotFound)
+            : Results.Content(page, "text/html; charset=utf-8");
+        string? Query(HttpContext context, string key) => context.Request.Query[key].FirstOrDefault();
+        // Routing ignores a trailing slash, so "page" and "page/" meet the same route.
+        endpoints.MapGet(root + "/" + Information.SitePages.Folder, (HttpContext c) => Html(site.Render("", k => Query(c, k))));
+        endpoints.MapGet(root + "/" + Information.SitePages.Folder + "/{page}", (HttpContext c, string page) => Html(site.Render(page, k => Query(c, k))));
+        endpoints.MapGet(root + "/" + Information.SitePages.TdsHistoryPath, (HttpContext c) => Html(site.TdsHistory(Query(c, "userid"), Query(c, "guid"))));
+        endpoints.MapGet(root + "/" + Information.SitePages.Folder + "/" + Information.SitePages.VideoFolder + "/{name}", (string name) =>
+            videos.Find(name) is { } file ? Results.File(file.FullName, "video/mp4", enableRangeProcessing: true) : Html(null));
+        endpoints.MapGet(root + "/" + Information.PackageStore.Route + "/{name}", (string name) =>
+            packages.Find(name) is { } file ? Results.File(file.FullName, "application/octet-stream", enableRangeProcessing: true) : Html(null));
         return endpoints;
     }
 

@@ -25,6 +25,9 @@ public sealed class PublishedVersion
     public string? Ios;
     public string? BlockVersion;
     public bool IsForcefulUpdate;
+    /// <summary>Address of the desktop update package, and its SHA-256 in hex; the app installs nothing without both.</summary>
+    public string? PackageUrl;
+    public string? PackageSha256;
 }
 
 /// <summary>Contact data, rules, headlines, banners, gifts, notice, leaderboards, states, versions and maintenance.</summary>
@@ -59,12 +62,25 @@ public sealed class InformationService
                 field.SetValue(contact, number);
         }
         contact.BaseUrl = Settings.ControlPanelBaseUrl;
+        // Links the settings leave empty go to this server's own pages, so none of them ends on an error.
+        var site = _domain.Site;
+        contact.TermsUrl = OrDefault(contact.TermsUrl, site.Url(SitePages.Terms));
+        contact.PrivacyPolicyUrl = OrDefault(contact.PrivacyPolicyUrl, site.Url(SitePages.Privacy));
+        contact.GameRuleUrl = OrDefault(contact.GameRuleUrl, site.Url(SitePages.GameRules));
+        var video = site.VideoUrl();
+        contact.ClassicVideoUrl = OrDefault(contact.ClassicVideoUrl, video);
+        contact.TurboVideoUrl = OrDefault(contact.TurboVideoUrl, video);
+        contact.TimerVideoUrl = OrDefault(contact.TimerVideoUrl, video);
+        contact.TournamentVideoUrl = OrDefault(contact.TournamentVideoUrl, video);
+        contact.Website = OrDefault(contact.Website, string.IsNullOrEmpty(Settings.ControlPanelBaseUrl) ? "" : Settings.ControlPanelBaseUrl + SitePages.Folder + "/");
         contact.BrandName = Settings.BrandName;
         contact.IsActive = true;
         contact.BonusAmt = (double)Settings.WelcomeBonus;
         contact.IsBonusLive = Settings.IsBonusLive;
         return contact;
     }
+
+    private static string OrDefault(string? value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value;
 
     public List<GameRulesModel> GameRules() =>
         Settings.GameRules.Select(p => new GameRulesModel { GameMode = p.Key, GameRules = p.Value }).ToList();
@@ -174,13 +190,14 @@ public sealed class InformationService
             ActiveAppVersion = new UpdateModel
             {
                 IOSAppLink = Settings.IosAppLink,
-                AndroidAppLink = Settings.AndroidAppLink,
+                AndroidAppLink = string.IsNullOrWhiteSpace(version.PackageUrl) ? Settings.AndroidAppLink : version.PackageUrl,
+                PackageSha256 = string.IsNullOrWhiteSpace(version.PackageUrl) ? "" : version.PackageSha256 ?? "",
                 UpdatedAndroidAppVersion = VersionText(version.Android),
                 UpdatedIOSAppVersion = VersionText(version.Ios),
                 BlockVersion = version.BlockVersion ?? "",
                 IsForcefulUpdate = version.IsForcefulUpdate,
                 IOSAppStoreLink = Settings.IosAppStoreLink,
-                AndroidAppStoreLink = Settings.AndroidAppStoreLink,
+                AndroidAppStoreLink = string.IsNullOrWhiteSpace(Settings.AndroidAppStoreLink) ? _domain.Site.Url(SitePages.Download) : Settings.AndroidAppStoreLink,
                 IsFun = false,
             },
             ScaleRatio = Settings.ScaleRatio,

@@ -19,6 +19,9 @@ public sealed class OperatorCommands
 {
     public const string LogoutMessage = "You have been logged out by the operator.";
 
+    // Every player receives these; they stay small.
+    public const int MaxHeadlines = 50, MaxHeadlineLength = 300, MaxNoticeLength = 500;
+
     private readonly ServerDomain _domain;
 
     internal OperatorCommands(ServerDomain domain) => _domain = domain;
@@ -44,8 +47,31 @@ public sealed class OperatorCommands
         return new(true, "Maintenance is off.");
     }
 
-    public OperatorResult PublishVersion(string android, string? ios = null, bool forceful = false, string? blockVersion = null)
+    /// <param name="packageUrl">Address of the desktop update package (http or https); needs <paramref name="packageSha256"/>.</param>
+    /// <param name="packageFile">Or a file of the server's package folder: it is served by this server and its checksum worked out here.</param>
+    public OperatorResult PublishVersion(string android, string? ios = null, bool forceful = false, string? blockVersion = null,
+        string? packageUrl = null, string? packageSha256 = null, string? packageFile = null)
     {
+        if (packageFile is not null && packageUrl is not null)
+            return new(false, "Give package=URL sha256=HEX or package-file=NAME, not both.");
+        if (packageFile is not null)
+        {
+            if (_domain.Packages.Find(packageFile) is not { } file)
+                return new(false, $"There is no package \"{packageFile}\" in {_domain.Packages.Folder}.");
+            if (string.IsNullOrEmpty(_domain.Settings.ControlPanelBaseUrl))
+                return new(false, "The server's own address is not known yet; publish the package by URL.");
+            packageUrl = _domain.Settings.ControlPanelBaseUrl + PackageStore.Route + "/" + Uri.EscapeDataString(file.Name);
+            packageSha256 = PackageStore.Sha256Of(file.FullName);
+        }
+        if (packageUrl is not null)
+        {
+            if (!Uri.TryCreate(packageUrl.Trim(), UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                return new(false, $"\"{packageUrl}\" is not an http or https address.");
+            if (!PackageStore.IsSha256(packageSha256))
+                return new(false, "A package needs its SHA-256 checksum: sha256= followed by 64 hexadecimal digits.");
+        }
+        else if (packageSha256 is not null)
+            return new(false, "A checksum without a package: give package=URL too.");
         if (!InformationService.TryParseVersion(android, out _) || string.IsNullOrWhiteSpace(android))
             return new(false, $"\"{android}\" is not a version number such as 2.9.");
         if (ios is not null && !InformationService.TryParseVersion(ios, out _))
@@ -54,8 +80,11 @@ public sealed class OperatorCommands
         _domain.Information.SetVersion(new PublishedVersion
         {
             Android = android.Trim(), Ios = ios?.Trim() ?? current.Ios, IsForcefulUpdate = forceful, BlockVersion = blockVersion?.Trim(),
+            PackageUrl = packageUrl?.Trim(), PackageSha256 = packageSha256?.Trim().ToLowerInvariant(),
         });
-        return new(true, $"Published version {android.Trim()}.");
+        return new(true, packageUrl is null
+            ? $"Published version {android.Trim()}; players are sent to the download page."
+            : $"Published version {android.Trim()} with the package {packageUrl.Trim()} (SHA-256 {packageSha256!.Trim().ToLowerInvariant()}).");
     }
 
     private bool TryAccount(string? userId, out AccountRow account, out OperatorResult? error)
@@ -121,8 +150,12 @@ public sealed class OperatorCommands
 
     public OperatorResult SetHeadlines(H_TYPE type, IReadOnlyList<string> headlines)
     {
+        if (headlines.Count > MaxHeadlines || headlines.Any(h => h.Length > MaxHeadlineLength))
+            return new(false, $"At most {MaxHeadlines} headlines of at most {MaxHeadlineLength} characters each.");
         _domain.Information.SetHeadlines(type, headlines);
-        return new(true, $"{_domain.Information.Headlines(type).Count} headlines of {type}.");
+        var list = _domain.Information.Headlines(type);
+        _domain.Events.RaiseHeadlines(new HeadlinesPushModel { HType = type, Headlines = list });
+        return new(true, $"{list.Count} headlines of {type}.");
     }
 
     /// <summary>Replaces the banners and pushes the list to every player.</summary>
@@ -137,7 +170,10 @@ public sealed class OperatorCommands
 
     public OperatorResult SetNotice(string? text)
     {
+        if (text is { Length: > MaxNoticeLength })
+            return new(false, $"A notice has at most {MaxNoticeLength} characters.");
         _domain.Information.SetNotice(text);
+        _domain.Events.RaiseNotice(_domain.Information.Notice());
         return new(true, string.IsNullOrWhiteSpace(text) ? "Notice cleared." : "Notice set.");
     }
 
@@ -181,12 +217,21 @@ public sealed class OperatorCommands
             ? new(true, code)
             : new(false, "No code was sent to this number.");
 
+    /// <summary>The newest messages of the app's reporter, newest first.</summary>
+    public OperatorResult Reports(int count = 20)
+    {
+        var reports = _domain.Reports.Newest(count);
+        return new(true, reports.Count == 0
+            ? "No reports."
+            : string.Join('\n', reports.Select(r => $"{r.At:yyyy-MM-dd HH:mm:ss} {r.From}: {r.Text.ReplaceLineEndings(" ")}")), reports);
+    }
+
     /// <summary>Names of the commands <see cref="Run"/> takes, with their arguments.</summary>
     public static IReadOnlyList<string> Usage { get; } =
     [
         "maintenance-on message=TEXT [blocking=true|false]",
         "maintenance-off",
-        "publish-version android=2.9 [ios=2.9] [forceful=true|false] [block=TEXT]",
+        "publish-version android=2.9 [ios=2.9] [forceful=true|false] [block=TEXT] [package=URL sha256=HEX | package-file=NAME]",
         "kyc-approve user=ID [remark=TEXT]",
         "kyc-reject user=ID [remark=TEXT]",
         "payout-approve user=ID kind=UPI|BANK [remark=TEXT]",
@@ -203,6 +248,7 @@ public sealed class OperatorCommands
         "pending",
         "audit",
         "otp mobile=NUMBER",
+        "reports [count=N]",
     ];
 
     /// <summary>Runs a command by name with named arguments (the admin endpoint and the command line use this).</summary>
@@ -220,7 +266,8 @@ public sealed class OperatorCommands
         {
             "maintenance-on" => Arg("message") is { } message ? MaintenanceOn(message, Flag("blocking", true)) : Missing("message"),
             "maintenance-off" => MaintenanceOff(),
-            "publish-version" => Arg("android") is { } android ? PublishVersion(android, Arg("ios"), Flag("forceful", false), Arg("block")) : Missing("android"),
+            "publish-version" => Arg("android") is { } android ? PublishVersion(android, Arg("ios"), Flag("forceful", false), Arg("block"),
+                Arg("package"), Arg("sha256"), Arg("package-file")) : Missing("android"),
             "kyc-approve" => WithUser(u => DecideKyc(u, true, Arg("remark"))),
             "kyc-reject" => WithUser(u => DecideKyc(u, false, Arg("remark"))),
             "payout-approve" => WithUser(u => Arg("kind") is { } kind ? DecidePayoutAccount(u, kind, true, Arg("remark")) : Missing("kind")),
@@ -243,6 +290,7 @@ public sealed class OperatorCommands
             "pending" => Pending(),
             "audit" => Audit(),
             "otp" => Arg("mobile") is { } mobile ? LastOtp(mobile) : Missing("mobile"),
+            "reports" => Reports(int.TryParse(Arg("count"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 20),
             _ => new(false, $"Unknown command \"{command}\". Commands:\n" + string.Join('\n', Usage)),
         };
     }

@@ -126,6 +126,10 @@ public sealed partial class RpcCatalogue
     /// <summary>The forced-logout message the hub pushes to a user's connections.</summary>
     public static BaseDataModel LogoutEnvelope(string message) => Envelope(RPC.N_LOGOUT, true, message, null);
 
+    public static BaseDataModel HeadlinesEnvelope(HeadlinesPushModel headlines) => Envelope(RPC.N_HEADLINES, true, "", headlines);
+
+    public static BaseDataModel NoticeEnvelope(NoticeModel notice) => Envelope(RPC.N_NOTICE, true, "", notice);
+
     /// <summary>The banner push the hub sends to every player.</summary>
     public static BaseDataModel BannerListEnvelope(IReadOnlyList<BannerDataModel> banners) => Envelope(RPC.BANNER_LIST, true, "", banners.ToList());
 

@@ -108,7 +108,7 @@ public sealed class WalletService
                 IfscCode = bank?.Ifsc,
             },
             TdsFreeAmt = (float)Settings.TdsFreeAmt,
-            TdsQueryUrl = Settings.TdsQueryUrl,
+            TdsQueryUrl = string.IsNullOrWhiteSpace(Settings.TdsQueryUrl) ? _domain.Site.Url(Information.SitePages.Tds) : Settings.TdsQueryUrl,
             TdsPercent = (float)Settings.TdsPercent,
             IsAddedBySelf = true,
             PaymentCount = (int)credits,
@@ -218,6 +218,14 @@ public sealed class WalletService
     public List<WithdrawHistoryModel> History(AccountRow account) => Db.Read(db =>
         db.Query("SELECT * FROM withdrawals WHERE account_id = $a ORDER BY id DESC;", WithdrawalRow.Read, ("$a", account.Id))
             .Select(w => w.ToHistory()).ToList());
+
+    /// <summary>One withdrawal with tax withheld, as the TDS history page shows it.</summary>
+    public sealed record TdsRow(string Requested, string Amount, string Tds, string Status);
+
+    /// <summary>The player's withdrawals that withheld tax, newest first (at most 200).</summary>
+    public List<TdsRow> TdsRows(AccountRow account) => Db.Read(db =>
+        db.Query("SELECT * FROM withdrawals WHERE account_id = $a AND tds > 0 ORDER BY id DESC LIMIT 200;", WithdrawalRow.Read, ("$a", account.Id))
+            .Select(w => new TdsRow(ShowTime(w.RequestedAt), Paise.Display(w.Amount), Paise.Display(w.Tds), w.Status)).ToList());
 
     /// <summary>The player takes back a pending withdrawal or gift claim; the held coins return to the winnings.</summary>
     public Outcome<WithdrawHistoryModel> Cancel(AccountRow account, string? idText)

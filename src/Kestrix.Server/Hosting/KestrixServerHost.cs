@@ -164,6 +164,8 @@ public sealed class KestrixServerHost : IAsyncDisposable
             domain.UseTables(hub);
             domain.Events.LogoutForced += logout => hub.ForceLogout(logout.UserId, RpcCatalogue.LogoutEnvelope(logout.Message));
             domain.Events.BannersChanged += banners => hub.PushToLoggedIn(RpcCatalogue.BannerListEnvelope(banners));
+            domain.Events.HeadlinesChanged += headlines => hub.PushToLoggedIn(RpcCatalogue.HeadlinesEnvelope(headlines));
+            domain.Events.NoticeChanged += notice => hub.PushToLoggedIn(RpcCatalogue.NoticeEnvelope(notice));
             var transport = new SignalRTransport(settings, clock, registry, hub, loggers.CreateLogger("Kestrix.Server.Transport"), warnings);
             host = new KestrixServerHost(app, transport, hub, registry, settings, database, domain);
 
@@ -182,6 +184,7 @@ public sealed class KestrixServerHost : IAsyncDisposable
             else
                 startLog.LogWarning("No API key is set: the tournament API at {Path} is not offered", basePath + "/api/method");
             app.MapAdmin(domain.Operator, domain.Settings, basePath + "/admin");
+            app.MapSite(domain.Site, domain.Packages, domain.Videos, basePath);
             // Anyone may check a game's dice: the commitment while it runs, the seed and every roll once it has ended.
             app.MapGet(basePath + "/games/{handId}/dice", (string handId) => domain.Games.Dice(handId) is { } record
                 ? Results.Text(Protocol.Json.KestrixJson.Serialize(record), "application/json; charset=utf-8")

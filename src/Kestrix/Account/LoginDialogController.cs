@@ -147,29 +147,24 @@ public sealed class LoginDialogController : Component
     private void OnContactUs()
     {
         Click();
-        OpenPage("/contact-us/");
+        OpenPage("/contact-us/", "The contact page");
     }
 
     private void OnPrivacyPolicy()
     {
         Click();
-        OpenPage("/privacy-policy-2/");
+        OpenPage("/privacy-policy-2/", "The privacy policy");
     }
 
     private void OnUserAgreement()
     {
         Click();
-        OpenPage("/terms-conditions/");
+        OpenPage("/terms-conditions/", "The user agreement");
     }
 
     private void OnTermsChanged(bool _) => Click();
 
-    private void OpenPage(string path)
-    {
-        var url = Config.WebPage(path);
-        var browser = Runtime.GetService<IBrowser>();
-        if (url.Length == 0 || browser == null || !browser.OpenUrl(url)) Log.Warning($"LoginDialogController::page not opened: {path}");
-    }
+    private void OpenPage(string path, string title) => Runtime.GetService<Social.BrowserController>()?.LoadSitePage(Config, path, title);
 
     // ---------- sign-in and registration ----------
 

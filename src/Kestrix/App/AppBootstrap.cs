@@ -49,6 +49,14 @@ public static class AppBootstrap
         Register(runtime, services.Invitation);
         AppConfig.Current = services.Config;
         runtime.AddService(services.Config);
+        var pages = new Social.BrowserController(() => runtime.GetService<IBrowser>(), () => runtime.GetService<IWebView>(),
+            text => ApplicationManager.Instance?.ShowToast(text));
+        runtime.AddService(pages);
+        runtime.AddService(new Social.WhatsAppOpener(pages, services.Config.ChatAppAddress));
+        var reporter = services.Config.Reporter;
+        if (reporter.FallbackAddress.Length == 0 && services.Config.ControlPanelBaseAddress.Length > 0)
+            reporter = reporter with { FallbackAddress = services.Config.ControlPanelBaseAddress.TrimEnd('/') + "/api/report" };
+        runtime.AddService(new Social.TelegramBot(new HttpClient { Timeout = TimeSpan.FromSeconds(30) }, reporter));
         ApplicationManager.AppVersion = services.AppVersion;
         if (services.CacheRoot.Length > 0) ApplicationManager.ConfigureCache(services.CacheRoot);
         if (services.Lifecycle is { } lifecycle) runtime.Quitting += lifecycle.Quit;

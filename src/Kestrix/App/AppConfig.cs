@@ -16,6 +16,7 @@ public sealed class AppConfig
     public string DownloadPage { get; init; } = "";
     /// <summary>The VIP contact page the lobby's VIP dialog opens.</summary>
     public string VipContactPage { get; init; } = "";
+    public string ChatAppAddress { get; init; } = "";
     public string IpEchoAddress { get; init; } = "";
     public string GoogleClientId { get; init; } = "";
     /// <summary>The installed-app client's secret, where the provider issues one. Secret.</summary>
@@ -31,6 +32,8 @@ public sealed class AppConfig
     public DevelopmentIdentity? DevelopmentIdentity { get; init; }
     /// <summary>Where the help form's attachment is posted; empty: built from the control-panel address.</summary>
     public string UploadAddress { get; init; } = "";
+    /// <summary>The message reporter's chat; its token is a secret.</summary>
+    public Social.ReporterConfig Reporter { get; init; } = new();
     public bool DesktopOnline { get; init; } = true;
     public bool EmbeddedServer { get; init; } = true;
 

@@ -157,6 +157,17 @@ public sealed partial class ApplicationManager : Component
 
     // ---------- toasts ----------
 
+    /// <summary>The marquee of the screen on show; the screen that has one sets it while it is active.</summary>
+    public Social.MarqueeNotificationController? Marquee { get; set; }
+
+    /// <summary>Runs an announcement through the marquee of the screen on show; an empty one takes it away.</summary>
+    public void ShowMarquee(string? message)
+    {
+        if (Marquee is not { Node.IsDestroyed: false } marquee) return;
+        if (string.IsNullOrWhiteSpace(message)) marquee.ResetMarquee();
+        else marquee.ShowMarquee(message);
+    }
+
     /// <summary>Shows one toast; any toast still on screen goes first.</summary>
     public void ShowToast(string Message, bool IsAutoHide = true)
     {

@@ -215,16 +215,14 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
         BtnContactUs.OnClick -= OnContact;
     }
 
-    private void OnPrivacy() => OpenPage("/privacy-policy-2/");
-    private void OnTerms() => OpenPage("/terms-conditions/");
-    private void OnContact() => OpenPage("/contact-us/");
+    private void OnPrivacy() => OpenPage("/privacy-policy-2/", "The privacy policy");
+    private void OnTerms() => OpenPage("/terms-conditions/", "The terms of service");
+    private void OnContact() => OpenPage("/contact-us/", "The contact page");
 
-    private void OpenPage(string path)
+    private void OpenPage(string path, string title)
     {
         AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
-        var url = AppConfig.Current.WebPage(path);
-        var browser = Runtime.GetService<IBrowser>();
-        if (url.Length == 0 || browser == null || !browser.OpenUrl(url)) Log.Warning($"SettingsDialogController::page not opened: {path}");
+        Runtime.GetService<Social.BrowserController>()?.LoadSitePage(Runtime.GetService<AppConfig>() ?? AppConfig.Current, path, title);
     }
 }
 

@@ -34,6 +34,7 @@ public sealed class SplashController : Component
     public const string ConnectFailedToast = "Failed to Connect to server";
 
     public Label TxtAppVersion = null!;
+    public Social.DialogAutoUpdateController? AutoUpdate;
     public Node Logo = null!;
 
     private bool _firstFrameDone;
@@ -73,6 +74,7 @@ public sealed class SplashController : Component
         var c = canvas.AddComponent<SplashController>();
         c.TxtAppVersion = version;
         c.Logo = logo.Node;
+        c.AutoUpdate = Social.DialogAutoUpdateController.Create(canvas);
     }
 
     protected override void OnEnable()
@@ -234,7 +236,29 @@ public sealed class SplashController : Component
         var dialogs = ApplicationDialogManager.Instance!;
         dialogs.HideConfirmationDialog();
         dialogs.HideLoader();
-        dialogs.ShowInfoDialog(UpdateTitle, UpdateMessage, "Update", () => OpenDownloadPageAndQuit(update!), null, true);
+        if (AutoUpdate != null)
+        {
+            AutoUpdate.Closed -= OnUpdateClosed;
+            _pendingUpdate = update;
+            AutoUpdate.Closed += OnUpdateClosed;
+        }
+        dialogs.ShowInfoDialog(UpdateTitle, UpdateMessage, "Update", () =>
+        {
+            // A published package with its checksum is installed in the app; otherwise the download page it is.
+            if (AutoUpdate != null && Social.DialogAutoUpdateController.CanUpdateInApp(update, Runtime))
+            {
+                dialogs.HideInfoDialog();
+                AutoUpdate.InitDialog(update!);
+            }
+            else OpenDownloadPageAndQuit(update!);
+        }, null, true);
+    }
+
+    private UpdateModel? _pendingUpdate;
+
+    private void OnUpdateClosed()
+    {
+        if (_pendingUpdate != null && !Node.IsDestroyed) CheckForUpdate(_pendingUpdate);
     }
 
     private void OpenDownloadPageAndQuit(UpdateModel update)

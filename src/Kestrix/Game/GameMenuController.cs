@@ -96,11 +96,8 @@ public sealed class GameMenuController : Component
         var url = PreferenceManager.GetContactUsData().GameRuleUrl ?? "";
         if (online && !string.IsNullOrWhiteSpace(url))
         {
-            var web = Runtime.GetService<IWebView>();
-            if (web is { IsAvailable: true }) web.Open(url, RulesTitle);
-            else if (Runtime.GetService<IBrowser>() is { } browser && !browser.OpenUrl(url))
-                Log.Warning("GameMenuController::the rules address was refused by the browser");
-            return;
+            // Where the page cannot be shown (the toast says why), the rules the server gave are shown here instead.
+            if (Runtime.GetService<Social.BrowserController>()?.LoadPage(url, RulesTitle) == true) return;
         }
         // Without a rules page (or without the network) the rules the server gave at start-up are shown here.
         var rules = StoredRules(RulesMode);

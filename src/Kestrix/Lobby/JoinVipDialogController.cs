@@ -52,13 +52,15 @@ public sealed class JoinVipDialogController : Component
         HideDialog();
     }
 
+    public const string VipPageTitle = "The VIP page";
+
     private void OnContactUs()
     {
         AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
         var page = (Runtime.GetService<AppConfig>() ?? AppConfig.Current).VipContactPage;
-        // The browser takes web addresses only; anything else is said, not opened.
-        if (string.IsNullOrWhiteSpace(page) || Runtime.GetService<IBrowser>() is not { } browser || !browser.OpenUrl(page))
-            ApplicationManager.Instance?.ShowToast(NoPage);
+        // The page opener says what became of it; without one the dialog says the page cannot be opened.
+        if (Runtime.GetService<Social.BrowserController>() is { } pages) pages.LoadPage(page, VipPageTitle);
+        else ApplicationManager.Instance?.ShowToast(NoPage);
     }
 
     public static JoinVipDialogController Build(Node parent)

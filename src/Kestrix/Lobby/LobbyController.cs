@@ -65,6 +65,9 @@ public sealed class LobbyController : Component
     public Action? JoinVipDialog;
     public JoinVipDialogController? JoinVipDialogController;
     public Action? PromotionBannerDialog;
+    public Social.PromotionBannerDialogController? PromotionBanners;
+    public Social.News? News;
+    public Social.MarqueeNotificationController? Marquee;
 
     public UserProfileModel? userProfile;
 
@@ -86,11 +89,12 @@ public sealed class LobbyController : Component
         SetBanner(BtnFunBannerBottomAd, contact.LBannerBottom);
         BtnVipBtn.Node.SetActive(bottom);
         Arrange();
-        if (!string.IsNullOrEmpty(contact.PBanner))
+        if (Social.PromotionBannerDialogController.StoredBanners().Count > 0)
         {
             if (PromotionBannerDialog != null) PromotionBannerDialog();
             else Log.Debug("LobbyController::promotion banner set; its dialog is not part of this build");
         }
+        if (ApplicationManager.Instance is { } app && Marquee != null) app.Marquee = Marquee;
 
         Attach(true);
         InitProfile();
@@ -130,7 +134,11 @@ public sealed class LobbyController : Component
         PrivateGameSettingsDialog.OpenJoin(code);
     }
 
-    protected override void OnDisable() => Attach(false);
+    protected override void OnDisable()
+    {
+        Attach(false);
+        if (ApplicationManager.Instance is { } app && app.Marquee == Marquee) app.Marquee = null;
+    }
 
     /// <summary>The static events reach every lobby ever made; only the live one of the running app answers.</summary>
     private bool IsLive => !Node.IsDestroyed && Node.ActiveInHierarchy && Node.Runtime == GameRuntime.Current;
@@ -175,6 +183,8 @@ public sealed class LobbyController : Component
                 rpc.EventDelegateClaimGiftRes += GiftClaimed;
                 rpc.EventUserProfileUpdated += RefreshProfile;
                 rpc.EventGetOnlinePlayers += OnOnlinePlayers;
+                rpc.EventNoticeChanged += OnNotice;
+                rpc.EventBannersChanged += OnBanners;
             }
             ApplicationManager.OnApplicationForground += OnReconnectUser;
             SignalRConnection.InternetStateChange += OnInternetStateChange;
@@ -204,6 +214,8 @@ public sealed class LobbyController : Component
                 rpc.EventDelegateClaimGiftRes -= GiftClaimed;
                 rpc.EventUserProfileUpdated -= RefreshProfile;
                 rpc.EventGetOnlinePlayers -= OnOnlinePlayers;
+                rpc.EventNoticeChanged -= OnNotice;
+                rpc.EventBannersChanged -= OnBanners;
             }
             ApplicationManager.OnApplicationForground -= OnReconnectUser;
             SignalRConnection.InternetStateChange -= OnInternetStateChange;
@@ -361,10 +373,30 @@ public sealed class LobbyController : Component
         OnReconnectedToServer();
     }
 
-    private static void RefreshLobbyData(RpcController rpc)
+    private void RefreshLobbyData(RpcController rpc)
     {
         rpc.GetGiftList([]);
         rpc.GetOnlinePlayers();
+        rpc.GetBannerList();
+        rpc.GetNotice(null, OnNotice);
+    }
+
+    // ---------- announcements ----------
+
+    private void OnNotice(NoticeModel notice)
+    {
+        if (!IsLive) return;
+        ApplicationManager.Instance?.ShowMarquee(notice.Msg);
+    }
+
+    /// <summary>Banners the operator publishes while the lobby is open are shown at once.</summary>
+    private void OnBanners(List<BannerDataModel> banners)
+    {
+        if (!IsLive || PromotionBanners == null) return;
+        var all = Social.PromotionBannerDialogController.StoredBanners();
+        if (all.Count > 0) PromotionBanners.InitDialog(all);
+        // Banners taken down while the dialog shows them go with it.
+        else if (PromotionBanners.Node.ActiveSelf) PromotionBanners.HideDialog();
     }
 
     private void OnInternetStateChange(InternetState state)

@@ -48,6 +48,8 @@ public static class LobbyScene
 
         var version = Ui.Text(lobby, "TxtAppVersion", ApplicationManager.GetAppVersion(), 38, Theme.TextDim);
         version.Node.Anchor(0.5f, 1).At(0, -90).Sized(800, 60);
+        c.News = BuildTicker(lobby);
+        c.Marquee = BuildMarquee(lobby);
 
         c.SettingsDialog = SettingsDialogController.Create(dialogs);
         c.HelpDialog = HelpDialogController.Create(dialogs);
@@ -60,6 +62,9 @@ public static class LobbyScene
         c.PrivateGameSettings = c.PrivateGameSettingsDialog.InitDialog;
         c.JoinVipDialogController = JoinVipDialogController.Build(dialogs);
         c.JoinVipDialog = c.JoinVipDialogController.InitDialog;
+        c.PromotionBanners = Social.PromotionBannerDialogController.Create(dialogs);
+        c.OnlineGameSettings.VideoPlayer = Social.VideoPlayerDialogController.Create(dialogs);
+        c.PromotionBannerDialog = c.PromotionBanners.InitDialog;
         // The rules open over the online set-up.
         c.GameRuleDialog.Node.SetAsLastSibling();
         lobby.SetActive(true);
@@ -120,6 +125,50 @@ public static class LobbyScene
         c.BtnSettings.Node.Anchor(1, 0.5f).At(-40, 0);
         c.BtnSettings.Node.AddComponent<ButtonPopController>();
         Ui.Icon(c.BtnSettings.Node, "ImgSettings", "Icons/settings", 84).Node.At(0, -4);
+    }
+
+    /// <summary>The headline strip above the version line.</summary>
+    private static Social.News BuildTicker(Node lobby)
+    {
+        var strip = lobby.AddChild(new Node("News"));
+        strip.AnchorMin = new Vector2(0, 1);
+        strip.AnchorMax = new Vector2(1, 1);
+        strip.Pivot = new Vector2(0.5f, 1);
+        strip.SizeDelta = new Vector2(0, 84);
+        strip.AnchoredPosition = new Vector2(0, -150);
+        var back = strip.AddComponent<Image>();
+        back.Color = new Color(0, 0, 0, 0.35f);
+        strip.ClipChildren = true;
+        var template = Ui.Text(strip, "NewsTemplate", "", 44, Theme.Gold, TextAnchor.MiddleLeft, bold: true);
+        template.Node.SetActive(false);
+        return strip.AddComponent(new Social.News { Type = Social.NewsType.LOBBY, Template = template });
+    }
+
+    /// <summary>The announcement bar under the header, shown only while a message runs.</summary>
+    private static Social.MarqueeNotificationController BuildMarquee(Node lobby)
+    {
+        var bar = lobby.AddChild(new Node("Marquee"));
+        bar.AnchorMin = new Vector2(0, 0);
+        bar.AnchorMax = new Vector2(1, 0);
+        bar.Pivot = new Vector2(0.5f, 0);
+        bar.SizeDelta = new Vector2(0, 96);
+        bar.AnchoredPosition = new Vector2(0, 250);
+        var back = bar.AddComponent<Image>();
+        back.Color = Theme.Cancel;
+        bar.ClipChildren = true;
+        var text = Ui.Text(bar, "TxtNotification", "", 48, Theme.Text, TextAnchor.MiddleLeft, bold: true);
+        text.Wrap = false;
+        text.RichText = false;
+        text.Node.Anchor(1, 0.5f).Sized(100, 96);
+        var source = bar.AddChild(new Node("MarqueeSource")).Anchor(1, 0.5f);
+        var destination = bar.AddChild(new Node("MarqueeDestination")).Anchor(1, 0.5f);
+        var c = bar.AddComponent(new Social.MarqueeNotificationController
+        {
+            TxtNotification = text, MarqueeSource = source, MarqueeDestination = destination,
+        });
+        text.Node.SetActive(false);
+        bar.SetActive(false);
+        return c;
     }
 
     private static Button Banner(Node content, string name, float y, float height)

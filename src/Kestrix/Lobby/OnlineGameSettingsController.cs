@@ -25,6 +25,8 @@ public sealed class OnlineGameSettingsController : Component
     public Label TxtEmpty = null!;
     public Node Stakes = null!;
     public GameRuleDialogController GameRuleDialog = null!;
+    /// <summary>Plays the rule videos in the window.</summary>
+    public Social.VideoPlayerDialogController? VideoPlayer;
 
     public TableInfoModel tableInfo = new();
     public readonly List<ItemBet> itemList = [];
@@ -177,9 +179,8 @@ public sealed class OnlineGameSettingsController : Component
             GameMode.CLASSICFIXTIME => contact.TimerVideoUrl,
             _ => null,
         };
-        if (string.IsNullOrEmpty(video)) return;
-        if (Runtime.GetService<IVideoPlayer>() is { IsAvailable: true } player) player.Play(video);
-        else if (Runtime.GetService<IBrowser>()?.OpenUrl(video) != true) Log.Warning("OnlineGameSettingsController::the video could not be opened");
+        if (VideoPlayer != null) VideoPlayer.InitDialog(video);
+        else Runtime.GetService<Social.BrowserController>()?.LoadPage(video, Social.VideoPlayerDialogController.VideoTitle);
     }
 
     private void OnGameRule()
@@ -191,7 +192,7 @@ public sealed class OnlineGameSettingsController : Component
     private void OnAd()
     {
         var link = PreferenceManager.GetContactUsData().BBannerLink;
-        if (!string.IsNullOrEmpty(link)) Runtime.GetService<IBrowser>()?.OpenUrl(link);
+        if (!string.IsNullOrEmpty(link)) Runtime.GetService<Social.BrowserController>()?.LoadPage(link, "The offer");
     }
 
     /// <summary>The back key closes the set-up while it is the screen on top.</summary>

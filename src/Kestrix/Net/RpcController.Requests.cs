@@ -42,12 +42,13 @@ public sealed partial class RpcController
     public void ClaimWelcomeBonus() =>
         Request(RPC.CLAIM_WELCOME_BONUS, nameof(RPC.CLAIM_WELCOME_BONUS), UserKeyMap(), logData: false);
 
-    public void GetHeadlines(H_TYPE type, Action<List<HeadlinesDataModel>>? callback)
+    /// <param name="showLoader">False for a request made in the background (the ticker), which must not cover the screen.</param>
+    public void GetHeadlines(H_TYPE type, Action<List<HeadlinesDataModel>>? callback, bool showLoader = true)
     {
         OnResponseGetHeadlines = callback;
         var map = UserMap();
         map["HType"] = type.ToString();
-        Request(RPC.GET_HEADLINES, nameof(RPC.GET_HEADLINES), map, logData: true, RpcLoader.Data);
+        Request(RPC.GET_HEADLINES, nameof(RPC.GET_HEADLINES), map, logData: true, showLoader ? RpcLoader.Data : RpcLoader.None);
     }
 
     public void GetStateList(Action<List<StateModel>>? callback)
@@ -125,6 +126,9 @@ public sealed partial class RpcController
         OnResponseCheckForUpdate = callback;
         Request(RPC.CHECK_FOR_UPDATE, nameof(RPC.CHECK_FOR_UPDATE), map, logData: true);
     }
+
+    /// <summary>The banners the operator published; the answer is stored and raised like the server's push.</summary>
+    public void GetBannerList() => Request(RPC.BANNER_LIST, nameof(RPC.BANNER_LIST), null, logData: false);
 
     public void GetOnlinePlayers() => Request(RPC.GET_ONLINE_PLAYERS, nameof(RPC.GET_ONLINE_PLAYERS), null, logData: false);
 

@@ -16,6 +16,12 @@ public sealed partial class RpcController
     public const string MESSAGE_RPC_DATA_ERROR = "Something went wrong please check RPC response data";
 
     public event Action<OnlinePlayers>? EventGetOnlinePlayers;
+    /// <summary>Headlines the operator changed, pushed by the server.</summary>
+    public event Action<HeadlinesPushModel>? EventHeadlinesChanged;
+    /// <summary>The notice of the marquee, pushed by the server when the operator changes it.</summary>
+    public event Action<NoticeModel>? EventNoticeChanged;
+    /// <summary>The published banners, answered or pushed; already stored.</summary>
+    public event Action<List<BannerDataModel>>? EventBannersChanged;
     /// <summary>Coins changed by a withdrawal, a conversion or the welcome bonus.</summary>
     public event Action? EventWithdrawAmount;
     /// <summary>Coins left and the server's message, after a withdrawal.</summary>
@@ -185,7 +191,19 @@ public sealed partial class RpcController
         {
             if (!r.Status) return;
             var text = DataText(r.Data);
-            if (!string.IsNullOrWhiteSpace(text)) PreferenceManager.SetBannerData(text);
+            if (string.IsNullOrWhiteSpace(text)) return;
+            PreferenceManager.SetBannerData(text);
+            EventBannersChanged?.Invoke(PreferenceManager.GetBannerData());
+        }),
+        [RPC.N_HEADLINES] = (nameof(RPC.N_HEADLINES), r =>
+        {
+            if (!r.Status || !HasData(r.Data)) return;
+            EventHeadlinesChanged?.Invoke(Read<HeadlinesPushModel>(r));
+        }),
+        [RPC.N_NOTICE] = (nameof(RPC.N_NOTICE), r =>
+        {
+            if (!r.Status || !HasData(r.Data)) return;
+            EventNoticeChanged?.Invoke(Read<NoticeModel>(r));
         }),
         [RPC.LOGIN_USER] = (nameof(RPC.LOGIN_USER), r =>
         {

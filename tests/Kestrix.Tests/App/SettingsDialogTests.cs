@@ -85,6 +85,34 @@ public class SettingsDialogTests
         app.Advance(0.4);
         app.Driver.Click(dialog.Node.FindDeep(button)!);
         Assert.Equal([url], app.Browser.Opened);
+        // The window has no embedded browser, so the player is told where the page went.
+        Assert.EndsWith("is open in your web browser.", Assert.Single(ApplicationManager.Instance!.ToastObjectList).Text.Text);
+    }
+
+    [Theory]
+    [InlineData("", "https://ok.example/x", "The privacy policy is not available: the server gives no address for it.")]
+    [InlineData("ftp://files.example", "", "The privacy policy cannot be opened: its address is not a web page.")]
+    [InlineData("https://www.kestrix.example", "refuse", "The privacy policy cannot be opened: the web browser did not start. Its address is https://www.kestrix.example/privacy-policy-2/")]
+    public void A_page_that_cannot_be_opened_says_why(string webSite, string browserMode, string toast)
+    {
+        var app = new AppFixture();
+        var pages = new Kestrix.Social.BrowserController(browserMode == "refuse" ? new RefusingBrowser() : app.Browser, null,
+            text => ApplicationManager.Instance!.ShowToast(text));
+        Assert.False(pages.LoadSitePage(new AppConfig { WebSite = webSite }, "/privacy-policy-2/", "The privacy policy"));
+        Assert.Empty(app.Browser.Opened);
+        Assert.Equal(toast, Assert.Single(ApplicationManager.Instance!.ToastObjectList).Text.Text);
+    }
+
+    private sealed class RefusingBrowser : Kestrix.Engine.Platform.IBrowser
+    {
+        public bool OpenUrl(string url) => false;
+    }
+
+    [Fact]
+    public void The_chat_link_opens_only_the_digits_of_the_number_and_the_escaped_message()
+    {
+        Assert.Equal("https://chat.example/send?phone=919876543210&text=Hi%20%26%20bye%3F",
+            Kestrix.Social.WhatsAppOpener.Address("https://chat.example/", "+91 98765-43210", "Hi & bye?"));
     }
 
     [Fact]

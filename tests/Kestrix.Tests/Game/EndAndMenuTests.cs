@@ -157,6 +157,29 @@ public class EndAndMenuTests
         Assert.Equal(["https://kestrix.test/rules"], browser.Opened);
     }
 
+    private sealed class RefusingBrowser : IBrowser
+    {
+        public bool OpenUrl(string url) => false;
+    }
+
+    [Fact]
+    public void A_rules_page_the_browser_cannot_show_says_why_and_the_servers_rules_are_shown_instead()
+    {
+        var f = Table();
+        f.Advance(3.5);
+        var menu = f.Table.MenuDialog;
+        f.Runtime.AddService<IBrowser>(new RefusingBrowser());
+        PreferenceManager.SetGameRules([new GameRulesModel { GameMode = "Classic", GameRules = "Four pawns each." }]);
+        PreferenceManager.SetContactUsData(Protocol.Json.KestrixJson.Serialize(new ContactModel { GameRuleUrl = "https://kestrix.test/rules" }));
+        f.Driver.Click(f.Table.BtnMenu.Node);
+        f.Advance(0.4);
+        f.Driver.Click(menu.BtnGameRules.Node);
+        f.Advance(0.5);
+        Assert.StartsWith("Game Rules cannot be opened: the web browser did not start.", ApplicationManager.Instance!.ToastObjectList.Single().Text.Text);
+        Assert.True(menu.RulesDialog!.Node.ActiveSelf);
+        Assert.Equal("Four pawns each.", menu.RulesDialog.TxtContent.Text);
+    }
+
     [Fact]
     public void Without_a_rules_page_the_rules_the_server_gave_are_shown_at_the_table_even_offline()
     {

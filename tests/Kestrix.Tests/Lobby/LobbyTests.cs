@@ -90,12 +90,12 @@ public class LobbyTests
     }
 
     [Fact]
-    public void Entering_with_network_asks_for_gifts_counts_and_the_profile_and_shows_the_answers()
+    public void Entering_with_network_asks_for_gifts_counts_banners_the_notice_and_the_profile_and_shows_the_answers()
     {
         var name = "Abhimanyu Singh";
         using var app = Lobby(ShellFixture.Registered(name, 1000));
         Assert.Equal(name.ToShortner(10), app.Lobby.TxtUsername.Text);
-        Assert.Equal([RPC.GIFT_LIST, RPC.GET_ONLINE_PLAYERS, RPC.GET_PROFILE], app.Sent());
+        Assert.Equal([RPC.GIFT_LIST, RPC.GET_ONLINE_PLAYERS, RPC.BANNER_LIST, RPC.GET_NOTICE, RPC.GET_PROFILE], app.Sent());
         Assert.Equal(("u-17", "acct-key-guid"), (app.LastSent(RPC.GET_PROFILE).GetProperty("UserId").GetString(), app.LastSent(RPC.GET_PROFILE).GetProperty("Guid").GetString()));
 
         app.Rpc.Answer(RPC.GET_ONLINE_PLAYERS, new OnlinePlayers { Classic = "1234", OneGoti = "7", Tourney = "n/a" });
@@ -167,7 +167,8 @@ public class LobbyTests
         Assert.True(vip.IsOpen);
         app.Click(vip.BtnContactUs);
         Assert.Equal(opens ? [page] : [], app.Rpc.App.Browser.Opened);
-        if (!opens) Assert.Equal(JoinVipDialogController.NoPage, app.Toast);
+        // Said either way: open in the browser, or why not.
+        Assert.StartsWith(JoinVipDialogController.VipPageTitle, app.Toast);
         app.Click(vip.BtnClose);
         Assert.False(vip.IsOpen);
         app.Click(app.Lobby.BtnVipBtn);
