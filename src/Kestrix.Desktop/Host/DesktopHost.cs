@@ -148,6 +148,7 @@ public static class DesktopHost
                         TargetFrameRate = settings.TargetFrameRate,
                         ShowDiagnostics = settings.ShowDiagnostics,
                         CacheRoot = folders.Cache,
+                        PictureCacheFolder = Path.Combine(folders.Data, "ImageDownloader"),
                         FilePicker = services.FilePicker,
                         Config = new AppConfig
                         {

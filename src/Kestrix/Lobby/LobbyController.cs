@@ -58,6 +58,7 @@ public sealed class LobbyController : Component
     public Action? PrivateGameSettings;
     public PrivateGameSettingsController? PrivateGameSettingsDialog;
     public Action? ProfileDialog;
+    public ProfileDialogController? ProfileDialogController;
     public Action? JoinVipDialog;
     public Action? PromotionBannerDialog;
 
@@ -241,17 +242,7 @@ public sealed class LobbyController : Component
         TxtCoins.Text = coins.ToNumberFormat(false, false);
     }
 
-    private void SetAvatar(string? picture)
-    {
-        var pic = (picture ?? "").Trim();
-        if (pic.StartsWith("http", StringComparison.OrdinalIgnoreCase))
-        {
-            _ = ApplicationManager.GetImageFromURL(pic, ImgAvatar);
-            return;
-        }
-        var path = ApplicationManager.AvatarSpriteName(ApplicationManager.GetDefaultUserImagePath(pic.Length > 0 ? pic : "1", ""));
-        ImgAvatar.SpriteName = Runtime.Resources.HasSprite(path) ? path : "Default/User/1";
-    }
+    private void SetAvatar(string? picture) => ProfilePicture.Show(ImgAvatar, picture, Runtime.GetService<ImageCache>());
 
     public bool IsGuestUser()
     {
