@@ -80,6 +80,32 @@ public static class EndpointMappings
         }
         endpoints.MapPost(root + "/api/UploadProfilePic", Upload);
 
+        async Task UploadIssue(HttpContext context)
+        {
+            var form = await ReadForm(context, panel.MaxPictureBytes + SmallFormBytes, 0);
+            if (form.Error is not null)
+            {
+                await WriteJson(context, form.Error);
+                return;
+            }
+            byte[]? file = null;
+            if (form.File is { Length: > 0 })
+            {
+                if (form.File.Length > panel.MaxPictureBytes)
+                {
+                    var refusal = panel.PictureTooLarge();
+                    refusal.Method = "uploadissue";
+                    await WriteJson(context, refusal);
+                    return;
+                }
+                using var buffer = new MemoryStream();
+                await form.File.CopyToAsync(buffer, context.RequestAborted);
+                file = buffer.ToArray();
+            }
+            await WriteJson(context, panel.UploadIssue(form.Fields!, file, context.Connection.RemoteIpAddress?.ToString() ?? "unknown"));
+        }
+        endpoints.MapPost(root + "/api/uploadissue", UploadIssue);
+
         endpoints.MapGet(root + "/uploads/{name}", (string name) =>
             panel.Picture(name) is { } picture ? Results.File(picture.Path, picture.ContentType) : Results.NotFound());
         return endpoints;

@@ -203,7 +203,15 @@ public sealed class OperatorCommands
         "pending",
         "audit",
         "otp mobile=NUMBER",
+        "reports [count=N]",
     ];
+
+    /// <summary>The latest issue reports of the help form, newest first (at most 100).</summary>
+    public OperatorResult Reports(int count = 20)
+    {
+        var lines = new ControlPanel.ControlPanel(_domain).LatestReports(Math.Clamp(count, 1, 100));
+        return new(true, lines.Count == 0 ? "No reports." : string.Join('\n', lines), lines);
+    }
 
     /// <summary>Runs a command by name with named arguments (the admin endpoint and the command line use this).</summary>
     public OperatorResult Run(string command, IReadOnlyDictionary<string, string?> args)
@@ -243,6 +251,7 @@ public sealed class OperatorCommands
             "pending" => Pending(),
             "audit" => Audit(),
             "otp" => Arg("mobile") is { } mobile ? LastOtp(mobile) : Missing("mobile"),
+            "reports" => Reports(int.TryParse(Arg("count"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 20),
             _ => new(false, $"Unknown command \"{command}\". Commands:\n" + string.Join('\n', Usage)),
         };
     }

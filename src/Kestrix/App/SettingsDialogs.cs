@@ -439,7 +439,26 @@ public sealed class HelpDialogController : SlideDialog
     {
         if (Extensions.IsNullOrEmpty(InputFieldEmail.Text)) return;
         var category = DropdownIssueCategory.Options.Count > 0 ? DropdownIssueCategory.Options[DropdownIssueCategory.Value] : "";
-        LastUpload = FileUploader.Instance.UploadFile(filePath, InputFieldEmail.Text, PreferenceManager.GetUserProfile()?.UserId ?? "",
+        var uploader = FileUploader.Instance;
+        var upload = uploader.UploadFile(filePath, InputFieldEmail.Text, PreferenceManager.GetUserProfile()?.UserId ?? "",
             gameId, category, InputFieldIssue.Text);
+        LastUpload = upload;
+        BtnSubmit.Interactable = false;
+        var dispatcher = Runtime.Dispatcher;
+        // The player is told what came of the report, sent or refused.
+        upload.ContinueWith(t => dispatcher.Post(() =>
+        {
+            if (Node.IsDestroyed) return;
+            BtnSubmit.Interactable = true;
+            var ok = t.IsCompletedSuccessfully && t.Result;
+            ApplicationManager.Instance?.ShowToast(uploader.LastMessage.Length > 0 ? uploader.LastMessage : ok ? "Report sent." : "The report could not be sent.");
+            if (ok)
+            {
+                filePath = "";
+                Ui.SetCaption(BtnAttachFile, "Attach a picture");
+                InputFieldIssue.Text = "";
+                HideDialog();
+            }
+        }), TaskScheduler.Default);
     }
 }
