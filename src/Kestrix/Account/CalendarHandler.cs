@@ -65,7 +65,7 @@ public sealed class CalendarHandler : Component
         var week = panel.AddChild(new Node("WeekDays")).Anchor(0.5f, 0).At(0, 240).Sized(CellWidth * 7, 60);
         var names = new[] { "Su", "Mo", "Tu", "We", "Th", "Fr", "Sa" };
         for (var i = 0; i < 7; i++)
-            Ui.Text(week, "Day" + i, names[i], 36, Theme.TextDim, bold: true).Node.Anchor(0, 0.5f).At(CellWidth * i + CellWidth / 2, 0).Sized(CellWidth, 60);
+            Ui.Text(week, "Day" + i, names[i], 36, Theme.TextDim, bold: true).Node.Anchor(0, 0.5f).At(CellWidth * i, 0).Sized(CellWidth, 60);
         var view = panel.AddChild(new Node("Scroll")).Stretch(80, 310, 80, 240);
         view.ClipChildren = true;
         c.scrollRect = view.AddComponent<ScrollView>();
@@ -242,8 +242,8 @@ public sealed class Month : Component
         var m = node.AddComponent<Month>();
         m._Month = new YearMonth(year, props.month);
         m.TxtMonthYear = Ui.Text(node, "TxtMonthYear", $"{props.month:00}/{year}", 50, Theme.Gold, bold: true);
-        m.TxtMonthYear.Node.Anchor(0.5f, 0).At(0, 60).Sized(800, 90);
-        m.DayItemParent = node.AddChild(new Node("Days")).Anchor(0.5f, 0).At(0, CalendarHandler.MonthTitleHeight + rows * CalendarHandler.CellHeight / 2)
+        m.TxtMonthYear.Node.Anchor(0.5f, 0).At(0, 40).Sized(800, 90);
+        m.DayItemParent = node.AddChild(new Node("Days")).Anchor(0.5f, 0).At(0, CalendarHandler.MonthTitleHeight)
             .Sized(CalendarHandler.CellWidth * 7, rows * CalendarHandler.CellHeight);
         var today = owner.Today().Date;
         for (var d = 1; d <= props.days; d++)
@@ -271,8 +271,10 @@ public sealed class Day : Component
     public static Day Create(CalendarHandler owner, Node parent, DateTime date, DateTime today, int column, int row)
     {
         var node = parent.AddChild(new Node("Day" + date.Day)).Anchor(0, 0)
-            .At(CalendarHandler.CellWidth * column + CalendarHandler.CellWidth / 2, CalendarHandler.CellHeight * row + CalendarHandler.CellHeight / 2)
+            .At(CalendarHandler.CellWidth * column + 5, CalendarHandler.CellHeight * row + 5)
             .Sized(CalendarHandler.CellWidth - 10, CalendarHandler.CellHeight - 10);
+        // Wired up before it wakes: its handlers need the parts below.
+        node.SetActive(false);
         var hit = node.AddComponent<Image>();
         hit.SpriteName = Theme.SpriteButton;
         hit.Type = ImageType.Sliced;
@@ -292,6 +294,7 @@ public sealed class Day : Component
         c._button.Interactable = !c.IsFuture;
         if (!c.IsFuture) node.AddComponent(new PointerFeedback { ShrinkOnPress = false });
         c.Paint();
+        node.SetActive(true);
         return c;
     }
 

@@ -45,8 +45,8 @@ public sealed class FileListDialog : Component
         c.BtnClose = Ui.IconButton(panel, "BtnClose", Theme.SpriteClose, 100);
         c.BtnClose.Node.Anchor(1f, 0f).At(-40, 40);
         c.BtnUp = Ui.Button(panel, "BtnUp", "Up", Theme.PanelLight, 200, 100, 40);
-        c.BtnUp.Node.Anchor(0, 0).At(160, 210);
-        c.TxtPath = AccountUi.Line(panel, "TxtPath", "", 120, 210, 880, 36, Theme.TextDim);
+        c.BtnUp.Node.Anchor(0, 0).At(60, 200);
+        c.TxtPath = AccountUi.Line(panel, "TxtPath", "", 130, 215, 900, 36, Theme.TextDim);
         c.TxtNote = AccountUi.Line(panel, "TxtNote", "PNG and JPEG pictures", 0, 1990, 1100, 34, Theme.TextDim, TextAnchor.MiddleCenter);
         var view = panel.AddChild(new Node("Scroll")).Stretch(60, 300, 60, 160);
         view.ClipChildren = true;
@@ -128,7 +128,7 @@ public sealed class FileListDialog : Component
         foreach (var (path, isFolder) in items.Take(MaxEntries))
         {
             var row = Ui.Button(Content, "Entry" + Entries.Count, (isFolder ? "[ ] " : "") + Path.GetFileName(path), isFolder ? Theme.PanelLight : Theme.Panel, 1160, RowHeight - 16, 40);
-            row.Node.Anchor(0.5f, 0).At(0, y + RowHeight / 2);
+            row.Node.Anchor(0.5f, 0).At(0, y);
             if (row.Node.Find("Text")?.GetComponent<Label>() is { } label) label.Alignment = TextAnchor.MiddleLeft;
             var p = path;
             var folderEntry = isFolder;

@@ -41,6 +41,8 @@ public sealed class KycDialogController : Component
     public Label TxtKycStatus = null!;
     public Node Loader = null!;
     public KycModel kycModel = new();
+    /// <summary>Runs when the dialog closes (the profile then shows the KYC state anew).</summary>
+    public Action? Closed;
     /// <summary>The lower-cased status last shown ("" before the first submission, null before any answer).</summary>
     public string? Shown { get; private set; }
 
@@ -52,22 +54,22 @@ public sealed class KycDialogController : Component
         var root = parent.AddChild(new Node("KycDialog")).Stretch();
         root.SetActive(false);
         Ui.Scrim(root);
-        var panel = Ui.DialogPanel(root).Node.Sized(1300, 1900);
+        var panel = Ui.DialogPanel(root).Node.Sized(1300, 2000);
         var c = root.AddComponent<KycDialogController>();
         c.MainPanel = panel;
         Ui.Text(panel, "TxtTitle", "KYC", 70, Theme.Gold, bold: true).Node.Anchor(0.5f, 0).At(0, 50).Sized(1000, 100);
         c.BtnClose = Ui.IconButton(panel, "BtnClose", Theme.SpriteClose, 100);
         c.BtnClose.Node.Anchor(1f, 0f).At(-40, 40);
-        c.TxtHeaderNote = AccountUi.Line(panel, "TxtHeaderNote", "Enter your name and PAN number exactly as printed on your PAN card.", 0, 190, 1100, 40,
+        c.TxtHeaderNote = AccountUi.Line(panel, "TxtHeaderNote", "KYC is needed before your winnings can be paid out.", 0, 170, 1100, 40,
             Theme.TextDim, TextAnchor.MiddleCenter, height: 110);
         c.TxtHeaderNote.Wrap = true;
-        AccountUi.Line(panel, "TxtNameTitle", "Name on PAN card", 0, 310, 1100, 40, Theme.TextDim);
-        c.InputFieldFullName = AccountUi.Field(panel, "InputFieldFullName", "Full name", 0, 400, 1100, ContentType.Name, 60);
-        AccountUi.Line(panel, "TxtPanTitle", "PAN number", 0, 500, 1100, 40, Theme.TextDim);
-        c.InputFieldPanNo = AccountUi.Field(panel, "InputFieldPanNo", "ABCDE1234F", 0, 590, 1100, ContentType.Alphanumeric, 10);
+        AccountUi.Line(panel, "TxtNameTitle", "Name on PAN card", 0, 300, 1100, 40, Theme.TextDim);
+        c.InputFieldFullName = AccountUi.Field(panel, "InputFieldFullName", "Full name", 0, 370, 1100, ContentType.Name, 60);
+        AccountUi.Line(panel, "TxtPanTitle", "PAN number", 0, 530, 1100, 40, Theme.TextDim);
+        c.InputFieldPanNo = AccountUi.Field(panel, "InputFieldPanNo", "ABCDE1234F", 0, 600, 1100, ContentType.Alphanumeric, 10);
 
         var card = Ui.Panel(panel, "ImgPanCard", Theme.PanelLight, Theme.SpriteButton).Node;
-        card.Anchor(0.5f, 0).At(0, 830).Sized(1100, 300);
+        card.Anchor(0.5f, 0).At(0, 790).Sized(1100, 300);
         c.ImgPanCard = card;
         c.TxtFullName = Ui.Text(card, "TxtFullName", "", 44, Theme.Text, TextAnchor.MiddleLeft, bold: true);
         c.TxtFullName.Node.Stretch(40, 20, 40, 200);
@@ -82,20 +84,20 @@ public sealed class KycDialogController : Component
         card.SetActive(false);
 
         c.ToggleConsent = ScreenKit.CheckBox(panel, "ToggleConsent", "I confirm these details are mine and true.", 1100, 40);
-        c.ToggleConsent.Node.Anchor(0.5f, 0).At(0, 780);
+        c.ToggleConsent.Node.Anchor(0.5f, 0).At(0, 790);
 
         c.ImgKycStatus = Ui.Icon(panel, "ImgKycStatus", "KycStatus/icon_pending", 200);
-        c.ImgKycStatus.Node.Anchor(0.5f, 0).At(0, 1260);
+        c.ImgKycStatus.Node.Anchor(0.5f, 0).At(0, 1140);
         c.TxtKycStatus = Ui.Text(c.ImgKycStatus.Node, "TxtStatus", "", 56, Theme.Text, bold: true);
-        c.TxtKycStatus.Node.Anchor(0.5f, 1).At(0, 70).Sized(1000, 90);
+        c.TxtKycStatus.Node.Anchor(0.5f, 1).At(0, 110).Sized(1000, 90);
         c.ImgKycStatus.Node.SetActive(false);
-        c.TxtNotice = AccountUi.Line(panel, "TxtNotice", "", 0, 1480, 1100, 40, Theme.Text, TextAnchor.MiddleCenter, height: 130);
+        c.TxtNotice = AccountUi.Line(panel, "TxtNotice", "", 0, 1500, 1100, 40, Theme.Text, TextAnchor.MiddleCenter, height: 150);
         c.TxtNotice.Wrap = true;
 
         c.BtnSubmit = ScreenKit.PaintedButton(panel, "BtnSubmit", "Submit", ScreenKit.ButtonGreen, 520, 150);
-        c.BtnSubmit.Node.Anchor(0.5f, 1).At(0, -90);
+        c.BtnSubmit.Node.Anchor(0.5f, 1).At(0, -70);
         c.BtnResubmit = ScreenKit.PaintedButton(panel, "BtnResubmit", "Submit again", ScreenKit.ButtonBlue, 520, 150);
-        c.BtnResubmit.Node.Anchor(0.5f, 1).At(0, -90);
+        c.BtnResubmit.Node.Anchor(0.5f, 1).At(0, -70);
         c.BtnResubmit.Node.SetActive(false);
         c.Loader = AccountUi.Loader(panel, "Loading");
         return c;
@@ -110,7 +112,11 @@ public sealed class KycDialogController : Component
     public void HideDialog()
     {
         ClearFields();
-        AnimationController.CloseAnimate(MainPanel, AnimationStyle.Pop, () => Node.SetActive(false));
+        AnimationController.CloseAnimate(MainPanel, AnimationStyle.Pop, () =>
+        {
+            Node.SetActive(false);
+            Closed?.Invoke();
+        });
     }
 
     private void ClearFields()

@@ -83,32 +83,32 @@ public sealed class ProfileDialogController : SlideDialog
         var p = c.MainPanel;
 
         var frame = Ui.Icon(p, "ImgFrame", "GamePlay/profile_frame", 300);
-        frame.Node.Anchor(0, 0).At(230, 360);
+        frame.Node.Anchor(0, 0).At(80, 200);
         c.ImgProfilePic = Ui.Icon(frame.Node, "ImgProfilePic", ProfilePicture.Fallback, 250);
         c.ImgProfilePic.Node.At(0, 0);
         c.BtnChangePic = Ui.Button(p, "BtnChangePic", "Change picture", Theme.PanelLight, 340, 100, 36);
-        c.BtnChangePic.Node.Anchor(0, 0).At(230, 580);
+        c.BtnChangePic.Node.Anchor(0, 0).At(60, 530);
 
-        c.TxtUsername = AccountUi.Line(p, "TxtUsername", "", 180, 230, 700, 62, Theme.Text, bold: true, height: 90);
+        c.TxtUsername = AccountUi.Line(p, "TxtUsername", "", 105, 210, 640, 62, Theme.Text, bold: true, height: 90);
         c.TxtUsername.Wrap = false;
         c.BtnEditName = Ui.Button(p, "BtnEditName", "Edit", Theme.PanelLight, 180, 90, 36);
-        c.BtnEditName.Node.Anchor(0.5f, 0).At(540, 230);
-        c.InputFieldName = AccountUi.Field(p, "InputFieldName", "Your name", 100, 230, 540, ContentType.Name, 40);
+        c.BtnEditName.Node.Anchor(1, 0).At(-50, 210);
+        c.InputFieldName = AccountUi.Field(p, "InputFieldName", "Your name", 105, 200, 640, ContentType.Name, 40);
         c.InputFieldName.Node.SetActive(false);
         c.BtnSaveName = Ui.Button(p, "BtnSaveName", "Save", Theme.Accept, 180, 100, 38);
-        c.BtnSaveName.Node.Anchor(0.5f, 0).At(480, 230);
+        c.BtnSaveName.Node.Anchor(1, 0).At(-50, 210);
         c.BtnSaveName.Node.SetActive(false);
-        c.TxtPlayerId = AccountUi.Line(p, "TxtPlayerId", "", 180, 330, 700, 40, Theme.TextDim);
-        c.TxtEmail = AccountUi.Line(p, "TxtEmail", "", 180, 410, 700, 40, Theme.Text);
-        c.TxtMob = AccountUi.Line(p, "TxtMob", "", 180, 490, 700, 40, Theme.Text);
-        c.TxtKyc = AccountUi.Line(p, "TxtKyc", "", 180, 570, 700, 40, Theme.TextDim);
+        c.TxtPlayerId = AccountUi.Line(p, "TxtPlayerId", "", 135, 310, 700, 40, Theme.TextDim);
+        c.TxtEmail = AccountUi.Line(p, "TxtEmail", "", 135, 380, 700, 40, Theme.Text);
+        c.TxtMob = AccountUi.Line(p, "TxtMob", "", 135, 450, 700, 40, Theme.Text);
+        c.TxtKyc = AccountUi.Line(p, "TxtKyc", "", 135, 520, 700, 40, Theme.TextDim);
 
-        var stats = Ui.Panel(p, "Statistics", Theme.PanelLight, Theme.SpriteButton).Node.Anchor(0.5f, 0).At(0, 830).Sized(1160, 260);
+        var stats = Ui.Panel(p, "Statistics", Theme.PanelLight, Theme.SpriteButton).Node.Anchor(0.5f, 0).At(0, 680).Sized(1160, 260);
         Label Stat(string name, string caption, float x)
         {
-            Ui.Text(stats, name + "Title", caption, 34, Theme.TextDim).Node.Anchor(0.5f, 0).At(x, 70).Sized(280, 60);
+            Ui.Text(stats, name + "Title", caption, 34, Theme.TextDim).Node.Anchor(0.5f, 0).At(x, 35).Sized(280, 60);
             var v = Ui.Text(stats, name, "0", 56, Theme.Gold, bold: true);
-            v.Node.Anchor(0.5f, 0).At(x, 160).Sized(280, 90);
+            v.Node.Anchor(0.5f, 0).At(x, 115).Sized(280, 90);
             v.BestFit = true;
             v.MinFontSize = 24;
             v.MaxFontSize = 56;
@@ -125,25 +125,29 @@ public sealed class ProfileDialogController : SlideDialog
             b.Node.Anchor(0.5f, 0).At(x, y);
             return b;
         }
-        c.BtnWithdraw = Wide("BtnWithdraw", "Withdraw", Theme.Accept, -300, 1070);
-        c.BtnKyc = Wide("BtnKyc", "KYC", Theme.Gold, 300, 1070);
-        c.BtnWithdrawHistory = Wide("BtnWithdrawHistory", "Withdrawal History", Theme.PanelLight, -300, 1230);
-        c.BtnTdsHistory = Wide("BtnTdsHistory", "TDS History", Theme.PanelLight, 300, 1230);
-        c.BtnHelp = Wide("BtnHelp", "Help", Theme.PanelLight, -300, 1390);
-        c.BtnAbout = Wide("BtnAbout", "About", Theme.PanelLight, 300, 1390);
-        c.BtnLogout = Wide("BtnLogout", "Logout", Theme.Cancel, 0, 1550);
+        c.BtnWithdraw = Wide("BtnWithdraw", "Withdraw", Theme.Accept, -300, 1000);
+        c.BtnKyc = Wide("BtnKyc", "KYC", Theme.Gold, 300, 1000);
+        c.BtnWithdrawHistory = Wide("BtnWithdrawHistory", "Withdrawal History", Theme.PanelLight, -300, 1160);
+        c.BtnTdsHistory = Wide("BtnTdsHistory", "TDS History", Theme.PanelLight, 300, 1160);
+        c.BtnHelp = Wide("BtnHelp", "Help", Theme.PanelLight, -300, 1320);
+        c.BtnAbout = Wide("BtnAbout", "About", Theme.PanelLight, 300, 1320);
+        c.BtnLogout = Wide("BtnLogout", "Logout", Theme.Cancel, 0, 1480);
 
         // The picture chooser: the default avatars and an upload from the computer.
-        c.AvatarChooser = Ui.Panel(p, "AvatarChooser", Theme.Panel, Theme.SpriteButton).Node.Anchor(0.5f, 0).At(0, 1990).Sized(1200, 740);
-        Ui.Text(c.AvatarChooser, "TxtChoose", "Choose a picture", 42, Theme.Text, bold: true).Node.Anchor(0.5f, 0).At(0, 50).Sized(800, 70);
+        c.AvatarChooser = Ui.Panel(p, "AvatarChooser", Theme.Panel, Theme.SpriteButton).Node.Anchor(0.5f, 0).At(0, 1650).Sized(1200, 760);
+        Ui.Text(c.AvatarChooser, "TxtChoose", "Choose a picture", 42, Theme.Text, bold: true).Node.Anchor(0.5f, 0).At(0, 40).Sized(800, 70);
         for (var i = 0; i < AvatarCount; i++)
-            c.Avatars.Add(ItemDefaultPic.Create(c.AvatarChooser, c, i, 120 + (i % 6) * 192 - 10, 190 + (i / 6) * 200));
+            c.Avatars.Add(ItemDefaultPic.Create(c.AvatarChooser, c, i, 35 + (i % 6) * 192, 140 + (i / 6) * 200));
         c.BtnUploadPic = Ui.Button(c.AvatarChooser, "BtnUploadPic", "Upload from computer", Theme.PanelLight, 700, 110, 40);
         c.BtnUploadPic.Node.Anchor(0.5f, 1).At(0, -70);
         c.PicturePicker = c.BtnUploadPic.Node.AddComponent<AddImage>();
         c.PicturePicker.ssImage = c.ImgProfilePic;
         c.PicturePicker.FallbackList = files;
-        c.PicturePicker.Picked = AddImage.UploadProfilePicture;
+        c.PicturePicker.Picked = bytes =>
+        {
+            c.AvatarChooser.SetActive(false);
+            AddImage.UploadProfilePicture(bytes);
+        };
         c.AvatarChooser.SetActive(false);
         return c;
     }
@@ -229,7 +233,12 @@ public sealed class ProfileDialogController : SlideDialog
     private void OnWithdraw() { Click(); WithdrawAmountDialog.InitDialog(() => { }); }
     private void OnHistory() { Click(); WithdrawlHistoryDialog.InitDialog(); }
     private void OnTdsHistory() { Click(); WithdrawlHistoryDialog.InitDialog(tdsOnly: true); }
-    private void OnKyc() { Click(); KycDialog.InitDialog(); }
+    private void OnKyc()
+    {
+        Click();
+        KycDialog.Closed = SetUserData;
+        KycDialog.InitDialog();
+    }
     private void OnHelp() { Click(); OpenSite("/contact-us/"); }
     private void OnAbout() { Click(); OpenSite("/"); }
 
@@ -329,6 +338,7 @@ public sealed class ItemDefaultPic : Component
     public static ItemDefaultPic Create(Node parent, ProfileDialogController owner, int id, float x, float y)
     {
         var node = parent.AddChild(new Node("ItemDefaultPic" + id.ToString(CultureInfo.InvariantCulture))).Anchor(0, 0).At(x, y).Sized(170, 170);
+        node.SetActive(false);
         var hit = node.AddComponent<Image>();
         hit.Color = Color.Clear;
         var c = node.AddComponent<ItemDefaultPic>();
@@ -339,6 +349,7 @@ public sealed class ItemDefaultPic : Component
         c._button.TargetGraphic = c.ImgPicture;
         node.AddComponent(new PointerFeedback { ShrinkOnPress = false });
         c.SetData(new DefaultPicModel { Id = id.ToString(CultureInfo.InvariantCulture), Name = "Default/User/" + id });
+        node.SetActive(true);
         return c;
     }
 

@@ -52,15 +52,15 @@ public sealed class WithdrawAmountDialogController : SlideDialog
         c.BankAccAdd = bank;
         var p = c.MainPanel;
 
-        var balances = Ui.Panel(p, "Balances", Theme.PanelLight, Theme.SpriteButton).Node.Anchor(0.5f, 0).At(0, 330).Sized(1160, 300);
+        var balances = Ui.Panel(p, "Balances", Theme.PanelLight, Theme.SpriteButton).Node.Anchor(0.5f, 0).At(0, 180).Sized(1160, 300);
         (string Title, float X)[] columns = [("Deposit", -390), ("Winnings", 0), ("Total", 390)];
         var values = new List<Label>();
         foreach (var (title, x) in columns)
         {
             var t = Ui.Text(balances, "Title" + title, title, 38, Theme.TextDim);
-            t.Node.Anchor(0.5f, 0).At(x, 50).Sized(360, 60);
+            t.Node.Anchor(0.5f, 0).At(x, 30).Sized(360, 60);
             var v = Ui.Text(balances, "Value" + title, "Rs. 0", 48, Theme.Text, bold: true);
-            v.Node.Anchor(0.5f, 0).At(x, 120).Sized(360, 70);
+            v.Node.Anchor(0.5f, 0).At(x, 100).Sized(360, 70);
             v.BestFit = true;
             v.MinFontSize = 24;
             v.MaxFontSize = 48;
@@ -70,38 +70,38 @@ public sealed class WithdrawAmountDialogController : SlideDialog
         c.TxtWithdrawableAmt = values[1];
         c.TxtTotalDepositWithdrawable = values[2];
         c.TxtBonus = Ui.Text(balances, "TxtBonus", "Rs. 0", 36, Theme.TextDim);
-        c.TxtBonus.Node.Anchor(0.5f, 0).At(0, 230).Sized(1000, 60);
+        c.TxtBonus.Node.Anchor(0.5f, 0).At(0, 210).Sized(1000, 60);
 
-        AccountUi.Line(p, "TxtWinTitle", "Withdrawable", -300, 520, 500, 40, Theme.TextDim);
-        c.TxtWinAmount = AccountUi.Line(p, "TxtWinAmount", "0", 300, 520, 500, 56, Theme.Gold, TextAnchor.MiddleRight, bold: true, height: 90);
+        AccountUi.Line(p, "TxtWinTitle", "Withdrawable", -300, 510, 500, 40, Theme.TextDim);
+        c.TxtWinAmount = AccountUi.Line(p, "TxtWinAmount", "0", 300, 500, 500, 56, Theme.Gold, TextAnchor.MiddleRight, bold: true, height: 90);
 
-        AccountUi.Line(p, "TxtPayTo", "Pay out to", 0, 640, 1160, 42, Theme.TextDim);
+        AccountUi.Line(p, "TxtPayTo", "Pay out to", 0, 610, 1160, 42, Theme.TextDim);
         var group = p.AddChild(new Node("PayoutAccounts")).AddComponent<ToggleGroup>();
-        (c.ToggleUpi, c.BtnAddUpi, c.TxtUpiDetail, c.TxtUpiRemark) = AccountRow(p, "Upi", "UPI", 740, group);
-        (c.ToggleBankAccount, c.BtnAddBankAccount, c.TxtBankDetail, c.TxtBankAccRemark) = AccountRow(p, "BankAccount", "Bank account", 960, group);
+        (c.ToggleUpi, c.BtnAddUpi, c.TxtUpiDetail, c.TxtUpiRemark) = AccountRow(p, "Upi", "UPI", 690, group);
+        (c.ToggleBankAccount, c.BtnAddBankAccount, c.TxtBankDetail, c.TxtBankAccRemark) = AccountRow(p, "BankAccount", "Bank account", 910, group);
 
-        c.TxtInputFieldAmountTitle = AccountUi.Line(p, "TxtInputFieldAmountTitle", "", 0, 1180, 1160, 40, Theme.TextDim);
-        c.InputFieldAmount = AccountUi.Field(p, "InputFieldAmount", "Amount in Rs.", 0, 1280, 1160, ContentType.DecimalNumber, 12);
+        c.TxtInputFieldAmountTitle = AccountUi.Line(p, "TxtInputFieldAmountTitle", "", 0, 1140, 1160, 40, Theme.TextDim);
+        c.InputFieldAmount = AccountUi.Field(p, "InputFieldAmount", "Amount in Rs.", 0, 1220, 1160, ContentType.DecimalNumber, 12);
 
-        var table = Ui.Panel(p, "Figures", Theme.PanelLight, Theme.SpriteButton).Node.Anchor(0.5f, 0).At(0, 1620).Sized(1160, 470);
+        var table = Ui.Panel(p, "Figures", Theme.PanelLight, Theme.SpriteButton).Node.Anchor(0.5f, 0).At(0, 1390).Sized(1160, 470);
         Label Row(string name, string caption, float y, out Label value, bool strong = false)
         {
             var l = Ui.Text(table, name, caption, strong ? 46 : 40, strong ? Theme.Text : Theme.TextDim, TextAnchor.MiddleLeft, strong);
-            l.Node.Anchor(0.5f, 0).At(-250, y).Sized(600, 70);
+            l.Node.Anchor(0.5f, 0).At(-250, y).Sized(560, 70);
             value = Ui.Text(table, name + "Amt", "0", strong ? 50 : 42, strong ? Theme.Gold : Theme.Text, TextAnchor.MiddleRight, true);
             value.Node.Anchor(0.5f, 0).At(300, y).Sized(500, 70);
             return l;
         }
-        Row("TxtTotal", "Amount", 70, out c.TxtTotalAmt);
-        c.TxtCharges = Row("TxtCharges", "Withdrawal Fee (0%)", 170, out c.TxtChargesAmt);
-        c.TxtTds = Row("TxtTds", "TDS (30%)", 270, out c.TxtTdsAmt);
-        Row("TxtReceive", "You receive", 390, out c.TxtWithdrawalAmt, strong: true);
+        Row("TxtTotal", "Amount", 40, out c.TxtTotalAmt);
+        c.TxtCharges = Row("TxtCharges", "Withdrawal Fee (0%)", 140, out c.TxtChargesAmt);
+        c.TxtTds = Row("TxtTds", "TDS (30%)", 240, out c.TxtTdsAmt);
+        Row("TxtReceive", "You receive", 360, out c.TxtWithdrawalAmt, strong: true);
 
-        c.TxtTdsFreeWithdrawal = AccountUi.Line(p, "TxtTdsFreeWithdrawal", "", 0, 1900, 1160, 38, Theme.TextDim, TextAnchor.MiddleCenter);
+        c.TxtTdsFreeWithdrawal = AccountUi.Line(p, "TxtTdsFreeWithdrawal", "", 0, 1880, 1160, 38, Theme.TextDim, TextAnchor.MiddleCenter);
         c.BtnTDSTutorial = Ui.Button(p, "BtnTDSTutorial", "What is TDS?", Theme.PanelLight, 540, 110, 38);
-        c.BtnTDSTutorial.Node.Anchor(0.5f, 0).At(-300, 2020);
+        c.BtnTDSTutorial.Node.Anchor(0.5f, 0).At(-300, 1980);
         c.BtnTdsHistory = Ui.Button(p, "BtnTdsHistory", "TDS History", Theme.PanelLight, 540, 110, 38);
-        c.BtnTdsHistory.Node.Anchor(0.5f, 0).At(300, 2020);
+        c.BtnTdsHistory.Node.Anchor(0.5f, 0).At(300, 1980);
         c.BtnWithdraw = ScreenKit.PaintedButton(p, "BtnWithdraw", "Withdraw", ScreenKit.ButtonGreen, 560, 150);
         c.BtnWithdraw.Node.Anchor(0.5f, 1).At(0, -80);
         c.DataLoader = AccountUi.Loader(p);
@@ -111,7 +111,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
     private static (Toggle, Button, Label, Label) AccountRow(Node p, string name, string caption, float y, ToggleGroup group)
     {
         var row = Ui.Panel(p, name + "Row", Theme.Panel, Theme.SpriteButton).Node.Anchor(0.5f, 0).At(0, y).Sized(1160, 200);
-        var toggleNode = row.AddChild(new Node("Toggle" + name)).Anchor(0, 0.5f).At(70, -20).Sized(90, 90);
+        var toggleNode = row.AddChild(new Node("Toggle" + name)).Anchor(0, 0.5f).At(60, 0).Sized(90, 90);
         var off = Ui.Icon(toggleNode, "Off", "radio_button_bg", 90);
         var on = Ui.Icon(toggleNode, "On", "radio_button", 90);
         toggleNode.AddComponent<Image>().Color = Color.Clear;
@@ -121,19 +121,19 @@ public sealed class WithdrawAmountDialogController : SlideDialog
         toggle.Group = group;
         toggle.SetIsOnWithoutNotify(false);
         var title = Ui.Text(row, "TxtTitle", caption, 46, Theme.Text, TextAnchor.MiddleLeft, bold: true);
-        title.Node.Anchor(0, 0.5f).At(420, -40).Sized(520, 70);
+        title.Node.Anchor(0, 0.5f).At(200, -45).Sized(700, 70);
         var detail = Ui.Text(row, "TxtDetail", "", 36, Theme.TextDim, TextAnchor.MiddleLeft);
-        detail.Node.Anchor(0, 0.5f).At(420, 20).Sized(520, 56);
+        detail.Node.Anchor(0, 0.5f).At(200, 20).Sized(760, 56);
         detail.BestFit = true;
         detail.MinFontSize = 20;
         detail.MaxFontSize = 36;
         var remark = Ui.Text(row, "TxtRemark", "", 32, Theme.Cancel, TextAnchor.MiddleLeft);
-        remark.Node.Anchor(0, 0.5f).At(420, 70).Sized(520, 50);
+        remark.Node.Anchor(0, 0.5f).At(200, 70).Sized(760, 50);
         remark.BestFit = true;
         remark.MinFontSize = 18;
         remark.MaxFontSize = 32;
         var add = Ui.IconButton(row, "BtnAdd" + name, "Withdraw/status-new", 120);
-        add.Node.Anchor(1, 0.5f).At(-90, 0);
+        add.Node.Anchor(1, 0.5f).At(-50, 0);
         return (toggle, add, detail, remark);
     }
 

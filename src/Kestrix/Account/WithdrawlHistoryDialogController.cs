@@ -35,10 +35,10 @@ public sealed class WithdrawlHistoryDialogController : SlideDialog
         c.TxtTitle = c.MainPanel.Find("TxtTitle")!.GetComponent<Label>()!;
         var p = c.MainPanel;
         c.BtnFilter = Ui.Button(p, "BtnFilter", "Choose dates", Theme.PanelLight, 460, 110, 40);
-        c.BtnFilter.Node.Anchor(0.5f, 0).At(-320, 220);
+        c.BtnFilter.Node.Anchor(0.5f, 0).At(-230, 190);
         c.BtnClearFilter = Ui.Button(p, "BtnClearFilter", "All dates", Theme.PanelLight, 360, 110, 40);
-        c.BtnClearFilter.Node.Anchor(0.5f, 0).At(140, 220);
-        c.TxtFilter = AccountUi.Line(p, "TxtFilter", "All dates", 0, 320, 1100, 38, Theme.TextDim, TextAnchor.MiddleCenter);
+        c.BtnClearFilter.Node.Anchor(0.5f, 0).At(250, 190);
+        c.TxtFilter = AccountUi.Line(p, "TxtFilter", "All dates", 0, 310, 1100, 38, Theme.TextDim, TextAnchor.MiddleCenter);
         var view = p.AddChild(new Node("Scroll")).Stretch(60, 390, 60, 70);
         view.ClipChildren = true;
         var scroll = view.AddComponent<ScrollView>();
@@ -155,7 +155,9 @@ public sealed class ItemWithdrawHistory : Component
     public static ItemWithdrawHistory Create(Node content, int index, float y, WithdrawlHistoryDialogController owner)
     {
         var node = content.AddChild(new Node("ItemWithdrawHistory" + index.ToString(CultureInfo.InvariantCulture)));
-        node.Anchor(0.5f, 0).At(0, y + Height / 2).Sized(1140, Height);
+        node.Anchor(0.5f, 0).At(0, y).Sized(1140, Height);
+        // Wired up before it wakes: its handlers need the parts below.
+        node.SetActive(false);
         var bg = node.AddComponent<Image>();
         bg.SpriteName = Theme.SpriteButton;
         bg.Type = ImageType.Sliced;
@@ -163,26 +165,27 @@ public sealed class ItemWithdrawHistory : Component
         var c = node.AddComponent<ItemWithdrawHistory>();
         c._owner = owner;
         c.ImgPic = Ui.Icon(node, "ImgPic", "UI/coin", 130);
-        c.ImgPic.Node.Anchor(0, 0).At(100, 100);
+        c.ImgPic.Node.Anchor(0, 0).At(40, 30);
         Label L(string name, float x, float yy, float w, float size, Color color, bool bold = false, TextAnchor a = TextAnchor.MiddleLeft)
         {
             var l = Ui.Text(node, name, "", size, color, a, bold);
-            l.Node.Anchor(0, 0).At(x + w / 2, yy).Sized(w, 60);
+            l.Node.Anchor(0, 0).At(x, yy).Sized(w, 60);
             l.BestFit = true;
             l.MinFontSize = 18;
             l.MaxFontSize = size;
             l.Wrap = false;
             return l;
         }
-        c.TxtName = L("TxtName", 200, 55, 560, 44, Theme.Text, true);
-        c.TxtCost = L("TxtCost", 780, 55, 320, 48, Theme.Gold, true, TextAnchor.MiddleRight);
-        c.TxtStatus = L("TxtStatus", 200, 120, 560, 38, Theme.Text);
-        c.TxtTxnType = L("TxtTxnType", 780, 120, 320, 36, Theme.TextDim, false, TextAnchor.MiddleRight);
-        c.TxtRemark = L("TxtRemark", 60, 200, 1040, 34, Theme.TextDim);
-        c.TxtRequestedOn = L("TxtRequestedOn", 60, 265, 700, 34, Theme.TextDim);
-        c.TxtDecidedOn = L("TxtDecidedOn", 60, 330, 700, 34, Theme.TextDim);
+        c.TxtName = L("TxtName", 200, 30, 560, 44, Theme.Text, true);
+        c.TxtCost = L("TxtCost", 780, 30, 320, 48, Theme.Gold, true, TextAnchor.MiddleRight);
+        c.TxtStatus = L("TxtStatus", 200, 100, 560, 38, Theme.Text);
+        c.TxtTxnType = L("TxtTxnType", 780, 100, 320, 36, Theme.TextDim, false, TextAnchor.MiddleRight);
+        c.TxtRemark = L("TxtRemark", 40, 180, 1040, 34, Theme.TextDim);
+        c.TxtRequestedOn = L("TxtRequestedOn", 40, 245, 700, 34, Theme.TextDim);
+        c.TxtDecidedOn = L("TxtDecidedOn", 40, 310, 700, 34, Theme.TextDim);
         c.BtnCancel = Ui.Button(node, "BtnCancel", "Cancel", Theme.Cancel, 280, 100, 38);
-        c.BtnCancel.Node.Anchor(1, 1).At(-170, -75);
+        c.BtnCancel.Node.Anchor(1, 1).At(-40, -40);
+        node.SetActive(true);
         return c;
     }
 

@@ -149,6 +149,7 @@ public sealed class LobbyController : Component
                 rpc.EventWithdrawAmount += SetUserCoins;
                 rpc.EventUpdateCoinAfterPurchase += UpdateCoins;
                 rpc.EventDelegateEditProfile += ProfileUpdated;
+                rpc.EventDelegateProfilePicUpdated += PictureUpdated;
                 rpc.EventDelegateClaimGiftRes += GiftClaimed;
                 rpc.EventUserProfileUpdated += RefreshProfile;
                 rpc.EventGetOnlinePlayers += OnOnlinePlayers;
@@ -176,6 +177,7 @@ public sealed class LobbyController : Component
                 rpc.EventWithdrawAmount -= SetUserCoins;
                 rpc.EventUpdateCoinAfterPurchase -= UpdateCoins;
                 rpc.EventDelegateEditProfile -= ProfileUpdated;
+                rpc.EventDelegateProfilePicUpdated -= PictureUpdated;
                 rpc.EventDelegateClaimGiftRes -= GiftClaimed;
                 rpc.EventUserProfileUpdated -= RefreshProfile;
                 rpc.EventGetOnlinePlayers -= OnOnlinePlayers;
@@ -255,7 +257,13 @@ public sealed class LobbyController : Component
     public void UpdateCoins(double coins) => SetUserCoins();
     public void GiftClaimed(UserCoinBalanceResModel data) => InitProfile();
     public void RefreshProfile() => InitProfile();
-    public void ProfileUpdated(EditProfileResModel editProfileResModel) => SetUsername(editProfileResModel.UName);
+    public void ProfileUpdated(EditProfileResModel editProfileResModel)
+    {
+        SetUsername(editProfileResModel.UName);
+        SetAvatar(editProfileResModel.PPic);
+    }
+
+    private void PictureUpdated(string? picture) => SetAvatar(picture);
 
     private void OnOnlinePlayers(OnlinePlayers players)
     {
