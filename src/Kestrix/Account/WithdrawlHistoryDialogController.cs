@@ -133,11 +133,21 @@ public sealed class WithdrawlHistoryDialogController : SlideDialog
     {
         AccountUi.Click();
         ApplicationDialogManager.Instance?.ShowConfirmationDialog("Cancel withdrawal", $"Cancel your request of {record.Cost}? The amount goes back to your winnings.",
-            "Yes, cancel", "No", () => RpcController.Instance?.WithdrawCancel(record.Id, _ =>
+            "Yes, cancel", "No", () => RpcController.Instance?.WithdrawCancel(record.Id, answer => Cancelled(record.Id, answer)), null);
+    }
+
+    /// <summary>The server's record of the cancelled request replaces the kept one; the balance is asked for anew.</summary>
+    public void Cancelled(int id, WithdrawHistoryModel? answer)
+    {
+        for (var i = 0; i < withdrawHistoryList.Count; i++)
+            if (withdrawHistoryList[i].Id == id)
             {
-                foreach (var w in withdrawHistoryList.Where(w => w.Id == record.Id)) w.Action = "Cancelled";
-                Refill();
-            }), null);
+                if (answer is { Id: var aid } && aid == id) withdrawHistoryList[i] = answer;
+                else withdrawHistoryList[i].Action = "Cancelled";
+            }
+        Refill();
+        var rpc = RpcController.Instance;
+        rpc?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, null);
     }
 }
 
