@@ -415,10 +415,18 @@ public sealed class HelpDialogController : SlideDialog
         if (!Validators.IsValidEmail(email)) ApplicationManager.Instance?.ShowToast("Invalid Email Id");
     }
 
+    /// <summary>The app's own file list, for desktops without a file chooser; none: the player is told there is none.</summary>
+    public Kestrix.Account.FileListDialog? FallbackList;
+
     private async void OnAttach()
     {
         var picker = Runtime.GetService<IFilePicker>();
-        if (picker == null) return;
+        if (picker is not { IsAvailable: true })
+        {
+            if (FallbackList != null) FallbackList.Show("Attach a picture", Attach);
+            else ApplicationManager.Instance?.ShowToast("No file chooser is available on this desktop.");
+            return;
+        }
         string? path;
         try { path = await picker.PickImageAsync(); }
         catch (Exception e)
@@ -430,9 +438,36 @@ public sealed class HelpDialogController : SlideDialog
         Runtime.Dispatcher.Post(() =>
         {
             if (string.IsNullOrEmpty(path) || Node.IsDestroyed) return;
-            filePath = path;
-            Ui.SetCaption(BtnAttachFile, path);
+            Attach(path);
         });
+    }
+
+    /// <summary>Takes a PNG or JPEG picture (by its bytes) of at most the upload size; anything else is refused with a word.</summary>
+    public void Attach(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > FileUploader.MaxFileBytes)
+            {
+                ApplicationManager.Instance?.ShowToast($"The picture is larger than {FileUploader.MaxFileBytes >> 20} MB.");
+                return;
+            }
+            var head = new byte[16];
+            using (var stream = info.OpenRead()) head = head[..stream.Read(head)];
+            if (!Kestrix.Account.AddImage.IsPictureSignature(head))
+            {
+                ApplicationManager.Instance?.ShowToast(Kestrix.Account.AddImage.NotAPicture);
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ApplicationManager.Instance?.ShowToast("The file could not be read.");
+            return;
+        }
+        filePath = path;
+        Ui.SetCaption(BtnAttachFile, Path.GetFileName(path));
     }
 
     private void OnSubmit()

@@ -75,6 +75,7 @@ public static class LobbyScene
         var kyc = KycDialogController.Create(dialogs);
         var files = FileListDialog.Create(dialogs);
         var profile = ProfileDialogController.Create(dialogs, withdraw, history, kyc, files, pictures);
+        c.HelpDialog.FallbackList = files;
         // Opened from the profile, these draw above it.
         foreach (var n in new Node[] { withdraw.Node, history.Node, kyc.Node, upi.Node, bank.Node, calendar.Node, files.Node }) n.SetAsLastSibling();
         c.ProfileDialog = profile.InitDialog;

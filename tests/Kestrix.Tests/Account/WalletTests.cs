@@ -390,4 +390,24 @@ public class WalletTests
         }
         finally { Directory.Delete(folder, recursive: true); }
     }
+
+    [Fact]
+    public void The_report_form_takes_only_a_picture_as_its_attachment_and_says_why_otherwise()
+    {
+        using var app = new AppFixture();
+        var folder = Directory.CreateTempSubdirectory("kestrix-attach-").FullName;
+        try
+        {
+            var help = HelpDialogController.Create(app.Driver.AddCanvas());
+            var fake = Path.Combine(folder, "fake.png");
+            File.WriteAllText(fake, "no picture");
+            help.Attach(fake);
+            Assert.Equal(("", AddImage.NotAPicture), (help.filePath, ApplicationManager.Instance!.ToastObjectList.Last().Text.Text));
+            var jpeg = Path.Combine(folder, "shot.jpg");
+            File.WriteAllBytes(jpeg, [0xFF, 0xD8, 0xFF, 0xE0, 0, 0]);
+            help.Attach(jpeg);
+            Assert.Equal((jpeg, "shot.jpg"), (help.filePath, Ui.CaptionOf(help.BtnAttachFile)));
+        }
+        finally { Directory.Delete(folder, recursive: true); }
+    }
 }
