@@ -108,6 +108,32 @@ public static class Gallery
             new EmojiDataModel { FromUserId = "17", ToUserId = "c1", ToUserPosition = 2, emojiType = Emoji.Kiss })), freezeAfter: 0.14, seated: true)),
         ("emoji-landed", _ => AtTable(2, _ => LGameController.Instance!.SendEmoji(Kestrix.Protocol.Json.KestrixJson.Serialize(
             new EmojiDataModel { FromUserId = "17", ToUserId = "c1", ToUserPosition = 2, emojiType = Emoji.Claping })), freezeAfter: 0.6, seated: true)),
+        ("withdraw-figures", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
+        {
+            var w = Kestrix.Lobby.LobbyController.Instance!.ProfileDialogController!.WithdrawAmountDialog;
+            w.InitDialog(null);
+            GameRuntime.Current!.Scheduler.Delay(null, 0.7, () =>
+            {
+                Kestrix.App.ApplicationDialogManager.Instance!.HideDataLoader();
+                w.OnBalance(SampleBalance());
+                w.InputFieldAmount.Text = "20000";
+            });
+        })),
+        ("withdraw-history", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
+        {
+            var h = Kestrix.Lobby.LobbyController.Instance!.ProfileDialogController!.WithdrawlHistoryDialog;
+            h.InitDialog();
+            GameRuntime.Current!.Scheduler.Delay(null, 0.5, () =>
+            {
+                Kestrix.App.ApplicationDialogManager.Instance!.HideDataLoader();
+                h.OnList(
+                [
+                    new() { Id = 3, Name = "Withdrawal to UPI", Cost = "Rs. 20000", Action = "Pending", TxnType = "UPI", ReqstdOn = "2026-12-24 10:15:00", Remark = "Fee Rs. 400, TDS Rs. 2880, you receive Rs. 16720" },
+                    new() { Id = 2, Name = "Withdrawal to bank account", Cost = "Rs. 1500", Action = "Approved", TxnType = "BANK", ReqstdOn = "2026-12-21 18:02:11", ApprvdOn = "2026-12-22 09:30:00", Remark = "Paid" },
+                    new() { Id = 1, Name = "Withdrawal to UPI", Cost = "Rs. 250.5", Action = "Rejected", TxnType = "UPI", ReqstdOn = "2026-12-02 08:00:00", ApprvdOn = "2026-12-02 12:00:00", Remark = "UPI address not found" },
+                ]);
+            });
+        })),
         ("result-won", _ => AtTable(4, _ => OnlineResult(first: "17"))),
         ("result-lost", _ => AtTable(4, _ => OnlineResult(first: "c2"))),
     ];
@@ -164,6 +190,14 @@ public static class Gallery
             runtime.Scheduler.Delay(null, freezeAfter, () => runtime.Time.TimeScale = 0);
         }, Engine.Scheduling.TimeKind.Real);
     }
+
+    private static UserCoinBalanceResModel SampleBalance() => new()
+    {
+        WinCoin = 25000.5, DepositeCoin = 1200, BonusCoin = 50, MinWithdraw = 100, MaxWithdraw = 20000, WithdrawChargeUpi = 2, IsUpiFixed = false,
+        WithdrawChargeBank = 10, IsBankFixed = true, TdsFreeAmt = 10000, TdsPercent = 30, IsUpiAdded = true, IsBankAccountAdded = true,
+        UpiAddStatus = AccountApprovalStatus.APPROVED, BankAccAddStatus = AccountApprovalStatus.REJECTED, BankAccountRemark = "The IFSC does not match the bank",
+        AccountDetail = new UserAccountDetail { Upi = "aarav@okbank" },
+    };
 
     private static Kestrix.Protocol.UserProfileModel SampleProfile() => new()
     {

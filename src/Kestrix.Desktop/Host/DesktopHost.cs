@@ -151,6 +151,7 @@ public static class DesktopHost
                         TargetFrameRate = settings.TargetFrameRate,
                         ShowDiagnostics = settings.ShowDiagnostics,
                         CacheRoot = folders.Cache,
+                        PictureCacheFolder = Path.Combine(folders.Data, "ImageDownloader"),
                         FilePicker = services.FilePicker,
                         Invitation = new Kestrix.Lobby.PendingInvitation(options.JoinCode),
                         Config = new AppConfig

@@ -8,6 +8,8 @@ public sealed class DesktopFilePicker(IProcessRunner runner) : IFilePicker
 {
     private static readonly string[] Extensions = [".png", ".jpg", ".jpeg"];
 
+    public bool IsAvailable => runner.Exists("zenity") || runner.Exists("kdialog");
+
     public async Task<string?> PickImageAsync()
     {
         string program;

@@ -73,6 +73,9 @@ public interface IShare
 
 public interface IFilePicker
 {
+    /// <summary>False when the desktop has no file chooser; the app then shows its own file list.</summary>
+    bool IsAvailable => true;
+
     /// <summary>Asks for a picture; completes with its path, or null when cancelled.</summary>
     Task<string?> PickImageAsync();
 }

@@ -40,6 +40,8 @@ public class UserProfileModel
     public LobbyGames? LobbyGames = new();
     public bool IsFun;
     public double ReferEarned;
+    /// <summary>Games played, from the results the server recorded.</summary>
+    public string? GPlayed;
 }
 
 /// <summary>Per-mode counters and switches of the lobby.</summary>

@@ -471,6 +471,10 @@ public class WithdrawHistoryModel
     public string? TxnType;
     public string? ReqstdOn;
     public string? ApprvdOn;
+    /// <summary>Fee, tax deducted at source and the amount paid out, as display texts ("Rs. 2880"); empty for gifts.</summary>
+    public string? Fee;
+    public string? Tds;
+    public string? Net;
 }
 
 public class GameDetails

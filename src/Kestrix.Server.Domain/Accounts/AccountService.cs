@@ -357,6 +357,7 @@ public sealed class AccountService
             },
             IsFun = account.IsFun,
             ReferEarned = Paise.ToWire(referEarned),
+            GPlayed = stats.Games.ToString(CultureInfo.InvariantCulture),
         };
     }
 

@@ -172,12 +172,7 @@ public sealed class ControlPanel
             return Answer(method, false, "The picture is not a PNG or JPEG picture.");
 
         var folder = _domain.UploadFolder;
-        Directory.CreateDirectory(folder);
-        var name = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + extension;
-        var path = Path.Combine(folder, name);
-        var temporary = path + ".part";
-        File.WriteAllBytes(temporary, bytes);
-        File.Move(temporary, path);
+        var name = StorePicture(bytes, extension);
         var previous = account.Value.PPic;
         _domain.Accounts.SetPicture(account.Value.Id, name);
         if (previous is not null && IsStoredName(previous))
@@ -187,6 +182,79 @@ public sealed class ControlPanel
             ProfilePic = name, ProfilePicUrl = _domain.Settings.ControlPanelBaseUrl + "uploads/" + name, UserId = account.Value.UserId,
         });
     }
+
+    private string StorePicture(byte[] bytes, string extension)
+    {
+        var folder = _domain.UploadFolder;
+        Directory.CreateDirectory(folder);
+        var name = Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(16)) + extension;
+        var path = Path.Combine(folder, name);
+        var temporary = path + ".part";
+        File.WriteAllBytes(temporary, bytes);
+        File.Move(temporary, path);
+        return name;
+    }
+
+    public const string ReportReceived = "Thank you! Your report has been sent.";
+    /// <summary>Reports one sender may send in an hour.</summary>
+    public const int ReportsPerHour = 5;
+    /// <summary>Reports kept in all; the oldest go, with their pictures.</summary>
+    public const int ReportsKeptInAll = 1000;
+
+    /// <summary>
+    /// The help form's report: e-mail, game, category, description and an optional PNG or JPEG picture. The account
+    /// is recorded only when the user id and account key prove it; each sender (account, else address) is limited
+    /// to a few reports an hour, and the texts are clipped.
+    /// </summary>
+    public RpcResponseModel UploadIssue(FormFields form, byte[]? file, string remote)
+    {
+        const string method = "uploadissue";
+        var caller = Caller(form);
+        var accountId = caller.Ok ? caller.Value.Id : (long?)null;
+        var sender = accountId is { } id ? "account:" + id.ToString(CultureInfo.InvariantCulture) : "address:" + remote;
+        var description = form["description"];
+        var issue = form["issue"];
+        if (string.IsNullOrWhiteSpace(description) && string.IsNullOrWhiteSpace(issue) && file is not { Length: > 0 })
+            return Answer(method, false, "Please describe the issue.");
+        string? extension = null;
+        if (file is { Length: > 0 })
+        {
+            if (file.Length > _domain.Settings.MaxUploadBytes)
+                return Answer(method, false, TooLarge());
+            extension = PictureType(file);
+            if (extension is null)
+                return Answer(method, false, "The picture is not a PNG or JPEG picture.");
+        }
+        var now = _domain.Clock.UtcNow;
+        var recent = _domain.Database.Read(db => db.Scalar<long>(
+            "SELECT COUNT(*) FROM issue_reports WHERE sender = $s AND reported_at > $t;", ("$s", sender), ("$t", DbTime.Format(now.AddHours(-1)))));
+        if (recent >= ReportsPerHour)
+            return Answer(method, false, "You have sent several reports in the last hour; please try again later.");
+        var picture = extension is null ? null : StorePicture(file!, extension);
+        var dropped = _domain.Database.Write(db =>
+        {
+            db.Execute("""
+                INSERT INTO issue_reports (account_id, sender, email, game_id, issue, description, picture, reported_at)
+                VALUES ($a, $s, $e, $g, $i, $d, $p, $t);
+                """, ("$a", accountId), ("$s", sender), ("$e", AccountService.Clip(form["email"], 200)), ("$g", AccountService.Clip(form["gameId"], 100)),
+                ("$i", AccountService.Clip(issue, 200)), ("$d", AccountService.Clip(description, 2000)), ("$p", picture), ("$t", DbTime.Format(now)));
+            var old = db.Query("SELECT id, picture FROM issue_reports ORDER BY id DESC LIMIT -1 OFFSET $n;", r => (r.Long("id"), r.Text("picture")),
+                ("$n", ReportsKeptInAll));
+            foreach (var (oldId, _) in old) db.Execute("DELETE FROM issue_reports WHERE id = $id;", ("$id", oldId));
+            return old.Select(o => o.Item2).Where(p => p is not null).ToList();
+        });
+        foreach (var name in dropped)
+            if (IsStoredName(name!)) TryDelete(Path.Combine(_domain.UploadFolder, name!));
+        return Answer(method, true, ReportReceived);
+    }
+
+    /// <summary>The latest reports, newest first, for the operator.</summary>
+    public List<string> LatestReports(int count) => _domain.Database.Read(db => db.Query(
+        "SELECT * FROM issue_reports ORDER BY id DESC LIMIT $n;", r =>
+            $"report {r.Long("id")} {r.Text("reported_at")} {(r.Text("account_id") is { } a ? "account " + a : r.Text("sender"))} " +
+            $"<{r.Text("email")}> game {r.Text("game_id") ?? "-"}: {r.Text("issue")}: {r.Text("description")}" +
+            (r.Text("picture") is { } p ? " picture " + _domain.Settings.ControlPanelBaseUrl + "uploads/" + p : ""),
+        ("$n", count)));
 
     public int MaxPictureBytes => _domain.Settings.MaxUploadBytes;
 

@@ -80,7 +80,7 @@ public static class EndpointMappings
         }
         endpoints.MapPost(root + "/api/UploadProfilePic", Upload);
 
-        // The app's message reporter without a chat bot: the operator reads these with the "reports" command.
+        // The app's message reporter without a chat bot: the operator reads these with the "messages" command.
         endpoints.MapPost(root + "/api/report", async (HttpContext context) =>
         {
             var form = await ReadForm(context, SmallFormBytes, Information.ReportLog.MaxText + 16);
@@ -92,6 +92,32 @@ public static class EndpointMappings
             var problem = panel.Reports.Add(context.Connection.RemoteIpAddress?.ToString(), form.Fields!["text"]);
             await WriteJson(context, new Kestrix.Protocol.RpcResponseModel { Method = "report", Status = problem is null, Message = problem ?? "Report received." });
         });
+
+        async Task UploadIssue(HttpContext context)
+        {
+            var form = await ReadForm(context, panel.MaxPictureBytes + SmallFormBytes, 0);
+            if (form.Error is not null)
+            {
+                await WriteJson(context, form.Error);
+                return;
+            }
+            byte[]? file = null;
+            if (form.File is { Length: > 0 })
+            {
+                if (form.File.Length > panel.MaxPictureBytes)
+                {
+                    var refusal = panel.PictureTooLarge();
+                    refusal.Method = "uploadissue";
+                    await WriteJson(context, refusal);
+                    return;
+                }
+                using var buffer = new MemoryStream();
+                await form.File.CopyToAsync(buffer, context.RequestAborted);
+                file = buffer.ToArray();
+            }
+            await WriteJson(context, panel.UploadIssue(form.Fields!, file, context.Connection.RemoteIpAddress?.ToString() ?? "unknown"));
+        }
+        endpoints.MapPost(root + "/api/uploadissue", UploadIssue);
 
         endpoints.MapGet(root + "/uploads/{name}", (string name) =>
             panel.Picture(name) is { } picture ? Results.File(picture.Path, picture.ContentType) : Results.NotFound());

@@ -218,11 +218,11 @@ public sealed class OperatorCommands
             : new(false, "No code was sent to this number.");
 
     /// <summary>The newest messages of the app's reporter, newest first.</summary>
-    public OperatorResult Reports(int count = 20)
+    public OperatorResult Messages(int count = 20)
     {
         var reports = _domain.Reports.Newest(count);
         return new(true, reports.Count == 0
-            ? "No reports."
+            ? "No messages."
             : string.Join('\n', reports.Select(r => $"{r.At:yyyy-MM-dd HH:mm:ss} {r.From}: {r.Text.ReplaceLineEndings(" ")}")), reports);
     }
 
@@ -249,7 +249,15 @@ public sealed class OperatorCommands
         "audit",
         "otp mobile=NUMBER",
         "reports [count=N]",
+        "messages [count=N]",
     ];
+
+    /// <summary>The latest issue reports of the help form, newest first (at most 100).</summary>
+    public OperatorResult Reports(int count = 20)
+    {
+        var lines = new ControlPanel.ControlPanel(_domain).LatestReports(Math.Clamp(count, 1, 100));
+        return new(true, lines.Count == 0 ? "No reports." : string.Join('\n', lines), lines);
+    }
 
     /// <summary>Runs a command by name with named arguments (the admin endpoint and the command line use this).</summary>
     public OperatorResult Run(string command, IReadOnlyDictionary<string, string?> args)
@@ -291,6 +299,7 @@ public sealed class OperatorCommands
             "audit" => Audit(),
             "otp" => Arg("mobile") is { } mobile ? LastOtp(mobile) : Missing("mobile"),
             "reports" => Reports(int.TryParse(Arg("count"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 20),
+            "messages" => Messages(int.TryParse(Arg("count"), NumberStyles.None, CultureInfo.InvariantCulture, out var m) ? m : 20),
             _ => new(false, $"Unknown command \"{command}\". Commands:\n" + string.Join('\n', Usage)),
         };
     }

@@ -244,5 +244,20 @@ internal static class Schema
             next INTEGER NOT NULL
         );
         """,
+        """
+        -- Issue reports of the help form, with the picture the player attached (a stored upload name).
+        CREATE TABLE issue_reports (
+            id INTEGER PRIMARY KEY,
+            account_id INTEGER,
+            sender TEXT NOT NULL,
+            email TEXT,
+            game_id TEXT,
+            issue TEXT,
+            description TEXT,
+            picture TEXT,
+            reported_at TEXT NOT NULL
+        );
+        CREATE INDEX issue_reports_sender ON issue_reports (sender, reported_at);
+        """,
     ];
 }

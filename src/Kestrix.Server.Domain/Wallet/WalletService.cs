@@ -40,6 +40,9 @@ public sealed record WithdrawalRow(
         TxnType = Kind,
         ReqstdOn = WalletService.ShowTime(RequestedAt),
         ApprvdOn = DecidedAt is { } at ? WalletService.ShowTime(at) : "",
+        Fee = Kind == "GIFT" ? "" : Paise.Display(Fee),
+        Tds = Kind == "GIFT" ? "" : Paise.Display(Tds),
+        Net = Kind == "GIFT" ? "" : Paise.Display(Net),
     };
 }
 
@@ -215,8 +218,11 @@ public sealed class WalletService
 
     private static string Ref(long withdrawalId) => "W" + withdrawalId.ToString(CultureInfo.InvariantCulture);
 
+    /// <summary>Rows the history answers at most, newest first: an answer never grows without bound.</summary>
+    public const int HistoryRows = 200;
+
     public List<WithdrawHistoryModel> History(AccountRow account) => Db.Read(db =>
-        db.Query("SELECT * FROM withdrawals WHERE account_id = $a ORDER BY id DESC;", WithdrawalRow.Read, ("$a", account.Id))
+        db.Query("SELECT * FROM withdrawals WHERE account_id = $a ORDER BY id DESC LIMIT $n;", WithdrawalRow.Read, ("$a", account.Id), ("$n", HistoryRows))
             .Select(w => w.ToHistory()).ToList());
 
     /// <summary>One withdrawal with tax withheld, as the TDS history page shows it.</summary>

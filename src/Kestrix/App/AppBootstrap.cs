@@ -29,6 +29,10 @@ public sealed class AppServices
     public string CacheRoot { get; init; } = "";
     /// <summary>A private table's code the app was started with (an invitation link or --join).</summary>
     public Lobby.PendingInvitation? Invitation { get; init; }
+    /// <summary>The folder of the downloaded-picture cache (kept across runs); none: a folder under the temporary cache.</summary>
+    public string PictureCacheFolder { get; init; } = "";
+    /// <summary>The client of picture downloads; tests put one on a local handler.</summary>
+    public HttpClient? PictureHttp { get; init; }
 }
 
 /// <summary>Composition of the client: services, the long-lived managers, the scenes, and the first scene.</summary>
@@ -59,6 +63,9 @@ public static class AppBootstrap
         runtime.AddService(new Social.TelegramBot(new HttpClient { Timeout = TimeSpan.FromSeconds(30) }, reporter));
         ApplicationManager.AppVersion = services.AppVersion;
         if (services.CacheRoot.Length > 0) ApplicationManager.ConfigureCache(services.CacheRoot);
+        var pictures = services.PictureCacheFolder.Length > 0 ? services.PictureCacheFolder
+            : Path.Combine(services.CacheRoot.Length > 0 ? services.CacheRoot : Path.GetTempPath(), "ImageDownloader");
+        runtime.AddService(new Account.ImageCache(pictures, services.PictureHttp ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30) }, runtime));
         if (services.Lifecycle is { } lifecycle) runtime.Quitting += lifecycle.Quit;
 
         var persistent = runtime.Scenes.Persistent;

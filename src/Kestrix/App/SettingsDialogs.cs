@@ -412,10 +412,18 @@ public sealed class HelpDialogController : SlideDialog
         if (!Validators.IsValidEmail(email)) ApplicationManager.Instance?.ShowToast(InvalidEmailMessage);
     }
 
+    /// <summary>The app's own file list, for desktops without a file chooser; none: the player is told there is none.</summary>
+    public Kestrix.Account.FileListDialog? FallbackList;
+
     private async void OnAttach()
     {
         var picker = Runtime.GetService<IFilePicker>();
-        if (picker == null) return;
+        if (picker is not { IsAvailable: true })
+        {
+            if (FallbackList != null) FallbackList.Show("Attach a picture", Attach);
+            else ApplicationManager.Instance?.ShowToast("No file chooser is available on this desktop.");
+            return;
+        }
         string? path;
         try { path = await picker.PickImageAsync(); }
         catch (Exception e)
@@ -427,8 +435,7 @@ public sealed class HelpDialogController : SlideDialog
         Runtime.Dispatcher.Post(() =>
         {
             if (string.IsNullOrEmpty(path) || Node.IsDestroyed) return;
-            filePath = path;
-            Ui.SetCaption(BtnAttachFile, path);
+            Attach(path);
         });
     }
 
@@ -437,6 +444,34 @@ public sealed class HelpDialogController : SlideDialog
     public const string SendingMessage = "Sending your report...";
     public const string SentMessage = "Thank you! Your report has been sent";
     public const string NotSentMessage = "Your report could not be sent. Please try again";
+
+    /// <summary>Takes a PNG or JPEG picture (by its bytes) of at most the upload size; anything else is refused with a word.</summary>
+    public void Attach(string path)
+    {
+        try
+        {
+            var info = new FileInfo(path);
+            if (!info.Exists || info.Length > FileUploader.MaxFileBytes)
+            {
+                ApplicationManager.Instance?.ShowToast($"The picture is larger than {FileUploader.MaxFileBytes >> 20} MB.");
+                return;
+            }
+            var head = new byte[16];
+            using (var stream = info.OpenRead()) head = head[..stream.Read(head)];
+            if (!Kestrix.Account.AddImage.IsPictureSignature(head))
+            {
+                ApplicationManager.Instance?.ShowToast(Kestrix.Account.AddImage.NotAPicture);
+                return;
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            ApplicationManager.Instance?.ShowToast("The file could not be read.");
+            return;
+        }
+        filePath = path;
+        Ui.SetCaption(BtnAttachFile, Path.GetFileName(path));
+    }
 
     private void OnSubmit()
     {
@@ -453,15 +488,25 @@ public sealed class HelpDialogController : SlideDialog
         }
         if (LastUpload is { IsCompleted: false }) return;
         var category = DropdownIssueCategory.Options.Count > 0 ? DropdownIssueCategory.Options[DropdownIssueCategory.Value] : "";
-        var upload = FileUploader.Instance.UploadFile(filePath, InputFieldEmail.Text, PreferenceManager.GetUserProfile()?.UserId ?? "",
+        var uploader = FileUploader.Instance;
+        var upload = uploader.UploadFile(filePath, InputFieldEmail.Text, PreferenceManager.GetUserProfile()?.UserId ?? "",
             gameId, category, InputFieldIssue.Text);
         LastUpload = upload;
+        BtnSubmit.Interactable = false;
         ApplicationManager.Instance?.ShowToast(SendingMessage, IsAutoHide: false);
-        upload.ContinueWith(t => Runtime.Dispatcher.Post(() =>
+        var dispatcher = Runtime.Dispatcher;
+        // The player is told what came of the report, sent or refused (in the server's words when it gave some).
+        upload.ContinueWith(t => dispatcher.Post(() =>
         {
-            var sent = t.Status == TaskStatus.RanToCompletion && t.Result;
-            ApplicationManager.Instance?.ShowToast(sent ? SentMessage : NotSentMessage);
-            if (sent && !Node.IsDestroyed && Node.ActiveSelf) HideDialog();
+            if (Node.IsDestroyed) return;
+            BtnSubmit.Interactable = true;
+            var ok = t.IsCompletedSuccessfully && t.Result;
+            ApplicationManager.Instance?.ShowToast(ok ? SentMessage : uploader.LastMessage.Length > 0 ? uploader.LastMessage : NotSentMessage);
+            if (!ok) return;
+            filePath = "";
+            Ui.SetCaption(BtnAttachFile, "Attach a picture");
+            InputFieldIssue.Text = "";
+            if (Node.ActiveSelf) HideDialog();
         }), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

@@ -62,6 +62,7 @@ public sealed class LobbyController : Component
     public Action? PrivateGameSettings;
     public PrivateGameSettingsController? PrivateGameSettingsDialog;
     public Action? ProfileDialog;
+    public ProfileDialogController? ProfileDialogController;
     public Action? JoinVipDialog;
     public JoinVipDialogController? JoinVipDialogController;
     public Action? PromotionBannerDialog;
@@ -180,6 +181,7 @@ public sealed class LobbyController : Component
                 rpc.EventWithdrawAmount += SetUserCoins;
                 rpc.EventUpdateCoinAfterPurchase += UpdateCoins;
                 rpc.EventDelegateEditProfile += ProfileUpdated;
+                rpc.EventDelegateProfilePicUpdated += PictureUpdated;
                 rpc.EventDelegateClaimGiftRes += GiftClaimed;
                 rpc.EventUserProfileUpdated += RefreshProfile;
                 rpc.EventGetOnlinePlayers += OnOnlinePlayers;
@@ -211,6 +213,7 @@ public sealed class LobbyController : Component
                 rpc.EventWithdrawAmount -= SetUserCoins;
                 rpc.EventUpdateCoinAfterPurchase -= UpdateCoins;
                 rpc.EventDelegateEditProfile -= ProfileUpdated;
+                rpc.EventDelegateProfilePicUpdated -= PictureUpdated;
                 rpc.EventDelegateClaimGiftRes -= GiftClaimed;
                 rpc.EventUserProfileUpdated -= RefreshProfile;
                 rpc.EventGetOnlinePlayers -= OnOnlinePlayers;
@@ -287,17 +290,7 @@ public sealed class LobbyController : Component
         TxtCoins.Text = coins.ToNumberFormat(false, false);
     }
 
-    private void SetAvatar(string? picture)
-    {
-        var pic = (picture ?? "").Trim();
-        if (pic.StartsWith("http", StringComparison.OrdinalIgnoreCase))
-        {
-            _ = ApplicationManager.GetImageFromURL(pic, ImgAvatar);
-            return;
-        }
-        var path = ApplicationManager.AvatarSpriteName(ApplicationManager.GetDefaultUserImagePath(pic.Length > 0 ? pic : "1", ""));
-        ImgAvatar.SpriteName = Runtime.Resources.HasSprite(path) ? path : "Default/User/1";
-    }
+    private void SetAvatar(string? picture) => ProfilePicture.Show(ImgAvatar, picture, Runtime.GetService<ImageCache>());
 
     public bool IsGuestUser()
     {
@@ -310,7 +303,13 @@ public sealed class LobbyController : Component
     public void UpdateCoins(double coins) => SetUserCoins();
     public void GiftClaimed(UserCoinBalanceResModel data) => InitProfile();
     public void RefreshProfile() => InitProfile();
-    public void ProfileUpdated(EditProfileResModel editProfileResModel) => SetUsername(editProfileResModel.UName);
+    public void ProfileUpdated(EditProfileResModel editProfileResModel)
+    {
+        SetUsername(editProfileResModel.UName);
+        SetAvatar(editProfileResModel.PPic);
+    }
+
+    private void PictureUpdated(string? picture) => SetAvatar(picture);
 
     private void OnOnlinePlayers(OnlinePlayers players)
     {

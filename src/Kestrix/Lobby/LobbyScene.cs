@@ -65,9 +65,31 @@ public static class LobbyScene
         c.PromotionBanners = Social.PromotionBannerDialogController.Create(dialogs);
         c.OnlineGameSettings.VideoPlayer = Social.VideoPlayerDialogController.Create(dialogs);
         c.PromotionBannerDialog = c.PromotionBanners.InitDialog;
+        BuildAccount(dialogs, c);
         // The rules open over the online set-up.
         c.GameRuleDialog.Node.SetAsLastSibling();
         lobby.SetActive(true);
+    }
+
+    /// <summary>The profile with the wallet dialogs it opens; the add dialogs, calendar and file list open over them.</summary>
+    private static void BuildAccount(Node dialogs, LobbyController c)
+    {
+        var pictures = (dialogs.Runtime ?? GameRuntime.Current)?.GetService<ImageCache>();
+        var calendar = CalendarHandler.Create(dialogs);
+        var upi = UpiAddController.Create(dialogs);
+        var bank = BankAccAddController.Create(dialogs);
+        var withdraw = WithdrawAmountDialogController.Create(dialogs, upi, bank);
+        var history = WithdrawlHistoryDialogController.Create(dialogs, calendar);
+        history.Pictures = pictures;
+        withdraw.TdsHistory = () => history.InitDialog(tdsOnly: true);
+        var kyc = KycDialogController.Create(dialogs);
+        var files = FileListDialog.Create(dialogs);
+        var profile = ProfileDialogController.Create(dialogs, withdraw, history, kyc, files, pictures);
+        c.HelpDialog.FallbackList = files;
+        // Opened from the profile, these draw above it.
+        foreach (var n in new Node[] { withdraw.Node, history.Node, kyc.Node, upi.Node, bank.Node, calendar.Node, files.Node }) n.SetAsLastSibling();
+        c.ProfileDialog = profile.InitDialog;
+        c.ProfileDialogController = profile;
     }
 
     private static void BuildHeader(Node lobby, LobbyController c)

@@ -165,10 +165,13 @@ public class HelpDialogTests
     private sealed class CaptureHandler : HttpMessageHandler
     {
         public List<(Uri Uri, string Body)> Requests { get; } = [];
+        /// <summary>The server's envelope: the report is taken only when its status says so.</summary>
+        public string Answer = """{"Status":true,"Message":"stored"}""";
+
         protected override async Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken ct)
         {
             Requests.Add((request.RequestUri!, await request.Content!.ReadAsStringAsync(ct)));
-            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent("stored") };
+            return new HttpResponseMessage(HttpStatusCode.OK) { Content = new StringContent(Answer) };
         }
     }
 
@@ -214,7 +217,12 @@ public class HelpDialogTests
         Assert.Equal("http://127.0.0.1:9/upload", uri.ToString());
         foreach (var part in new[] { "player@example.com", "42", "G-77", "2. Game stucked in middle.", "The dice froze.", Path.GetFileName(picture) })
             Assert.Contains(part, body);
-        Assert.True(app.Logs.Contains("File upload complete: stored"));
+        Assert.True(app.Logs.Contains("File upload complete: " + handler.Answer));
+
+        // A refusal is not taken for a success, and its message is what the player is told.
+        handler.Answer = """{"Status":false,"Message":"The picture is not a PNG or JPEG picture."}""";
+        Assert.False(await FileUploader.Instance.UploadFile("", "player@example.com", "42", "", "", "x"));
+        Assert.Equal("The picture is not a PNG or JPEG picture.", FileUploader.Instance.LastMessage);
     }
 
     [Fact]
@@ -230,7 +238,8 @@ public class HelpDialogTests
         app.Driver.Click(help.BtnSubmit.Node);
         Assert.False(await help.LastUpload!);
         app.Advance(0.5);
-        Assert.Equal(HelpDialogController.NotSentMessage, ApplicationManager.Instance!.ToastObjectList.Single().Text.Text);
+        // Why, in the uploader's words; the form keeps what was typed.
+        Assert.Equal(FileUploader.NoAddress, ApplicationManager.Instance!.ToastObjectList.Single().Text.Text);
         Assert.True(help.Node.ActiveSelf);
         Assert.Equal("The dice froze.", help.InputFieldIssue.Text);
     }
