@@ -11,7 +11,7 @@ internal static class AccountUi
     {
         var bg = Ui.Panel(panel, name, Color.White, "UI/input_field");
         bg.Node.Anchor(0.5f, 0).At(x, y).Sized(width, 130);
-        var field = bg.Node.AddComponent<InputField>();
+        var field = Ui.AddInputField(bg.Node);
         field.ContentType = type;
         if (limit > 0) field.CharacterLimit = limit;
         field.TextComponent.FontSize = 46;

@@ -127,7 +127,7 @@ public sealed class ChatDialogController : Component
         }
         var bg = Ui.Panel(panel.Node, "InputChat", Color.White, "UI/input_field");
         bg.Node.Anchor(0.5f, 1f).At(-150, -110).Sized(820, 130);
-        var field = bg.Node.AddComponent<InputField>();
+        var field = Ui.AddInputField(bg.Node);
         field.CharacterLimit = MaxMessageChars;
         field.TextComponent.FontSize = 44;
         field.TextComponent.Color = Theme.Text;
