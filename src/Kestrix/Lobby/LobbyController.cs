@@ -72,8 +72,6 @@ public sealed class LobbyController : Component
 
     public UserProfileModel? userProfile;
 
-    private bool _attached;
-
     protected override void Awake() => Instance = this;
 
     protected override void OnDestroy()
@@ -97,7 +95,6 @@ public sealed class LobbyController : Component
         }
         if (ApplicationManager.Instance is { } app && Marquee != null) app.Marquee = Marquee;
 
-        Attach(true);
         InitProfile();
 
         if (ApplicationManager.GetInternetStatus())
@@ -137,7 +134,6 @@ public sealed class LobbyController : Component
 
     protected override void OnDisable()
     {
-        Attach(false);
         if (ApplicationManager.Instance is { } app && app.Marquee == Marquee) app.Marquee = null;
     }
 
@@ -169,75 +165,49 @@ public sealed class LobbyController : Component
 
     // ---------- subscriptions ----------
 
-    private void Attach(bool on)
+    protected override void Subscribe()
     {
-        if (on == _attached) return;
-        _attached = on;
-        var rpc = RpcController.Instance;
-        if (on)
+        // The hub's answers come through the controller found when the lobby is enabled; that same one is left.
+        WhileEnabled(() => RpcController.Instance, rpc =>
         {
-            if (rpc != null)
-            {
-                rpc.EventWithdrawAmount += SetUserCoins;
-                rpc.EventUpdateCoinAfterPurchase += UpdateCoins;
-                rpc.EventDelegateEditProfile += ProfileUpdated;
-                rpc.EventDelegateProfilePicUpdated += PictureUpdated;
-                rpc.EventDelegateClaimGiftRes += GiftClaimed;
-                rpc.EventUserProfileUpdated += RefreshProfile;
-                rpc.EventGetOnlinePlayers += OnOnlinePlayers;
-                rpc.EventNoticeChanged += OnNotice;
-                rpc.EventBannersChanged += OnBanners;
-            }
-            ApplicationManager.OnApplicationForground += OnReconnectUser;
-            SignalRConnection.InternetStateChange += OnInternetStateChange;
-            SignalRConnection.ConnectionStateChanged += OnConnectionStateChanged;
-            BtnProfile.OnClick += OnProfile;
-            BtnPlayOnlineGame.OnClick += OnPlayOnline;
-            BtnPlayOneGoti.OnClick += OnPlayOneGoti;
-            BtnPlayTurbo.OnClick += OnPlayTurbo;
-            BtnPlayTimer.OnClick += OnPlayTimer;
-            BtnPlayPrivateGame.OnClick += OnPlayPrivate;
-            BtnPlayVsComputerGame.OnClick += OnPlayVsComputer;
-            BtnPlayOfflineGame.OnClick += OnPlayOffline;
-            BtnPlayTournament.OnClick += OnPlayTournament;
-            BtnSettings.OnClick += OnSettings;
-            BtnAddCoin.OnClick += OnAddCoin;
-            BtnFunBannerAd.OnClick += OnBanner;
-            BtnFunBannerBottomAd.OnClick += OnBanner;
-            BtnVipBtn.OnClick += OnBanner;
-        }
-        else
+            rpc.EventWithdrawAmount += SetUserCoins;
+            rpc.EventUpdateCoinAfterPurchase += UpdateCoins;
+            rpc.EventDelegateEditProfile += ProfileUpdated;
+            rpc.EventDelegateProfilePicUpdated += PictureUpdated;
+            rpc.EventDelegateClaimGiftRes += GiftClaimed;
+            rpc.EventUserProfileUpdated += RefreshProfile;
+            rpc.EventGetOnlinePlayers += OnOnlinePlayers;
+            rpc.EventNoticeChanged += OnNotice;
+            rpc.EventBannersChanged += OnBanners;
+        }, rpc =>
         {
-            if (rpc != null)
-            {
-                rpc.EventWithdrawAmount -= SetUserCoins;
-                rpc.EventUpdateCoinAfterPurchase -= UpdateCoins;
-                rpc.EventDelegateEditProfile -= ProfileUpdated;
-                rpc.EventDelegateProfilePicUpdated -= PictureUpdated;
-                rpc.EventDelegateClaimGiftRes -= GiftClaimed;
-                rpc.EventUserProfileUpdated -= RefreshProfile;
-                rpc.EventGetOnlinePlayers -= OnOnlinePlayers;
-                rpc.EventNoticeChanged -= OnNotice;
-                rpc.EventBannersChanged -= OnBanners;
-            }
-            ApplicationManager.OnApplicationForground -= OnReconnectUser;
-            SignalRConnection.InternetStateChange -= OnInternetStateChange;
-            SignalRConnection.ConnectionStateChanged -= OnConnectionStateChanged;
-            BtnProfile.OnClick -= OnProfile;
-            BtnPlayOnlineGame.OnClick -= OnPlayOnline;
-            BtnPlayOneGoti.OnClick -= OnPlayOneGoti;
-            BtnPlayTurbo.OnClick -= OnPlayTurbo;
-            BtnPlayTimer.OnClick -= OnPlayTimer;
-            BtnPlayPrivateGame.OnClick -= OnPlayPrivate;
-            BtnPlayVsComputerGame.OnClick -= OnPlayVsComputer;
-            BtnPlayOfflineGame.OnClick -= OnPlayOffline;
-            BtnPlayTournament.OnClick -= OnPlayTournament;
-            BtnSettings.OnClick -= OnSettings;
-            BtnAddCoin.OnClick -= OnAddCoin;
-            BtnFunBannerAd.OnClick -= OnBanner;
-            BtnFunBannerBottomAd.OnClick -= OnBanner;
-            BtnVipBtn.OnClick -= OnBanner;
-        }
+            rpc.EventWithdrawAmount -= SetUserCoins;
+            rpc.EventUpdateCoinAfterPurchase -= UpdateCoins;
+            rpc.EventDelegateEditProfile -= ProfileUpdated;
+            rpc.EventDelegateProfilePicUpdated -= PictureUpdated;
+            rpc.EventDelegateClaimGiftRes -= GiftClaimed;
+            rpc.EventUserProfileUpdated -= RefreshProfile;
+            rpc.EventGetOnlinePlayers -= OnOnlinePlayers;
+            rpc.EventNoticeChanged -= OnNotice;
+            rpc.EventBannersChanged -= OnBanners;
+        });
+        WhileEnabled(() => ApplicationManager.OnApplicationForground += OnReconnectUser, () => ApplicationManager.OnApplicationForground -= OnReconnectUser);
+        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
+        WhileEnabled(() => SignalRConnection.ConnectionStateChanged += OnConnectionStateChanged, () => SignalRConnection.ConnectionStateChanged -= OnConnectionStateChanged);
+        this.Bind(BtnProfile, OnProfile);
+        this.Bind(BtnPlayOnlineGame, OnPlayOnline);
+        this.Bind(BtnPlayOneGoti, OnPlayOneGoti);
+        this.Bind(BtnPlayTurbo, OnPlayTurbo);
+        this.Bind(BtnPlayTimer, OnPlayTimer);
+        this.Bind(BtnPlayPrivateGame, OnPlayPrivate);
+        this.Bind(BtnPlayVsComputerGame, OnPlayVsComputer);
+        this.Bind(BtnPlayOfflineGame, OnPlayOffline);
+        this.Bind(BtnPlayTournament, OnPlayTournament);
+        this.Bind(BtnSettings, OnSettings);
+        this.Bind(BtnAddCoin, OnAddCoin);
+        this.Bind(BtnFunBannerAd, OnBanner);
+        this.Bind(BtnFunBannerBottomAd, OnBanner);
+        this.Bind(BtnVipBtn, OnBanner);
     }
 
     // ---------- profile ----------
