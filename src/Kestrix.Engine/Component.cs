@@ -34,6 +34,8 @@ public abstract class Component
 
     private List<Subscription>? _subscriptions;
     internal bool IsSubscribed;
+    /// <summary>The frame the component was added in; its builder may still be setting its fields in that frame.</summary>
+    internal long AddedFrame = -1;
 
     /// <summary>
     /// A subscription that lasts while the component is enabled: <paramref name="attach"/> runs now when it is
@@ -63,9 +65,16 @@ public abstract class Component
         });
     }
 
-    /// <summary>Called once, before the component is first enabled (its fields set by then), to make the
-    /// subscriptions that last while it is enabled (<see cref="WhileEnabled(Action, Action)"/>).</summary>
+    /// <summary>Called once to make the subscriptions that last while the component is enabled
+    /// (<see cref="WhileEnabled(Action, Action)"/>): when it is first enabled, or, for a component enabled in the
+    /// frame it was added in (its builder still setting its fields), at the start of the next frame, before input.</summary>
     protected internal virtual void Subscribe() { }
+
+    internal void MakeSubscriptions()
+    {
+        IsSubscribed = true;
+        Guard(Subscribe);
+    }
 
     internal void AttachSubscriptions()
     {

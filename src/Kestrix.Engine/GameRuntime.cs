@@ -105,6 +105,25 @@ public sealed class GameRuntime
 
     internal void Unregister(Component c) { /* compacted at the end of the frame */ }
 
+    private readonly List<Component> _toSubscribe = [];
+
+    internal void SubscribeNextFrame(Component c) => _toSubscribe.Add(c);
+
+    private void RunSubscribes()
+    {
+        if (_toSubscribe.Count == 0) return;
+        var batch = _toSubscribe.ToArray();
+        _toSubscribe.Clear();
+        foreach (var c in batch)
+        {
+            if (c.IsSubscribed || c.IsDestroyed) continue;
+            // One disabled since waits for its next enable.
+            if (!c.IsLive) continue;
+            c.MakeSubscriptions();
+            c.AttachSubscriptions();
+        }
+    }
+
     internal void OnNodeDestroyed(Node node)
     {
         Scheduler.CancelOwner(node);
@@ -130,6 +149,7 @@ public sealed class GameRuntime
         Time.GameTime += Time.DeltaTime;
         Time.FrameCount++;
 
+        RunSubscribes();
         Dispatcher.Drain();
         Input.Process();
 

@@ -204,8 +204,8 @@ public class Node
             runtime?.Register(comp);
             if (!comp.IsSubscribed)
             {
-                comp.IsSubscribed = true;
-                SafeCall(comp, comp.Subscribe);
+                if (runtime != null && runtime.Time.FrameCount <= comp.AddedFrame) runtime.SubscribeNextFrame(comp);
+                else comp.MakeSubscriptions();
             }
             comp.AttachSubscriptions();
             SafeCall(comp, comp.OnEnable);
@@ -232,6 +232,7 @@ public class Node
     {
         if (comp.Node != null && comp.Node != this) throw new InvalidOperationException("Component already belongs to a node.");
         comp.Node = this;
+        comp.AddedFrame = Runtime?.Time.FrameCount ?? -1;
         _components.Add(comp);
         if (!comp.IsAwake)
         {

@@ -63,6 +63,31 @@ public class LifecycleTests
         Assert.Equal(0, second.Listeners);
     }
 
+    private sealed class Panel : Component
+    {
+        public Button? Ok;
+        public int Clicks;
+        protected internal override void Subscribe() => this.Bind(Ok!, () => Clicks++);
+    }
+
+    [Fact]
+    public void A_component_whose_builder_sets_its_fields_after_adding_it_subscribes_before_the_next_frames_input()
+    {
+        var canvas = _d.AddCanvas();
+        var node = canvas.AddChild(new Node("Ok")).Place(0, 0, 100, 100);
+        node.AddComponent<Image>();
+        // Added to a live node, the button set only afterwards, as the screen builders do.
+        var panel = canvas.AddComponent<Panel>();
+        panel.Ok = node.AddComponent<Button>();
+        _d.Click(node);
+        Assert.Equal(1, panel.Clicks);
+        panel.Enabled = false;
+        _d.Click(node);
+        panel.Enabled = true;
+        _d.Click(node);
+        Assert.Equal(2, panel.Clicks);
+    }
+
     [Fact]
     public void A_button_bound_while_enabled_clicks_only_while_its_owner_is_enabled()
     {

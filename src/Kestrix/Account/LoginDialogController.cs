@@ -27,7 +27,6 @@ public sealed class LoginDialogController : Component
     public Label TxtBrandName = null!;
     public Label TxtSignInNote = null!;
 
-    private bool _attached;
 
     public static LoginDialogController? Instance { get; private set; }
 
@@ -61,33 +60,16 @@ public sealed class LoginDialogController : Component
         BtnGoogle.Node.FindDeep("TxtG")?.SetActive(dev == null);
         BtnGoogle.Node.FindDeep("ImgPlayer")?.SetActive(dev != null);
         ValidateInternetConnection();
-        Attach(true);
     }
 
-    protected override void OnDisable() => Attach(false);
-
-    private void Attach(bool on)
+    protected override void Subscribe()
     {
-        if (on == _attached) return;
-        _attached = on;
-        if (on)
-        {
-            BtnContactUs.OnClick += OnContactUs;
-            BtnGoogle.OnClick += OnGoogle;
-            ToggleUserAgreement.OnValueChanged += OnTermsChanged;
-            BtnPrivacyPolicy.OnClick += OnPrivacyPolicy;
-            BtnUserAgreement.OnClick += OnUserAgreement;
-            SignalRConnection.InternetStateChange += OnInternetStateChange;
-        }
-        else
-        {
-            BtnContactUs.OnClick -= OnContactUs;
-            BtnGoogle.OnClick -= OnGoogle;
-            ToggleUserAgreement.OnValueChanged -= OnTermsChanged;
-            BtnPrivacyPolicy.OnClick -= OnPrivacyPolicy;
-            BtnUserAgreement.OnClick -= OnUserAgreement;
-            SignalRConnection.InternetStateChange -= OnInternetStateChange;
-        }
+        this.Bind(BtnContactUs, OnContactUs);
+        this.Bind(BtnGoogle, OnGoogle);
+        this.Bind(ToggleUserAgreement, OnTermsChanged);
+        this.Bind(BtnPrivacyPolicy, OnPrivacyPolicy);
+        this.Bind(BtnUserAgreement, OnUserAgreement);
+        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
     }
 
     private AppConfig Config => Runtime.GetService<AppConfig>() ?? AppConfig.Current;

@@ -29,7 +29,6 @@ public sealed class PrivateRoomInfoDialogController : Component
     public Action? OnBackToLobby;
 
     private TimerHandle? _countdown;
-    private bool _attached;
 
     public bool IsShown => Node.ActiveSelf;
 
@@ -40,7 +39,6 @@ public sealed class PrivateRoomInfoDialogController : Component
         this.OnBackToLobby = OnBackToLobby;
         Node.SetActive(true);
         Node.SetAsLastSibling();
-        Attach(true);
         TxtRoomCode.Text = data.RoomCode ?? "";
         TxtGameMode.Text = data.GameMode ?? "";
         TxtMaxPlayer.Text = data.MaxPlayer ?? "";
@@ -93,26 +91,12 @@ public sealed class PrivateRoomInfoDialogController : Component
         _countdown = null;
     }
 
-    protected override void OnDisable()
-    {
-        StopCountdown();
-        Attach(false);
-    }
+    protected override void OnDisable() => StopCountdown();
 
-    private void Attach(bool on)
+    protected override void Subscribe()
     {
-        if (on == _attached) return;
-        _attached = on;
-        if (on)
-        {
-            BtnBackToLobby.OnClick += OnBack;
-            BtnShare.OnClick += OnShare;
-        }
-        else
-        {
-            BtnBackToLobby.OnClick -= OnBack;
-            BtnShare.OnClick -= OnShare;
-        }
+        this.Bind(BtnBackToLobby, OnBack);
+        this.Bind(BtnShare, OnShare);
     }
 
     private void OnBack()

@@ -31,7 +31,6 @@ public sealed class OnlineGameSettingsController : Component
     public TableInfoModel tableInfo = new();
     public readonly List<ItemBet> itemList = [];
 
-    private bool _attached;
 
     public void InitDialog(PlayersCount playersCount, GameMode gameMode)
     {
@@ -56,7 +55,6 @@ public sealed class OnlineGameSettingsController : Component
         if (ToggleOneGoti.Node.Find("Text")?.GetComponent<Label>() is { } caption)
             caption.Text = _quickMode switch { GameMode.TURBO => "Turbo", GameMode.CLASSICFIXTIME => "Timer", _ => "Quick" };
         RequestStakes();
-        Attach(true);
         var contact = PreferenceManager.GetContactUsData();
         var banner = !string.IsNullOrEmpty(contact.BBanner);
         // The stake list takes the banner's room when there is none.
@@ -113,44 +111,21 @@ public sealed class OnlineGameSettingsController : Component
 
     public void HideDialog() => AnimationController.CloseAnimate(MainPanel, AnimationStyle.Pop, () => Node.SetActive(false));
 
-    protected override void OnDisable() => Attach(false);
-
-    private void Attach(bool on)
+    protected override void Subscribe()
     {
-        if (on == _attached) return;
-        _attached = on;
-        if (on) ApplicationDialogManager.Instance?.AddBackHandler(OnBackKey);
-        else ApplicationDialogManager.Instance?.RemoveBackHandler(OnBackKey);
-        if (on)
-        {
-            ToggleRed.OnValueChanged += OnRed;
-            ToggleGreen.OnValueChanged += OnGreen;
-            ToggleYellow.OnValueChanged += OnYellow;
-            ToggleBlue.OnValueChanged += OnBlue;
-            ToggleTwoPlayers.OnValueChanged += OnTwo;
-            ToggleFourPlayers.OnValueChanged += OnFour;
-            ToggleClassic.OnValueChanged += OnClassic;
-            ToggleOneGoti.OnValueChanged += OnQuick;
-            BtnHowToPlay.OnClick += OnHowToPlay;
-            BtnGameRule.OnClick += OnGameRule;
-            BtnBack.OnClick += OnBack;
-            BtnAd.OnClick += OnAd;
-        }
-        else
-        {
-            ToggleRed.OnValueChanged -= OnRed;
-            ToggleGreen.OnValueChanged -= OnGreen;
-            ToggleYellow.OnValueChanged -= OnYellow;
-            ToggleBlue.OnValueChanged -= OnBlue;
-            ToggleTwoPlayers.OnValueChanged -= OnTwo;
-            ToggleFourPlayers.OnValueChanged -= OnFour;
-            ToggleClassic.OnValueChanged -= OnClassic;
-            ToggleOneGoti.OnValueChanged -= OnQuick;
-            BtnHowToPlay.OnClick -= OnHowToPlay;
-            BtnGameRule.OnClick -= OnGameRule;
-            BtnBack.OnClick -= OnBack;
-            BtnAd.OnClick -= OnAd;
-        }
+        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
+        this.Bind(ToggleRed, OnRed);
+        this.Bind(ToggleGreen, OnGreen);
+        this.Bind(ToggleYellow, OnYellow);
+        this.Bind(ToggleBlue, OnBlue);
+        this.Bind(ToggleTwoPlayers, OnTwo);
+        this.Bind(ToggleFourPlayers, OnFour);
+        this.Bind(ToggleClassic, OnClassic);
+        this.Bind(ToggleOneGoti, OnQuick);
+        this.Bind(BtnHowToPlay, OnHowToPlay);
+        this.Bind(BtnGameRule, OnGameRule);
+        this.Bind(BtnBack, OnBack);
+        this.Bind(BtnAd, OnAd);
     }
 
     private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
@@ -297,8 +272,7 @@ public sealed class ItemBet : Component
     }
 
     protected override void Awake() => _button = Node.GetComponent<Button>()!;
-    protected override void OnEnable() => _button.OnClick += OnClick;
-    protected override void OnDisable() => _button.OnClick -= OnClick;
+    protected override void Subscribe() => this.Bind(_button, OnClick);
     private void OnClick() => Clicked?.Invoke();
 
     public void SetData(OnlineGameBetResModel bet)

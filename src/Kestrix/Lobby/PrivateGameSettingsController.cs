@@ -32,7 +32,6 @@ public sealed class PrivateGameSettingsController : Component
     public TableInfoModel tableInfo = new();
     public readonly List<ItemPrivateGameBet> itemList = [];
 
-    private bool _attached;
 
     public void InitDialog()
     {
@@ -50,7 +49,6 @@ public sealed class PrivateGameSettingsController : Component
         ToggleThreePlayers.SetIsOnWithoutNotify(false);
         ToggleTwoPlayers.SetIsOnWithoutNotify(true);
         RequestStakes();
-        Attach(true);
     }
 
     public void HideDialog() => AnimationController.CloseAnimate(MainPanel, AnimationStyle.Pop, () => Node.SetActive(false));
@@ -64,8 +62,6 @@ public sealed class PrivateGameSettingsController : Component
         JoinPrivateTableDialog.JoinWith(code);
     }
 
-    protected override void OnDisable() => Attach(false);
-
     /// <summary>The back key closes the set-up while it is the screen on top.</summary>
     private bool OnBackKey()
     {
@@ -74,36 +70,18 @@ public sealed class PrivateGameSettingsController : Component
         return true;
     }
 
-    private void Attach(bool on)
+    protected override void Subscribe()
     {
-        if (on == _attached) return;
-        _attached = on;
-        if (on) ApplicationDialogManager.Instance?.AddBackHandler(OnBackKey);
-        else ApplicationDialogManager.Instance?.RemoveBackHandler(OnBackKey);
-        if (on)
-        {
-            BtnBack.OnClick += OnBack;
-            BtnCreate.OnClick += OnCreate;
-            ToggleCreatePrivateGame.OnValueChanged += OnCreateTab;
-            ToggleJoinPrivateGame.OnValueChanged += OnJoinTab;
-            ToggleTwoPlayers.OnValueChanged += OnTwo;
-            ToggleThreePlayers.OnValueChanged += OnThree;
-            ToggleFourPlayers.OnValueChanged += OnFour;
-            ToggleClassic.OnValueChanged += OnClassic;
-            ToggleOneGoti.OnValueChanged += OnOneGoti;
-        }
-        else
-        {
-            BtnBack.OnClick -= OnBack;
-            BtnCreate.OnClick -= OnCreate;
-            ToggleCreatePrivateGame.OnValueChanged -= OnCreateTab;
-            ToggleJoinPrivateGame.OnValueChanged -= OnJoinTab;
-            ToggleTwoPlayers.OnValueChanged -= OnTwo;
-            ToggleThreePlayers.OnValueChanged -= OnThree;
-            ToggleFourPlayers.OnValueChanged -= OnFour;
-            ToggleClassic.OnValueChanged -= OnClassic;
-            ToggleOneGoti.OnValueChanged -= OnOneGoti;
-        }
+        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
+        this.Bind(BtnBack, OnBack);
+        this.Bind(BtnCreate, OnCreate);
+        this.Bind(ToggleCreatePrivateGame, OnCreateTab);
+        this.Bind(ToggleJoinPrivateGame, OnJoinTab);
+        this.Bind(ToggleTwoPlayers, OnTwo);
+        this.Bind(ToggleThreePlayers, OnThree);
+        this.Bind(ToggleFourPlayers, OnFour);
+        this.Bind(ToggleClassic, OnClassic);
+        this.Bind(ToggleOneGoti, OnOneGoti);
     }
 
     private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
@@ -353,8 +331,7 @@ public sealed class ItemPrivateGameBet : Component
         return c;
     }
 
-    protected override void OnEnable() => Toggle.OnValueChanged += OnToggle;
-    protected override void OnDisable() => Toggle.OnValueChanged -= OnToggle;
+    protected override void Subscribe() => this.Bind(Toggle, OnToggle);
 
     private void OnToggle(bool on)
     {
@@ -383,8 +360,6 @@ public sealed class JoinPrivateTableDialogController : Component
     public TableInfoModel tableInfo = new();
     public string RoomCode = "";
 
-    private bool _attached;
-
     public Button Btn(int digit) => Digits[digit];
 
     public void InitDialog()
@@ -393,49 +368,22 @@ public sealed class JoinPrivateTableDialogController : Component
         // The room decides the seats and the stake.
         tableInfo = new TableInfoModel { pinColor = PinColor.red, gameType = GameType.PRIVATE, gameMode = GameMode.CLASSIC, MaxPlayer = 0, BetAmount = 0 };
         Node.SetActive(true);
-        Attach(true);
         // Digits typed on the keyboard go straight into the code.
         InputFieldPrivateTableCode.Focus();
     }
 
-    public void HideDialog()
-    {
-        Attach(false);
-        Node.SetActive(false);
-    }
+    public void HideDialog() => Node.SetActive(false);
 
-    protected override void OnDisable()
-    {
-        Attach(false);
-        SetCode("");
-    }
+    protected override void OnDisable() => SetCode("");
 
-    private void Attach(bool on)
+    protected override void Subscribe()
     {
-        if (on == _attached) return;
-        _attached = on;
-        for (var d = 0; d < 10; d++)
-        {
-            var digit = (char)('0' + d);
-            if (on) Digits[d].OnClick += DigitHandler(digit);
-            else Digits[d].OnClick -= DigitHandler(digit);
-        }
-        if (on)
-        {
-            Btn_Clear.OnClick += OnClear;
-            Btn_Bck.OnClick += OnBack;
-            BtnJoin.OnClick += OnJoin;
-            InputFieldPrivateTableCode.OnValueChanged += OnTyped;
-            InputFieldPrivateTableCode.OnEndEdit += OnEndEdit;
-        }
-        else
-        {
-            Btn_Clear.OnClick -= OnClear;
-            Btn_Bck.OnClick -= OnBack;
-            BtnJoin.OnClick -= OnJoin;
-            InputFieldPrivateTableCode.OnValueChanged -= OnTyped;
-            InputFieldPrivateTableCode.OnEndEdit -= OnEndEdit;
-        }
+        for (var d = 0; d < 10; d++) this.Bind(Digits[d], DigitHandler((char)('0' + d)));
+        this.Bind(Btn_Clear, OnClear);
+        this.Bind(Btn_Bck, OnBack);
+        this.Bind(BtnJoin, OnJoin);
+        this.BindValueChanged(InputFieldPrivateTableCode, OnTyped);
+        this.BindEndEdit(InputFieldPrivateTableCode, OnEndEdit);
     }
 
     private readonly Dictionary<char, Action> _digitHandlers = [];
