@@ -56,6 +56,8 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     private long _frames;
     private double _tickSeconds, _drawSeconds, _lastFrameStart = double.NaN, _frameSeconds, _smoothedFrame;
     private int _maxDrawCalls;
+    private long _drawCallsTotal;
+    private bool _firstFrameLogged;
 
     public KestrixGame(HostContext context)
     {
@@ -230,6 +232,12 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
             _smoothedFrame = _smoothedFrame <= 0 ? frame : _smoothedFrame + (frame - _smoothedFrame) * 0.1;
         }
         _lastFrameStart = start;
+        // The frame drawn last time has been presented by now.
+        if (!_firstFrameLogged && _frames > 0)
+        {
+            _firstFrameLogged = true;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Host::first frame presented {SinceProcessStart():F0} ms after the process started"));
+        }
         while (_logShots != null && _logShots.TryTake(out var shot)) RequestScreenshot(shot.Path, shot.AfterSeconds);
 
         if (Runtime.QuitRequested || ShouldQuitByOption(start))
@@ -278,6 +286,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         _drawSeconds += _clock.Elapsed.TotalSeconds - start;
         _frames++;
         _maxDrawCalls = Math.Max(_maxDrawCalls, _renderer.LastFrame.DrawCalls);
+        _drawCallsTotal += _renderer.LastFrame.DrawCalls;
 
         while (_pendingShots.Count > 0 && _pendingShots[0].AfterSeconds <= start)
         {
@@ -287,6 +296,13 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
             Log.Info($"Host::{Figures()}");
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>Milliseconds since the OS started this process.</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private string DiagnosticsLine()
@@ -303,7 +319,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         var stats = _renderer?.LastFrame ?? default;
         return string.Create(CultureInfo.InvariantCulture,
             $"frames {_frames}, mean frame {_frameSeconds / Math.Max(1, _frames - 1) * 1000:F2} ms, mean tick {_tickSeconds / n * 1000:F3} ms, " +
-            $"mean draw {_drawSeconds / n * 1000:F3} ms, draw calls {stats.DrawCalls} (max {_maxDrawCalls}), triangles {stats.Triangles}, commands {stats.Commands}, " +
+            $"mean draw {_drawSeconds / n * 1000:F3} ms, draw calls {stats.DrawCalls} (mean {(double)_drawCallsTotal / n:F2}, max {_maxDrawCalls}), triangles {stats.Triangles}, commands {stats.Commands}, " +
             $"pace {EffectiveFrameRate} fps");
     }
 
