@@ -37,7 +37,10 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
 
     private readonly HostContext _context;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly DrawList _drawList = new();
+    private readonly FramePresenter _presenter;
+    private FrameDecision _decision;
+    // Set when the window comes back to the front: its picture may have been covered.
+    private bool _presentNext = true;
     private readonly FrameLimiter _limiter = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<ScreenshotRequest> _pendingShots;
@@ -62,6 +65,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     public KestrixGame(HostContext context)
     {
         _context = context;
+        _presenter = new FramePresenter(context.Runtime);
         _pendingShots = context.Options.Screenshots.Where(s => s.Scene == null && s.LogText == null).OrderBy(s => s.AfterSeconds).ToList();
         var logShots = context.Options.Screenshots.Where(s => s.LogText != null).ToList();
         if (logShots.Count > 0)
@@ -144,6 +148,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         Window.TextInput += (_, e) => _keyboard.Character(e.Character);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Deactivated += (_, _) => _keyboard.ReleaseAll();
+        Activated += (_, _) => _presentNext = true;
         Exiting += (_, _) => Runtime.Quit();
         _mouse = new MouseRouter(Runtime.Input);
         _window = new WindowEvents();
@@ -249,9 +254,19 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         _mouse?.Pump();
         _window?.Pump(Runtime);
         Runtime.Tick();
+        if (_loaded) Decide(start);
         _tickSeconds += _clock.Elapsed.TotalSeconds - start;
         if (Runtime.QuitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    private void Decide(double now)
+    {
+        var shotDue = _pendingShots.Count > 0 && _pendingShots[0].AfterSeconds <= now;
+        _decision = _presenter.Decide(forced: _presentNext || shotDue || _context.Settings.ShowDiagnostics);
+        _presentNext = false;
+        // Not presenting keeps the last presented picture on screen.
+        if (!_decision.Present) SuppressDraw();
     }
 
     private void Pace()
@@ -281,8 +296,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     {
         if (!_loaded || _renderer == null) return;
         var start = _clock.Elapsed.TotalSeconds;
-        Runtime.BuildDrawList(_drawList);
-        _renderer.Render(_drawList, _context.Settings.ShowDiagnostics ? DiagnosticsLine() : null);
+        _renderer.Render(_presenter.List, _decision.Change, _context.Settings.ShowDiagnostics ? DiagnosticsLine() : null);
         _drawSeconds += _clock.Elapsed.TotalSeconds - start;
         _frames++;
         _maxDrawCalls = Math.Max(_maxDrawCalls, _renderer.LastFrame.DrawCalls);
@@ -316,10 +330,12 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     public string Figures()
     {
         var n = Math.Max(1, _frames);
+        var ticks = Math.Max(1, _presenter.Frames);
         var stats = _renderer?.LastFrame ?? default;
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames {_frames}, mean frame {_frameSeconds / Math.Max(1, _frames - 1) * 1000:F2} ms, mean tick {_tickSeconds / n * 1000:F3} ms, " +
+            $"frames {_frames}, mean frame {_frameSeconds / Math.Max(1, _presenter.Frames - 1) * 1000:F2} ms, mean tick {_tickSeconds / ticks * 1000:F3} ms, " +
             $"mean draw {_drawSeconds / n * 1000:F3} ms, draw calls {stats.DrawCalls} (mean {(double)_drawCallsTotal / n:F2}, max {_maxDrawCalls}), triangles {stats.Triangles}, commands {stats.Commands}, " +
+            $"presented {_presenter.Presented} of {_presenter.Frames} frames, " +
             $"pace {EffectiveFrameRate} fps");
     }
 
