@@ -44,6 +44,9 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     private readonly FrameLimiter _limiter = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<ScreenshotRequest> _pendingShots;
+    // Captures timed from the app's start, which comes after the window opens.
+    private readonly List<ScreenshotRequest> _timedShots;
+    private double _appStartedAt = double.NaN;
     // Captures waiting for their scene; each moves to the timed list when the scene loads.
     private readonly List<ScreenshotRequest> _sceneShots;
     // Captures waiting for a line of the log, which may be written on any thread.
@@ -66,7 +69,8 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     {
         _context = context;
         _presenter = new FramePresenter(context.Runtime);
-        _pendingShots = context.Options.Screenshots.Where(s => s.Scene == null && s.LogText == null).OrderBy(s => s.AfterSeconds).ToList();
+        _pendingShots = [];
+        _timedShots = context.Options.Screenshots.Where(s => s.Scene == null && s.LogText == null).ToList();
         var logShots = context.Options.Screenshots.Where(s => s.LogText != null).ToList();
         if (logShots.Count > 0)
         {
@@ -101,6 +105,15 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     {
         _pendingShots.Add(new ScreenshotRequest(path, _clock.Elapsed.TotalSeconds + Math.Max(0, inSeconds)));
         _pendingShots.Sort((a, b) => a.AfterSeconds.CompareTo(b.AfterSeconds));
+    }
+
+    /// <summary>The app has started in the window: timed captures and the quit time count from now.</summary>
+    public void AppStarted()
+    {
+        if (!double.IsNaN(_appStartedAt)) return;
+        _appStartedAt = _clock.Elapsed.TotalSeconds;
+        foreach (var shot in _timedShots) RequestScreenshot(shot.Path, shot.AfterSeconds);
+        _timedShots.Clear();
     }
 
     /// <summary>Watches the log for the lines that screenshots wait for; the frame loop takes what it matched.</summary>
@@ -281,9 +294,9 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
 
     private bool ShouldQuitByOption(double now)
     {
-        if (_context.Options.QuitAfterSeconds is not { } quit || now < quit) return false;
+        if (_context.Options.QuitAfterSeconds is not { } quit || double.IsNaN(_appStartedAt) || now - _appStartedAt < quit) return false;
         // A screenshot still owed is taken first, so a quit time at or just before it never loses it.
-        return _pendingShots.Count == 0 && _sceneShots.Count == 0;
+        return _pendingShots.Count == 0 && _sceneShots.Count == 0 && _timedShots.Count == 0;
     }
 
     private void SyncScreenSizeIfChanged()
