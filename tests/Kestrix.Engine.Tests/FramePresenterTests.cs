@@ -73,7 +73,7 @@ public class FramePresenterTests
     {
         Settle();
         var before = _box.ScreenRect();
-        _box.MoveTo(new Vector2(300, -100), 0.5, Ease.Linear);
+        _box.MoveTo(_box.AnchoredPosition + new Vector2(200, 0), 0.5, Ease.Linear);
         var moving = Next();
         Assert.True(moving.Present);
         Assert.Equal(FrameChangeKind.Partial, moving.Change.Kind);
