@@ -29,7 +29,7 @@ public static class RedrawBench
             presented++;
             if (d.Change.Kind == FrameChangeKind.Full) { full++; share += 1; }
             else if (d.Change.Kind == FrameChangeKind.Partial) { partial++; share += d.Change.Area.Z * d.Change.Area.W / screen; }
-            if (verbose && i % 7 == 0) Console.WriteLine($"{i}: {d.Change.Kind} {d.Change.Area}");
+            if (verbose && i % 13 == 0) Console.WriteLine($"{i}: {d.Change.Kind} {string.Join(" ", d.Change.Areas)}");
         }
         // Cost: building the list alone, against building and comparing.
         var w = Stopwatch.StartNew();

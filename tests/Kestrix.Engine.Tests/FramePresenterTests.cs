@@ -149,6 +149,41 @@ public class FramePresenterTests
         Assert.False(Next().Present);
     }
 
+    [Fact]
+    public void Changes_far_apart_redraw_a_rectangle_each_and_not_the_space_between_them()
+    {
+        Settle();
+        _box.GetComponent<Image>()!.Color = Color.White;
+        _label.Text = "29";
+        var d = Next();
+        Assert.Equal(FrameChangeKind.Partial, d.Change.Kind);
+        Assert.Equal(2, d.Change.Areas.Count);
+        AssertCovers(d.Change.Areas.Single(a => a.Y < 1000), _box);
+        Assert.Contains(d.Change.Areas, a => a.Y > 1000 && a.X < _label.Node.ScreenCenter.X && a.X + a.Z > _label.Node.ScreenCenter.X);
+        Assert.True(d.Change.Areas.Sum(a => a.Z * a.W) < 0.05f * 1000 * 2000, "the redrawn rectangles are larger than the two changes");
+    }
+
+    [Fact]
+    public void Many_scattered_changes_are_joined_into_a_few_rectangles_that_still_cover_every_one()
+    {
+        var dots = Enumerable.Range(0, 12).Select(i =>
+        {
+            var n = _canvas.AddChild(new Node("Dot" + i)).Place(40 + i * 75, 300 + i * 120, 20, 20);
+            n.AddComponent<Image>().Color = Color.Green;
+            return n;
+        }).ToList();
+        Settle();
+        foreach (var dot in dots) dot.GetComponent<Image>()!.Color = Color.White;
+        var d = Next();
+        Assert.Equal(FrameChangeKind.Partial, d.Change.Kind);
+        Assert.InRange(d.Change.Areas.Count, 1, FrameDiff.MaxAreas);
+        foreach (var dot in dots)
+        {
+            var (min, max) = dot.ScreenRect();
+            Assert.Contains(d.Change.Areas, a => a.X <= min.X && a.Y <= min.Y && a.X + a.Z >= max.X && a.Y + a.W >= max.Y);
+        }
+    }
+
     [Theory]
     [InlineData("pointer move")]
     [InlineData("key")]

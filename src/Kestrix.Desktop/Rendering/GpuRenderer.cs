@@ -134,16 +134,23 @@ public sealed class GpuRenderer : IDisposable
         {
             _device.SetRenderTarget(_target);
             var (r, g, b, a) = ClearColor.ToBytes();
-            var area = change.Kind == FrameChangeKind.Full ? new ClipRect(0, 0, width, height) : ClipRect.FromFloat(change.Area.X, change.Area.Y, change.Area.Z, change.Area.W);
-            area = area.Intersect(new ClipRect(0, 0, width, height));
+            var screen = new ClipRect(0, 0, width, height);
             if (change.Kind == FrameChangeKind.Full) _device.Clear(new Color(r, g, b, a));
             _sink.BeginFrame(width, height);
             _batcher.Begin(width, height);
-            _batcher.PushClip(area);
-            // The device's clear ignores the scissor: the changed area is cleared by an opaque quad of the clear colour.
-            if (change.Kind == FrameChangeKind.Partial) ClearArea(area, new Color(r, g, b, (byte)255));
-            _renderer.Render(list, _batcher);
-            _batcher.PopClip();
+            if (change.Kind == FrameChangeKind.Full) _renderer.Render(list, _batcher);
+            else
+                foreach (var rect in change.Areas)
+                {
+                    var area = ClipRect.FromFloat(rect.X, rect.Y, rect.Z, rect.W).Intersect(screen);
+                    if (area.IsEmpty) continue;
+                    // One pass per changed rectangle, everything under its scissor. The device's clear ignores the
+                    // scissor: the area is cleared by an opaque quad of the clear colour.
+                    _batcher.PushClip(area);
+                    ClearArea(area, new Color(r, g, b, (byte)255));
+                    _renderer.Render(list, _batcher);
+                    _batcher.PopClip();
+                }
             _batcher.End();
             drawCalls = _batcher.DrawCalls;
             triangles = _batcher.Triangles;

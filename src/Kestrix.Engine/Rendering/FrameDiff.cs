@@ -6,9 +6,14 @@ namespace Kestrix.Engine.Rendering;
 
 public enum FrameChangeKind { None, Partial, Full }
 
-/// <summary>What a frame changes on screen against the frame before: nothing, one rectangle (x, y, width, height), or all of it.</summary>
-public readonly record struct FrameChange(FrameChangeKind Kind, Vector4 Area)
+/// <summary>
+/// What a frame changes on screen against the frame before: nothing, a few rectangles (x, y, width, height; <see cref="Area"/>
+/// bounds them all), or all of it.
+/// </summary>
+public readonly record struct FrameChange(FrameChangeKind Kind, Vector4 Area, IReadOnlyList<Vector4> Areas)
 {
+    public FrameChange(FrameChangeKind kind, Vector4 area) : this(kind, area, kind == FrameChangeKind.None ? [] : [area]) { }
+
     public static FrameChange None => new(FrameChangeKind.None, default);
     public static FrameChange Full(Vector2 screen) => new(FrameChangeKind.Full, new Vector4(0, 0, screen.X, screen.Y));
 }
@@ -22,6 +27,9 @@ public sealed class FrameDiff
 {
     /// <summary>Beyond this share of the screen a partial redraw saves little; the whole frame is drawn.</summary>
     public const float FullShare = 0.6f;
+
+    /// <summary>At most this many separate rectangles; each costs the renderer one pass over the draw list.</summary>
+    public const int MaxAreas = 4;
 
     private readonly record struct TextState(Label Label, Matrix3x2 World, float Alpha, Color Color, Color? Shadow, Vector2 ShadowOffset,
         Color? Outline, int RunStart, int RunCount);
@@ -82,19 +90,21 @@ public sealed class FrameDiff
         }
     }
 
+    private readonly List<(Vector2 Min, Vector2 Max)> _rects = new(64);
+
     private FrameChange Difference(Vector2 screen)
     {
         var old = _previous;
         var now = _current;
-        var box = new Box();
+        _rects.Clear();
         int n = old.Commands.Count, m = now.Commands.Count;
         if (n == m)
         {
             for (var i = 0; i < n; i++)
                 if (!Same(old, i, now, i))
                 {
-                    box.Add(Bounds(old, i));
-                    box.Add(Bounds(now, i));
+                    AddRect(Bounds(old, i), screen);
+                    AddRect(Bounds(now, i), screen);
                 }
         }
         else
@@ -104,18 +114,76 @@ public sealed class FrameDiff
             while (head < n && head < m && Same(old, head, now, head)) head++;
             var tail = 0;
             while (tail < n - head && tail < m - head && Same(old, n - 1 - tail, now, m - 1 - tail)) tail++;
-            for (var i = head; i < n - tail; i++) box.Add(Bounds(old, i));
-            for (var i = head; i < m - tail; i++) box.Add(Bounds(now, i));
+            for (var i = head; i < n - tail; i++) AddRect(Bounds(old, i), screen);
+            for (var i = head; i < m - tail; i++) AddRect(Bounds(now, i), screen);
         }
-        if (box.IsEmpty) return FrameChange.None;
-        var x0 = MathF.Max(0, MathF.Floor(box.Min.X) - 1);
-        var y0 = MathF.Max(0, MathF.Floor(box.Min.Y) - 1);
-        var x1 = MathF.Min(screen.X, MathF.Ceiling(box.Max.X) + 1);
-        var y1 = MathF.Min(screen.Y, MathF.Ceiling(box.Max.Y) + 1);
-        // Off screen: nothing visible changed.
-        if (x1 <= x0 || y1 <= y0) return FrameChange.None;
-        var area = new Vector4(x0, y0, x1 - x0, y1 - y0);
-        return area.Z * area.W >= FullShare * screen.X * screen.Y ? FrameChange.Full(screen) : new FrameChange(FrameChangeKind.Partial, area);
+        if (_rects.Count == 0) return FrameChange.None;
+        Merge();
+        var total = 0f;
+        var all = new Box();
+        var areas = new Vector4[_rects.Count];
+        for (var i = 0; i < _rects.Count; i++)
+        {
+            var (min, max) = _rects[i];
+            areas[i] = new Vector4(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+            total += areas[i].Z * areas[i].W;
+            all.Add(_rects[i]);
+        }
+        if (total >= FullShare * screen.X * screen.Y) return FrameChange.Full(screen);
+        return new FrameChange(FrameChangeKind.Partial, new Vector4(all.Min.X, all.Min.Y, all.Max.X - all.Min.X, all.Max.Y - all.Min.Y), areas);
+    }
+
+    /// <summary>A changed place, widened to whole pixels plus one and cut to the screen; off screen it changes nothing.</summary>
+    private void AddRect((Vector2 Min, Vector2 Max) b, Vector2 screen)
+    {
+        if (!(b.Min.X <= b.Max.X && b.Min.Y <= b.Max.Y)) return;
+        var min = new Vector2(MathF.Max(0, MathF.Floor(b.Min.X) - 1), MathF.Max(0, MathF.Floor(b.Min.Y) - 1));
+        var max = new Vector2(MathF.Min(screen.X, MathF.Ceiling(b.Max.X) + 1), MathF.Min(screen.Y, MathF.Ceiling(b.Max.Y) + 1));
+        if (max.X <= min.X || max.Y <= min.Y) return;
+        _rects.Add((min, max));
+    }
+
+    /// <summary>Overlapping rectangles become one; then the pair whose union wastes least is joined until few enough are left.</summary>
+    private void Merge()
+    {
+        static float Area((Vector2 Min, Vector2 Max) r) => (r.Max.X - r.Min.X) * (r.Max.Y - r.Min.Y);
+        static (Vector2, Vector2) Union((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) => (Vector2.Min(a.Min, b.Min), Vector2.Max(a.Max, b.Max));
+        static bool Overlap((Vector2 Min, Vector2 Max) a, (Vector2 Min, Vector2 Max) b) =>
+            a.Min.X < b.Max.X && b.Min.X < a.Max.X && a.Min.Y < b.Max.Y && b.Min.Y < a.Max.Y;
+        for (var merged = true; merged;)
+        {
+            merged = false;
+            for (var i = 0; i < _rects.Count && !merged; i++)
+                for (var j = i + 1; j < _rects.Count; j++)
+                {
+                    if (!Overlap(_rects[i], _rects[j])) continue;
+                    _rects[i] = Union(_rects[i], _rects[j]);
+                    _rects.RemoveAt(j);
+                    merged = true;
+                    break;
+                }
+        }
+        while (_rects.Count > MaxAreas)
+        {
+            int bi = 0, bj = 1;
+            var best = float.PositiveInfinity;
+            for (var i = 0; i < _rects.Count; i++)
+                for (var j = i + 1; j < _rects.Count; j++)
+                {
+                    var waste = Area(Union(_rects[i], _rects[j])) - Area(_rects[i]) - Area(_rects[j]);
+                    if (waste < best) (best, bi, bj) = (waste, i, j);
+                }
+            _rects[bi] = Union(_rects[bi], _rects[bj]);
+            _rects.RemoveAt(bj);
+            // A joined rectangle may now overlap others.
+            for (var k = _rects.Count - 1; k >= 0; k--)
+                if (k != bi && Overlap(_rects[bi], _rects[k]))
+                {
+                    _rects[bi] = Union(_rects[bi], _rects[k]);
+                    _rects.RemoveAt(k);
+                    if (k < bi) bi--;
+                }
+        }
     }
 
     private static bool Same(Frame a, int i, Frame b, int j)
