@@ -37,10 +37,12 @@ public static class DesktopHost
         var start = new Startup(options, afterStart);
         try
         {
-            start.OpenLogs();
-            if (!start.LoadFonts()) return ExitNoFont;
-            start.StartBackgroundWork();
-            start.CreateRuntime();
+            start.Step("logs", start.OpenLogs);
+            var fonts = false;
+            start.Step("fonts", () => fonts = start.LoadFonts());
+            if (!fonts) return ExitNoFont;
+            start.Step("background work", start.StartBackgroundWork);
+            start.Step("runtime", start.CreateRuntime);
             start.RunWindow();
             Log.Info("Host::stopped");
             return ExitOk;
@@ -72,6 +74,9 @@ public static class DesktopHost
         private Task<EmbeddedServer?> _embedded = Task.FromResult<EmbeddedServer?>(null);
         private Task<TextureAtlas>? _art;
         private Task<List<SoundClip>>? _sounds;
+        private Task<(SqliteSettingsStore Settings, ISecretStore Secrets)>? _stores;
+        // A failure of the start on the main thread, raised again once the window has closed.
+        private Exception? _failure;
         private DeploymentSettings _settings = null!;
         private AppFolders _folders = null!;
         private string _version = "1.0.0";
@@ -80,6 +85,14 @@ public static class DesktopHost
         private Services _services = null!;
 
         public ConsoleLogSink? Console { get; private set; }
+
+        /// <summary>Runs one step of the start and logs its time, so a slow start shows where it waits.</summary>
+        public void Step(string name, Action step)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            step();
+            Log.Debug($"Host::start step {name}: {watch.Elapsed.TotalMilliseconds:F0} ms");
+        }
 
         /// <summary>Lines written before the log folder is known (it depends on the settings) are kept and replayed.</summary>
         public void OpenLogs()
@@ -115,15 +128,20 @@ public static class DesktopHost
             }
         }
 
-        /// <summary>The embedded server, the art and the sounds, each on a worker; nothing here waits for them.</summary>
+        /// <summary>The art, the sounds and the stores, each on a worker; nothing here waits for them.</summary>
         public void StartBackgroundWork()
+        {
+            _stores = Task.Run(() => DesktopStores.Open(_folders));
+        }
+
+        /// <summary>The embedded server on a worker, once the window shows its first frame: started earlier, its
+        /// loading (the web framework's, above all) holds the window's own up by hundreds of milliseconds.</summary>
+        private void StartServer()
         {
             var wanted = EmbeddedServer.IsWanted(_settings);
             if (_settings.EmbeddedServer && !wanted)
                 Log.Info($"Host::the server address {_settings.ServerAddress} is another machine's; nothing is embedded");
             if (wanted) _embedded = StartEmbedded(_settings, _folders);
-            _art = Task.Run(ArtAtlasLoader.Build);
-            _sounds = Task.Run(MonoGameAudioPlayer.MakeEffects);
         }
 
         private static async Task<EmbeddedServer?> StartEmbedded(DeploymentSettings settings, AppFolders folders)
@@ -144,11 +162,9 @@ public static class DesktopHost
             }
         }
 
+
         public void CreateRuntime()
         {
-            var (store, secrets) = DesktopStores.Open(_folders);
-            _store = store;
-            _secrets = secrets;
             _clock = new RealClock();
             _runtime = new GameRuntime(_clock, new Vector2(KestrixGame.DefaultWidth, KestrixGame.DefaultHeight), new FontStashTextMeasurer(_fonts!))
             {
@@ -156,8 +172,6 @@ public static class DesktopHost
             };
             SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(_runtime.Dispatcher));
             _services = CreateServices(_runtime, _clock, _settings, _folders);
-            _runtime.AddService<ISettingsStore>(store);
-            _runtime.AddService(secrets);
         }
 
         public void RunWindow()
@@ -170,20 +184,46 @@ public static class DesktopHost
                 Fonts = _fonts!,
                 Codec = _services.Codec,
                 Loaded = OnWindowLoaded,
+                FirstFramePresented = OnFirstFrame,
             });
             game.Run();
+            // A store that did not open is a crash, as it was when the start waited for it.
+            if (_failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_failure);
         }
 
         /// <summary>The window exists and draws; the app starts in the frame after the background work is done.</summary>
         private void OnWindowLoaded(KestrixGame game)
         {
+            Log.Debug($"Host::window loaded {KestrixGame.SinceProcessStart():F0} ms after the process started");
             AtlasUpload.UploadSolidPage(game.Renderer, _runtime.Resources);
-            var ready = Task.WhenAll(_embedded, _art!.ContinueWith(_ => { }, TaskScheduler.Default), _sounds!.ContinueWith(_ => { }, TaskScheduler.Default));
+        }
+
+        /// <summary>The app starts in the frame after the server, the art, the sounds and the stores are ready.</summary>
+        private void OnFirstFrame(KestrixGame game)
+        {
+            Step("server", StartServer);
+            _art = Task.Run(ArtAtlasLoader.Build);
+            _sounds = Task.Run(MonoGameAudioPlayer.MakeEffects);
+            static Task Settled(Task t) => t.ContinueWith(_ => { }, TaskScheduler.Default);
+            var ready = Task.WhenAll(_embedded, Settled(_art!), Settled(_sounds!), Settled(_stores!));
             ready.ContinueWith(_ => _runtime.Dispatcher.Post(() => StartApp(game)), TaskScheduler.Default);
         }
 
         private void StartApp(KestrixGame game)
         {
+            Log.Debug($"Host::background work ready {KestrixGame.SinceProcessStart():F0} ms after the process started");
+            try
+            {
+                (_store, _secrets) = _stores!.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                _failure = e;
+                game.Exit();
+                return;
+            }
+            _runtime.AddService<ISettingsStore>(_store);
+            _runtime.AddService(_secrets);
             var embedded = _embedded.Result;
             var settings = embedded?.Apply(_settings) ?? _settings;
             try
@@ -252,6 +292,8 @@ public static class DesktopHost
         public void Shutdown()
         {
             _audio?.Dispose();
+            // Stores still opening when the start failed are closed once open.
+            if (_store == null && _stores != null && _stores.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(10)) && _stores.IsCompletedSuccessfully) _stores.Result.Settings.Dispose();
             // Off the main thread: its synchronisation context no longer runs posted work once the window is gone.
             // A server still starting is stopped once it has started.
             Task.Run(async () =>

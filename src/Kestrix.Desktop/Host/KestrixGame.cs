@@ -23,6 +23,8 @@ public sealed class HostContext
     public required IImageCodec Codec { get; init; }
     /// <summary>Runs once the GL device exists: upload art, open audio, start the app.</summary>
     public Action<KestrixGame>? Loaded { get; init; }
+    /// <summary>Runs once the first frame is on screen.</summary>
+    public Action<KestrixGame>? FirstFramePresented { get; init; }
 }
 
 /// <summary>
@@ -255,6 +257,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         {
             _firstFrameLogged = true;
             Log.Info(string.Create(CultureInfo.InvariantCulture, $"Host::first frame presented {SinceProcessStart():F0} ms after the process started"));
+            _context.FirstFramePresented?.Invoke(this);
         }
         while (_logShots != null && _logShots.TryTake(out var shot)) RequestScreenshot(shot.Path, shot.AfterSeconds);
 
