@@ -65,12 +65,14 @@ public sealed class GpuRenderer : IDisposable
     private readonly List<Texture2D> _owned = [];
     private readonly SpriteBatch _copy;
     private readonly Texture2D _white;
+    private readonly ResourceStore _resources;
     // The picture kept between presented frames; only what changes is drawn into it.
     private RenderTarget2D? _target;
 
     public GpuRenderer(GraphicsDevice device, ResourceStore resources, FontLibrary fonts)
     {
         _device = device;
+        _resources = resources;
         _sink = new DeviceBatchSink(device);
         _batcher = new QuadBatcher<Texture2D>(_sink);
         _text = new FontStashTextDrawer(device, fonts);
@@ -177,9 +179,16 @@ public sealed class GpuRenderer : IDisposable
 
     private void ClearArea(ClipRect area, Color colour)
     {
+        // The art's own white pixel when there is one: the clear then shares the art's batch.
+        var texture = _white;
         var uv = new Vector2(0.5f, 0.5f);
+        if (_resources.WhitePixel is { } white && _renderer.Pages.TryGetValue(white.Page, out var page))
+        {
+            texture = page.Texture;
+            uv = new Vector2((white.X + white.Width * 0.5f) / page.Width, (white.Y + white.Height * 0.5f) / page.Height);
+        }
         VertexPositionColorTexture V(float x, float y) => new(new Vector3(x, y, 0), colour, uv);
-        _batcher.AddQuad(_white, V(area.X, area.Y), V(area.X + area.Width, area.Y), V(area.X, area.Y + area.Height), V(area.X + area.Width, area.Y + area.Height));
+        _batcher.AddQuad(texture, V(area.X, area.Y), V(area.X + area.Width, area.Y), V(area.X, area.Y + area.Height), V(area.X + area.Width, area.Y + area.Height));
     }
 
     public void Dispose()
