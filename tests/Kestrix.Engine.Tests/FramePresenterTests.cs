@@ -164,6 +164,20 @@ public class FramePresenterTests
     }
 
     [Fact]
+    public void Each_command_has_bounds_covering_what_it_draws()
+    {
+        Settle();
+        var bounds = _presenter.CommandBounds;
+        Assert.Equal(_presenter.List.Commands.Count, bounds.Count);
+        // Background, box, text: in draw order.
+        AssertCovers(bounds[0], _canvas.Find("Background")!);
+        AssertCovers(bounds[1], _box);
+        var text = bounds[2];
+        var c = _label.Node.ScreenCenter;
+        Assert.True(text.X < c.X && text.X + text.Z > c.X && text.Y < c.Y && text.Y + text.W > c.Y, $"{text} misses the text at {c}");
+    }
+
+    [Fact]
     public void Many_scattered_changes_are_joined_into_a_few_rectangles_that_still_cover_every_one()
     {
         var dots = Enumerable.Range(0, 12).Select(i =>

@@ -312,7 +312,8 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     {
         if (!_loaded || _renderer == null) return;
         var start = _clock.Elapsed.TotalSeconds;
-        _renderer.Render(_presenter.List, _decision.Change, _context.Settings.ShowDiagnostics ? DiagnosticsLine() : null);
+        _renderer.Render(_presenter.List, _decision.Change, _context.Settings.ShowDiagnostics ? DiagnosticsLine() : null,
+            _decision.Change.Kind == FrameChangeKind.Partial ? _presenter.CommandBounds : null);
         _drawSeconds += _clock.Elapsed.TotalSeconds - start;
         _frames++;
         _maxDrawCalls = Math.Max(_maxDrawCalls, _renderer.LastFrame.DrawCalls);

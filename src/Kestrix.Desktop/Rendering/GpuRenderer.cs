@@ -117,7 +117,7 @@ public sealed class GpuRenderer : IDisposable
     /// Brings the kept picture up to date (all of it, or only the changed area under a scissor) and copies it to the
     /// back buffer, where the diagnostics line goes on top. Unchanged frames copy the kept picture as it is.
     /// </summary>
-    public void Render(DrawList list, FrameChange change, string? diagnostics)
+    public void Render(DrawList list, FrameChange change, string? diagnostics, IReadOnlyList<System.Numerics.Vector4>? bounds = null)
     {
         var pp = _device.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
@@ -150,7 +150,7 @@ public sealed class GpuRenderer : IDisposable
                     // scissor: the area is cleared by an opaque quad of the clear colour.
                     _batcher.PushClip(area);
                     ClearArea(area, new Color(r, g, b, (byte)255));
-                    _renderer.Render(list, _batcher);
+                    _renderer.Render(list, _batcher, bounds, area);
                     _batcher.PopClip();
                 }
             _batcher.End();

@@ -62,6 +62,7 @@ public sealed class FrameDiff
     public FrameChange Compare(DrawList list, Vector2 screen)
     {
         Capture(list, _current);
+        _bounds.Clear();
         var change = _hasPrevious && screen == _previousScreen ? Difference(screen) : FrameChange.Full(screen);
         (_previous, _current) = (_current, _previous);
         _hasPrevious = true;
@@ -91,6 +92,25 @@ public sealed class FrameDiff
     }
 
     private readonly List<(Vector2 Min, Vector2 Max)> _rects = new(64);
+    private readonly List<Vector4> _bounds = new(512);
+
+    /// <summary>
+    /// The screen rectangle each command of the last compared frame may touch (empty for clips and for what draws
+    /// nothing), so a partial redraw can leave out what lies outside its areas.
+    /// </summary>
+    public IReadOnlyList<Vector4> CommandBounds
+    {
+        get
+        {
+            if (_bounds.Count == 0 && _previous.Commands.Count > 0)
+                for (var i = 0; i < _previous.Commands.Count; i++)
+                {
+                    var (min, max) = Bounds(_previous, i);
+                    _bounds.Add(min.X <= max.X && min.Y <= max.Y ? new Vector4(min.X, min.Y, max.X - min.X, max.Y - min.Y) : default);
+                }
+            return _bounds;
+        }
+    }
 
     private FrameChange Difference(Vector2 screen)
     {

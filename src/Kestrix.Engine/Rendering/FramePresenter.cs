@@ -26,6 +26,9 @@ public sealed class FramePresenter(GameRuntime runtime)
     public long Frames { get; private set; }
     public long Presented { get; private set; }
 
+    /// <summary>Where each command of <see cref="List"/> may draw, made on first use after a decision.</summary>
+    public IReadOnlyList<Vector4> CommandBounds => _diff.CommandBounds;
+
     /// <summary>The next frame redraws everything (the kept picture is lost or stale).</summary>
     public void Invalidate() => _diff.Invalidate();
 
