@@ -11,6 +11,14 @@ if (args is ["tables", ..]) return Kestrix.Bench.TableLoadBench.Run(args.Length 
 // dotnet run -c Release --project bench/Kestrix.Bench -- attacks PATH/Kestrix.Server.dll [scale]
 if (args is ["attacks", var serverDll, ..])
     return Kestrix.Bench.AttackBench.Run(serverDll, args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var scale) ? scale : 1);
+// The app's window (four computers playing) against an empty MonoGame window, alternately (needs a display):
+// dotnet run -c Release --project bench/Kestrix.Bench -- window [rounds] [seconds]
+if (args is ["window", ..])
+    return Kestrix.Bench.WindowBench.Run(args.Length > 1 && int.TryParse(args[1], out var rounds) && rounds > 0 ? rounds : 5,
+        args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var secs) && secs >= 10 ? secs : 20);
+if (args is ["empty-window", var seconds]) return Kestrix.Bench.EmptyWindow.Run(double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture));
+// How much of the screen a headless four-computer game redraws per frame, and what the comparison costs: ... -- redraw [frames] [-v]
+if (args is ["redraw", ..]) return Kestrix.Bench.RedrawBench.Run(args.Length > 1 && int.TryParse(args[1], out var frames) && frames > 0 ? frames : 3600, args.Contains("-v"));
 // Screens to look at: dotnet run --project bench/Kestrix.Bench -- gallery FOLDER
 if (args is ["gallery", var folder]) return Kestrix.Bench.Gallery.Run(folder);
 if (args is ["gallery-one", var screen, var shot]) return Kestrix.Bench.Gallery.RunOne(screen, shot);

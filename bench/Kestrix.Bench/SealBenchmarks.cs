@@ -20,6 +20,7 @@ public class SealBenchmarks
     private string _jsonText = null!;
     private Aes _aes = null!;
     private readonly byte[] _iv = new byte[16];
+    private PayloadSealer _sealer = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -37,12 +38,17 @@ public class SealBenchmarks
         _json = Encoding.UTF8.GetBytes(_jsonText);
         _aes = Aes.Create();
         _aes.Key = Encoding.UTF8.GetBytes(Key);
-        if (!Encrypt.ToDecrypt(SealAndSerialise(), Key).Ok || RawAesBase64() != Encrypt.ToEncrypt(_jsonText, Key).Text)
+        _sealer = new PayloadSealer(Key);
+        if (!Encrypt.ToDecrypt(SealAndSerialise(), Key).Ok || RawAesBase64() != Encrypt.ToEncrypt(_jsonText, Key).Text || PooledSealAndSerialise() != SealAndSerialise())
             throw new InvalidOperationException("The variants do not produce the same sealed text.");
     }
 
     [GlobalCleanup]
-    public void Cleanup() => _aes.Dispose();
+    public void Cleanup()
+    {
+        _aes.Dispose();
+        _sealer.Dispose();
+    }
 
     [Benchmark(Baseline = true)]
     public string RawAesBase64() => Convert.ToBase64String(_aes.EncryptCbc(_json, _iv, PaddingMode.PKCS7));
@@ -54,4 +60,12 @@ public class SealBenchmarks
     /// <summary>What the server does per pushed event: the record to JSON, then the cipher.</summary>
     [Benchmark]
     public string? SealAndSerialise() => Encrypt.ToEncrypt(KestrixJson.Serialize<object>(_event), Key).Text;
+
+    /// <summary>The JSON alone, as UTF-8 bytes: the part of sealing a record that the raw cipher does not do.</summary>
+    [Benchmark]
+    public byte[] SerialiseOnly() => System.Text.Json.JsonSerializer.SerializeToUtf8Bytes<object>(_event, KestrixJson.Options);
+
+    /// <summary>What the server's hub does per pushed event now: UTF-8 JSON, the key schedule made once, pooled cipher bytes.</summary>
+    [Benchmark]
+    public string? PooledSealAndSerialise() => _sealer.Seal<object>(_event).Text;
 }

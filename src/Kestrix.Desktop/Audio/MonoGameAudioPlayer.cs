@@ -29,8 +29,22 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer, IDisposable
     {
     }
 
+    /// <summary>A player for effects already synthesised (<see cref="MakeEffects"/>, on a worker while the window opens).</summary>
+    public MonoGameAudioPlayer(IReadOnlyList<SoundClip> effects)
+        : this(LoadEffect, () => Task.Run(() => SoundSynth.Create(SoundSynth.BackgroundMusic)), false, effects)
+    {
+    }
+
+    /// <summary>The sound effects (all but the music), made side by side; pure computation, safe on any thread.</summary>
+    public static List<SoundClip> MakeEffects() =>
+        SoundSynth.Names
+            .Where(n => n != SoundSynth.BackgroundMusic)
+            .AsParallel().AsOrdered()
+            .Select(SoundSynth.Create)
+            .ToList();
+
     /// <summary>For tests: the loader stands in for MonoGame and the music source for its synthesis.</summary>
-    internal MonoGameAudioPlayer(Func<SoundClip, SoundEffect> load, Func<Task<SoundClip>>? music, bool silent = false)
+    internal MonoGameAudioPlayer(Func<SoundClip, SoundEffect> load, Func<Task<SoundClip>>? music, bool silent = false, IReadOnlyList<SoundClip>? effects = null)
     {
         _load = load;
         _silent = silent;
@@ -40,12 +54,8 @@ public sealed class MonoGameAudioPlayer : IAudioPlayer, IDisposable
             return;
         }
 
-        // Pure computation, so the clips are made side by side; only the device calls stay on this thread.
-        var clips = SoundSynth.Names
-            .Where(n => n != SoundSynth.BackgroundMusic)
-            .AsParallel().AsOrdered()
-            .Select(SoundSynth.Create)
-            .ToList();
+        // Only the device calls stay on this thread.
+        var clips = effects ?? MakeEffects();
         lock (_gate)
         {
             foreach (var clip in clips)

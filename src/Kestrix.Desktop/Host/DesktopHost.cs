@@ -11,6 +11,7 @@ using Kestrix.Desktop.Text;
 using Kestrix.Engine;
 using Kestrix.Engine.Platform;
 using Kestrix.Engine.Time;
+using Kestrix.Desktop.Art;
 
 namespace Kestrix.Desktop.Host;
 
@@ -33,187 +34,293 @@ public static class DesktopHost
             Console.Error.WriteLine(HostOptions.Usage);
             return ExitUsage;
         }
-
-        // Lines written before the log folder is known (it depends on the settings) are kept and replayed.
-        var early = new MemoryLogSink();
-        Log.AddSink(early);
-        ConsoleLogSink? console = null;
-#if DEBUG
-        console = new ConsoleLogSink();
-        Log.AddSink(console);
-#endif
-        FileLogSink? file = null;
-        SqliteSettingsStore? settingsStore = null;
-        FontLibrary? fonts = null;
-        MonoGameAudioPlayer? audio = null;
-        EmbeddedServer? embedded = null;
+        var start = new Startup(options, afterStart);
         try
         {
-            var settings = DeploymentSettingsLoader.Load();
-            var folders = new AppFolders(settings.DataRoot.Length > 0 ? settings.DataRoot : null);
-            folders.EnsureCreated();
-            file = new FileLogSink(folders.Logs);
-            foreach (var (level, message) in early.Entries) file.Write(level, message);
-            Log.RemoveSink(early);
-            Log.AddSink(file);
-
-            var version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "1.0.0";
-            Log.Info($"Host::Kestrix.Desktop {version} starting; data {folders.Data}; settings {settings.Describe()}");
-
-            try
-            {
-                fonts = new FontLibrary(FontLocator.Locate(settings.FontPath, settings.BoldFontPath));
-            }
-            catch (FontNotFoundException e)
-            {
-                Log.Error($"Host::{e.Message}");
-                Console.Error.WriteLine($"Kestrix.Desktop: {e.Message}");
-                return ExitNoFont;
-            }
-
-            var embeddedWanted = EmbeddedServer.IsWanted(settings);
-            if (settings.EmbeddedServer && !embeddedWanted)
-                Log.Info($"Host::the server address {settings.ServerAddress} is another machine's; nothing is embedded");
-            if (embeddedWanted)
-            {
-                try
-                {
-                    var brand = settings.BrandName;
-                    var identity = EmbeddedServer.IdentityFor(settings);
-                    embedded = Task.Run(() => EmbeddedServer.StartAsync(folders, default, new Kestrix.Server.Domain.CatalogueSettings
-                    {
-                        BrandName = brand, ScaleRatio = EmbeddedScaleRatio, Identity = identity,
-                    })).WaitAsync(TimeSpan.FromSeconds(20)).GetAwaiter().GetResult();
-                    settings = embedded.Apply(settings);
-                }
-                catch (Exception e)
-                {
-                    // The app still runs offline and against other servers; online play says the server is unreachable.
-                    Log.Error($"Host::the embedded server did not start: {e.Message}");
-                }
-            }
-
-            // The art renders on workers while the stores open and the window comes up.
-            var art = Task.Run(ArtAtlasLoader.Build);
-            var (store, secrets) = DesktopStores.Open(folders);
-            settingsStore = store;
-            var clock = new RealClock();
-            var runtime = new GameRuntime(clock, new Vector2(KestrixGame.DefaultWidth, KestrixGame.DefaultHeight), new FontStashTextMeasurer(fonts))
-            {
-                TargetFrameRate = settings.TargetFrameRate,
-            };
-            SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(runtime.Dispatcher));
-
-            var services = CreateServices(runtime, clock, settings, folders);
-            // Tool runs (screenshots, the computer show) leave the desktop's handlers alone.
-            if (options.Screenshots.Count == 0 && options.WatchComputers == null)
-                new UrlHandlerRegistration(new ProcessRunner(), UrlHandlerRegistration.ApplicationsFolder(), UrlHandlerRegistration.CurrentCommand()).Start();
-            runtime.AddService<ISettingsStore>(store);
-            runtime.AddService(secrets);
-            var codec = services.Codec;
-
-            using var game = new KestrixGame(new HostContext
-            {
-                Runtime = runtime,
-                Settings = settings,
-                Options = options,
-                Fonts = fonts,
-                Codec = codec,
-                Loaded = g =>
-                {
-                    AtlasUpload.UploadSolidPage(g.Renderer, runtime.Resources);
-                    try
-                    {
-                        ArtAtlasLoader.Upload(art.GetAwaiter().GetResult(), g.Renderer, runtime.Resources);
-                    }
-                    catch (Exception e)
-                    {
-                        // Without art the game still runs: every picture draws as a plain panel.
-                        Log.Error($"Host::the art could not be built: {e}");
-                    }
-                    audio = new MonoGameAudioPlayer();
-                    runtime.AddService<IAudioPlayer>(audio);
-                    runtime.AddService<IAppIconSource>(new AppIconSource(codec));
-                    runtime.AddService<ITextureFactory>(new RuntimeTextures(g.Renderer));
-                    AppBootstrap.Start(runtime, new AppServices
-                    {
-                        Settings = store,
-                        Secrets = secrets,
-                        Audio = audio,
-                        Network = services.Network,
-                        Device = services.Device,
-                        Browser = services.Browser,
-                        Share = services.Share,
-                        Clipboard = services.Clipboard,
-                        Lifecycle = services.Lifecycle,
-                        Random = services.Random,
-                        AppVersion = version,
-                        TargetFrameRate = settings.TargetFrameRate,
-                        ShowDiagnostics = settings.ShowDiagnostics,
-                        CacheRoot = folders.Cache,
-                        PictureCacheFolder = Path.Combine(folders.Data, "ImageDownloader"),
-                        FilePicker = services.FilePicker,
-                        Invitation = new Kestrix.Lobby.PendingInvitation(options.JoinCode),
-                        Config = new AppConfig
-                        {
-                            ServerAddress = settings.ServerAddress,
-                            IsAllowHttp = settings.IsAllowHttp,
-                            ApiEndpoint = settings.ApiEndpoint,
-                            HubKey = settings.HubKey,
-                            ApiKey = settings.ApiKey,
-                            BrandName = settings.BrandName,
-                            ControlPanelBaseAddress = settings.ControlPanelBaseAddress,
-                            WebSite = settings.WebSite,
-                            DownloadPage = settings.DownloadPage,
-                            VipContactPage = settings.VipContactPage,
-                            ChatAppAddress = settings.ChatAppAddress,
-                            IpEchoAddress = settings.IpEchoAddress,
-                            GoogleClientId = settings.GoogleClientId,
-                            GoogleClientSecret = settings.GoogleClientSecret,
-                            GoogleAuthorizationEndpoint = settings.GoogleAuthorizationEndpoint,
-                            GoogleTokenEndpoint = settings.GoogleTokenEndpoint,
-                            DevelopmentIdentity = DevelopmentIdentityFor(settings, embedded != null),
-                            DesktopOnline = settings.DesktopOnline,
-                            Reporter = new Kestrix.Social.ReporterConfig
-                            {
-                                Enabled = settings.Reporter.Enabled, BotToken = settings.Reporter.BotToken,
-                                ChatId = settings.Reporter.ChatId, ApiAddress = settings.Reporter.ApiAddress,
-                            },
-                            EmbeddedServer = settings.EmbeddedServer,
-                        },
-                    });
-                    if (options.WatchComputers is { } players)
-                        runtime.Scenes.Persistent.AddChild(new Node("ComputerShow")).AddComponent(new ComputerShow
-                        {
-                            Players = players, Speed = options.Speed, ResultScreenshot = options.ResultScreenshot, Game = g,
-                        });
-                    afterStart?.Invoke(runtime);
-                },
-            });
-            game.Run();
+            start.Step("logs", start.OpenLogs);
+            var fonts = false;
+            start.Step("fonts", () => fonts = start.LoadFonts());
+            if (!fonts) return ExitNoFont;
+            start.Step("background work", start.StartBackgroundWork);
+            start.Step("runtime", start.CreateRuntime);
+            start.RunWindow();
             Log.Info("Host::stopped");
             return ExitOk;
         }
         catch (Exception e)
         {
             Log.Error($"Host::crashed: {e}");
-            if (console == null) Console.Error.WriteLine($"Kestrix.Desktop crashed: {e}");
+            if (start.Console == null) Console.Error.WriteLine($"Kestrix.Desktop crashed: {e}");
             return ExitCrash;
         }
         finally
         {
-            audio?.Dispose();
-            // Off the main thread: its synchronisation context no longer runs posted work once the window is gone.
-            if (embedded != null) Task.Run(() => embedded.DisposeAsync().AsTask()).Wait(TimeSpan.FromSeconds(10));
-            settingsStore?.Dispose();
-            fonts?.Dispose();
-            if (file != null)
+            start.Shutdown();
+        }
+    }
+
+    /// <summary>
+    /// The steps of one run. The window opens at once; the embedded server, the art and the sounds are made on
+    /// workers beside it, and the app starts on the main thread in the frame after all three are ready.
+    /// </summary>
+    private sealed class Startup(HostOptions options, Action<GameRuntime>? afterStart)
+    {
+        private readonly MemoryLogSink _early = new();
+        private FileLogSink? _file;
+        private SqliteSettingsStore? _store;
+        private ISecretStore? _secrets;
+        private FontLibrary? _fonts;
+        private MonoGameAudioPlayer? _audio;
+        private Task<EmbeddedServer?> _embedded = Task.FromResult<EmbeddedServer?>(null);
+        private Task<TextureAtlas>? _art;
+        private Task<List<SoundClip>>? _sounds;
+        private Task<(SqliteSettingsStore Settings, ISecretStore Secrets)>? _stores;
+        // A failure of the start on the main thread, raised again once the window has closed.
+        private Exception? _failure;
+        private DeploymentSettings _settings = null!;
+        private AppFolders _folders = null!;
+        private string _version = "1.0.0";
+        private GameRuntime _runtime = null!;
+        private RealClock _clock = null!;
+        private Services _services = null!;
+
+        public ConsoleLogSink? Console { get; private set; }
+
+        /// <summary>Runs one step of the start and logs its time, so a slow start shows where it waits.</summary>
+        public void Step(string name, Action step)
+        {
+            var watch = System.Diagnostics.Stopwatch.StartNew();
+            step();
+            Log.Debug($"Host::start step {name}: {watch.Elapsed.TotalMilliseconds:F0} ms");
+        }
+
+        /// <summary>Lines written before the log folder is known (it depends on the settings) are kept and replayed.</summary>
+        public void OpenLogs()
+        {
+            Log.AddSink(_early);
+#if DEBUG
+            Console = new ConsoleLogSink();
+            Log.AddSink(Console);
+#endif
+            _settings = DeploymentSettingsLoader.Load();
+            _folders = new AppFolders(_settings.DataRoot.Length > 0 ? _settings.DataRoot : null);
+            _folders.EnsureCreated();
+            _file = new FileLogSink(_folders.Logs);
+            foreach (var (level, message) in _early.Entries) _file.Write(level, message);
+            Log.RemoveSink(_early);
+            Log.AddSink(_file);
+            _version = typeof(DesktopHost).Assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion?.Split('+')[0] ?? "1.0.0";
+            Log.Info($"Host::Kestrix.Desktop {_version} starting; data {_folders.Data}; settings {_settings.Describe()}");
+        }
+
+        public bool LoadFonts()
+        {
+            try
             {
-                Log.RemoveSink(file);
-                file.Dispose();
+                _fonts = new FontLibrary(FontLocator.Locate(_settings.FontPath, _settings.BoldFontPath));
+                return true;
             }
-            Log.RemoveSink(early);
-            if (console != null) Log.RemoveSink(console);
+            catch (FontNotFoundException e)
+            {
+                Log.Error($"Host::{e.Message}");
+                System.Console.Error.WriteLine($"Kestrix.Desktop: {e.Message}");
+                return false;
+            }
+        }
+
+        /// <summary>The art, the sounds and the stores, each on a worker; nothing here waits for them.</summary>
+        public void StartBackgroundWork()
+        {
+            _stores = Task.Run(() => DesktopStores.Open(_folders));
+        }
+
+        /// <summary>The embedded server on a worker, once the window shows its first frame: started earlier, its
+        /// loading (the web framework's, above all) holds the window's own up by hundreds of milliseconds.</summary>
+        private void StartServer()
+        {
+            var wanted = EmbeddedServer.IsWanted(_settings);
+            if (_settings.EmbeddedServer && !wanted)
+                Log.Info($"Host::the server address {_settings.ServerAddress} is another machine's; nothing is embedded");
+            if (wanted) _embedded = StartEmbedded(_settings, _folders);
+        }
+
+        private static async Task<EmbeddedServer?> StartEmbedded(DeploymentSettings settings, AppFolders folders)
+        {
+            try
+            {
+                var catalogue = new Kestrix.Server.Domain.CatalogueSettings
+                {
+                    BrandName = settings.BrandName, ScaleRatio = EmbeddedScaleRatio, Identity = EmbeddedServer.IdentityFor(settings),
+                };
+                return await Task.Run(() => EmbeddedServer.StartAsync(folders, default, catalogue)).WaitAsync(TimeSpan.FromSeconds(20)).ConfigureAwait(false);
+            }
+            catch (Exception e)
+            {
+                // The app still runs offline and against other servers; online play says the server is unreachable.
+                Log.Error($"Host::the embedded server did not start: {e.Message}");
+                return null;
+            }
+        }
+
+
+        public void CreateRuntime()
+        {
+            _clock = new RealClock();
+            _runtime = new GameRuntime(_clock, new Vector2(KestrixGame.DefaultWidth, KestrixGame.DefaultHeight), new FontStashTextMeasurer(_fonts!))
+            {
+                TargetFrameRate = _settings.TargetFrameRate,
+            };
+            SynchronizationContext.SetSynchronizationContext(new MainThreadSynchronizationContext(_runtime.Dispatcher));
+            _services = CreateServices(_runtime, _clock, _settings, _folders);
+            // Tool runs (screenshots, the computer show) leave the desktop's handlers alone.
+            if (options.Screenshots.Count == 0 && options.WatchComputers == null)
+                new UrlHandlerRegistration(new ProcessRunner(), UrlHandlerRegistration.ApplicationsFolder(), UrlHandlerRegistration.CurrentCommand()).Start();
+        }
+
+        public void RunWindow()
+        {
+            using var game = new KestrixGame(new HostContext
+            {
+                Runtime = _runtime,
+                Settings = _settings,
+                Options = options,
+                Fonts = _fonts!,
+                Codec = _services.Codec,
+                Loaded = OnWindowLoaded,
+                FirstFramePresented = OnFirstFrame,
+            });
+            game.Run();
+            // A store that did not open is a crash, as it was when the start waited for it.
+            if (_failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(_failure);
+        }
+
+        /// <summary>The window exists and draws; the app starts in the frame after the background work is done.</summary>
+        private void OnWindowLoaded(KestrixGame game)
+        {
+            Log.Debug($"Host::window loaded {KestrixGame.SinceProcessStart():F0} ms after the process started");
+            AtlasUpload.UploadSolidPage(game.Renderer, _runtime.Resources);
+        }
+
+        /// <summary>The app starts in the frame after the server, the art, the sounds and the stores are ready.</summary>
+        private void OnFirstFrame(KestrixGame game)
+        {
+            Step("server", StartServer);
+            _art = Task.Run(ArtAtlasLoader.Build);
+            _sounds = Task.Run(MonoGameAudioPlayer.MakeEffects);
+            static Task Settled(Task t) => t.ContinueWith(_ => { }, TaskScheduler.Default);
+            var ready = Task.WhenAll(_embedded, Settled(_art!), Settled(_sounds!), Settled(_stores!));
+            ready.ContinueWith(_ => _runtime.Dispatcher.Post(() => StartApp(game)), TaskScheduler.Default);
+        }
+
+        private void StartApp(KestrixGame game)
+        {
+            Log.Debug($"Host::background work ready {KestrixGame.SinceProcessStart():F0} ms after the process started");
+            try
+            {
+                (_store, _secrets) = _stores!.GetAwaiter().GetResult();
+            }
+            catch (Exception e)
+            {
+                _failure = e;
+                game.Exit();
+                return;
+            }
+            _runtime.AddService<ISettingsStore>(_store);
+            _runtime.AddService(_secrets);
+            var embedded = _embedded.Result;
+            var settings = embedded?.Apply(_settings) ?? _settings;
+            try
+            {
+                ArtAtlasLoader.Upload(_art!.GetAwaiter().GetResult(), game.Renderer, _runtime.Resources);
+            }
+            catch (Exception e)
+            {
+                // Without art the game still runs: every picture draws as a plain panel.
+                Log.Error($"Host::the art could not be built: {e}");
+            }
+            _audio = _sounds!.IsCompletedSuccessfully ? new MonoGameAudioPlayer(_sounds.Result) : new MonoGameAudioPlayer();
+            var codec = _services.Codec;
+            _runtime.AddService<IAudioPlayer>(_audio);
+            _runtime.AddService<IAppIconSource>(new AppIconSource(codec));
+            _runtime.AddService<ITextureFactory>(new RuntimeTextures(game.Renderer));
+            AppBootstrap.Start(_runtime, new AppServices
+            {
+                Settings = _store!,
+                Secrets = _secrets!,
+                Audio = _audio,
+                Network = _services.Network,
+                Device = _services.Device,
+                Browser = _services.Browser,
+                Share = _services.Share,
+                Clipboard = _services.Clipboard,
+                Lifecycle = _services.Lifecycle,
+                Random = _services.Random,
+                AppVersion = _version,
+                TargetFrameRate = settings.TargetFrameRate,
+                ShowDiagnostics = settings.ShowDiagnostics,
+                CacheRoot = _folders.Cache,
+                PictureCacheFolder = Path.Combine(_folders.Data, "ImageDownloader"),
+                FilePicker = _services.FilePicker,
+                Invitation = new Kestrix.Lobby.PendingInvitation(options.JoinCode),
+                Config = ConfigFor(settings, embedded != null),
+            });
+            if (options.WatchComputers is { } players)
+                _runtime.Scenes.Persistent.AddChild(new Node("ComputerShow")).AddComponent(new ComputerShow
+                {
+                    Players = players, Speed = options.Speed, ResultScreenshot = options.ResultScreenshot, Game = game,
+                });
+            game.AppStarted();
+            afterStart?.Invoke(_runtime);
+        }
+
+        private static AppConfig ConfigFor(DeploymentSettings settings, bool embeddedRunning) => new()
+        {
+            ServerAddress = settings.ServerAddress,
+            IsAllowHttp = settings.IsAllowHttp,
+            ApiEndpoint = settings.ApiEndpoint,
+            HubKey = settings.HubKey,
+            ApiKey = settings.ApiKey,
+            BrandName = settings.BrandName,
+            ControlPanelBaseAddress = settings.ControlPanelBaseAddress,
+            WebSite = settings.WebSite,
+            DownloadPage = settings.DownloadPage,
+            VipContactPage = settings.VipContactPage,
+            ChatAppAddress = settings.ChatAppAddress,
+            IpEchoAddress = settings.IpEchoAddress,
+            GoogleClientId = settings.GoogleClientId,
+            GoogleClientSecret = settings.GoogleClientSecret,
+            GoogleAuthorizationEndpoint = settings.GoogleAuthorizationEndpoint,
+            GoogleTokenEndpoint = settings.GoogleTokenEndpoint,
+            DevelopmentIdentity = DevelopmentIdentityFor(settings, embeddedRunning),
+            DesktopOnline = settings.DesktopOnline,
+            Reporter = new Kestrix.Social.ReporterConfig
+            {
+                Enabled = settings.Reporter.Enabled, BotToken = settings.Reporter.BotToken,
+                ChatId = settings.Reporter.ChatId, ApiAddress = settings.Reporter.ApiAddress,
+            },
+            EmbeddedServer = settings.EmbeddedServer,
+        };
+
+        public void Shutdown()
+        {
+            _audio?.Dispose();
+            // Stores still opening when the start failed are closed once open.
+            if (_store == null && _stores != null && _stores.ContinueWith(_ => { }, TaskScheduler.Default).Wait(TimeSpan.FromSeconds(10)) && _stores.IsCompletedSuccessfully) _stores.Result.Settings.Dispose();
+            // Off the main thread: its synchronisation context no longer runs posted work once the window is gone.
+            // A server still starting is stopped once it has started.
+            Task.Run(async () =>
+            {
+                if (await _embedded.ConfigureAwait(false) is { } server) await server.DisposeAsync().ConfigureAwait(false);
+            }).Wait(TimeSpan.FromSeconds(30));
+            _store?.Dispose();
+            _fonts?.Dispose();
+            if (_file != null)
+            {
+                Log.RemoveSink(_file);
+                _file.Dispose();
+            }
+            Log.RemoveSink(_early);
+            if (Console != null) Log.RemoveSink(Console);
         }
     }
 

@@ -2,7 +2,7 @@ using System.Globalization;
 
 namespace Kestrix.Desktop.Host;
 
-/// <summary>A back-buffer capture due this many seconds after start, or after <paramref name="Scene"/> has loaded
+/// <summary>A back-buffer capture due this many seconds after the app has started in its window, or after <paramref name="Scene"/> has loaded
 /// when one is named (start-up times vary with the machine's load; a scene is what a test means to capture).</summary>
 public sealed record ScreenshotRequest(string Path, double AfterSeconds, string? Scene = null, string? LogText = null);
 

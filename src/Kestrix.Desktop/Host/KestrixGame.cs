@@ -23,6 +23,8 @@ public sealed class HostContext
     public required IImageCodec Codec { get; init; }
     /// <summary>Runs once the GL device exists: upload art, open audio, start the app.</summary>
     public Action<KestrixGame>? Loaded { get; init; }
+    /// <summary>Runs once the first frame is on screen.</summary>
+    public Action<KestrixGame>? FirstFramePresented { get; init; }
 }
 
 /// <summary>
@@ -37,10 +39,16 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
 
     private readonly HostContext _context;
     private readonly GraphicsDeviceManager _graphics;
-    private readonly DrawList _drawList = new();
+    private readonly FramePresenter _presenter;
+    private FrameDecision _decision;
+    // Set when the window comes back to the front: its picture may have been covered.
+    private bool _presentNext = true;
     private readonly FrameLimiter _limiter = new();
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly List<ScreenshotRequest> _pendingShots;
+    // Captures timed from the app's start, which comes after the window opens.
+    private readonly List<ScreenshotRequest> _timedShots;
+    private double _appStartedAt = double.NaN;
     // Captures waiting for their scene; each moves to the timed list when the scene loads.
     private readonly List<ScreenshotRequest> _sceneShots;
     // Captures waiting for a line of the log, which may be written on any thread.
@@ -56,11 +64,15 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     private long _frames;
     private double _tickSeconds, _drawSeconds, _lastFrameStart = double.NaN, _frameSeconds, _smoothedFrame;
     private int _maxDrawCalls;
+    private long _drawCallsTotal;
+    private bool _firstFrameLogged;
 
     public KestrixGame(HostContext context)
     {
         _context = context;
-        _pendingShots = context.Options.Screenshots.Where(s => s.Scene == null && s.LogText == null).OrderBy(s => s.AfterSeconds).ToList();
+        _presenter = new FramePresenter(context.Runtime);
+        _pendingShots = [];
+        _timedShots = context.Options.Screenshots.Where(s => s.Scene == null && s.LogText == null).ToList();
         var logShots = context.Options.Screenshots.Where(s => s.LogText != null).ToList();
         if (logShots.Count > 0)
         {
@@ -95,6 +107,15 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     {
         _pendingShots.Add(new ScreenshotRequest(path, _clock.Elapsed.TotalSeconds + Math.Max(0, inSeconds)));
         _pendingShots.Sort((a, b) => a.AfterSeconds.CompareTo(b.AfterSeconds));
+    }
+
+    /// <summary>The app has started in the window: timed captures and the quit time count from now.</summary>
+    public void AppStarted()
+    {
+        if (!double.IsNaN(_appStartedAt)) return;
+        _appStartedAt = _clock.Elapsed.TotalSeconds;
+        foreach (var shot in _timedShots) RequestScreenshot(shot.Path, shot.AfterSeconds);
+        _timedShots.Clear();
     }
 
     /// <summary>Watches the log for the lines that screenshots wait for; the frame loop takes what it matched.</summary>
@@ -142,6 +163,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         Window.TextInput += (_, e) => _keyboard.Character(e.Character);
         Window.ClientSizeChanged += (_, _) => OnClientSizeChanged();
         Deactivated += (_, _) => _keyboard.ReleaseAll();
+        Activated += (_, _) => _presentNext = true;
         Exiting += (_, _) => Runtime.Quit();
         _mouse = new MouseRouter(Runtime.Input);
         _window = new WindowEvents();
@@ -230,6 +252,13 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
             _smoothedFrame = _smoothedFrame <= 0 ? frame : _smoothedFrame + (frame - _smoothedFrame) * 0.1;
         }
         _lastFrameStart = start;
+        // The frame drawn last time has been presented by now.
+        if (!_firstFrameLogged && _frames > 0)
+        {
+            _firstFrameLogged = true;
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Host::first frame presented {SinceProcessStart():F0} ms after the process started"));
+            _context.FirstFramePresented?.Invoke(this);
+        }
         while (_logShots != null && _logShots.TryTake(out var shot)) RequestScreenshot(shot.Path, shot.AfterSeconds);
 
         if (Runtime.QuitRequested || ShouldQuitByOption(start))
@@ -241,9 +270,19 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         _mouse?.Pump();
         _window?.Pump(Runtime);
         Runtime.Tick();
+        if (_loaded) Decide(start);
         _tickSeconds += _clock.Elapsed.TotalSeconds - start;
         if (Runtime.QuitRequested) Exit();
         base.Update(gameTime);
+    }
+
+    private void Decide(double now)
+    {
+        var shotDue = _pendingShots.Count > 0 && _pendingShots[0].AfterSeconds <= now;
+        _decision = _presenter.Decide(forced: _presentNext || shotDue || _context.Settings.ShowDiagnostics);
+        _presentNext = false;
+        // Not presenting keeps the last presented picture on screen.
+        if (!_decision.Present) SuppressDraw();
     }
 
     private void Pace()
@@ -258,9 +297,9 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
 
     private bool ShouldQuitByOption(double now)
     {
-        if (_context.Options.QuitAfterSeconds is not { } quit || now < quit) return false;
+        if (_context.Options.QuitAfterSeconds is not { } quit || double.IsNaN(_appStartedAt) || now - _appStartedAt < quit) return false;
         // A screenshot still owed is taken first, so a quit time at or just before it never loses it.
-        return _pendingShots.Count == 0 && _sceneShots.Count == 0;
+        return _pendingShots.Count == 0 && _sceneShots.Count == 0 && _timedShots.Count == 0;
     }
 
     private void SyncScreenSizeIfChanged()
@@ -273,11 +312,12 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     {
         if (!_loaded || _renderer == null) return;
         var start = _clock.Elapsed.TotalSeconds;
-        Runtime.BuildDrawList(_drawList);
-        _renderer.Render(_drawList, _context.Settings.ShowDiagnostics ? DiagnosticsLine() : null);
+        _renderer.Render(_presenter.List, _decision.Change, _context.Settings.ShowDiagnostics ? DiagnosticsLine() : null,
+            _decision.Change.Kind == FrameChangeKind.Partial ? _presenter.CommandBounds : null);
         _drawSeconds += _clock.Elapsed.TotalSeconds - start;
         _frames++;
         _maxDrawCalls = Math.Max(_maxDrawCalls, _renderer.LastFrame.DrawCalls);
+        _drawCallsTotal += _renderer.LastFrame.DrawCalls;
 
         while (_pendingShots.Count > 0 && _pendingShots[0].AfterSeconds <= start)
         {
@@ -287,6 +327,13 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
             Log.Info($"Host::{Figures()}");
         }
         base.Draw(gameTime);
+    }
+
+    /// <summary>Milliseconds since the OS started this process.</summary>
+    public static double SinceProcessStart()
+    {
+        using var self = Process.GetCurrentProcess();
+        return (DateTime.Now - self.StartTime).TotalMilliseconds;
     }
 
     private string DiagnosticsLine()
@@ -300,10 +347,12 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
     public string Figures()
     {
         var n = Math.Max(1, _frames);
+        var ticks = Math.Max(1, _presenter.Frames);
         var stats = _renderer?.LastFrame ?? default;
         return string.Create(CultureInfo.InvariantCulture,
-            $"frames {_frames}, mean frame {_frameSeconds / Math.Max(1, _frames - 1) * 1000:F2} ms, mean tick {_tickSeconds / n * 1000:F3} ms, " +
-            $"mean draw {_drawSeconds / n * 1000:F3} ms, draw calls {stats.DrawCalls} (max {_maxDrawCalls}), triangles {stats.Triangles}, commands {stats.Commands}, " +
+            $"frames {_frames}, mean frame {_frameSeconds / Math.Max(1, _presenter.Frames - 1) * 1000:F2} ms, mean tick {_tickSeconds / ticks * 1000:F3} ms, " +
+            $"mean draw {_drawSeconds / n * 1000:F3} ms, draw calls {stats.DrawCalls} (mean {(double)_drawCallsTotal / n:F2}, max {_maxDrawCalls}), triangles {stats.Triangles}, commands {stats.Commands}, " +
+            $"presented {_presenter.Presented} of {_presenter.Frames} frames, " +
             $"pace {EffectiveFrameRate} fps");
     }
 

@@ -35,12 +35,22 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
 
     public bool RemovePage(int index) => _pages.Remove(index);
 
-    public void Render(DrawList list, QuadBatcher<TTexture> batcher)
+    public void Render(DrawList list, QuadBatcher<TTexture> batcher) => Render(list, batcher, null, default);
+
+    /// <summary>
+    /// Draws the list; with <paramref name="bounds"/> (one rectangle per command), meshes and texts that lie wholly
+    /// outside <paramref name="area"/> are left out: under that scissor they would draw nothing.
+    /// </summary>
+    public void Render(DrawList list, QuadBatcher<TTexture> batcher, IReadOnlyList<System.Numerics.Vector4>? bounds, ClipRect area)
     {
         var vertices = list.Vertices;
         var indices = list.Indices;
-        foreach (var command in list.Commands)
+        var commands = list.Commands;
+        var skip = bounds != null && bounds.Count == commands.Count;
+        for (var n = 0; n < commands.Count; n++)
         {
+            var command = commands[n];
+            if (skip && command.Kind is DrawKind.Mesh or DrawKind.Text && Outside(bounds![n], area)) continue;
             switch (command.Kind)
             {
                 case DrawKind.Mesh:
@@ -59,6 +69,9 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
             }
         }
     }
+
+    private static bool Outside(System.Numerics.Vector4 b, ClipRect area) =>
+        b.Z <= 0 || b.W <= 0 || b.X >= area.X + area.Width || b.Y >= area.Y + area.Height || b.X + b.Z <= area.X || b.Y + b.W <= area.Y;
 
     private void DrawMesh(DrawCommand command, List<Vertex> vertices, List<int> indices, QuadBatcher<TTexture> batcher)
     {

@@ -73,10 +73,15 @@ public sealed class InputSystem
         target?.OnFocus();
     }
 
+    /// <summary>Raw events handled in the last frame; a frame with input is always drawn.</summary>
+    public int EventsThisFrame { get; private set; }
+
     internal void Process()
     {
+        EventsThisFrame = 0;
         while (_queue.TryDequeue(out var ev))
         {
+            EventsThisFrame++;
             try { Handle(ev); }
             catch (Exception e) { Log.Error($"Input::handler failed: {e}"); }
         }

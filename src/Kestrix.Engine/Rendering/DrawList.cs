@@ -19,6 +19,9 @@ public readonly struct DrawCommand
     public Sprite? Sprite { get; init; }
     public int IndexStart { get; init; }
     public int IndexCount { get; init; }
+    /// <summary>The mesh's own block of vertices.</summary>
+    public int VertexStart { get; init; }
+    public int VertexCount { get; init; }
     public TextDraw? Text { get; init; }
     /// <summary>Screen rectangle for clips (x, y, width, height).</summary>
     public Vector4 Clip { get; init; }
@@ -54,7 +57,8 @@ public sealed class DrawList
         foreach (var v in vertices) Vertices.Add(v);
         var start = Indices.Count;
         foreach (var i in indices) Indices.Add(baseVertex + i);
-        Commands.Add(new DrawCommand { Kind = DrawKind.Mesh, Sprite = sprite, IndexStart = start, IndexCount = indices.Length });
+        Commands.Add(new DrawCommand { Kind = DrawKind.Mesh, Sprite = sprite, IndexStart = start, IndexCount = indices.Length,
+            VertexStart = baseVertex, VertexCount = vertices.Length });
     }
 
     public void AddQuad(Sprite? sprite, Matrix3x2 world, Vector2 min, Vector2 max, Vector2 uvMin, Vector2 uvMax, Color color)

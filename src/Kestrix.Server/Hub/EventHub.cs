@@ -25,6 +25,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     private readonly object _gate = new();
     private readonly ServerSettings _settings;
     private readonly string _hubKey;
+    // Every push is sealed with the hub key: its key schedule is made once.
+    private readonly PayloadSealer _sealer;
     private readonly IServerClock _clock;
     private readonly IServerClock _tableClock;
     private readonly ConnectionRegistry _registry;
@@ -74,6 +76,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         _storedDevice = storedDevice ?? (_ => null);
         _settings = settings;
         _hubKey = settings.HubKey!.Trim();
+        _sealer = new PayloadSealer(_hubKey);
         _clock = clock;
         _tableClock = tableClock ?? clock;
         _registry = registry;
@@ -262,8 +265,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         var connection = _registry.FindById(connectionId);
         if (connection is null)
             return;
-        var json = KestrixJson.Serialize<object>(record);
-        var sealedText = Encrypt.ToEncrypt(json, _hubKey);
+        var sealedText = _sealer.Seal<object>(record);
         if (!sealedText.Ok)
         {
             _log.LogError("{Method} to connection {ConnectionId} not sent: {Error}", method, connection.Id, sealedText.Error);
@@ -274,7 +276,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             .Append(",\"A\":[\"").Append(sealedText.Text).Append("\"]}");
         connection.Enqueue(invocation.ToString());
         if (_log.IsEnabled(LogLevel.Debug))
-            _log.LogDebug("{Method} to connection {ConnectionId}: {Json}", method, connection.Id, KestrixJson.RedactForLog(json));
+            _log.LogDebug("{Method} to connection {ConnectionId}: {Json}", method, connection.Id, KestrixJson.RedactForLog(KestrixJson.Serialize<object>(record)));
     }
 
     private void Refuse(ClientConnection connection, string what, string reason)

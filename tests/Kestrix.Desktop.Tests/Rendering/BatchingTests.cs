@@ -206,4 +206,30 @@ public sealed class BatchingTests
 
         Assert.Equal([Atlas0], calls.Select(c => c.Texture));
     }
+
+    [Fact]
+    public void A_partial_redraw_leaves_out_what_lies_outside_its_area_but_keeps_the_clips_and_the_order()
+    {
+        Quad(_board);           // 0..10: outside the area
+        Quad(_pawn, 100);       // 100..110: inside
+        _list.PushClip(new Vector4(90, 0, 100, 100));
+        Quad(_board, 104);      // inside, under the clip
+        Text();                 // its bounds lie outside
+        _list.PopClip();
+        Quad(_dice, 300);       // outside
+        var bounds = new List<Vector4>
+        {
+            new(0, 0, 10, 10), new(100, 0, 10, 10), default, new(104, 0, 10, 10), new(0, 500, 50, 20), default, new(300, 0, 10, 10),
+        };
+        var area = new ClipRect(95, 0, 30, 30);
+        _batcher.Begin(540, 960);
+        _batcher.PushClip(area);
+        _renderer.Render(_list, _batcher, bounds, area);
+        _batcher.PopClip();
+        _batcher.End();
+        Assert.Collection(_sink.Calls,
+            c => Assert.Equal((Atlas0, area), (c.Texture, c.Clip)),
+            c => Assert.Equal((Atlas1, area.Intersect(new ClipRect(90, 0, 100, 100))), (c.Texture, c.Clip)));
+        Assert.All(_sink.Calls, c => Assert.Equal(4, c.Vertices.Length));
+    }
 }
