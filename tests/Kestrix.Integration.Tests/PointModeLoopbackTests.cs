@@ -40,9 +40,10 @@ public partial class OnlineGameLoopbackTests
         else
         {
             await PlayUntil(app, server, clock, () => table.GameTimerPanel.ActiveSelf, "the game clock");
-            // The clock shows the server's time left, within the frame it took to arrive.
+            // The clock shows the server's time left in whole seconds (the part of a second is dropped), within the
+            // frame it took to arrive.
             var left = ServerTable(server).Engine!.State.GameEndsAt!.Value - clock.Now;
-            Assert.InRange(table.GameTimer.Remaining, left - 0.5, left + 0.5);
+            Assert.InRange(table.GameTimer.Remaining, left - 1.5, left + 0.5);
         }
 
         // Halfway the scores on the home areas are the server's points.

@@ -63,7 +63,7 @@ public class ReporterLoopbackTests
         });
         Assert.False(bot.UsesBot);
         Assert.True(await bot.SendMessage("The dice froze at table 7"));
-        var listed = server.Host.Domain.Operator.Run("reports", new Dictionary<string, string?>());
+        var listed = server.Host.Domain.Operator.Run("messages", new Dictionary<string, string?>());
         Assert.Contains("The dice froze at table 7", listed.Message);
     }
 

@@ -139,20 +139,12 @@ public sealed class CalendarHandler : Component
 
     public void HideCalender() => Node.SetActive(false);
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        BtnConfim.OnClick += OnConfirmClick;
-        BtnCancel.OnClick += OnCancelClick;
-        BtnCloseOnBackground.OnClick += OnCancelClick;
-        ApplicationDialogManager.Instance?.AddBackHandler(OnBackKey);
-    }
-
-    protected override void OnDisable()
-    {
-        BtnConfim.OnClick -= OnConfirmClick;
-        BtnCancel.OnClick -= OnCancelClick;
-        BtnCloseOnBackground.OnClick -= OnCancelClick;
-        ApplicationDialogManager.Instance?.RemoveBackHandler(OnBackKey);
+        this.Bind(BtnConfim, OnConfirmClick);
+        this.Bind(BtnCancel, OnCancelClick);
+        this.Bind(BtnCloseOnBackground, OnCancelClick);
+        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
     }
 
     private bool OnBackKey()
@@ -298,8 +290,7 @@ public sealed class Day : Component
         return c;
     }
 
-    protected override void OnEnable() => _button.OnClick += Clicked;
-    protected override void OnDisable() => _button.OnClick -= Clicked;
+    protected override void Subscribe() => this.Bind(_button, Clicked);
 
     private void Clicked() { if (!IsFuture) _owner.OnClickDay(this, _day); }
 

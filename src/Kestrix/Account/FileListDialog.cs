@@ -68,18 +68,11 @@ public sealed class FileListDialog : Component
 
     public void Hide() => Node.SetActive(false);
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        BtnUp.OnClick += OnUp;
-        BtnClose.OnClick += OnCloseClick;
-        ApplicationDialogManager.Instance?.AddBackHandler(OnBack);
-    }
-
-    protected override void OnDisable()
-    {
-        BtnUp.OnClick -= OnUp;
-        BtnClose.OnClick -= OnCloseClick;
-        ApplicationDialogManager.Instance?.RemoveBackHandler(OnBack);
+        this.Bind(BtnUp, OnUp);
+        this.Bind(BtnClose, OnCloseClick);
+        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBack), d => d.RemoveBackHandler(OnBack));
     }
 
     private bool OnBack()

@@ -126,6 +126,16 @@ public sealed class KycDialogController : Component
         TxtFullName.Text = TxtPanNo.Text = TxtPanRemark.Text = "";
     }
 
+    protected override void Subscribe()
+    {
+        WhileEnabled(() => InputFieldPanNo.OnEndEdit += OnPanEndEdit, () => InputFieldPanNo.OnEndEdit -= OnPanEndEdit);
+        WhileEnabled(() => InputFieldPanNo.OnValueChanged += OnPanChanged, () => InputFieldPanNo.OnValueChanged -= OnPanChanged);
+        this.Bind(BtnClose, OnCloseClick);
+        this.Bind(BtnSubmit, OnSubmit);
+        this.Bind(BtnResubmit, OnResubmit);
+        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
+    }
+
     protected override void OnEnable()
     {
         Node.SetAsLastSibling();
@@ -140,22 +150,10 @@ public sealed class KycDialogController : Component
         ToggleConsent.SetIsOnWithoutNotify(false);
         kycModel = new KycModel();
         Fetch();
-        InputFieldPanNo.OnEndEdit += OnPanEndEdit;
-        InputFieldPanNo.OnValueChanged += OnPanChanged;
-        BtnClose.OnClick += OnCloseClick;
-        BtnSubmit.OnClick += OnSubmit;
-        BtnResubmit.OnClick += OnResubmit;
-        ApplicationDialogManager.Instance?.AddBackHandler(OnBackKey);
     }
 
     protected override void OnDisable()
     {
-        InputFieldPanNo.OnEndEdit -= OnPanEndEdit;
-        InputFieldPanNo.OnValueChanged -= OnPanChanged;
-        BtnClose.OnClick -= OnCloseClick;
-        BtnSubmit.OnClick -= OnSubmit;
-        BtnResubmit.OnClick -= OnResubmit;
-        ApplicationDialogManager.Instance?.RemoveBackHandler(OnBackKey);
         _poll?.Cancel();
         _poll = null;
         Loader.SetActive(false);

@@ -366,8 +366,7 @@ public sealed class ItemDefaultPic : Component
         Selected.SetActive(Data.IsSelected);
     }
 
-    protected override void OnEnable() => _button.OnClick += Clicked;
-    protected override void OnDisable() => _button.OnClick -= Clicked;
+    protected override void Subscribe() => this.Bind(_button, Clicked);
 
     private void Clicked()
     {

@@ -467,22 +467,15 @@ public sealed class UpiAddController : Component
 
     public void HideDialog() => Node.SetActive(false);
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        InputFieldUpi.OnEndEdit += OnEndEdit;
-        BtnProceed.OnClick += OnProceed;
-        BtnClose.OnClick += OnCloseClick;
-        ApplicationDialogManager.Instance?.AddBackHandler(OnBack);
+        WhileEnabled(() => InputFieldUpi.OnEndEdit += OnEndEdit, () => InputFieldUpi.OnEndEdit -= OnEndEdit);
+        this.Bind(BtnProceed, OnProceed);
+        this.Bind(BtnClose, OnCloseClick);
+        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBack), d => d.RemoveBackHandler(OnBack));
     }
 
-    protected override void OnDisable()
-    {
-        InputFieldUpi.OnEndEdit -= OnEndEdit;
-        BtnProceed.OnClick -= OnProceed;
-        BtnClose.OnClick -= OnCloseClick;
-        ApplicationDialogManager.Instance?.RemoveBackHandler(OnBack);
-        Loader.SetActive(false);
-    }
+    protected override void OnDisable() => Loader.SetActive(false);
 
     private bool OnBack()
     {
@@ -584,26 +577,17 @@ public sealed class BankAccAddController : Component
 
     public void HideDialog() => Node.SetActive(false);
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        InputFieldAccountNumber.OnValueChanged += OnNumberChanged;
-        InputFieldConfirmAccountNumber.OnValueChanged += OnConfirmChanged;
-        InputFieldIFSC.OnEndEdit += OnIfscEndEdit;
-        BtnProceed.OnClick += OnProceed;
-        BtnClose.OnClick += OnCloseClick;
-        ApplicationDialogManager.Instance?.AddBackHandler(OnBack);
+        WhileEnabled(() => InputFieldAccountNumber.OnValueChanged += OnNumberChanged, () => InputFieldAccountNumber.OnValueChanged -= OnNumberChanged);
+        WhileEnabled(() => InputFieldConfirmAccountNumber.OnValueChanged += OnConfirmChanged, () => InputFieldConfirmAccountNumber.OnValueChanged -= OnConfirmChanged);
+        WhileEnabled(() => InputFieldIFSC.OnEndEdit += OnIfscEndEdit, () => InputFieldIFSC.OnEndEdit -= OnIfscEndEdit);
+        this.Bind(BtnProceed, OnProceed);
+        this.Bind(BtnClose, OnCloseClick);
+        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBack), d => d.RemoveBackHandler(OnBack));
     }
 
-    protected override void OnDisable()
-    {
-        InputFieldAccountNumber.OnValueChanged -= OnNumberChanged;
-        InputFieldConfirmAccountNumber.OnValueChanged -= OnConfirmChanged;
-        InputFieldIFSC.OnEndEdit -= OnIfscEndEdit;
-        BtnProceed.OnClick -= OnProceed;
-        BtnClose.OnClick -= OnCloseClick;
-        ApplicationDialogManager.Instance?.RemoveBackHandler(OnBack);
-        Loader.SetActive(false);
-    }
+    protected override void OnDisable() => Loader.SetActive(false);
 
     private bool OnBack()
     {

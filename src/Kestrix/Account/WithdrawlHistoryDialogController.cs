@@ -59,18 +59,16 @@ public sealed class WithdrawlHistoryDialogController : SlideDialog
         RpcController.Instance?.GetWithdrawalList(OnList);
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        base.OnEnable();
-        BtnFilter.OnClick += OnFilter;
-        BtnClearFilter.OnClick += OnClearFilter;
+        base.Subscribe();
+        this.Bind(BtnFilter, OnFilter);
+        this.Bind(BtnClearFilter, OnClearFilter);
     }
 
     protected override void OnDisable()
     {
         base.OnDisable();
-        BtnFilter.OnClick -= OnFilter;
-        BtnClearFilter.OnClick -= OnClearFilter;
         Calendar?.HideCalender();
     }
 
@@ -199,8 +197,7 @@ public sealed class ItemWithdrawHistory : Component
         return c;
     }
 
-    protected override void OnEnable() => BtnCancel.OnClick += OnCancel;
-    protected override void OnDisable() => BtnCancel.OnClick -= OnCancel;
+    protected override void Subscribe() => this.Bind(BtnCancel, OnCancel);
 
     private void OnCancel()
     {

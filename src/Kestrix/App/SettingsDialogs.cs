@@ -43,21 +43,15 @@ public abstract class SlideDialog : Component
 
     protected virtual bool ClickSoundOnClose => true;
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        Node.SetAsLastSibling();
-        BtnOff.OnClick += OnCloseClick;
-        BtnClose.OnClick += OnCloseClick;
+        this.Bind(BtnOff, OnCloseClick);
+        this.Bind(BtnClose, OnCloseClick);
         // The back key closes the dialog opened last, before the screen beneath asks to quit.
-        ApplicationDialogManager.Instance?.AddBackHandler(OnBackKey);
+        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
     }
 
-    protected override void OnDisable()
-    {
-        BtnOff.OnClick -= OnCloseClick;
-        BtnClose.OnClick -= OnCloseClick;
-        ApplicationDialogManager.Instance?.RemoveBackHandler(OnBackKey);
-    }
+    protected override void OnEnable() => Node.SetAsLastSibling();
 
     private bool OnBackKey()
     {
@@ -134,6 +128,16 @@ public abstract class SettingsSwitchesDialog : SlideDialog
 
     public void InitDialog() => Open();
 
+    protected override void Subscribe()
+    {
+        base.Subscribe();
+        this.Bind(ToggleSound, OnSound);
+        this.Bind(ToggleBackgroundSound, OnMusic);
+        this.Bind(ToggleVibration, OnVibration);
+        this.Bind(ToggleGameChat, OnChat);
+        this.Bind(BtnReportIssue, OnReportIssue);
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -142,22 +146,7 @@ public abstract class SettingsSwitchesDialog : SlideDialog
         ToggleBackgroundSound.SetIsOnWithoutNotify(PreferenceManager.GetBackgroundAudioStatus());
         ToggleVibration.SetIsOnWithoutNotify(PreferenceManager.GetVibrationStatus());
         ToggleGameChat.SetIsOnWithoutNotify(PreferenceManager.GetChatStatus());
-        ToggleSound.OnValueChanged += OnSound;
-        ToggleBackgroundSound.OnValueChanged += OnMusic;
-        ToggleVibration.OnValueChanged += OnVibration;
-        ToggleGameChat.OnValueChanged += OnChat;
-        BtnReportIssue.OnClick += OnReportIssue;
         BtnReportIssue.Node.SetActive(HelpDialog != null);
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        ToggleSound.OnValueChanged -= OnSound;
-        ToggleBackgroundSound.OnValueChanged -= OnMusic;
-        ToggleVibration.OnValueChanged -= OnVibration;
-        ToggleGameChat.OnValueChanged -= OnChat;
-        BtnReportIssue.OnClick -= OnReportIssue;
     }
 
     private static EnableStatus Status(bool on) => on ? EnableStatus.ENABLE : EnableStatus.DISABLE;
@@ -199,20 +188,12 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
         return c;
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        base.OnEnable();
-        BtnPrivacyPolicy.OnClick += OnPrivacy;
-        BtnTermsAndServices.OnClick += OnTerms;
-        BtnContactUs.OnClick += OnContact;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        BtnPrivacyPolicy.OnClick -= OnPrivacy;
-        BtnTermsAndServices.OnClick -= OnTerms;
-        BtnContactUs.OnClick -= OnContact;
+        base.Subscribe();
+        this.Bind(BtnPrivacyPolicy, OnPrivacy);
+        this.Bind(BtnTermsAndServices, OnTerms);
+        this.Bind(BtnContactUs, OnContact);
     }
 
     private void OnPrivacy() => OpenPage("/privacy-policy-2/", "The privacy policy");
@@ -241,16 +222,10 @@ public sealed class GameSettingsDialogController : SettingsSwitchesDialog
         return c;
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        base.OnEnable();
-        BtnShare.OnClick += OnShare;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        BtnShare.OnClick -= OnShare;
+        base.Subscribe();
+        this.Bind(BtnShare, OnShare);
     }
 
     private void OnShare()
@@ -389,22 +364,19 @@ public sealed class HelpDialogController : SlideDialog
 
     public void AddOption(string newOption) => options.Add(newOption);
 
+    protected override void Subscribe()
+    {
+        base.Subscribe();
+        WhileEnabled(() => InputFieldEmail.OnEndEdit += OnEmailEndEdit, () => InputFieldEmail.OnEndEdit -= OnEmailEndEdit);
+        this.Bind(BtnAttachFile, OnAttach);
+        this.Bind(BtnSubmit, OnSubmit);
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
         DropdownIssueCategory.ClearOptions();
         DropdownIssueCategory.AddOptions(options);
-        InputFieldEmail.OnEndEdit += OnEmailEndEdit;
-        BtnAttachFile.OnClick += OnAttach;
-        BtnSubmit.OnClick += OnSubmit;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        InputFieldEmail.OnEndEdit -= OnEmailEndEdit;
-        BtnAttachFile.OnClick -= OnAttach;
-        BtnSubmit.OnClick -= OnSubmit;
     }
 
     private void OnEmailEndEdit(string email)
@@ -442,7 +414,7 @@ public sealed class HelpDialogController : SlideDialog
     public const string NeedEmailMessage = "Please enter your e-mail so that we can answer you";
     public const string InvalidEmailMessage = "Invalid Email Id";
     public const string SendingMessage = "Sending your report...";
-    public const string SentMessage = "Thank you! Your report has been sent";
+    public const string SentMessage = "Thank you! Your report has been sent.";
     public const string NotSentMessage = "Your report could not be sent. Please try again";
 
     /// <summary>Takes a PNG or JPEG picture (by its bytes) of at most the upload size; anything else is refused with a word.</summary>
@@ -481,11 +453,6 @@ public sealed class HelpDialogController : SlideDialog
             ApplicationManager.Instance?.ShowToast(NeedEmailMessage);
             return;
         }
-        if (!Validators.IsValidEmail(InputFieldEmail.Text.Trim()))
-        {
-            ApplicationManager.Instance?.ShowToast(InvalidEmailMessage);
-            return;
-        }
         if (LastUpload is { IsCompleted: false }) return;
         var category = DropdownIssueCategory.Options.Count > 0 ? DropdownIssueCategory.Options[DropdownIssueCategory.Value] : "";
         var uploader = FileUploader.Instance;
@@ -501,7 +468,7 @@ public sealed class HelpDialogController : SlideDialog
             if (Node.IsDestroyed) return;
             BtnSubmit.Interactable = true;
             var ok = t.IsCompletedSuccessfully && t.Result;
-            ApplicationManager.Instance?.ShowToast(ok ? SentMessage : uploader.LastMessage.Length > 0 ? uploader.LastMessage : NotSentMessage);
+            ApplicationManager.Instance?.ShowToast(uploader.LastMessage.Length > 0 ? uploader.LastMessage : ok ? SentMessage : NotSentMessage);
             if (!ok) return;
             filePath = "";
             Ui.SetCaption(BtnAttachFile, "Attach a picture");

@@ -77,11 +77,15 @@ public sealed class SplashController : Component
         c.AutoUpdate = Social.DialogAutoUpdateController.Create(canvas);
     }
 
+    protected override void Subscribe()
+    {
+        WhileEnabled(() => SignalRConnection.ReconnectedToServer += OnReconnectedToServer, () => SignalRConnection.ReconnectedToServer -= OnReconnectedToServer);
+        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
+    }
+
     protected override void OnEnable()
     {
         PreferenceManager.InitDefaultSetting();
-        SignalRConnection.ReconnectedToServer += OnReconnectedToServer;
-        SignalRConnection.InternetStateChange += OnInternetStateChange;
         Logo.Scale = new Vector3(0.7f, 0.7f, 1);
         Logo.Alpha = 0;
         Logo.ScaleTo(1f, 0.6, Ease.OutBack);
@@ -97,8 +101,6 @@ public sealed class SplashController : Component
 
     protected override void OnDisable()
     {
-        SignalRConnection.ReconnectedToServer -= OnReconnectedToServer;
-        SignalRConnection.InternetStateChange -= OnInternetStateChange;
         // Answers that arrive after the splash has gone are not the splash's any more.
         _generation++;
     }

@@ -35,22 +35,13 @@ public sealed class GameMenuController : Component
 
     public void Hide() => Node.SetActive(false);
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        BtnClose.OnClick += OnClickClose;
-        BtnOff.OnClick += OnClickClose;
-        BtnSettings.OnClick += OnClickSettings;
-        BtnGameRules.OnClick += OnClickRules;
-        BtnExit.OnClick += OnClickExit;
-    }
-
-    protected override void OnDisable()
-    {
-        BtnClose.OnClick -= OnClickClose;
-        BtnOff.OnClick -= OnClickClose;
-        BtnSettings.OnClick -= OnClickSettings;
-        BtnGameRules.OnClick -= OnClickRules;
-        BtnExit.OnClick -= OnClickExit;
+        this.Bind(BtnClose, OnClickClose);
+        this.Bind(BtnOff, OnClickClose);
+        this.Bind(BtnSettings, OnClickSettings);
+        this.Bind(BtnGameRules, OnClickRules);
+        this.Bind(BtnExit, OnClickExit);
     }
 
     private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
@@ -141,8 +132,7 @@ public sealed class ItemPlayer : Component
         _onClickRemove = OnClickRemove;
     }
 
-    protected override void OnEnable() => BtnRemove.OnClick += Clicked;
-    protected override void OnDisable() => BtnRemove.OnClick -= Clicked;
+    protected override void Subscribe() => this.Bind(BtnRemove, Clicked);
 
     private void Clicked()
     {
@@ -170,8 +160,7 @@ public sealed class RemovePlayerDialogController : Component
         }
     }
 
-    protected override void OnEnable() => BtnClose.OnClick += Close;
-    protected override void OnDisable() => BtnClose.OnClick -= Close;
+    protected override void Subscribe() => this.Bind(BtnClose, Close);
 
     private void Close()
     {

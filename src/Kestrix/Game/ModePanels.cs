@@ -80,9 +80,7 @@ public sealed class TurboNumbersListController : Component
     public Vector2 ItemSize = new(84, 84);
     public float Gap = 8;
 
-    protected override void OnEnable() => BtnViewAll.OnClick += OnViewAll;
-
-    protected override void OnDisable() => BtnViewAll.OnClick -= OnViewAll;
+    protected override void Subscribe() => this.Bind(BtnViewAll, OnViewAll);
 
     private void OnViewAll()
     {

@@ -25,18 +25,11 @@ public sealed class JoinVipDialogController : Component
 
     public void HideDialog() => Node.SetActive(false);
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        BtnClose.OnClick += OnClose;
-        BtnContactUs.OnClick += OnContactUs;
-        ApplicationDialogManager.Instance?.AddBackHandler(OnBackKey);
-    }
-
-    protected override void OnDisable()
-    {
-        BtnClose.OnClick -= OnClose;
-        BtnContactUs.OnClick -= OnContactUs;
-        ApplicationDialogManager.Instance?.RemoveBackHandler(OnBackKey);
+        this.Bind(BtnClose, OnClose);
+        this.Bind(BtnContactUs, OnContactUs);
+        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
     }
 
     private bool OnBackKey()

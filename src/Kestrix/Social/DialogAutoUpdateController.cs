@@ -104,16 +104,10 @@ public sealed class DialogAutoUpdateController : Component
         Node.SetActive(false);
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        BtnClose.OnClick += OnClose;
-        BtnUpdateNow.OnClick += OnUpdateNow;
-    }
-
-    protected override void OnDisable()
-    {
-        BtnClose.OnClick -= OnClose;
-        BtnUpdateNow.OnClick -= OnUpdateNow;
+        this.Bind(BtnClose, OnClose);
+        this.Bind(BtnUpdateNow, OnUpdateNow);
     }
 
     protected override void OnDestroy()

@@ -65,20 +65,12 @@ public sealed class PromotionBannerDialogController : SlideDialog
         Show();
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        base.OnEnable();
-        BtnDownload.OnClick += OnDownload;
-        BtnNext.OnClick += OnNext;
-        BtnPrevious.OnClick += OnPrevious;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        BtnDownload.OnClick -= OnDownload;
-        BtnNext.OnClick -= OnNext;
-        BtnPrevious.OnClick -= OnPrevious;
+        base.Subscribe();
+        this.Bind(BtnDownload, OnDownload);
+        this.Bind(BtnNext, OnNext);
+        this.Bind(BtnPrevious, OnPrevious);
     }
 
     private void Show()

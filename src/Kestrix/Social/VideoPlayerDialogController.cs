@@ -128,18 +128,11 @@ public sealed class VideoPlayerDialogController : Component
         if (BtnPlay.Node.Find("Text")?.GetComponent<Label>() is { } caption) caption.Text = on ? "Pause" : "Play";
     }
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        BtnSkip.OnClick += OnSkip;
-        BtnPlay.OnClick += OnPlay;
-        ApplicationDialogManager.Instance?.AddBackHandler(OnBack);
-    }
-
-    protected override void OnDisable()
-    {
-        BtnSkip.OnClick -= OnSkip;
-        BtnPlay.OnClick -= OnPlay;
-        ApplicationDialogManager.Instance?.RemoveBackHandler(OnBack);
+        this.Bind(BtnSkip, OnSkip);
+        this.Bind(BtnPlay, OnPlay);
+        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBack), d => d.RemoveBackHandler(OnBack));
     }
 
     protected override void OnDestroy()

@@ -18,7 +18,7 @@ public sealed class GameWindowTests(XDisplay display) : TempFolder
         Directory.CreateDirectory(config);
         File.WriteAllText(Path.Combine(config, "appsettings.json"), "{ \"TargetFrameRate\": 1000, \"VSync\": false }");
         using var app = new AppRun(display, Dir, "--watch-computers", "4", "--speed", "60",
-            "--screenshot", mid, "--after", "3", "--result-screenshot", end);
+            "--screenshot", mid, "--on-scene", "_Game", "--after", "1", "--result-screenshot", end);
 
         Assert.True(app.WaitForExit(TimeSpan.FromSeconds(150), out var exit), $"the game did not end by itself\n{app.Output}");
         Assert.Equal(0, exit);

@@ -208,9 +208,9 @@ public class HelpDialogTests
             Assert.True(await help.LastUpload!);
         }
         finally { File.Delete(picture); }
-        // The player hears that it went, and the form closes.
+        // The player hears that it went, in the server's words, and the form closes.
         app.Advance(0.02);
-        Assert.Equal(HelpDialogController.SentMessage, ApplicationManager.Instance!.ToastObjectList.Single().Text.Text);
+        Assert.Equal("stored", ApplicationManager.Instance!.ToastObjectList.Single().Text.Text);
         app.Advance(0.5);
         Assert.False(help.Node.ActiveSelf);
         var (uri, body) = Assert.Single(handler.Requests);
