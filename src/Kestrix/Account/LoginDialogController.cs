@@ -38,7 +38,11 @@ public sealed class LoginDialogController : Component
 
     public void HideDialog() => Node.SetActive(false);
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
+    }
 
     protected override void OnDestroy()
     {
@@ -69,7 +73,6 @@ public sealed class LoginDialogController : Component
         this.Bind(ToggleUserAgreement, OnTermsChanged);
         this.Bind(BtnPrivacyPolicy, OnPrivacyPolicy);
         this.Bind(BtnUserAgreement, OnUserAgreement);
-        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
     }
 
     private AppConfig Config => Runtime.GetService<AppConfig>() ?? AppConfig.Current;

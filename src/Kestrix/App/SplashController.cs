@@ -77,7 +77,7 @@ public sealed class SplashController : Component
         c.AutoUpdate = Social.DialogAutoUpdateController.Create(canvas);
     }
 
-    protected override void Subscribe()
+    protected override void Awake()
     {
         WhileEnabled(() => SignalRConnection.ReconnectedToServer += OnReconnectedToServer, () => SignalRConnection.ReconnectedToServer -= OnReconnectedToServer);
         WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);

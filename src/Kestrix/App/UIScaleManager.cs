@@ -23,10 +23,7 @@ public sealed class UIScaleManager : Component
     {
         Instance = this;
         Runtime.Scenes.DontDestroyOnLoad(Node);
-    }
-
-    protected override void Subscribe()
-    {
+        // Services, not fields: from the first frame, so no scene loaded in it goes unscaled.
         WhileEnabled(() => ApplicationManager.OnSceneChanged += OnSceneChanged, () => ApplicationManager.OnSceneChanged -= OnSceneChanged);
         var runtime = Runtime;
         WhileEnabled(() => runtime.ScreenSizeChanged += OnScreenSizeChanged, () => runtime.ScreenSizeChanged -= OnScreenSizeChanged);

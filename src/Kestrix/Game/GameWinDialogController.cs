@@ -187,7 +187,7 @@ public sealed class GameWinDialogController : Component
         if (IsLocalGame && (gameType is null or GameType.LOCAL || MyRank == 0))
         {
             var winner = list.FirstOrDefault(l => l.Rank == 1)?.Name;
-            CongratulationAnim.ShowVictory(string.IsNullOrWhiteSpace(winner) ? null : winner.Trim().ToShortner(10) + " wins!");
+            CongratulationAnim.ShowVictory(string.IsNullOrWhiteSpace(winner) ? null : winner.Trim().ToShortner(LGameController.TurnCueNameLength) + " wins!");
         }
         else if (MyRank == 1)
         {

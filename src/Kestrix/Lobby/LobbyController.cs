@@ -72,7 +72,37 @@ public sealed class LobbyController : Component
 
     public UserProfileModel? userProfile;
 
-    protected override void Awake() => Instance = this;
+    protected override void Awake()
+    {
+        Instance = this;
+        // The hub's answers come through the controller found when the lobby is enabled; that same one is left.
+        WhileEnabled(() => RpcController.Instance, rpc =>
+        {
+            rpc.EventWithdrawAmount += SetUserCoins;
+            rpc.EventUpdateCoinAfterPurchase += UpdateCoins;
+            rpc.EventDelegateEditProfile += ProfileUpdated;
+            rpc.EventDelegateProfilePicUpdated += PictureUpdated;
+            rpc.EventDelegateClaimGiftRes += GiftClaimed;
+            rpc.EventUserProfileUpdated += RefreshProfile;
+            rpc.EventGetOnlinePlayers += OnOnlinePlayers;
+            rpc.EventNoticeChanged += OnNotice;
+            rpc.EventBannersChanged += OnBanners;
+        }, rpc =>
+        {
+            rpc.EventWithdrawAmount -= SetUserCoins;
+            rpc.EventUpdateCoinAfterPurchase -= UpdateCoins;
+            rpc.EventDelegateEditProfile -= ProfileUpdated;
+            rpc.EventDelegateProfilePicUpdated -= PictureUpdated;
+            rpc.EventDelegateClaimGiftRes -= GiftClaimed;
+            rpc.EventUserProfileUpdated -= RefreshProfile;
+            rpc.EventGetOnlinePlayers -= OnOnlinePlayers;
+            rpc.EventNoticeChanged -= OnNotice;
+            rpc.EventBannersChanged -= OnBanners;
+        });
+        WhileEnabled(() => ApplicationManager.OnApplicationForground += OnReconnectUser, () => ApplicationManager.OnApplicationForground -= OnReconnectUser);
+        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
+        WhileEnabled(() => SignalRConnection.ConnectionStateChanged += OnConnectionStateChanged, () => SignalRConnection.ConnectionStateChanged -= OnConnectionStateChanged);
+    }
 
     protected override void OnDestroy()
     {
@@ -167,33 +197,6 @@ public sealed class LobbyController : Component
 
     protected override void Subscribe()
     {
-        // The hub's answers come through the controller found when the lobby is enabled; that same one is left.
-        WhileEnabled(() => RpcController.Instance, rpc =>
-        {
-            rpc.EventWithdrawAmount += SetUserCoins;
-            rpc.EventUpdateCoinAfterPurchase += UpdateCoins;
-            rpc.EventDelegateEditProfile += ProfileUpdated;
-            rpc.EventDelegateProfilePicUpdated += PictureUpdated;
-            rpc.EventDelegateClaimGiftRes += GiftClaimed;
-            rpc.EventUserProfileUpdated += RefreshProfile;
-            rpc.EventGetOnlinePlayers += OnOnlinePlayers;
-            rpc.EventNoticeChanged += OnNotice;
-            rpc.EventBannersChanged += OnBanners;
-        }, rpc =>
-        {
-            rpc.EventWithdrawAmount -= SetUserCoins;
-            rpc.EventUpdateCoinAfterPurchase -= UpdateCoins;
-            rpc.EventDelegateEditProfile -= ProfileUpdated;
-            rpc.EventDelegateProfilePicUpdated -= PictureUpdated;
-            rpc.EventDelegateClaimGiftRes -= GiftClaimed;
-            rpc.EventUserProfileUpdated -= RefreshProfile;
-            rpc.EventGetOnlinePlayers -= OnOnlinePlayers;
-            rpc.EventNoticeChanged -= OnNotice;
-            rpc.EventBannersChanged -= OnBanners;
-        });
-        WhileEnabled(() => ApplicationManager.OnApplicationForground += OnReconnectUser, () => ApplicationManager.OnApplicationForground -= OnReconnectUser);
-        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
-        WhileEnabled(() => SignalRConnection.ConnectionStateChanged += OnConnectionStateChanged, () => SignalRConnection.ConnectionStateChanged -= OnConnectionStateChanged);
         this.Bind(BtnProfile, OnProfile);
         this.Bind(BtnPlayOnlineGame, OnPlayOnline);
         this.Bind(BtnPlayOneGoti, OnPlayOneGoti);

@@ -395,10 +395,8 @@ public sealed class SearchingPlayer : Component
     protected override void Awake()
     {
         foreach (var coin in Coins) _coinHomes.Add(coin.AnchoredPosition);
-    }
-
-    protected override void Subscribe() =>
         WhileEnabled(() => ApplicationManager.OnApplicationForground += OnForeground, () => ApplicationManager.OnApplicationForground -= OnForeground);
+    }
 
     protected override void OnEnable()
     {
