@@ -9,12 +9,12 @@ namespace Kestrix.Desktop.Art;
 /// </summary>
 public sealed class ArtLibrary
 {
-    private readonly Dictionary<string, SpriteSpec> _specs = new(StringComparer.OrdinalIgnoreCase);
-    private readonly List<SpriteSpec> _ordered = [];
+    private readonly Dictionary<string, SpriteRecipe> _specs = new(StringComparer.OrdinalIgnoreCase);
+    private readonly List<SpriteRecipe> _ordered = [];
     private readonly Dictionary<string, string> _aliases = new(StringComparer.OrdinalIgnoreCase);
     private readonly Dictionary<string, IReadOnlyList<string>> _sheets = new(StringComparer.OrdinalIgnoreCase);
 
-    public IReadOnlyList<SpriteSpec> Specs => _ordered;
+    public IReadOnlyList<SpriteRecipe> Recipes => _ordered;
     public IReadOnlyDictionary<string, string> Aliases => _aliases;
     public IReadOnlyDictionary<string, IReadOnlyList<string>> Sheets => _sheets;
 
@@ -37,27 +37,27 @@ public sealed class ArtLibrary
         return lib;
     }
 
-    public SpriteSpec Add(string name, int width, int height, ArtDraw draw, SliceBorder? border = null,
+    public SpriteRecipe Add(string name, int width, int height, ArtDraw draw, SliceBorder? border = null,
         float pivotX = 0.5f, float pivotY = 0.5f)
     {
-        var spec = new SpriteSpec(name, width, height, draw) { Border = border, PivotX = pivotX, PivotY = pivotY };
-        Add(spec);
-        return spec;
+        var recipe = new SpriteRecipe(name, width, height, draw) { Border = border, PivotX = pivotX, PivotY = pivotY };
+        Add(recipe);
+        return recipe;
     }
 
-    public void Add(SpriteSpec spec)
+    public void Add(SpriteRecipe recipe)
     {
-        ArgumentNullException.ThrowIfNull(spec);
-        if (string.IsNullOrWhiteSpace(spec.Name))
-            throw new ArgumentException("A sprite needs a name.", nameof(spec));
-        if (spec.Width <= 0 || spec.Height <= 0)
-            throw new ArgumentException($"Sprite '{spec.Name}' has size {spec.Width}x{spec.Height}; both must be positive.", nameof(spec));
-        if (spec.Border is { } b && !b.FitsWithin(spec.Width, spec.Height))
-            throw new ArgumentException($"Sprite '{spec.Name}' has a 9-slice border {b} that does not fit {spec.Width}x{spec.Height}.", nameof(spec));
-        if (Contains(spec.Name))
-            throw new ArgumentException($"Sprite name '{spec.Name}' is already taken.", nameof(spec));
-        _specs.Add(spec.Name, spec);
-        _ordered.Add(spec);
+        ArgumentNullException.ThrowIfNull(recipe);
+        if (string.IsNullOrWhiteSpace(recipe.Name))
+            throw new ArgumentException("A sprite needs a name.", nameof(recipe));
+        if (recipe.Width <= 0 || recipe.Height <= 0)
+            throw new ArgumentException($"Sprite '{recipe.Name}' has size {recipe.Width}x{recipe.Height}; both must be positive.", nameof(recipe));
+        if (recipe.Border is { } b && !b.FitsWithin(recipe.Width, recipe.Height))
+            throw new ArgumentException($"Sprite '{recipe.Name}' has a 9-slice border {b} that does not fit {recipe.Width}x{recipe.Height}.", nameof(recipe));
+        if (Contains(recipe.Name))
+            throw new ArgumentException($"Sprite name '{recipe.Name}' is already taken.", nameof(recipe));
+        _specs.Add(recipe.Name, recipe);
+        _ordered.Add(recipe);
     }
 
     /// <summary>A second name for an existing sprite; both resolve to the same atlas rectangle.</summary>
@@ -86,8 +86,8 @@ public sealed class ArtLibrary
 
     public bool Contains(string name) => _specs.ContainsKey(name) || _aliases.ContainsKey(name);
 
-    /// <summary>The spec for a name or alias, or null.</summary>
-    public SpriteSpec? Resolve(string name)
+    /// <summary>The recipe for a name or alias, or null.</summary>
+    public SpriteRecipe? Resolve(string name)
     {
         if (_specs.TryGetValue(name, out var s)) return s;
         return _aliases.TryGetValue(name, out var t) ? _specs[t] : null;
@@ -97,19 +97,19 @@ public sealed class ArtLibrary
     public ArtBitmap Render(string name, float scale = 1f) =>
         Render(Resolve(name) ?? throw new KeyNotFoundException($"No sprite named '{name}'."), scale);
 
-    public static ArtBitmap Render(SpriteSpec spec, float scale = 1f)
+    public static ArtBitmap Render(SpriteRecipe recipe, float scale = 1f)
     {
         if (!(scale > 0) || float.IsInfinity(scale))
             throw new ArgumentOutOfRangeException(nameof(scale), $"Scale {scale} must be a positive number.");
-        var w = Math.Max(1, (int)MathF.Round(spec.Width * scale));
-        var h = Math.Max(1, (int)MathF.Round(spec.Height * scale));
+        var w = Math.Max(1, (int)MathF.Round(recipe.Width * scale));
+        var h = Math.Max(1, (int)MathF.Round(recipe.Height * scale));
         var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
         using var bitmap = new SKBitmap(info);
         using (var canvas = new SKCanvas(bitmap))
         {
             canvas.Clear(SKColors.Transparent);
-            canvas.Scale(w / (float)spec.Width, h / (float)spec.Height);
-            spec.Draw(canvas, spec.Width, spec.Height);
+            canvas.Scale(w / (float)recipe.Width, h / (float)recipe.Height);
+            recipe.Draw(canvas, recipe.Width, recipe.Height);
             canvas.Flush();
         }
         var pixels = bitmap.GetPixelSpan().ToArray();

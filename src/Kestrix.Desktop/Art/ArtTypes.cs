@@ -27,7 +27,7 @@ public readonly record struct AtlasRect(int X, int Y, int Width, int Height)
 }
 
 /// <summary>One vector sprite: its pixel size at scale 1, how to draw it, its 9-slice border and pivot.</summary>
-public sealed record SpriteSpec(string Name, int Width, int Height, ArtDraw Draw)
+public sealed record SpriteRecipe(string Name, int Width, int Height, ArtDraw Draw)
 {
     public SliceBorder? Border { get; init; }
 

@@ -26,22 +26,22 @@ public static class AtlasBuilder
         ArgumentNullException.ThrowIfNull(library);
         options ??= new AtlasOptions();
         var sw = Stopwatch.StartNew();
-        var specs = library.Specs;
-        var rendered = new AtlasInput[specs.Count];
+        var recipes = library.Recipes;
+        var rendered = new AtlasInput[recipes.Count];
         void RenderOne(int i)
         {
-            var s = specs[i];
+            var s = recipes[i];
             rendered[i] = new AtlasInput(s.Name, ArtLibrary.Render(s), s.Border, s.PivotX, s.PivotY);
         }
         if (options.Parallel)
         {
             // Largest first so one big picture does not finish last on a lone thread.
-            var order = Enumerable.Range(0, specs.Count).OrderByDescending(i => specs[i].Width * specs[i].Height).ToArray();
+            var order = Enumerable.Range(0, recipes.Count).OrderByDescending(i => recipes[i].Width * recipes[i].Height).ToArray();
             System.Threading.Tasks.Parallel.ForEach(Partitioner.Create(order, loadBalance: true), RenderOne);
         }
         else
         {
-            for (var i = 0; i < specs.Count; i++) RenderOne(i);
+            for (var i = 0; i < recipes.Count; i++) RenderOne(i);
         }
         var renderTime = sw.Elapsed;
         sw.Restart();

@@ -33,7 +33,7 @@ public sealed class ArtLibraryTests
     {
         var lib = new ArtLibrary();
         Assert.Throws<ArgumentException>(() => lib.Add(name, w, h, Nothing, border));
-        Assert.Empty(lib.Specs);
+        Assert.Empty(lib.Recipes);
     }
 
     [Fact]

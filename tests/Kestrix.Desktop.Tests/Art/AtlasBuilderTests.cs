@@ -11,7 +11,7 @@ public sealed class AtlasBuilderTests(ArtFixture art)
     {
         Assert.Single(art.Atlas.Pages);
         AssertPackedCleanly(art.Atlas, art.Options.Padding);
-        Assert.Equal(art.Library.Specs.Count, art.Atlas.Packed.Count);
+        Assert.Equal(art.Library.Recipes.Count, art.Atlas.Packed.Count);
     }
 
     [Fact]
@@ -38,8 +38,8 @@ public sealed class AtlasBuilderTests(ArtFixture art)
     [Fact]
     public void Pixels_are_premultiplied()
     {
-        var spec = new SpriteSpec("half red", 4, 4, (c, _, _) => c.Clear(new SKColor(255, 0, 0, 128)));
-        var atlas = AtlasBuilder.Pack([new AtlasInput(spec.Name, ArtLibrary.Render(spec))]);
+        var recipe = new SpriteRecipe("half red", 4, 4, (c, _, _) => c.Clear(new SKColor(255, 0, 0, 128)));
+        var atlas = AtlasBuilder.Pack([new AtlasInput(recipe.Name, ArtLibrary.Render(recipe))]);
         var px = atlas.Extract(atlas.Get("half red")).Pixels;
         Assert.InRange(px[0], 126, 130);
         Assert.Equal(0, px[1]);
