@@ -9,9 +9,9 @@ public sealed class AppIconSource(IImageCodec codec) : IAppIconSource
 {
     public byte[]? AppIconPng()
     {
-        var spec = ArtLibrary.CreateDefault().Resolve("app_icon");
-        if (spec == null) return null;
-        var bmp = ArtLibrary.Render(spec);
+        var recipe = ArtLibrary.CreateDefault().Resolve("app_icon");
+        if (recipe == null) return null;
+        var bmp = ArtLibrary.Render(recipe);
         var px = (byte[])bmp.Pixels.Clone();
         // The art is premultiplied; a PNG holds straight alpha.
         for (var i = 0; i < px.Length; i += 4)
