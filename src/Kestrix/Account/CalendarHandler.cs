@@ -144,14 +144,7 @@ public sealed class CalendarHandler : Component
         this.Bind(BtnConfim, OnConfirmClick);
         this.Bind(BtnCancel, OnCancelClick);
         this.Bind(BtnCloseOnBackground, OnCancelClick);
-        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
-    }
-
-    private bool OnBackKey()
-    {
-        if (!Node.ActiveInHierarchy) return false;
-        OnCancelClick();
-        return true;
+        this.CloseOnBackKey(OnCancelClick);
     }
 
     private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);

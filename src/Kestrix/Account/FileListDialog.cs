@@ -72,14 +72,7 @@ public sealed class FileListDialog : Component
     {
         this.Bind(BtnUp, OnUp);
         this.Bind(BtnClose, OnCloseClick);
-        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBack), d => d.RemoveBackHandler(OnBack));
-    }
-
-    private bool OnBack()
-    {
-        if (!Node.ActiveInHierarchy) return false;
-        Hide();
-        return true;
+        this.CloseOnBackKey(Hide);
     }
 
     private void OnCloseClick() { AccountUi.Click(); Hide(); }

@@ -128,12 +128,12 @@ public sealed class KycDialogController : Component
 
     protected override void Subscribe()
     {
-        WhileEnabled(() => InputFieldPanNo.OnEndEdit += OnPanEndEdit, () => InputFieldPanNo.OnEndEdit -= OnPanEndEdit);
-        WhileEnabled(() => InputFieldPanNo.OnValueChanged += OnPanChanged, () => InputFieldPanNo.OnValueChanged -= OnPanChanged);
+        this.BindEndEdit(InputFieldPanNo, OnPanEndEdit);
+        this.BindValueChanged(InputFieldPanNo, OnPanChanged);
         this.Bind(BtnClose, OnCloseClick);
         this.Bind(BtnSubmit, OnSubmit);
         this.Bind(BtnResubmit, OnResubmit);
-        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
+        this.CloseOnBackKey(HideDialog);
     }
 
     protected override void OnEnable()
@@ -158,13 +158,6 @@ public sealed class KycDialogController : Component
         _poll = null;
         Loader.SetActive(false);
         ClearFields();
-    }
-
-    private bool OnBackKey()
-    {
-        if (!Node.ActiveInHierarchy) return false;
-        HideDialog();
-        return true;
     }
 
     private void Fetch(bool quiet = false)

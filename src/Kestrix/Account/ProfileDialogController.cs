@@ -154,53 +154,42 @@ public sealed class ProfileDialogController : SlideDialog
 
     public void InitDialog() => Open();
 
-    protected override void OnEnable()
+    protected override void Subscribe()
     {
-        base.OnEnable();
-        if (RpcController.Instance is { } rpc)
+        base.Subscribe();
+        // The hub's answers through the controller found when the dialog opens; that same one is left.
+        WhileEnabled(() => RpcController.Instance, rpc =>
         {
             rpc.EventDelegateEditProfile += ProfileUpdated;
             rpc.EventUserProfileUpdated += SetUserData;
             rpc.EventDelegateProfilePicUpdated += OnPictureUpdated;
-        }
+        }, rpc =>
+        {
+            rpc.EventDelegateEditProfile -= ProfileUpdated;
+            rpc.EventUserProfileUpdated -= SetUserData;
+            rpc.EventDelegateProfilePicUpdated -= OnPictureUpdated;
+        });
+        this.Bind(BtnWithdraw, OnWithdraw);
+        this.Bind(BtnWithdrawHistory, OnHistory);
+        this.Bind(BtnTdsHistory, OnTdsHistory);
+        this.Bind(BtnHelp, OnHelp);
+        this.Bind(BtnAbout, OnAbout);
+        this.Bind(BtnLogout, OnLogout);
+        this.Bind(BtnKyc, OnKyc);
+        this.Bind(BtnEditName, OnEditName);
+        this.Bind(BtnSaveName, OnSaveName);
+        this.Bind(BtnChangePic, OnChangePic);
+        this.Bind(BtnUploadPic, OnUploadPic);
+    }
+
+    protected override void OnEnable()
+    {
+        base.OnEnable();
         SetUserData();
         EndNameEdit();
         AvatarChooser.SetActive(false);
         // The statistics come from the server's results: ask for them fresh.
         RpcController.Instance?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, null);
-        BtnWithdraw.OnClick += OnWithdraw;
-        BtnWithdrawHistory.OnClick += OnHistory;
-        BtnTdsHistory.OnClick += OnTdsHistory;
-        BtnHelp.OnClick += OnHelp;
-        BtnAbout.OnClick += OnAbout;
-        BtnLogout.OnClick += OnLogout;
-        BtnKyc.OnClick += OnKyc;
-        BtnEditName.OnClick += OnEditName;
-        BtnSaveName.OnClick += OnSaveName;
-        BtnChangePic.OnClick += OnChangePic;
-        BtnUploadPic.OnClick += OnUploadPic;
-    }
-
-    protected override void OnDisable()
-    {
-        base.OnDisable();
-        if (RpcController.Instance is { } rpc)
-        {
-            rpc.EventDelegateEditProfile -= ProfileUpdated;
-            rpc.EventUserProfileUpdated -= SetUserData;
-            rpc.EventDelegateProfilePicUpdated -= OnPictureUpdated;
-        }
-        BtnWithdraw.OnClick -= OnWithdraw;
-        BtnWithdrawHistory.OnClick -= OnHistory;
-        BtnTdsHistory.OnClick -= OnTdsHistory;
-        BtnHelp.OnClick -= OnHelp;
-        BtnAbout.OnClick -= OnAbout;
-        BtnLogout.OnClick -= OnLogout;
-        BtnKyc.OnClick -= OnKyc;
-        BtnEditName.OnClick -= OnEditName;
-        BtnSaveName.OnClick -= OnSaveName;
-        BtnChangePic.OnClick -= OnChangePic;
-        BtnUploadPic.OnClick -= OnUploadPic;
     }
 
     public void SetUserData()

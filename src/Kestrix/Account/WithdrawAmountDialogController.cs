@@ -144,6 +144,30 @@ public sealed class WithdrawAmountDialogController : SlideDialog
         Open();
     }
 
+    protected override void Subscribe()
+    {
+        base.Subscribe();
+        // The hub's answers through the controller found when the dialog opens; that same one is left.
+        WhileEnabled(() => RpcController.Instance, rpc =>
+        {
+            rpc.EventWithdrawAmount += OnWithdrawAmount;
+            rpc.EventWithdrawRequestResponse += OnWithdrawResponse;
+        }, rpc =>
+        {
+            rpc.EventWithdrawAmount -= OnWithdrawAmount;
+            rpc.EventWithdrawRequestResponse -= OnWithdrawResponse;
+        });
+        this.Bind(BtnWithdraw, OnWithdraw);
+        this.Bind(BtnAddUpi, OnAddUpi);
+        this.Bind(BtnAddBankAccount, OnAddBank);
+        this.Bind(BtnTDSTutorial, OnTdsTutorial);
+        this.Bind(BtnTdsHistory, OnTdsHistory);
+        this.Bind(ToggleUpi, OnToggleUpi);
+        this.Bind(ToggleBankAccount, OnToggleBank);
+        this.BindEndEdit(InputFieldAmount, OnAmountEndEdit);
+        this.BindValueChanged(InputFieldAmount, OnAmountTyped);
+    }
+
     protected override void OnEnable()
     {
         base.OnEnable();
@@ -152,20 +176,6 @@ public sealed class WithdrawAmountDialogController : SlideDialog
         UserInfo = null;
         InputFieldAmount.Interactable = false;
         DataLoader.SetActive(true);
-        if (RpcController.Instance is { } rpc)
-        {
-            rpc.EventWithdrawAmount += OnWithdrawAmount;
-            rpc.EventWithdrawRequestResponse += OnWithdrawResponse;
-        }
-        BtnWithdraw.OnClick += OnWithdraw;
-        BtnAddUpi.OnClick += OnAddUpi;
-        BtnAddBankAccount.OnClick += OnAddBank;
-        BtnTDSTutorial.OnClick += OnTdsTutorial;
-        BtnTdsHistory.OnClick += OnTdsHistory;
-        ToggleUpi.OnValueChanged += OnToggleUpi;
-        ToggleBankAccount.OnValueChanged += OnToggleBank;
-        InputFieldAmount.OnEndEdit += OnAmountEndEdit;
-        InputFieldAmount.OnValueChanged += OnAmountTyped;
         BtnTdsHistory.Node.SetActive(TdsHistory != null);
     }
 
@@ -173,20 +183,6 @@ public sealed class WithdrawAmountDialogController : SlideDialog
     {
         base.OnDisable();
         Runtime.Scheduler.CancelOwner(this);
-        if (RpcController.Instance is { } rpc)
-        {
-            rpc.EventWithdrawAmount -= OnWithdrawAmount;
-            rpc.EventWithdrawRequestResponse -= OnWithdrawResponse;
-        }
-        BtnWithdraw.OnClick -= OnWithdraw;
-        BtnAddUpi.OnClick -= OnAddUpi;
-        BtnAddBankAccount.OnClick -= OnAddBank;
-        BtnTDSTutorial.OnClick -= OnTdsTutorial;
-        BtnTdsHistory.OnClick -= OnTdsHistory;
-        ToggleUpi.OnValueChanged -= OnToggleUpi;
-        ToggleBankAccount.OnValueChanged -= OnToggleBank;
-        InputFieldAmount.OnEndEdit -= OnAmountEndEdit;
-        InputFieldAmount.OnValueChanged -= OnAmountTyped;
     }
 
     private void ResetFields()
@@ -469,20 +465,13 @@ public sealed class UpiAddController : Component
 
     protected override void Subscribe()
     {
-        WhileEnabled(() => InputFieldUpi.OnEndEdit += OnEndEdit, () => InputFieldUpi.OnEndEdit -= OnEndEdit);
+        this.BindEndEdit(InputFieldUpi, OnEndEdit);
         this.Bind(BtnProceed, OnProceed);
         this.Bind(BtnClose, OnCloseClick);
-        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBack), d => d.RemoveBackHandler(OnBack));
+        this.CloseOnBackKey(HideDialog);
     }
 
     protected override void OnDisable() => Loader.SetActive(false);
-
-    private bool OnBack()
-    {
-        if (!Node.ActiveInHierarchy) return false;
-        HideDialog();
-        return true;
-    }
 
     private void OnCloseClick() { AccountUi.Click(); HideDialog(); }
 
@@ -579,22 +568,15 @@ public sealed class BankAccAddController : Component
 
     protected override void Subscribe()
     {
-        WhileEnabled(() => InputFieldAccountNumber.OnValueChanged += OnNumberChanged, () => InputFieldAccountNumber.OnValueChanged -= OnNumberChanged);
-        WhileEnabled(() => InputFieldConfirmAccountNumber.OnValueChanged += OnConfirmChanged, () => InputFieldConfirmAccountNumber.OnValueChanged -= OnConfirmChanged);
-        WhileEnabled(() => InputFieldIFSC.OnEndEdit += OnIfscEndEdit, () => InputFieldIFSC.OnEndEdit -= OnIfscEndEdit);
+        this.BindValueChanged(InputFieldAccountNumber, OnNumberChanged);
+        this.BindValueChanged(InputFieldConfirmAccountNumber, OnConfirmChanged);
+        this.BindEndEdit(InputFieldIFSC, OnIfscEndEdit);
         this.Bind(BtnProceed, OnProceed);
         this.Bind(BtnClose, OnCloseClick);
-        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBack), d => d.RemoveBackHandler(OnBack));
+        this.CloseOnBackKey(HideDialog);
     }
 
     protected override void OnDisable() => Loader.SetActive(false);
-
-    private bool OnBack()
-    {
-        if (!Node.ActiveInHierarchy) return false;
-        HideDialog();
-        return true;
-    }
 
     private void OnCloseClick() { AccountUi.Click(); HideDialog(); }
 

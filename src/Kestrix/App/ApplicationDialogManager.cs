@@ -281,3 +281,19 @@ public sealed class ApplicationDialogManager : Component
         return toast;
     }
 }
+
+public static class BackKey
+{
+    /// <summary>While <paramref name="owner"/> is enabled, the back key runs <paramref name="close"/> when its screen is
+    /// the one on top (the handler registered last that is on screen takes the key).</summary>
+    public static void CloseOnBackKey(this Component owner, Action close)
+    {
+        Func<bool> handler = () =>
+        {
+            if (!owner.Node.ActiveInHierarchy) return false;
+            close();
+            return true;
+        };
+        owner.WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(handler), d => d.RemoveBackHandler(handler));
+    }
+}

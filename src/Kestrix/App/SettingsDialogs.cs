@@ -48,17 +48,10 @@ public abstract class SlideDialog : Component
         this.Bind(BtnOff, OnCloseClick);
         this.Bind(BtnClose, OnCloseClick);
         // The back key closes the dialog opened last, before the screen beneath asks to quit.
-        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
+        this.CloseOnBackKey(HideDialog);
     }
 
     protected override void OnEnable() => Node.SetAsLastSibling();
-
-    private bool OnBackKey()
-    {
-        if (!Node.ActiveInHierarchy) return false;
-        HideDialog();
-        return true;
-    }
 
     private void OnCloseClick()
     {
@@ -367,7 +360,7 @@ public sealed class HelpDialogController : SlideDialog
     protected override void Subscribe()
     {
         base.Subscribe();
-        WhileEnabled(() => InputFieldEmail.OnEndEdit += OnEmailEndEdit, () => InputFieldEmail.OnEndEdit -= OnEmailEndEdit);
+        this.BindEndEdit(InputFieldEmail, OnEmailEndEdit);
         this.Bind(BtnAttachFile, OnAttach);
         this.Bind(BtnSubmit, OnSubmit);
     }

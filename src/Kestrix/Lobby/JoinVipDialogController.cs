@@ -29,14 +29,7 @@ public sealed class JoinVipDialogController : Component
     {
         this.Bind(BtnClose, OnClose);
         this.Bind(BtnContactUs, OnContactUs);
-        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
-    }
-
-    private bool OnBackKey()
-    {
-        if (!Node.ActiveInHierarchy) return false;
-        OnClose();
-        return true;
+        this.CloseOnBackKey(OnClose);
     }
 
     private void OnClose()

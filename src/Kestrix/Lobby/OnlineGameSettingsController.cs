@@ -31,7 +31,6 @@ public sealed class OnlineGameSettingsController : Component
     public TableInfoModel tableInfo = new();
     public readonly List<ItemBet> itemList = [];
 
-
     public void InitDialog(PlayersCount playersCount, GameMode gameMode)
     {
         Node.SetActive(true);
@@ -113,7 +112,7 @@ public sealed class OnlineGameSettingsController : Component
 
     protected override void Subscribe()
     {
-        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
+        this.CloseOnBackKey(OnBack);
         this.Bind(ToggleRed, OnRed);
         this.Bind(ToggleGreen, OnGreen);
         this.Bind(ToggleYellow, OnYellow);
@@ -168,14 +167,6 @@ public sealed class OnlineGameSettingsController : Component
     {
         var link = PreferenceManager.GetContactUsData().BBannerLink;
         if (!string.IsNullOrEmpty(link)) Runtime.GetService<Social.BrowserController>()?.LoadPage(link, "The offer");
-    }
-
-    /// <summary>The back key closes the set-up while it is the screen on top.</summary>
-    private bool OnBackKey()
-    {
-        if (!Node.ActiveInHierarchy) return false;
-        OnBack();
-        return true;
     }
 
     private void OnBack()

@@ -32,7 +32,6 @@ public sealed class PrivateGameSettingsController : Component
     public TableInfoModel tableInfo = new();
     public readonly List<ItemPrivateGameBet> itemList = [];
 
-
     public void InitDialog()
     {
         Node.SetActive(true);
@@ -62,17 +61,9 @@ public sealed class PrivateGameSettingsController : Component
         JoinPrivateTableDialog.JoinWith(code);
     }
 
-    /// <summary>The back key closes the set-up while it is the screen on top.</summary>
-    private bool OnBackKey()
-    {
-        if (!Node.ActiveInHierarchy) return false;
-        OnBack();
-        return true;
-    }
-
     protected override void Subscribe()
     {
-        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBackKey), d => d.RemoveBackHandler(OnBackKey));
+        this.CloseOnBackKey(OnBack);
         this.Bind(BtnBack, OnBack);
         this.Bind(BtnCreate, OnCreate);
         this.Bind(ToggleCreatePrivateGame, OnCreateTab);

@@ -132,20 +132,13 @@ public sealed class VideoPlayerDialogController : Component
     {
         this.Bind(BtnSkip, OnSkip);
         this.Bind(BtnPlay, OnPlay);
-        WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(OnBack), d => d.RemoveBackHandler(OnBack));
+        this.CloseOnBackKey(HideDialog);
     }
 
     protected override void OnDestroy()
     {
         _stream?.Dispose();
         ReleaseSprite();
-    }
-
-    private bool OnBack()
-    {
-        if (!Node.ActiveInHierarchy) return false;
-        HideDialog();
-        return true;
     }
 
     private void OnSkip()
