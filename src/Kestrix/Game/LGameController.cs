@@ -191,7 +191,11 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         SetPlayerPosition([new() { Pos = 0 }, new() { Pos = 1 }, new() { Pos = 2 }, new() { Pos = 3 }]);
         // A tournament table has one seat, its player's.
         if (tableInfo.gameMode == GameMode.TOURNAMENT)
-            foreach (var seat in GamePlayers.Skip(1)) seat.SetActive(false);
+            foreach (var seat in Players.Where(s => s != GamePlayers[0]))
+            {
+                seat.SetAsDefault();
+                seat.SetActive(false);
+            }
         BtnChat.Node.SetActive(false);
         EvenOddPanel.Node.SetActive(false);
         AutoRollToggle.SetActive = false;
