@@ -129,6 +129,8 @@ public sealed partial class LGameController
     /// <summary>The tournament game is over: the player's seat is cleared and the result opens.</summary>
     public void SetGameEndData(TournyGameEndData data)
     {
+        // A player who has chosen to leave is on the way to the lobby already.
+        if (_isLeaving) return;
         TurnChoosing?.Invoke();
         ResetActiveTurn();
         if (GetMePlayer() is { } me) StandUpPlayerResponse(new PlayerInfoModel { UserId = me.UserId, Pos = me.Position });

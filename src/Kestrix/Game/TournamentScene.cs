@@ -11,9 +11,10 @@ namespace Kestrix.Game;
 /// </summary>
 public static class TournamentScene
 {
-    public const float CardWidth = 320;
+    public const float CardWidth = 420;
     public const float CardHeight = 300;
-    public const float CardGap = 16;
+    public const float CardGap = 24;
+    public const float ScoreWidth = 360;
     public static readonly Color CardColor = new(0.04f, 0.06f, 0.2f, 0.88f);
 
     /// <summary>The panels around the board frame (the seats' anchors are its children too).</summary>
@@ -40,18 +41,19 @@ public static class TournamentScene
         // The player's score, at the right of the band below the board; its seat is at the left.
         var score = Ui.Panel(root, "TournyScorePanel", CardColor, Theme.SpritePanel);
         score.RaycastTarget = false;
-        score.Node.Anchor(1, 1, 1, 0).At(-8, 40).Sized(CardWidth, 250);
+        score.Node.Anchor(1, 1, 1, 0).At(-8, 40).Sized(ScoreWidth, 250);
         c.TournyScorePanel = score.Node;
         var caption = Ui.Text(score.Node, "TxtCaption", "YOUR SCORE", 36, Theme.TextDim, bold: true);
-        caption.Node.Anchor(0.5f, 0).At(0, 22).Sized(CardWidth - 30, 50);
+        caption.Node.Anchor(0.5f, 0).At(0, 22).Sized(ScoreWidth - 30, 50);
         c.TxtTournyScore = Ui.Text(score.Node, "TxtTournyScore", "0", 110, Theme.Gold, bold: true);
-        c.TxtTournyScore.Node.Anchor(0.5f, 0).At(0, 80).Sized(CardWidth - 30, 140);
+        c.TxtTournyScore.Node.Anchor(0.5f, 0).At(0, 80).Sized(ScoreWidth - 30, 140);
         c.TxtTournyScore.Wrap = false;
         c.TxtTournyScore.BestFit = true;
         c.TxtTournyScore.MinFontSize = 40;
         c.TxtTournyScore.MaxFontSize = 110;
         var effect = Ui.Text(score.Node, "TxtTournyScoreEffect", "", 80, Color.FromBytes(0x4C, 0xE0, 0x6A), bold: true);
-        effect.Node.Anchor(0.5f, 0).At(0, 60).Sized(CardWidth, 110);
+        // It starts over the score and rises clear of the card's top.
+        effect.Node.Anchor(0.5f, 0).At(0, 10).Sized(ScoreWidth, 110);
         effect.ShadowColor = new Color(0, 0, 0, 0.6f);
         effect.ShadowOffset = new Vector2(0, 4);
         effect.Node.SetActive(false);
@@ -88,35 +90,36 @@ public static class TournamentScene
         var title = Ui.Text(card.Node, "TxtCaption", "HIGH SCORE", 36, Theme.TextDim, bold: true);
         title.Node.Anchor(0.5f, 0).At(0, 20).Sized(CardWidth - 30, 50);
         var disc = Ui.Icon(card.Node, "Disc", Theme.SpriteCircle, 116, Theme.BackgroundDeep);
-        disc.Node.Anchor(0, 0).At(30, 78);
+        disc.Node.Anchor(0, 0).At(50, 78);
         c.ImgTournyHighScore = Ui.Icon(card.Node, "ImgTournyHighScore", PlayerPicture.DefaultPicture, 104);
-        c.ImgTournyHighScore.Node.Anchor(0, 0).At(36, 84);
+        c.ImgTournyHighScore.Node.Anchor(0, 0).At(56, 84);
         var crown = Ui.Icon(card.Node, "ImgCrown", "Icons/crown", 56, Theme.Gold);
-        crown.Node.Anchor(0, 0).At(100, 62);
+        crown.Node.Anchor(0, 0).At(120, 62);
         c.TxtTournyHighScore = Ui.Text(card.Node, "TxtTournyHighScore", "0", 72, Theme.Gold, TextAnchor.MiddleCenter, bold: true);
-        c.TxtTournyHighScore.Node.Anchor(0, 0).At(150, 86).Sized(CardWidth - 165, 100);
+        c.TxtTournyHighScore.Node.Anchor(0, 0).At(180, 86).Sized(CardWidth - 200, 100);
         c.TxtTournyHighScore.Wrap = false;
         c.TxtTournyHighScore.BestFit = true;
         c.TxtTournyHighScore.MinFontSize = 30;
         c.TxtTournyHighScore.MaxFontSize = 72;
-        c.TxtTournyHighScoreName = Ui.Text(card.Node, "TxtTournyHighScoreName", "", 28, Theme.Text);
-        c.TxtTournyHighScoreName.Node.Anchor(0.5f, 0).At(0, 205).Sized(CardWidth - 30, 80);
+        c.TxtTournyHighScoreName = Ui.Text(card.Node, "TxtTournyHighScoreName", "", 34, Theme.Text);
+        c.TxtTournyHighScoreName.Node.Anchor(0.5f, 0).At(0, 200).Sized(CardWidth - 30, 90);
         c.TxtTournyHighScoreName.BestFit = true;
-        c.TxtTournyHighScoreName.MinFontSize = 20;
-        c.TxtTournyHighScoreName.MaxFontSize = 28;
+        c.TxtTournyHighScoreName.MinFontSize = 22;
+        c.TxtTournyHighScoreName.MaxFontSize = 34;
         card.Node.SetActive(false);
     }
 
     /// <summary>The player's picture in the middle of its home area, between the four home slots.</summary>
     public static void BuildHomePicture(Node tournamentPanel, HomePanel home)
     {
-        var panel = tournamentPanel.AddChild(new Node("TournyImagePanel")).Sized(170, 170);
+        // Small enough that the pawns standing in the slots around it leave it in view.
+        var panel = tournamentPanel.AddChild(new Node("TournyImagePanel")).Sized(140, 140);
         panel.BlocksRaycasts = false;
-        var ring = Ui.Icon(panel, "Ring", Theme.SpriteCircle, 170, Theme.Gold);
+        var ring = Ui.Icon(panel, "Ring", Theme.SpriteCircle, 140, Theme.Gold);
         ring.Node.At(0, 0);
-        var disc = Ui.Icon(panel, "Disc", Theme.SpriteCircle, 156, Theme.BackgroundDeep);
+        var disc = Ui.Icon(panel, "Disc", Theme.SpriteCircle, 128, Theme.BackgroundDeep);
         disc.Node.At(0, 0);
-        home.ImgTournyProfile = Ui.Icon(panel, "ImgTournyProfile", PlayerPicture.DefaultPicture, 146);
+        home.ImgTournyProfile = Ui.Icon(panel, "ImgTournyProfile", PlayerPicture.DefaultPicture, 120);
         home.TournyImagePanel = panel;
         panel.SetActive(false);
     }
