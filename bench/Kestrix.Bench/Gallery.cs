@@ -134,6 +134,17 @@ public static class Gallery
                 ]);
             });
         })),
+        ("tournament-table", _ => GalleryTournament.Open((server, runtime) =>
+        {
+            // A roll that scores, once the game's first score has shown: the "+12" rises over the score.
+            runtime.Scheduler.Delay(null, 2.6, () => server.Points(46), Engine.Scheduling.TimeKind.Real);
+            runtime.Scheduler.Delay(null, 3.5, () => runtime.Time.TimeScale = 0, Engine.Scheduling.TimeKind.Real);
+        })),
+        ("tournament-result", _ => GalleryTournament.Open((server, runtime) =>
+        {
+            server.Event(LEventCode.TOURNY_GAME_END, new TournyGameEndData { TopScore = 182, YourScore = 46, EntryLeft = 2 });
+            runtime.Scheduler.Delay(null, 0.6, () => runtime.Time.TimeScale = 0);
+        })),
         ("result-won", _ => AtTable(4, _ => OnlineResult(first: "17"))),
         ("result-lost", _ => AtTable(4, _ => OnlineResult(first: "c2"))),
     ];
@@ -240,7 +251,9 @@ public static class Gallery
     public static int RunOne(string name, string path)
     {
         var open = Screens.First(s => s.Name == name).Open;
-        return DesktopHost.Run(["--screenshot", path, "--after", "2.6", "--quit-after", "2.8"], runtime =>
+        // The tournament table first moves to its own server.
+        var late = name.StartsWith("tournament", StringComparison.Ordinal);
+        return DesktopHost.Run(["--screenshot", path, "--after", late ? "6.6" : "2.6", "--quit-after", late ? "6.8" : "2.8"], runtime =>
             runtime.Scheduler.Delay(null, 0.8, () => open(runtime.Scenes.Root!.Find("Canvas") ?? runtime.Scenes.Root!)));
     }
 

@@ -67,6 +67,7 @@ public static class GameScene
         // ---- seats and anchors ----
         var seatsLayer = canvas.AddChild(new Node("Seats")).Stretch();
         for (var k = 0; k < 5; k++) c.PlayerPositions.Add(BuildAnchor(frame, k));
+        TournamentScene.BuildPanels(frame, c);
         for (var k = 0; k < 5; k++)
         {
             var seat = BuildSeat(seatsLayer, k);
@@ -118,6 +119,7 @@ public static class GameScene
         c.SearchingPanel = Lobby.SearchingPanelController.Create(canvas);
         c.GameStartPanel = BuildGameStartPanel(canvas);
         c.WinDialog = BuildWinDialog(canvas);
+        c.TournyWinDialog = TournamentScene.BuildResultDialog(canvas);
         var settings = BuildSettingsDialog(canvas);
         c.MenuDialog = BuildMenu(canvas, settings);
         c.RemovePlayerDialog = BuildRemovePlayerDialog(canvas);
@@ -215,8 +217,8 @@ public static class GameScene
         home.TxtMover.Node.Anchor(0.5f, 1f).At(0, -4).Sized(300, 40);
         score.Node.SetActive(false);
         var tourny = node.AddChild(new Node("TournamentPanel")).Sized(200, 200);
-        home.ImgTournyProfile = tourny.AddComponent<Image>();
-        home.ImgTournyProfile.RaycastTarget = false;
+        tourny.BlocksRaycasts = false;
+        TournamentScene.BuildHomePicture(tourny, home);
         home.TournamentPanel = tourny;
         tourny.SetActive(false);
         return home;

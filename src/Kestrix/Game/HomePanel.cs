@@ -29,6 +29,8 @@ public sealed class HomePanel : Component
     public Label? TxtScoreEffect;
     public Label? TxtMover;
     public Node? TournamentPanel;
+    /// <summary>The player's picture on a tournament table's home area; shown once there is a picture.</summary>
+    public Node? TournyImagePanel;
     public Image? ImgTournyProfile;
     public Color ScoreIncreaseColor = Color.FromBytes(0x4C, 0xE0, 0x6A);
     public Color ScoreDecreaseColor = Color.FromBytes(0xFF, 0x55, 0x55);
@@ -168,6 +170,16 @@ public sealed class HomePanel : Component
     }
 
     public void SetTournyPanelState(bool on) => TournamentPanel?.SetActive(on);
+
+    public void SetTournyImagePanel(bool on) => (TournyImagePanel ?? ImgTournyProfile?.Node)?.SetActive(on);
+
+    /// <summary>The player's picture (short names are built-in avatars); the panel shows only with a picture.</summary>
+    public void SetUserImage(string? url)
+    {
+        if (url == null || ImgTournyProfile == null) return;
+        SetTournyImagePanel(url.Length > 0);
+        if (url.Length > 0) PlayerPicture.Load(ImgTournyProfile, url);
+    }
 
     public void SetScore(int value, bool anim)
     {

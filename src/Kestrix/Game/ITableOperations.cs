@@ -54,6 +54,10 @@ public interface ITableOperations
     void SetTimer(GameTimerModel g);
     void ShowGameOver();
 
+    // The tournament.
+    void SetHighScorePlayerInfo(TournyTopPlayerInfo info);
+    void SetGameEndData(TournyGameEndData data);
+
     // The end.
     void SetWinner(List<LWinningDataModel> list);
     void LeavePlayerResponse();

@@ -29,7 +29,7 @@ public abstract class LBaseGameController : Component
     public GameWinDialogController WinDialog = null!;
     public Social.ChatDialogController? ChatDialog;
     public Social.PlayerHudDialogController? PlayerInformationDialog;
-    public Node? TournyWinDialog;
+    public TournyWinDialogController? TournyWinDialog;
 
     public Node BoardTransform = null!;
     public Button BtnMenu = null!;

@@ -120,7 +120,11 @@ public sealed partial class LGameController
 
     public void SetMoveLeft(int value)
     {
-        if (tableInfo.gameMode == GameMode.TOURNAMENT) return;
+        if (tableInfo.gameMode == GameMode.TOURNAMENT)
+        {
+            SetTournyTotalMove(value);
+            return;
+        }
         TxtMoveLeft.Text = value.ToString(CultureInfo.InvariantCulture);
     }
 
@@ -132,7 +136,9 @@ public sealed partial class LGameController
         {
             var seat = GetPlayer(entry.UserId, -1);
             if (seat == null) continue;
-            GetHomePanel(seat.HomePosition)?.SetScore(entry.Points, !IsAppFromBackground && !Timeline.FullSpeed);
+            var anim = !IsAppFromBackground && !Timeline.FullSpeed;
+            GetHomePanel(seat.HomePosition)?.SetScore(entry.Points, anim);
+            if (IsTournament && seat.IsMine) SetTournyPlayerScore(entry.Points, anim);
         }
         IsAppFromBackground = false;
     }

@@ -26,6 +26,7 @@ public sealed partial class LGameController
 
     private TimerHandle? _waitCountdown;
     private DiceRollData? _shownRoll;
+    private bool _isLeaving;
 
     private static ServerManager? Server => ServerManager.Instance;
 
@@ -97,6 +98,15 @@ public sealed partial class LGameController
             BackToLobby(null);
             return;
         }
+        if (string.IsNullOrWhiteSpace(tableInfo.PluginUrl))
+        {
+            // No server of its own: the tournament plays where the player already is.
+            Log.Warning($"{Head}::the tournament table names no game server; it joins on the current one");
+            InitGameJoin();
+            return;
+        }
+        // Set before the switch: a switch that fails has already left the default server.
+        _onTournamentServer = true;
         server.SwitchServer(false, tableInfo.PluginUrl, InitGameJoin, error =>
         {
             ApplicationManager.Instance?.ShowToast(error);
@@ -107,11 +117,12 @@ public sealed partial class LGameController
     /// <summary>Back to the default server when the table played on another, then <paramref name="OnSwitch"/>.</summary>
     public void InitDefaultServer(Action OnSwitch)
     {
-        if (tableInfo.gameMode != GameMode.TOURNAMENT || Server is not { } server)
+        if (tableInfo.gameMode != GameMode.TOURNAMENT || !_onTournamentServer || Server is not { } server)
         {
             OnSwitch();
             return;
         }
+        _onTournamentServer = false;
         server.SwitchServer(true, null, OnSwitch, error =>
         {
             ApplicationManager.Instance?.ShowToast(error);
@@ -364,6 +375,10 @@ public sealed partial class LGameController
     /// <summary>Online, the room is left first, then the lobby follows.</summary>
     private void LeaveOnlineRoom()
     {
+        // The result's timer, the server's answer and a press can all ask to leave; the room is left once.
+        if (_isLeaving) return;
+        _isLeaving = true;
+        KeepTournamentId();
         ApplicationDialogManager.Instance?.ShowLoader("Exit To Lobby");
         IsCanReJoinGame = false;
         if (Server is not { } server)

@@ -462,7 +462,12 @@ public sealed partial class LGameController
             return;
         }
         ApplicationDialogManager.Instance?.ShowConfirmationDialog("Exit to Lobby", "Are you sure you want to leave the game?", "Yes", "No",
-            () => SendToChannel(c => c.GameLeaveRequest()), null, IsDestructive: true);
+            () =>
+            {
+                SendToChannel(c => c.GameLeaveRequest());
+                // A tournament entry is the player's alone: nobody waits for the server to let the player go.
+                if (tableInfo.gameMode == GameMode.TOURNAMENT) LeavePlayerResponse();
+            }, null, IsDestructive: true);
     }
 
     /// <summary>Clears a seat whose player stood up: its name, its look and its pawns.</summary>

@@ -95,6 +95,8 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
             GameMode.TOURNAMENT => "LudoTournament",
             _ => tableInfo.Plugin,
         };
+        TournyDefaultInit();
+        if (tableInfo.gameMode == GameMode.TOURNAMENT) InitGameServer();
         SetBoardAngle(tableInfo.pinColor);
         if (tableInfo.IsSearchingEnable && !IsOnlineGame) Log.Warning($"{Head}::the opponent search belongs to online tables");
         if (tableInfo.IsSearchingEnable && IsOnlineGame) SearchingPanel.InitDialog(tableInfo);
@@ -187,6 +189,13 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         SetDefaultPlayer();
         SetGameMaxPlayers(4, tableInfo.gameMode);
         SetPlayerPosition([new() { Pos = 0 }, new() { Pos = 1 }, new() { Pos = 2 }, new() { Pos = 3 }]);
+        // A tournament table has one seat, its player's.
+        if (tableInfo.gameMode == GameMode.TOURNAMENT)
+            foreach (var seat in Players.Where(s => s != GamePlayers[0]))
+            {
+                seat.SetAsDefault();
+                seat.SetActive(false);
+            }
         BtnChat.Node.SetActive(false);
         EvenOddPanel.Node.SetActive(false);
         AutoRollToggle.SetActive = false;
@@ -279,6 +288,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         {
             homePanels[i].SetName("");
             homePanels[i].SetHomeColor(BoardColorIndexList[i]);
+            homePanels[i].SetTournyImagePanel(false);
         }
         UpdateBoardUI(gameMode);
         foreach (var seat in GamePlayers)
@@ -305,8 +315,16 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
     public void SetTableStructure(TableInfoModel data)
     {
         tableInfo = data;
-        TxtPrize.Text = data.WinAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        PrizePanel.SetActive(data.WinAmount > 0);
+        if (data.gameMode == GameMode.TOURNAMENT)
+        {
+            PrizePanel.SetActive(false);
+            SetTournyPrizePool(data.WinAmount.ToNumberFormat(true));
+        }
+        else
+        {
+            TxtPrize.Text = data.WinAmount.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            PrizePanel.SetActive(data.WinAmount > 0);
+        }
         var modeText = data.gameMode switch
         {
             GameMode.CLASSIC => "Game Mode: Classic",
@@ -398,6 +416,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
                 home.SetMover(TableRules.GetMoverPosition(tableInfo.MaxPlayer, seat.Position));
             }
             home.SetName(HomeLabel(data));
+            if (tableInfo.gameMode == GameMode.TOURNAMENT) home.SetUserImage(data.PicUrl);
             home.WinnerPanel.SetActive(false);
             home.SetExitPanel(false);
             SetPawnPosition(seat, data.PawnData, home.GetPath());
@@ -507,6 +526,12 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         if (!AnyTableKeyDown(input)) return;
         // Keys typed into a field, or meant for a dialog over the table, never reach the table beneath.
         if (input.Focused != null || ApplicationDialogManager.Instance?.IsBlocking == true) return;
+        if (TournyWinDialog?.IsOpen == true)
+        {
+            // The result has one way on, back to the leaderboard; the back key takes it too.
+            if (input.GetKeyDown(Key.Escape)) TournyWinDialog.OnClickLeaderboard();
+            return;
+        }
         if (OtherDialogs() is { Count: > 0 } open)
         {
             // The back key closes the one opened last (it is drawn last).

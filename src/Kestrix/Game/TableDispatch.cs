@@ -68,6 +68,8 @@ public static class TableEventRows
         Row<List<PlayerPointsDataModel>>(LEventCode.SET_PLAYER_POINTS, (t, list) => t.SetPlayerScore(list)),
         Row<List<int>>(LEventCode.SET_TURBO_SKIPED_NUMBER, (t, list) => t.SetTurboSkipedNumbers(list)),
         Row(LEventCode.SET_GAME_OVER, t => t.ShowGameOver()),
+        Row<TournyTopPlayerInfo>(LEventCode.SET_TOURNY_HIGH_SCORE_DATA, (t, info) => t.SetHighScorePlayerInfo(info)),
+        Row<TournyGameEndData>(LEventCode.TOURNY_GAME_END, (t, end) => t.SetGameEndData(end)),
     }.ToFrozenDictionary(r => r.Code);
 
     public static TableEventRow? Find(LEventCode code) => All.GetValueOrDefault(code);

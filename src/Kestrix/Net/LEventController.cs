@@ -29,15 +29,6 @@ public sealed class LEventController : Component, ITableChannel
     /// <summary>Codes nobody sends to this app.</summary>
     public static IReadOnlySet<LEventCode> Unused { get; } = new[] { LEventCode.STANDUP_REQUEST, LEventCode.SET_SCORE }.ToFrozenSet();
 
-    /// <summary>
-    /// Codes of the tournament tables, which the server does not deal yet; they are logged and dropped until their
-    /// panels are on the table.
-    /// </summary>
-    public static IReadOnlySet<LEventCode> ModeEvents { get; } = new[]
-    {
-        LEventCode.SET_TOURNY_HIGH_SCORE_DATA, LEventCode.TOURNY_GAME_END,
-    }.ToFrozenSet();
-
     public UserProfileModel? UserProfile;
 
     /// <summary>The room whose events are taken; set when the table joins or rejoins it.</summary>
@@ -89,9 +80,7 @@ public sealed class LEventController : Component, ITableChannel
         var code = (LEventCode)number;
         if (TableEventRows.Find(code) is not { } row)
         {
-            Log.Warning(ModeEvents.Contains(code)
-                ? $"EventResponse::{code} belongs to a mode this table does not play; ignored"
-                : $"EventResponse::{code}:{number}::this app takes no such event; ignored");
+            Log.Warning($"EventResponse::{code}:{number}::this app takes no such event; ignored");
             return;
         }
         object? record = null;

@@ -91,7 +91,7 @@ public class TableDispatchTests
         var logs = new MemoryLogSink();
         using (Log.Exclusive(logs))
         {
-            foreach (var code in new[] { LEventCode.SET_SCORE, LEventCode.GAME_INIT, LEventCode.TOURNY_GAME_END })
+            foreach (var code in new[] { LEventCode.SET_SCORE, LEventCode.GAME_INIT, LEventCode.STANDUP_REQUEST })
                 f.Table.Dispatch.Handle(code, null);
             f.Table.Dispatch.Handle(LEventCode.SET_PLAYER_TURN, new MsgModel { Msg = "not a turn" });
             FromWire(f, LEventCode.SET_PLAYER_TURN, $$"""{"UserId":"{{Other}}","Pos":2,"DiceNumber":4,"SetTimer":true}""");

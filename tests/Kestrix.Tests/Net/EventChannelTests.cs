@@ -57,7 +57,7 @@ public class EventChannelTests
     public void Every_event_code_has_its_row_its_sender_or_a_reason_to_be_left_out()
     {
         var rows = TableEventRows.All.Keys.ToHashSet();
-        var groups = new[] { rows, LEventController.Sent.ToHashSet(), LEventController.Unused.ToHashSet(), LEventController.ModeEvents.ToHashSet() };
+        var groups = new[] { rows, LEventController.Sent.ToHashSet(), LEventController.Unused.ToHashSet() };
         foreach (var code in Enum.GetValues<LEventCode>())
             Assert.True(groups.Count(g => g.Contains(code)) == 1, $"{code} is in {groups.Count(g => g.Contains(code))} of the lists");
         // What the server sends has a row; what the client sends has none.

@@ -83,6 +83,8 @@ public class PointModeTableTests
         using var o = new Online(GameMode.TURBO);
         Assert.Equal("Game Mode: Turbo", o.Table.TxtGameMode.Text);
         Assert.True(o.Table.MoveLeftPanel.ActiveSelf);
+        Assert.False(o.Table.TournyPanel.ActiveSelf);
+        Assert.All(o.Table.homePanels, h => Assert.False(h.TournyImagePanel!.ActiveInHierarchy));
         // A comeback's list holds numbers already played and skipped: the short list keeps only those to play.
         o.Event(LEventCode.SET_NUMBER_LIST, List((3, false, false), (5, false, true), (2, true, false), (6, true, false)));
         o.Event(LEventCode.SET_TOTAL_GAME_MOVE, new MoveLeftDataModel { MoveLeft = 2 });
