@@ -142,8 +142,8 @@ public sealed class CatalogueSettings
         foreach (var mode in new[] { "CLASSIC", "QUICK", "TWOGOTI" })
         foreach (var players in new[] { 2, 3, 4 })
             lists[$"{type}_{mode}_{players}"] = [.. stakes];
-        // The point modes are played at stake tables only; private tables are classic or single-pawn.
-        foreach (var mode in new[] { "TURBO", "CLASSICFIXTIME" })
+        // The point modes and Dice Turbo are played at stake tables only; private tables are classic or single-pawn.
+        foreach (var mode in new[] { "TURBO", "CLASSICFIXTIME", "DICE_TURBO" })
         foreach (var players in new[] { 2, 3, 4 })
             lists[$"ONLINE_{mode}_{players}"] = [.. stakes];
         return lists;

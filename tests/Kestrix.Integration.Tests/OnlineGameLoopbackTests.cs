@@ -178,21 +178,25 @@ public partial class OnlineGameLoopbackTests
             Assert.Equal(game.State.Seat(seat.UserId)!.Pawns, seat.Pawns.Select(p => p.Position));
     }
 
-    [Fact]
-    public async Task A_four_player_quick_table_with_three_computers_plays_to_the_result()
+    [Theory]
+    [InlineData(GameMode.QUICK, 4, "Game Mode: 1 Goti")]
+    [InlineData(GameMode.DICE_TURBO, 2, "Game Mode: Dice Turbo")]
+    public async Task A_table_with_computers_plays_to_the_result(GameMode mode, int players, string modeText)
     {
         var clock = new TableClock();
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
-        await OpenTable(app, GameMode.QUICK, 4, "5");
+        await OpenTable(app, mode, players, "5");
         var table = LGameController.Instance!;
-        await PlayUntil(app, server, clock, () => table.GetPlayers().Count == 4 && table.CurrentTurn?.UserId is not null, "the first turn");
-        Assert.Equal(3, table.GetPlayers().Count(s => s.IsBot));
-        // Every pawn starts on its start cell in the quick modes; the player's colour is at the bottom left.
-        Assert.All(table.GetPlayers().SelectMany(s => s.Pawns), p => Assert.Equal(0, p.Position));
+        await PlayUntil(app, server, clock, () => table.GetPlayers().Count == players && table.CurrentTurn?.UserId is not null, "the first turn");
+        Assert.Equal(players - 1, table.GetPlayers().Count(s => s.IsBot));
+        Assert.Equal(modeText, table.TxtGameMode.Text);
+        // Every pawn starts on its start cell in the quick modes, at home in Dice Turbo; the player's colour is at the bottom left.
+        Assert.All(table.GetPlayers().SelectMany(s => s.Pawns), p => Assert.Equal(mode == GameMode.QUICK ? 0 : -1, p.Position));
         Assert.Equal(PinColor.yellow, table.GetMePlayer()!.playerColor);
-        await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
-        Assert.Equal(4, table.WinDialog.Items.Count);
+        // Four pawns from home take a while even on short turns.
+        await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result", gameSeconds: mode == GameMode.QUICK ? 900 : 3600);
+        Assert.Equal(players, table.WinDialog.Items.Count);
         AssertBoardIsTheServers(server);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }

@@ -332,6 +332,8 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
             GameMode.TWOGOTI => "Game Mode: 2 Goti",
             GameMode.TURBO => "Game Mode: Turbo",
             GameMode.CLASSICFIXTIME => "Game Mode: Timer",
+            // Left blank, the bar would go on naming the previous table's mode.
+            GameMode.DICE_TURBO => "Game Mode: Dice Turbo",
             _ => null,
         };
         if (modeText != null) TxtGameMode.Text = modeText;

@@ -277,8 +277,10 @@ public static class LobbyScene
         c.ToggleYellow = Colour(colours, "ToggleYellow", Protocol.PinColor.yellow, 110, group);
         c.ToggleBlue = Colour(colours, "ToggleBlue", Protocol.PinColor.blue, 330, group);
         c.ToggleRed.SetIsOnWithoutNotify(true);
+        c.ToggleDiceTurbo = ScreenKit.CheckBox(panel, "ToggleDiceTurbo", "Dice Turbo: 6-second turns", 900);
+        c.ToggleDiceTurbo.Node.Anchor(0.5f, 0).At(0, 690);
 
-        var adNode = panel.AddChild(new Node("BtnAd")).Anchor(0.5f, 0).At(0, 720).Sized(1200, 300);
+        var adNode = panel.AddChild(new Node("BtnAd")).Anchor(0.5f, 0).At(0, OnlineGameSettingsController.StakesTop).Sized(1200, 300);
         adNode.Pivot = new Vector2(0.5f, 0);
         var ad = adNode.AddComponent<Image>();
         ad.SpriteName = ApplicationManager.BannerNotFound;
@@ -290,8 +292,8 @@ public static class LobbyScene
         c.Stakes.AnchorMin = new Vector2(0, 0);
         c.Stakes.AnchorMax = new Vector2(1, 1);
         c.Stakes.Pivot = new Vector2(0.5f, 0);
-        c.Stakes.SizeDelta = new Vector2(0, -1070);
-        c.Stakes.AnchoredPosition = new Vector2(0, 1070);
+        c.Stakes.SizeDelta = new Vector2(0, -OnlineGameSettingsController.StakesTop);
+        c.Stakes.AnchoredPosition = new Vector2(0, OnlineGameSettingsController.StakesTop);
         var stakes = Ui.Text(c.Stakes, "TxtStakes", "Choose your table", 48, Theme.Text, bold: true);
         stakes.Node.Anchor(0.5f, 0).At(0, 0).Sized(1000, 70);
         stakes.Node.Pivot = new Vector2(0.5f, 0);

@@ -16,6 +16,10 @@ public sealed class OnlineGameSettingsController : Component
     public Label TxtTitle = null!;
     public Button BtnBack = null!;
     public Toggle ToggleTwoPlayers = null!, ToggleFourPlayers = null!, ToggleClassic = null!, ToggleOneGoti = null!;
+    /// <summary>Classic with short turns; offered beside the Classic tab only.</summary>
+    public Toggle ToggleDiceTurbo = null!;
+    /// <summary>Where the banner, or else the stake list, starts below the choices.</summary>
+    public const float StakesTop = 800;
     public Toggle ToggleRed = null!, ToggleGreen = null!, ToggleBlue = null!, ToggleYellow = null!;
     public Button BtnAd = null!;
     public Button BtnHowToPlay = null!;
@@ -47,6 +51,7 @@ public sealed class OnlineGameSettingsController : Component
         // The tabs show the table being chosen, and choose it: the card's kind and size to start with.
         ToggleOneGoti.SetIsOnWithoutNotify(gameMode != GameMode.CLASSIC);
         ToggleClassic.SetIsOnWithoutNotify(gameMode == GameMode.CLASSIC);
+        ToggleDiceTurbo.SetIsOnWithoutNotify(false);
         ToggleFourPlayers.SetIsOnWithoutNotify(tableInfo.MaxPlayer == 4);
         ToggleTwoPlayers.SetIsOnWithoutNotify(tableInfo.MaxPlayer != 4);
         _quickMode = gameMode == GameMode.CLASSIC ? GameMode.TWOGOTI : gameMode;
@@ -57,7 +62,7 @@ public sealed class OnlineGameSettingsController : Component
         var contact = PreferenceManager.GetContactUsData();
         var banner = !string.IsNullOrEmpty(contact.BBanner);
         // The stake list takes the banner's room when there is none.
-        var top = banner ? 1070f : 720f;
+        var top = banner ? StakesTop + 350 : StakesTop;
         Stakes.AnchoredPosition = Stakes.AnchoredPosition with { Y = top };
         Stakes.SizeDelta = Stakes.SizeDelta with { Y = -top };
         if (!banner) BtnAd.Node.SetActive(false);
@@ -79,8 +84,10 @@ public sealed class OnlineGameSettingsController : Component
             // The point modes have set-ups of their own; "Quick" would name the wrong game.
             GameMode.TURBO => "Ludo Turbo",
             GameMode.CLASSICFIXTIME => "Ludo Timer",
+            GameMode.DICE_TURBO => "Ludo Dice Turbo",
             _ => "Ludo Quick",
         };
+        ToggleDiceTurbo.Node.SetActive(tableInfo.gameMode is GameMode.CLASSIC or GameMode.DICE_TURBO);
         ClearRows();
         TxtEmpty.Text = "Loading stakes...";
         var profile = PreferenceManager.GetUserProfile();
@@ -95,7 +102,14 @@ public sealed class OnlineGameSettingsController : Component
 
     private void OnTwo(bool on) => OnTable(on, 2, tableInfo.gameMode);
     private void OnFour(bool on) => OnTable(on, 4, tableInfo.gameMode);
-    private void OnClassic(bool on) => OnTable(on, tableInfo.MaxPlayer, GameMode.CLASSIC);
+    private void OnClassic(bool on) => OnTable(on, tableInfo.MaxPlayer, ClassicKind);
+    private GameMode ClassicKind => ToggleDiceTurbo.IsOn ? GameMode.DICE_TURBO : GameMode.CLASSIC;
+
+    private void OnDiceTurbo(bool on)
+    {
+        if (tableInfo.gameMode is not (GameMode.CLASSIC or GameMode.DICE_TURBO)) return;
+        OnTable(true, tableInfo.MaxPlayer, ClassicKind);
+    }
     private void OnQuick(bool on) => OnTable(on, tableInfo.MaxPlayer, _quickMode);
 
     private void OnTable(bool on, int players, GameMode mode)
@@ -121,6 +135,7 @@ public sealed class OnlineGameSettingsController : Component
         this.Bind(ToggleFourPlayers, OnFour);
         this.Bind(ToggleClassic, OnClassic);
         this.Bind(ToggleOneGoti, OnQuick);
+        this.Bind(ToggleDiceTurbo, OnDiceTurbo);
         this.Bind(BtnHowToPlay, OnHowToPlay);
         this.Bind(BtnGameRule, OnGameRule);
         this.Bind(BtnBack, OnBack);
@@ -148,7 +163,7 @@ public sealed class OnlineGameSettingsController : Component
         var contact = PreferenceManager.GetContactUsData();
         var video = tableInfo.gameMode switch
         {
-            GameMode.CLASSIC => contact.ClassicVideoUrl,
+            GameMode.CLASSIC or GameMode.DICE_TURBO => contact.ClassicVideoUrl,
             GameMode.TURBO => contact.TurboVideoUrl,
             GameMode.CLASSICFIXTIME => contact.TimerVideoUrl,
             _ => null,
@@ -160,7 +175,8 @@ public sealed class OnlineGameSettingsController : Component
     private void OnGameRule()
     {
         Click();
-        GameRuleDialog.InitDialog(tableInfo.gameMode);
+        // Dice Turbo is Classic on a faster clock: its rules are Classic's.
+        GameRuleDialog.InitDialog(tableInfo.gameMode == GameMode.DICE_TURBO ? GameMode.CLASSIC : tableInfo.gameMode);
     }
 
     private void OnAd()

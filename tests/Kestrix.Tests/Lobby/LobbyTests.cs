@@ -308,4 +308,39 @@ public class LobbyTests
         var table = PreferenceManager.GetTableInfo()!;
         Assert.Equal(("ONLINE_CLASSIC_4_5", GameMode.CLASSIC, 4), (table.LobbyName, table.gameMode, table.MaxPlayer));
     }
+
+    [Fact]
+    public void Dice_turbo_is_chosen_beside_the_classic_tab_and_asks_for_its_own_stakes()
+    {
+        using var app = Lobby(ShellFixture.Registered("Asha", 100));
+        app.Click(app.Lobby.BtnPlayOnlineGame);
+        var setup = app.Lobby.OnlineGameSettings;
+        var stakes = new List<OnlineGameBetResModel> { new() { BetId = "a", BetAmt = 5, WinAmt = 18, OnlinePlayer = "2" } };
+        Assert.True(setup.ToggleDiceTurbo.Node.ActiveSelf);
+        app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, stakes);
+
+        app.Click(setup.ToggleDiceTurbo);
+        Assert.Equal("ONLINE_DICE_TURBO_2", app.LastSent(RPC.GET_ONLINE_GAME_BETLIST_FREE).GetProperty("Lobby").GetString());
+        Assert.Equal("Ludo Dice Turbo", setup.TxtTitle.Text);
+        app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, stakes);
+        // The quick tab hides the choice; back on Classic it still holds.
+        app.Click(setup.ToggleOneGoti);
+        Assert.False(setup.ToggleDiceTurbo.Node.ActiveSelf);
+        app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, stakes);
+        app.Click(setup.ToggleClassic);
+        Assert.Equal("ONLINE_DICE_TURBO_2", app.LastSent(RPC.GET_ONLINE_GAME_BETLIST_FREE).GetProperty("Lobby").GetString());
+        app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, stakes);
+        app.Click(setup.itemList[0]);
+        app.Driver.Frame();
+        var table = PreferenceManager.GetTableInfo()!;
+        Assert.Equal(("ONLINE_DICE_TURBO_2_5", "ONLINE_DICE_TURBO_5", GameMode.DICE_TURBO), (table.LobbyName, table.RoomName, table.gameMode));
+    }
+
+    [Fact]
+    public void A_point_mode_set_up_offers_no_dice_turbo()
+    {
+        using var app = Lobby(ShellFixture.Registered("Asha", 100));
+        app.Click(app.Lobby.BtnPlayTurbo);
+        Assert.False(app.Lobby.OnlineGameSettings.ToggleDiceTurbo.Node.ActiveSelf);
+    }
 }
