@@ -165,7 +165,7 @@ public sealed partial class LGameController
             Log.Debug($"{Head}::::::Pawn Selection Time Out");
             ResetEnabledPawn(seat);
         });
-        seat.ShowTurnCue(TurnCue(seat));
+        ShowTurnCueOf(seat);
         if (timer.IsJoiner && seat.IsMine)
         {
             Log.Debug($"{Head}::::SetPlayerDiceTimer::FindMoveablePawn::::{timer.DiceNumber}");

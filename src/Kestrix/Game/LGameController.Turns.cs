@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrix.Common;
 using System.Globalization;
 using Kestrix.Rules;
@@ -154,12 +155,25 @@ public sealed partial class LGameController
             if (seat.IsMine && AutoRollToggle.IsOn) seat.Dice.Button.Interactable = false;
         }
         if (turn.IsExtra) seat.SetExtraRollEffect(true);
-        seat.ShowTurnCue(TurnCue(seat));
+        ShowTurnCueOf(seat);
     }
 
     public const string YourTurnCue = "Your turn";
     public const string TheirTurnCue = "{0}'s turn";
     public const int TurnCueNameLength = 14;
+
+    /// <summary>
+    /// The even/odd panel stands over the bottom seats' cue; there the seat's glow and hand carry the turn, and
+    /// half a cue peeking out beside the panel would only read wrong.
+    /// </summary>
+    private void ShowTurnCueOf(LPlayerController seat)
+    {
+        var cue = seat.TxtTurnCue.Node;
+        var panel = EvenOddPanel.Node;
+        var covered = panel.ActiveInHierarchy && (panel.ContainsScreenPoint(cue.PointToScreen(new Vector2(0.05f, 0.5f)))
+                                                  || panel.ContainsScreenPoint(cue.PointToScreen(new Vector2(0.95f, 0.5f))));
+        seat.ShowTurnCue(covered ? "" : TurnCue(seat));
+    }
 
     /// <summary>Whose turn it is, as the person at this screen reads it: their own seat is "Your turn"; at
     /// pass-and-play, where every seat is someone at this screen, each seat is named.</summary>

@@ -120,6 +120,31 @@ public class PlayByHandTests
     }
 
     [Fact]
+    public void A_turn_cue_the_even_odd_panel_would_cover_is_not_shown()
+    {
+        var f = new GameFixture(GameFixture.Offline(GameType.COMPUTER, 4), GameFixture.Seats([0, 1, 2, 3], 0), dice: new QueuedDice(3, 3, 3, 3, 3, 3));
+        f.StartPlay();
+        f.Table.EvenOddPanel.Node.SetActive(true);
+        string Cue(LPlayerController s) => s.TxtTurnCue.Node.ActiveInHierarchy ? s.TxtTurnCue.Text : "";
+        var shown = new Dictionary<string, string>();
+        var first = f.Table.CurrentTurn!.UserId!;
+        f.Driver.Press(Key.Space);
+        // Each seat's cue as its next turn starts, the panel standing all along.
+        string? last = first;
+        Assert.True(f.RunUntil(() =>
+        {
+            var id = f.Table.CurrentTurn?.UserId;
+            if (id != null && id != last && f.Table.GetPlayer(id, -1) is { } s) shown[id] = Cue(s);
+            last = id;
+            if (id == GameFixture.Me && f.Table.GetMePlayer()!.Dice.IsPressable) f.Driver.Press(Key.Space);
+            return shown.Count == 4;
+        }, 60));
+        // The two bottom seats sit under the panel, the two top ones beside the board.
+        Assert.Equal(2, shown.Values.Count(v => v == ""));
+        Assert.Equal("", shown[GameFixture.Me]);
+    }
+
+    [Fact]
     public void A_roll_that_moves_nothing_tells_the_player_why_the_turn_goes_on()
     {
         var f = new GameFixture(GameFixture.Offline(GameType.COMPUTER, 2), GameFixture.Seats([0, 2], 0), dice: new QueuedDice(3));
