@@ -125,7 +125,7 @@ public sealed class ItemTournamentLeaderboard : Component
         row.SetActive(false);
         var body = Ui.Panel(row, "ItemBody", Color.White, OthersSprite);
         body.RaycastTarget = false;
-        body.Node.Stretch(0, 8, 0, 8);
+        body.Node.Stretch(20, 8, 20, 8);
         var c = row.AddComponent<ItemTournamentLeaderboard>();
         c.ItemBody = body;
         c.TxtRank = TournamentUi.Line(body.Node, "TxtRank", "", 46, Theme.Gold, TextAnchor.MiddleLeft, true);

@@ -10,11 +10,14 @@ namespace Kestrix.Tournament;
 /// <summary>The player's completed tournaments in a recycling list; each row opens its final details.</summary>
 public sealed class TournamentCompletedDataController : Component
 {
-    public const string NoDataText = "No completed tournaments yet. Enter a live one to see it here!";
+    public const string NoDataText = "The completed tournaments could not be loaded. Please try again.";
+    public const string EmptyText = "No completed tournaments yet. Enter a live one to see it here!";
 
     public CompletedListView List = null!;
     public TournamentDetailDialog TournamentDetail = null!;
     public Label TxtNoDataFound = null!;
+    /// <summary>Said over an empty list, so that an empty answer does not look like a blank screen.</summary>
+    public Label TxtEmpty = null!;
 
     public static TournamentCompletedDataController Create(Node parent, TournamentDetailDialog detail)
     {
@@ -26,6 +29,8 @@ public sealed class TournamentCompletedDataController : Component
             ItemTournamentCompleted.Height, () => ItemTournamentCompleted.CreateRow(c.OpenDetail),
             (record, row) => row.GetComponent<ItemTournamentCompleted>()?.SetData(record));
         c.TxtNoDataFound = TournamentUi.NoData(node, NoDataText);
+        c.TxtEmpty = TournamentUi.NoData(node, EmptyText);
+        c.TxtEmpty.Node.Name = "TxtEmpty";
         return c;
     }
 
@@ -35,6 +40,8 @@ public sealed class TournamentCompletedDataController : Component
     {
         SetActive(true);
         List.ClearData();
+        TxtNoDataFound.Node.SetActive(false);
+        TxtEmpty.Node.SetActive(false);
         var api = APIController.Instance;
         if (api == null)
         {
@@ -54,6 +61,7 @@ public sealed class TournamentCompletedDataController : Component
         }
         // An empty list is an answer too: the list shows empty, without the no-data text.
         TxtNoDataFound.Node.SetActive(false);
+        TxtEmpty.Node.SetActive(list.Count == 0);
         List.SetItems(list);
     }
 

@@ -150,9 +150,11 @@ public sealed class TournamentCountdown
     }
 }
 
-/// <summary>A bar filled to <see cref="Value"/> (0..1).</summary>
+/// <summary>A bar filled to <see cref="Value"/> (0..1); any value above 0 shows at least the bar's round end.</summary>
 public sealed class SliderBar : Component
 {
+    public const float Inset = 3;
+
     public Image Fill = null!;
     private float _value;
 
@@ -162,7 +164,11 @@ public sealed class SliderBar : Component
         set
         {
             _value = Math.Clamp(float.IsFinite(value) ? value : 0, 0, 1);
-            if (Fill != null) Fill.FillAmount = _value;
+            if (Fill == null) return;
+            var inner = Node.Size - new Vector2(2 * Inset);
+            Fill.Node.SetActive(_value > 0);
+            // The fill is sliced: shorter than it is high, its round ends would overlap.
+            Fill.Node.SetSize(new Vector2(Math.Max(inner.Y, inner.X * _value), inner.Y));
         }
     }
 
@@ -172,10 +178,8 @@ public sealed class SliderBar : Component
         track.Node.Sized(width, height);
         track.RaycastTarget = false;
         var fill = Ui.Panel(track.Node, "Fill", Color.White, "UI/progress_fill");
-        fill.Type = ImageType.Filled;
-        fill.FillMethod = FillMethod.Horizontal;
         fill.RaycastTarget = false;
-        fill.Node.Stretch(2, 2, 2, 2);
+        fill.Node.Anchor(0, 0.5f).At(Inset, 0);
         var bar = track.Node.AddComponent<SliderBar>();
         bar.Fill = fill;
         bar.Value = 0;

@@ -92,7 +92,7 @@ public sealed class ItemWinnings : Component
         row.SetActive(false);
         var body = Ui.Panel(row, "ItemBody", Color.White, "item-others");
         body.RaycastTarget = false;
-        body.Node.Stretch(0, 8, 0, 8);
+        body.Node.Stretch(20, 8, 20, 8);
         var c = row.AddComponent<ItemWinnings>();
         c.TxtSerialNo = TournamentUi.Line(body.Node, "TxtSerialNo", "", 42, Theme.Text, TextAnchor.MiddleLeft, true);
         c.TxtSerialNo.Node.Stretch(50, 0, 700, 0);
