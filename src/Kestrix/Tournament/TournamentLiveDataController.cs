@@ -72,7 +72,8 @@ public sealed class TournamentLiveDataController : Component
 
     private void OnForeground()
     {
-        if (Node.IsDestroyed || !Node.ActiveInHierarchy) return;
+        // The event is static: only the screen of the running app answers it.
+        if (Node.IsDestroyed || !Node.ActiveInHierarchy || Node.Runtime != GameRuntime.Current) return;
         RestartCycle();
     }
 
