@@ -88,8 +88,7 @@ public sealed class TournamentDetailDialog : Component
         this.OnCloseDetail = OnCloseDetail;
         this.IsLive = IsLive;
         tournamentDetails = null;
-        Node.SetAsLastSibling();
-        AnimationController.OpenAnimate(MainPanel, AnimationStyle.Pop, () => Node.SetActive(true));
+        TournamentUi.Open(Node, MainPanel);
         SetPanle(panel, true);
         Footer.SetActive(false);
         BtnPlayNow.Interactable = true;

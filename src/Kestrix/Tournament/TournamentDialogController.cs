@@ -60,8 +60,7 @@ public sealed class TournamentDialogController : Component
 
     public void InitDialog(string? TId)
     {
-        Node.SetAsLastSibling();
-        AnimationController.OpenAnimate(MainPanel, AnimationStyle.Pop, () => Node.SetActive(true));
+        TournamentUi.Open(Node, MainPanel);
         tournyMode = TournyMode.LIVE;
         SetPanel(TournyMode.LIVE, true);
         // Back from a tournament game: the player lands on that tournament's leaderboard.

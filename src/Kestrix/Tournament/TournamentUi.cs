@@ -46,6 +46,15 @@ public static class TournamentUi
         return (root, panel, close);
     }
 
+    /// <summary>Shows a dialog at once (answers may arrive before its open animation starts) and pops its panel in.</summary>
+    public static void Open(Node root, Node panel)
+    {
+        root.SetAsLastSibling();
+        panel.Scale = new Vector3(0.5f, 0.5f, 1);
+        root.SetActive(true);
+        AnimationController.OpenAnimate(panel, AnimationStyle.Pop, () => root.SetActive(true));
+    }
+
     /// <summary>A one-line text of fixed size, shrinking to fit.</summary>
     public static Label Line(Node parent, string name, string text, float size, Color color, TextAnchor align = TextAnchor.MiddleCenter, bool bold = false, bool wrap = false)
     {

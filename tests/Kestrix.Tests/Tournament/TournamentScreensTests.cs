@@ -111,6 +111,20 @@ public class TournamentListTests
     }
 
     [Fact]
+    public void Answers_that_come_before_the_open_animation_has_started_are_shown()
+    {
+        using var t = new TournamentFixture();
+        t.Dialog.InitDialog("");
+        t.Shell.Rpc.Api.ApiResponse(new BaseDataModel { Type = RequestType.API, Method = ApiMethod.GET_LIVE_TOURNAMENT_LIST, Status = true,
+            Data = new List<TournamentLiveDataModel> { TournamentFixture.Live() } });
+        Assert.Single(t.Dialog.TournamentLiveData.GoList);
+        t.Detail.InitDialog("MEGA", TournyPanel.DETAILS, null, true);
+        t.Shell.Rpc.Api.ApiResponse(new BaseDataModel { Type = RequestType.API, Method = ApiMethod.GET_TOURNAMENT_DETAILS, Status = true, Data = TournamentFixture.Details() });
+        Assert.True(t.Detail.Footer.ActiveSelf);
+        Assert.Equal("₹25K", t.Detail.Details.TxtPrizePool.Text);
+    }
+
+    [Fact]
     public void Closing_a_detail_opened_from_a_live_row_asks_for_the_list_at_once()
     {
         using var t = OpenLive(TournamentFixture.Live());
