@@ -176,8 +176,15 @@ public sealed class TournamentDetailDialog : Component
         var api = APIController.Instance;
         if (api == null || !BtnPlayNow.Interactable) return;
         BtnPlayNow.Interactable = false;
-        _ = api.JoinTournament(tournamentId, JoinGame, () => BtnPlayNow.Interactable = true);
+        _ = api.JoinTournament(tournamentId, JoinGame, OnJoinRefused);
         PreferenceManager.SetTournamentId(tournamentId);
+    }
+
+    private void OnJoinRefused()
+    {
+        BtnPlayNow.Interactable = true;
+        // No game was entered: the next lobby must not take the player to this leaderboard.
+        PreferenceManager.ResetTournamentId();
     }
 
     public void JoinGame(CurrentGameDataModel gameData)

@@ -331,6 +331,7 @@ public class TournamentDetailTests
         {
             t.Answer(ApiMethod.JOIN_TOURNAMENT, null, status: false, message: "Insufficient coin to play game!");
             Assert.True(t.Detail.BtnPlayNow.Interactable);
+            Assert.Equal("", PreferenceManager.GetTournamentId());
             Assert.Equal("Insufficient coin to play game!", t.Shell.Toast);
             Assert.Equal(Constant.SCENE_LOBBY, t.Shell.Scene);
             return;
