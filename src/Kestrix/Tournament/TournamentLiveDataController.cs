@@ -170,7 +170,6 @@ public sealed class ItemTournamentLive : Component
         {
             var l = TournamentUi.Line(b, name, "", size, color, align, bold, wrap: true);
             l.Node.Anchor(0.5f, 0).At(x, yy).Sized(w, h);
-            l.RaycastTarget = false;
             return l;
         }
         c.TxtTournamentClosingTime = At("TxtTournamentClosingTime", -220, 40, 700, 70, 40, Theme.Text, TextAnchor.MiddleLeft, true);

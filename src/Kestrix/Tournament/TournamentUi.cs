@@ -21,6 +21,9 @@ public static class TournamentUi
     /// <summary>The rupee sign and the amount with its K/M/B letters ("₹25K").</summary>
     public static string Money(double value) => ApplicationManager.GetRupeeSymbol() + value.ToNumberFormat(true, false);
 
+    /// <summary>As <see cref="Money(double)"/>, a float read to its own 7 digits.</summary>
+    public static string Money(float value) => ApplicationManager.GetRupeeSymbol() + value.ToNumberFormat(true, false);
+
     public static string Date(DateTime time) => time.ToString(DateFormat, CultureInfo.InvariantCulture);
 
     public static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
@@ -243,17 +246,5 @@ public class TournamentListView<T> : Component
         list.RowFactory = rowFactory;
         list.BindRow = bindRow;
         return list;
-    }
-}
-
-internal static class RowKit
-{
-    /// <summary>A row's text, inset from the row's left edge.</summary>
-    public static Label Text(Node row, string name, float x, float width, float size, Color color, TextAnchor align, bool bold = false)
-    {
-        var label = TournamentUi.Line(row, name, "", size, color, align, bold);
-        label.Node.Anchor(0, 0.5f).At(x, 0).Sized(width, 90);
-        label.Node.Pivot = new Vector2(0, 0.5f);
-        return label;
     }
 }
