@@ -412,6 +412,20 @@ public class TournamentLobbyTests
         else Assert.Equal(Constant.COMING_SOON, t.Shell.Toast);
     }
 
+    [Theory]
+    [InlineData("https://videos.kestrix.example/tournament.mp4", true)]
+    [InlineData("", false)]
+    public void The_video_button_opens_the_tournament_video_in_the_browser_or_says_there_is_none(string url, bool opens)
+    {
+        using var t = new TournamentFixture();
+        PreferenceManager.SetContactUsData($$"""{"TournamentVideoUrl":"{{url}}"}""");
+        t.OpenFromLobby();
+        t.Answer(ApiMethod.GET_LIVE_TOURNAMENT_LIST, new List<TournamentLiveDataModel>());
+        t.Click(t.Dialog.BtnVideo);
+        Assert.Equal(opens ? [url] : [], t.Shell.Rpc.App.Browser.Opened);
+        if (!opens) Assert.Equal(TournamentUi.NoVideo, t.Shell.Toast);
+    }
+
     [Fact]
     public void A_guest_is_offered_the_login_instead_of_the_tournaments()
     {
