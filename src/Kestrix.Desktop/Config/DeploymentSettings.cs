@@ -57,6 +57,8 @@ public sealed record DeploymentSettings
     public ReporterSettings Reporter { get; init; } = new();
     /// <summary>Whether a desktop may enter the online games.</summary>
     public bool DesktopOnline { get; init; } = true;
+    /// <summary>Whether the lobby offers the tournaments (their server must answer the tournament API).</summary>
+    public bool OfferTournaments { get; init; }
     /// <summary>Whether the app starts the development game server inside itself.</summary>
     public bool EmbeddedServer { get; init; } = true;
     /// <summary>A TTF/OTF file used instead of the system's font; empty for the system font.</summary>
@@ -81,7 +83,7 @@ public sealed record DeploymentSettings
         sb.Append($"ControlPanelBaseAddress={ControlPanelBaseAddress}, WebSite={WebSite}, DownloadPage={DownloadPage}, VipContactPage={VipContactPage}, ChatAppAddress={ChatAppAddress}, ");
         sb.Append($"IpEchoAddress={IpEchoAddress}, GoogleClientId={SetOrEmpty(GoogleClientId)}, GoogleClientSecret={SetOrEmpty(GoogleClientSecret)}, ");
         sb.Append($"Reporter.Enabled={Reporter.Enabled}, Reporter.BotToken={SetOrEmpty(Reporter.BotToken)}, Reporter.ChatId={SetOrEmpty(Reporter.ChatId)}, ");
-        sb.Append($"DesktopOnline={DesktopOnline}, EmbeddedServer={EmbeddedServer}, FontPath={FontPath}, BoldFontPath={BoldFontPath}, ");
+        sb.Append($"DesktopOnline={DesktopOnline}, OfferTournaments={OfferTournaments}, EmbeddedServer={EmbeddedServer}, FontPath={FontPath}, BoldFontPath={BoldFontPath}, ");
         sb.Append($"TargetFrameRate={TargetFrameRate}, VSync={VSync}, ShowDiagnostics={ShowDiagnostics}, DataRoot={DataRoot}");
         return sb.ToString();
     }

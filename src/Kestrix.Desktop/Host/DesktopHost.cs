@@ -293,6 +293,7 @@ public static class DesktopHost
             GoogleTokenEndpoint = settings.GoogleTokenEndpoint,
             DevelopmentIdentity = DevelopmentIdentityFor(settings, embeddedRunning),
             DesktopOnline = settings.DesktopOnline,
+            OfferTournaments = settings.OfferTournaments,
             Reporter = new Kestrix.Social.ReporterConfig
             {
                 Enabled = settings.Reporter.Enabled, BotToken = settings.Reporter.BotToken,

@@ -35,6 +35,8 @@ public sealed class AppConfig
     /// <summary>The message reporter's chat; its token is a secret.</summary>
     public Social.ReporterConfig Reporter { get; init; } = new();
     public bool DesktopOnline { get; init; } = true;
+    /// <summary>Whether the lobby's tournament entry opens the tournaments; otherwise it says they are coming soon.</summary>
+    public bool OfferTournaments { get; init; }
     public bool EmbeddedServer { get; init; } = true;
 
     /// <summary>A page of the product web site, e.g. "/privacy-policy-2/".</summary>

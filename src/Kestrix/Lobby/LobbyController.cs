@@ -67,6 +67,8 @@ public sealed class LobbyController : Component
     public JoinVipDialogController? JoinVipDialogController;
     public Action? PromotionBannerDialog;
     public Social.PromotionBannerDialogController? PromotionBanners;
+    /// <summary>The tournaments, opened by their card when the deployment offers them.</summary>
+    public Tournament.TournamentDialogController? TournamentDialog;
     public Social.News? News;
     public Social.MarqueeNotificationController? Marquee;
 
@@ -141,6 +143,8 @@ public sealed class LobbyController : Component
             }
         }
         ApplicationDialogManager.Instance?.HideLoader();
+        TxtTourney.Text = OffersTournaments ? TournamentSubtitle : ComingSoonSubtitle;
+        ReturnToTournament();
         if (Runtime.GetService<PendingInvitation>() is { HasCode: true })
             Runtime.Scheduler.Delay(Node, InvitationDelay, OpenInvitation);
     }
@@ -468,10 +472,28 @@ public sealed class LobbyController : Component
         SettingsDialog.InitDialog();
     }
 
+    public const string TournamentSubtitle = "Compete for the prize pool";
+    public const string ComingSoonSubtitle = "Coming Soon";
+
+    private bool OffersTournaments => TournamentDialog != null && (Runtime.GetService<AppConfig>() ?? AppConfig.Current).OfferTournaments;
+
     private void OnPlayTournament()
     {
         Click();
-        ApplicationManager.Instance?.ShowToast(Constant.COMING_SOON);
+        if (!OffersTournaments)
+        {
+            ApplicationManager.Instance?.ShowToast(Constant.COMING_SOON);
+            return;
+        }
+        if (CheckNetwork() && !IsGuestUser() && CheckHandheld()) TournamentDialog!.InitDialog("");
+    }
+
+    /// <summary>Back from a tournament game (its id is still stored): the player lands on its leaderboard.</summary>
+    private void ReturnToTournament()
+    {
+        if (!OffersTournaments || !IsRegistered || !ApplicationManager.GetInternetStatus()) return;
+        var tid = PreferenceManager.GetTournamentId();
+        if (!string.IsNullOrEmpty(tid)) TournamentDialog!.InitDialog(tid);
     }
 
     public const string AddCoinsMessage = "Coins cannot be bought here yet: winnings and bonuses come to your wallet by themselves";

@@ -66,6 +66,7 @@ public static class LobbyScene
         c.OnlineGameSettings.VideoPlayer = Social.VideoPlayerDialogController.Create(dialogs);
         c.PromotionBannerDialog = c.PromotionBanners.InitDialog;
         BuildAccount(dialogs, c);
+        c.TournamentDialog = Tournament.TournamentDialogController.Create(dialogs, c.GameRuleDialog, c.OnlineGameSettings.VideoPlayer);
         // The rules open over the online set-up.
         c.GameRuleDialog.Node.SetAsLastSibling();
         lobby.SetActive(true);

@@ -46,6 +46,7 @@ public sealed class DeploymentSettingsTests : TempFolder
         Assert.Equal("Kestrix", s.BrandName);
         Assert.Equal("1234567890", s.Reporter.ChatId);
         Assert.True(s.DesktopOnline);
+        Assert.False(s.OfferTournaments);
         Assert.True(s.EmbeddedServer);
         Assert.True(s.VSync);
         Assert.False(s.ShowDiagnostics);
@@ -132,6 +133,7 @@ public sealed class DeploymentSettingsTests : TempFolder
         Assert.Equal("Kestrix", s.BrandName);
         Assert.Equal(60, s.TargetFrameRate);
         Assert.True(s.DesktopOnline);
+        Assert.True(s.OfferTournaments);
         Assert.True(s.EmbeddedServer);
         Assert.Equal("", s.HubKey);
         Assert.Equal("", s.ApiKey);
