@@ -18,40 +18,40 @@ public static class Gallery
         ("game-settings", c => GameSettingsDialogController.Create(c).InitDialog()),
         ("rules", c => GameRuleDialogController.Create(c).InitDialog(Kestrix.Protocol.GameMode.CLASSIC)),
         ("help", c => HelpDialogController.Create(c).InitDialog("")),
-        ("info", _ => ApplicationDialogManager.Instance!.ShowInfoDialog("Maintenance", "We are improving the game. Please come back in a few minutes.", "OK", null, Theme.SpriteInfo)),
-        ("confirm", _ => ApplicationDialogManager.Instance!.ShowConfirmationDialog("Leave table", "Do you really want to leave this table?", "Leave", "Stay", null, null)),
-        ("loader", _ => ApplicationDialogManager.Instance!.ShowLoader("Connecting")),
-        ("toast", _ => ApplicationManager.Instance!.ShowToast("Please check internet connection!", false)),
+        ("info", _ => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.ShowInfoDialog("Maintenance", "We are improving the game. Please come back in a few minutes.", "OK", null, Theme.SpriteInfo)),
+        ("confirm", _ => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.ShowConfirmationDialog("Leave table", "Do you really want to leave this table?", "Leave", "Stay", null, null)),
+        ("loader", _ => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.ShowLoader("Connecting")),
+        ("toast", _ => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ShowToast("Please check internet connection!", false)),
         ("login", _ => Load(Constant.SCENE_LOGIN)),
         ("lobby", _ => Load(Constant.SCENE_LOBBY, SampleProfile())),
         ("lobby-guest", _ => Load(Constant.SCENE_LOBBY, Kestrix.Account.LoginDialogController.GuestProfile())),
         ("online-setup", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
-            Kestrix.Lobby.LobbyController.Instance!.OnlineGameSettings.InitDialog(Kestrix.Protocol.PlayersCount.TWO, Kestrix.Protocol.GameMode.CLASSIC))),
+            Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Lobby.LobbyController>()!.OnlineGameSettings.InitDialog(Kestrix.Protocol.PlayersCount.TWO, Kestrix.Protocol.GameMode.CLASSIC))),
         ("private-create", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
         {
-            var setup = Kestrix.Lobby.LobbyController.Instance!.PrivateGameSettingsDialog!;
+            var setup = Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Lobby.LobbyController>()!.PrivateGameSettingsDialog!;
             setup.InitDialog();
             setup.ToggleThreePlayers.IsOn = true;
             GameRuntime.Current!.Scheduler.Delay(null, 0.3, () =>
             {
-                Kestrix.App.ApplicationDialogManager.Instance!.HideDataLoader();
+                Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.App.ApplicationDialogManager>()!.HideDataLoader();
                 setup.OnBetList([new() { BetAmt = 5, WinAmt = 13.5 }, new() { BetAmt = 10, WinAmt = 27 }, new() { BetAmt = 50, WinAmt = 135 }, new() { BetAmt = 100, WinAmt = 270 }]);
                 setup.itemList[1].Toggle.IsOn = true;
             });
         })),
         ("private-join", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
         {
-            var setup = Kestrix.Lobby.LobbyController.Instance!.PrivateGameSettingsDialog!;
+            var setup = Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Lobby.LobbyController>()!.PrivateGameSettingsDialog!;
             setup.InitDialog();
             setup.ToggleJoinPrivateGame.IsOn = true;
             foreach (var digit in "4821395") setup.JoinPrivateTableDialog.OnDigit(digit);
         })),
         ("private-room", _ => AtTable(2, canvas => PrivateRoomInfoDialogController.Build(canvas).InitDialog(
             new PrivateGameDataModel { RoomCode = "48213957", ActionTime = 600, MaxPlayer = "2", GameMode = "CLASSIC" }, () => { }))),
-        ("vip", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Lobby.LobbyController.Instance!.JoinVipDialogController!.InitDialog())),
-        ("lobby-settings", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Lobby.LobbyController.Instance!.SettingsDialog.InitDialog())),
+        ("vip", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Lobby.LobbyController>()!.JoinVipDialogController!.InitDialog())),
+        ("lobby-settings", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () => Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Lobby.LobbyController>()!.SettingsDialog.InitDialog())),
         ("mobile-verification", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
-            Kestrix.Lobby.LobbyController.Instance!.MobileVerificationDialog.InitDialog(null))),
+            Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Lobby.LobbyController>()!.MobileVerificationDialog.InitDialog(null))),
         ("search-two", _ => Search(2, GameMode.CLASSIC, 100, p => p.OnJoinPlayer(0, "4", "Aarav Sharma"))),
         ("search-four", _ => Search(4, GameMode.CLASSICFIXTIME, 2.5, p =>
         {
@@ -84,48 +84,48 @@ public static class Gallery
         })),
         ("table-chat", _ => AtTable(2, _ =>
         {
-            var table = LGameController.Instance!;
+            var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
             PreferenceManager.SetChatStatus(EnableStatus.ENABLE);
             table.ShowChatMessage(Kestrix.Protocol.Json.KestrixJson.Serialize(new ChatModel { UserId = "17", Message = "Good luck!" }));
             table.ShowChatMessage(Kestrix.Protocol.Json.KestrixJson.Serialize(new ChatModel { UserId = "c1", Message = "You will need it, my friend" }));
         }, seated: true)),
         ("chat-dialog", _ => AtTable(2, _ =>
         {
-            var dialog = LGameController.Instance!.ChatDialog!;
+            var dialog = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!.ChatDialog!;
             dialog.InitDialog(_ => { });
             dialog.inputChat.SetTextWithoutNotify("see you at home");
         }, seated: true)),
         ("player-info", _ => AtTable(2, _ =>
         {
-            var table = LGameController.Instance!;
+            var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
             var seat = table.GetPlayer("c1", -1)!;
             seat.hudData = Kestrix.Protocol.Json.KestrixJson.Serialize(new HudDataModel { Earnings = "1250", WinR = "62", TwoPWin = "14", FourPWin = "5", PvtTblWin = "3" });
             var card = table.PlayerInformationDialog!;
             card.emojiCost = 1;
             card.InitDialog(seat, (_, _) => { });
         }, seated: true)),
-        ("emoji-flight", _ => AtTable(2, _ => LGameController.Instance!.SendEmoji(Kestrix.Protocol.Json.KestrixJson.Serialize(
+        ("emoji-flight", _ => AtTable(2, _ => Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!.SendEmoji(Kestrix.Protocol.Json.KestrixJson.Serialize(
             new EmojiDataModel { FromUserId = "17", ToUserId = "c1", ToUserPosition = 2, emojiType = Emoji.Kiss })), freezeAfter: 0.14, seated: true)),
-        ("emoji-landed", _ => AtTable(2, _ => LGameController.Instance!.SendEmoji(Kestrix.Protocol.Json.KestrixJson.Serialize(
+        ("emoji-landed", _ => AtTable(2, _ => Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!.SendEmoji(Kestrix.Protocol.Json.KestrixJson.Serialize(
             new EmojiDataModel { FromUserId = "17", ToUserId = "c1", ToUserPosition = 2, emojiType = Emoji.Claping })), freezeAfter: 0.6, seated: true)),
         ("withdraw-figures", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
         {
-            var w = Kestrix.Lobby.LobbyController.Instance!.ProfileDialogController!.WithdrawAmountDialog;
+            var w = Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Lobby.LobbyController>()!.ProfileDialogController!.WithdrawAmountDialog;
             w.InitDialog(null);
             GameRuntime.Current!.Scheduler.Delay(null, 0.7, () =>
             {
-                Kestrix.App.ApplicationDialogManager.Instance!.HideDataLoader();
+                Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.App.ApplicationDialogManager>()!.HideDataLoader();
                 w.OnBalance(SampleBalance());
                 w.InputFieldAmount.Text = "20000";
             });
         })),
         ("withdraw-history", _ => Load(Constant.SCENE_LOBBY, SampleProfile(), () =>
         {
-            var h = Kestrix.Lobby.LobbyController.Instance!.ProfileDialogController!.WithdrawlHistoryDialog;
+            var h = Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Lobby.LobbyController>()!.ProfileDialogController!.WithdrawlHistoryDialog;
             h.InitDialog();
             GameRuntime.Current!.Scheduler.Delay(null, 0.5, () =>
             {
-                Kestrix.App.ApplicationDialogManager.Instance!.HideDataLoader();
+                Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.App.ApplicationDialogManager>()!.HideDataLoader();
                 h.OnList(
                 [
                     new() { Id = 3, Name = "Withdrawal to UPI", Cost = "Rs. 20000", Action = "Pending", TxnType = "UPI", ReqstdOn = "2026-12-24 10:15:00", Remark = "Fee Rs. 400, TDS Rs. 2880, you receive Rs. 16720" },
@@ -158,7 +158,7 @@ public static class Gallery
         {
             UserId = id, Name = names[id], Rank = k + 1, WinAmt = k == 0 ? 36 : -10, PicUrl = id == "17" ? "4" : "",
         }).ToList();
-        LGameController.Instance!.WinDialog.InitDialog(lines, () => { }, GameMode.CLASSIC, false);
+        Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!.WinDialog.InitDialog(lines, () => { }, GameMode.CLASSIC, false);
     }
 
     /// <summary>The search panel over a table: a table of <paramref name="players"/> seats at that stake, then <paramref name="then"/>.</summary>
@@ -189,7 +189,7 @@ public static class Gallery
         poll = runtime.Scheduler.Repeat(null, 0.3, 0.05, () =>
         {
             // Chat and emojis need the seats the table fills once its game has started.
-            if (seated && LGameController.Instance?.GetPlayers().Count != players) return;
+            if (seated && Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()?.GetPlayers().Count != players) return;
             poll?.Cancel();
             var canvas = runtime.Scenes.Root!.Find("Canvas")!;
             var before = canvas.Children.ToList();

@@ -20,7 +20,7 @@ internal static class GalleryTournament
     public static void Open(Action<ScriptedTournamentServer, GameRuntime> then)
     {
         var runtime = GameRuntime.Current!;
-        var manager = ServerManager.Instance!;
+        var manager = Kestrix.Engine.GameRuntime.Current!.GetService<ServerManager>()!;
         ScriptedTournamentServer? server = null;
         var original = manager.TransportFactory;
         manager.TransportFactory = url => url.Contains(Address) ? server = new ScriptedTournamentServer(url) : original(url);
@@ -34,7 +34,7 @@ internal static class GalleryTournament
         Engine.Scheduling.TimerHandle? poll = null;
         poll = runtime.Scheduler.Repeat(null, 0.2, 0.05, () =>
         {
-            if (server == null || LGameController.Instance?.GetMePlayer() == null) return;
+            if (server == null || Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()?.GetMePlayer() == null) return;
             poll?.Cancel();
             then(server, runtime);
         }, Engine.Scheduling.TimeKind.Real);

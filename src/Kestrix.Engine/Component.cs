@@ -8,6 +8,9 @@ public abstract class Component
 
     public Node Node { get; internal set; } = null!;
     public GameRuntime Runtime => Node.Runtime ?? throw new InvalidOperationException($"{GetType().Name} on '{Node.Name}' is not attached to a runtime.");
+
+    /// <summary>A service of this node's runtime; nothing once the node has left it (a late callback of a closed screen).</summary>
+    public T? GetService<T>() where T : class => Node.Runtime?.GetService<T>();
     internal bool IsAwake;
     internal bool IsStarted;
     internal bool IsLive; // OnEnable called and OnDisable not yet

@@ -81,6 +81,12 @@ public sealed class GameRuntime
     public T? GetService<T>() where T : class => _services.TryGetValue(typeof(T), out var s) ? (T)s : null;
     public T Service<T>() where T : class => GetService<T>() ?? throw new InvalidOperationException($"No {typeof(T).Name} service registered.");
 
+    /// <summary>Withdraws a service, unless another instance has taken its place since.</summary>
+    public void RemoveService<T>(T service) where T : class
+    {
+        if (_services.TryGetValue(typeof(T), out var s) && ReferenceEquals(s, service)) _services.Remove(typeof(T));
+    }
+
     /// <summary>The host reports the app going to or coming back from the background; repeats are ignored.</summary>
     public void SetApplicationPaused(bool paused)
     {

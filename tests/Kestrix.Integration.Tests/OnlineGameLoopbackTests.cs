@@ -37,7 +37,7 @@ public partial class OnlineGameLoopbackTests
         var account = server.Host.Domain.Accounts.Find(PreferenceManager.GetUserProfile()!.UserId)!;
         Assert.True(server.Host.Domain.Wallet.Credit(account.Id, Pocket.Deposit, coins * 100, "test").Ok);
         // The lobby asks for the profile again, as it does whenever it comes back.
-        RpcController.Instance!.GetProfile(account.UserId, _ => app.Lobby!.RefreshProfile());
+        Kestrix.Engine.GameRuntime.Current!.GetService<RpcController>()!.GetProfile(account.UserId, _ => app.Lobby!.RefreshProfile());
         await app.Until(() => app.Lobby!.TxtCoins.Text == ((double)coins).ToNumberFormat(false, false), "the credited balance");
         return app;
     }
@@ -67,7 +67,7 @@ public partial class OnlineGameLoopbackTests
             if (t > gameSeconds || watch.Elapsed > TimeSpan.FromMinutes(3))
                 throw new TimeoutException($"Waited {t:0} s of game time for {what}; scene {app.Scene}, toast \"{app.Toast}\"\n"
                                            + string.Join('\n', app.Logs.Lines.TakeLast(30)));
-            if (LGameController.Instance is { } table && app.Scene == Constant.SCENE_GAME)
+            if (Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>() is { } table && app.Scene == Constant.SCENE_GAME)
             {
                 if (roll && table.SeatAwaitingRoll() is not null) app.Driver.Press(Key.Space);
                 else if (table.OfferedPawns().Count > 0) app.Driver.Press(Key.D1);
@@ -92,7 +92,7 @@ public partial class OnlineGameLoopbackTests
         using var app = await InLobbyWithCoins(server, 100);
         await TakeStake(app, app.Lobby!.BtnPlayOnlineGame, "10");
 
-        var table = LGameController.Instance!;
+        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         // The search covers the table: the player's own slot is filled, the opponent's reel spins under the server's countdown.
         var search = table.SearchingPanel;
         Assert.True(search.IsActive);
@@ -174,7 +174,7 @@ public partial class OnlineGameLoopbackTests
     private static void AssertBoardIsTheServers(TestServer server)
     {
         var game = ServerTable(server).Engine!;
-        foreach (var seat in LGameController.Instance!.GetPlayers())
+        foreach (var seat in Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!.GetPlayers())
             Assert.Equal(game.State.Seat(seat.UserId)!.Pawns, seat.Pawns.Select(p => p.Position));
     }
 
@@ -187,7 +187,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, mode, players, "5");
-        var table = LGameController.Instance!;
+        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         await PlayUntil(app, server, clock, () => table.GetPlayers().Count == players && table.CurrentTurn?.UserId is not null, "the first turn");
         Assert.Equal(players - 1, table.GetPlayers().Count(s => s.IsBot));
         Assert.Equal(modeText, table.TxtGameMode.Text);
@@ -208,7 +208,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.TWOGOTI, 2, "5");
-        var table = LGameController.Instance!;
+        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         var turns = 0;
         table.TurnChoosing += () => turns++;
         await PlayUntil(app, server, clock, () => turns > 6, "a few turns");
@@ -237,7 +237,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         var first = await InLobbyWithCoins(server, 20);
         await OpenTable(first, GameMode.TWOGOTI, 2, "5");
-        var table = LGameController.Instance!;
+        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         var turns = 0;
         table.TurnChoosing += () => turns++;
         await PlayUntil(first, server, clock, () => turns > 4, "a few turns");
@@ -248,7 +248,7 @@ public partial class OnlineGameLoopbackTests
 
         using var second = new ShellApp(server, settings, secrets);
         await second.Until(() => second.Scene == Constant.SCENE_GAME, "the table of the game still running", 20);
-        var back = LGameController.Instance!;
+        var back = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         Assert.True(back.tableInfo.IsJoinRoom);
         await PlayUntil(second, server, clock, () => back.SeatAwaitingRoll() is not null, "the player's turn in the game again");
         Assert.Equal(hand, back.HandId);
@@ -264,7 +264,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.CLASSIC, 2, "5");
-        var table = LGameController.Instance!;
+        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         var panel = table.EvenOddPanel;
         await PlayUntil(app, server, clock, () => table.SeatAwaitingRoll() is not null && panel.Node.ActiveInHierarchy, "the player's turn", roll: false);
         Assert.Equal("0 Left", panel.TxtStatus.Text);
@@ -314,7 +314,7 @@ public partial class OnlineGameLoopbackTests
         await using var network = new CuttableProxy(server.Host.Port);
         using var app = await InLobbyWithCoins(server, 20, $"127.0.0.1:{network.Port}");
         await OpenTable(app, GameMode.CLASSIC, 2, "5");
-        var table = LGameController.Instance!;
+        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         var turns = 0;
         table.TurnChoosing += () => turns++;
         await PlayUntil(app, server, clock, () => turns > 4, "a few turns");
@@ -330,7 +330,7 @@ public partial class OnlineGameLoopbackTests
 
         await PlayUntil(app, server, clock, () => !app.Dialogs.LoaderDialog.Node.ActiveSelf && table.SeatAwaitingRoll() is not null,
             "the player's turn after the network is back", realTime: true);
-        Assert.Same(table, LGameController.Instance);
+        Assert.Same(table, Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>());
         Assert.Contains(app.Logs.Lines, l => l.Contains("OnReconnectedToServer", StringComparison.Ordinal));
         Assert.Equal(hand, ServerTable(server).HandId);
         AssertBoardIsTheServers(server);
@@ -346,7 +346,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.QUICK, 2, "5");
-        var table = LGameController.Instance!;
+        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         var me = "";
         var moving = false;
         table.PawnMoving += move => moving |= move.UserId == me && move.ToPos - move.FromPos >= 3;
@@ -368,7 +368,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.CLASSIC, 2, "5");
-        var table = LGameController.Instance!;
+        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         var turns = 0;
         table.TurnChoosing += () => turns++;
         await PlayUntil(app, server, clock, () => turns > 2, "a few turns");

@@ -80,9 +80,9 @@ public partial class OnlineGameLoopbackTests
         Assert.Equal(PrivateGameSettingsController.SelectBet, app.Toast);
         app.Click(setup.itemList.First(i => i.TxtBetAmount.Text == "Entry: 10"));
         app.Click(setup.BtnCreate);
-        await app.Until(() => app.Scene == Constant.SCENE_GAME && LGameController.Instance?.PrivateRoomInfoDialog?.IsShown == true, "the room information");
+        await app.Until(() => app.Scene == Constant.SCENE_GAME && Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()?.PrivateRoomInfoDialog?.IsShown == true, "the room information");
 
-        var table = LGameController.Instance!;
+        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         var info = table.PrivateRoomInfoDialog!;
         var code = info.TxtRoomCode.Text;
         Assert.Matches("^[1-9][0-9]{7}$", code);

@@ -32,7 +32,7 @@ internal sealed class ComputerShow : Component
 
     protected override void Update()
     {
-        if (_resultSeen || LGameController.Instance is not { } table || !table.WinDialog.Node.ActiveInHierarchy) return;
+        if (_resultSeen || GetService<LGameController>() is not { } table || !table.WinDialog.Node.ActiveInHierarchy) return;
         _resultSeen = true;
         // The result is looked at in ordinary time.
         Runtime.Time.TimeScale = 1;

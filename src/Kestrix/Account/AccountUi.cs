@@ -42,10 +42,10 @@ internal static class AccountUi
         return loader;
     }
 
-    public static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    public static void Click(Component owner) => owner.GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
-    public static void Toast(string? message)
+    public static void Toast(Component owner, string? message)
     {
-        if (!string.IsNullOrEmpty(message)) ApplicationManager.Instance?.ShowToast(message);
+        if (!string.IsNullOrEmpty(message)) owner.GetService<ApplicationManager>()?.ShowToast(message);
     }
 }

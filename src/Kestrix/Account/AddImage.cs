@@ -41,7 +41,7 @@ public sealed class AddImage : Component
         if (imagePicker is not { IsAvailable: true })
         {
             if (FallbackList != null) FallbackList.Show(Title, path => Load(path));
-            else AccountUi.Toast("No file chooser is available on this desktop.");
+            else AccountUi.Toast(this, "No file chooser is available on this desktop.");
             return;
         }
         string? path;
@@ -63,7 +63,7 @@ public sealed class AddImage : Component
         var result = Read(path, Runtime.GetService<IImageCodec>());
         if (result.Refusal != null)
         {
-            AccountUi.Toast(result.Refusal);
+            AccountUi.Toast(this, result.Refusal);
             return result;
         }
         if (ssImage != null && Runtime.GetService<ITextureFactory>() is { } textures)
@@ -149,9 +149,9 @@ public sealed class AddImage : Component
     }
 
     /// <summary>Uploads the picture as the profile picture (Base64 in the form, as the endpoint takes it).</summary>
-    public static void UploadProfilePicture(byte[] encoded)
+    public static void UploadProfilePicture(Component owner, byte[] encoded)
     {
         var profile = PreferenceManager.GetUserProfile();
-        _ = RpcController.Instance?.UploadMediaApi(new UploadMediaModel { ProfilePic = Convert.ToBase64String(encoded), UserId = profile?.UserId });
+        _ = owner.GetService<RpcController>()?.UploadMediaApi(new UploadMediaModel { ProfilePic = Convert.ToBase64String(encoded), UserId = profile?.UserId });
     }
 }

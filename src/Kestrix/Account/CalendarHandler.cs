@@ -147,7 +147,7 @@ public sealed class CalendarHandler : Component
         this.CloseOnBackKey(OnCancelClick);
     }
 
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
     private void OnConfirmClick() { Click(); OnConfirm?.Invoke(FromDate, ToDate); }
     private void OnCancelClick() { Click(); OnCancel?.Invoke(); }
 
@@ -176,7 +176,7 @@ public sealed class CalendarHandler : Component
         }
         if (date > ToDateRange)
         {
-            ApplicationManager.Instance?.ShowToast(RangeTooLong);
+            GetService<ApplicationManager>()?.ShowToast(RangeTooLong);
             return false;
         }
         ToDate = date;

@@ -11,9 +11,6 @@ public sealed class DeviceManager : Component
     public const int MaxAnswerLength = 64;
 
     private static readonly HttpClient SharedHttp = new() { Timeout = TimeSpan.FromSeconds(15) };
-
-    public static DeviceManager? Instance { get; private set; }
-
     public string GET_IP_ADDRES_URL = "";
 
     /// <summary>The client of the one request; tests put one on a local handler here.</summary>
@@ -26,21 +23,21 @@ public sealed class DeviceManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.AddService(this);
         if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
         if (GET_IP_ADDRES_URL.Length == 0) GET_IP_ADDRES_URL = (Runtime.GetService<AppConfig>() ?? AppConfig.Current).IpEchoAddress.Trim();
     }
 
     protected override void Start()
     {
-        if (Net.ServerManager.Instance is { } server && server.Node.Runtime == Runtime) server.PublicIpAddress = () => IpAddress;
+        if (GetService<Net.ServerManager>() is { } server && server.Node.Runtime == Runtime) server.PublicIpAddress = () => IpAddress;
         // One attempt, only with network; the address stays empty for the run otherwise.
         if (ApplicationManager.GetInternetStatus()) Pending = GetIpAddress();
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     public Task GetIpAddress()

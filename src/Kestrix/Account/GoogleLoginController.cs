@@ -11,9 +11,6 @@ namespace Kestrix.Account;
 public sealed class GoogleLoginController : Component
 {
     public const int MaxMessages = 5;
-
-    public static GoogleLoginController? Instance { get; private set; }
-
     public string webClientId = "";
     public SignInConfiguration configuration = new();
     public Action<GoogleSignInUser>? OnGoogleSignInResponse;
@@ -28,7 +25,7 @@ public sealed class GoogleLoginController : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.AddService(this);
         if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
         var config = Runtime.GetService<AppConfig>() ?? AppConfig.Current;
         webClientId = config.GoogleClientId.Trim();
@@ -54,14 +51,14 @@ public sealed class GoogleLoginController : Component
     protected override void Start()
     {
         // A refused registration signs the player out through the RPC answers.
-        if (Net.RpcController.Instance is { } rpc) rpc.GoogleSignOut = () => OnSignOut(null);
+        if (GetService<Net.RpcController>() is { } rpc) rpc.GoogleSignOut = () => OnSignOut(null);
     }
 
     private static string Or(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     public void OnSignIn(Action<GoogleSignInUser>? callback)

@@ -162,7 +162,7 @@ public sealed class KycDialogController : Component
 
     private void Fetch(bool quiet = false)
     {
-        var rpc = RpcController.Instance;
+        var rpc = GetService<RpcController>();
         if (rpc == null) return;
         var generation = _generation;
         if (!quiet) Loader.SetActive(true);
@@ -175,7 +175,7 @@ public sealed class KycDialogController : Component
         {
             if (generation != _generation) return;
             Loader.SetActive(false);
-            if (!quiet) AccountUi.Toast(LoadError);
+            if (!quiet) AccountUi.Toast(this, LoadError);
         });
     }
 
@@ -188,13 +188,13 @@ public sealed class KycDialogController : Component
     private void OnPanEndEdit(string text)
     {
         var ok = Validators.IsValidPanNo(text.Trim());
-        if (!ok) AccountUi.Toast(InvalidPan);
+        if (!ok) AccountUi.Toast(this, InvalidPan);
         BtnSubmit.Interactable = ok;
     }
 
     private void OnCloseClick()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         HideDialog();
     }
 
@@ -209,13 +209,13 @@ public sealed class KycDialogController : Component
     {
         if (!answer.Status)
         {
-            AccountUi.Toast(answer.Message);
+            AccountUi.Toast(this, answer.Message);
             return;
         }
         if (!KestrixJson.TryReadData<KycModel>(answer.Data, out var record, out var error))
         {
             Log.Error($"KycDialogController::the KYC record is not readable: {error}");
-            AccountUi.Toast(LoadError);
+            AccountUi.Toast(this, LoadError);
             return;
         }
         BtnResubmit.Node.SetActive(false);
@@ -289,7 +289,7 @@ public sealed class KycDialogController : Component
 
     private void OnResubmit()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         SetEditable(true);
         ClearFields();
         ImgKycStatus.Node.SetActive(false);
@@ -302,46 +302,46 @@ public sealed class KycDialogController : Component
 
     private void OnSubmit()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         var name = InputFieldFullName.Text.Trim();
         var pan = InputFieldPanNo.Text.Trim().ToUpperInvariant();
         if (name.Length == 0 || pan.Length == 0)
         {
-            AccountUi.Toast(FillDetails);
+            AccountUi.Toast(this, FillDetails);
             return;
         }
         if (!Validators.IsValidPanNo(pan))
         {
-            AccountUi.Toast(InvalidPan);
+            AccountUi.Toast(this, InvalidPan);
             BtnSubmit.Interactable = false;
             return;
         }
         if (ToggleConsent.Node.ActiveSelf && !ToggleConsent.IsOn)
         {
-            AccountUi.Toast(ConsentNeeded);
+            AccountUi.Toast(this, ConsentNeeded);
             return;
         }
-        var rpc = RpcController.Instance;
+        var rpc = GetService<RpcController>();
         if (rpc == null) return;
         var profile = PreferenceManager.GetUserProfile();
         kycModel.UserId = profile?.UserId;
         kycModel.Guid = profile?.Guid;
         kycModel.PanName = name;
         kycModel.PanNo = pan;
-        ApplicationDialogManager.Instance?.ShowLoader("Uploading Data!");
+        GetService<ApplicationDialogManager>()?.ShowLoader("Uploading Data!");
         Loader.SetActive(true);
         var generation = _generation;
         _ = rpc.KycApi(r =>
         {
-            ApplicationDialogManager.Instance?.HideLoader();
+            GetService<ApplicationDialogManager>()?.HideLoader();
             if (generation != _generation) return;
             Loader.SetActive(false);
             ShowRecord(r);
         }, _ =>
         {
-            ApplicationDialogManager.Instance?.HideLoader();
+            GetService<ApplicationDialogManager>()?.HideLoader();
             if (generation == _generation) Loader.SetActive(false);
-            AccountUi.Toast(SubmitError);
+            AccountUi.Toast(this, SubmitError);
         }, kycModel);
     }
 }

@@ -16,9 +16,6 @@ public sealed class LocationManager : Component
     public const int CheckBudget = 20;
     public const string PermissionTitle = "Warning";
     public const string PermissionMessage = "Please grant location permission and restart the application";
-
-    public static LocationManager? Instance { get; private set; }
-
     public Action<string, string>? OnLatLongReceived;
 
     /// <summary>Whether the platform lets the app read the position; the desktop asks for no permission.</summary>
@@ -30,13 +27,13 @@ public sealed class LocationManager : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.AddService(this);
         if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     public void Init(Action<string, string>? callback)
@@ -64,9 +61,9 @@ public sealed class LocationManager : Component
     public void CheckLocationPermission()
     {
         if (HasPermission()) return;
-        ApplicationDialogManager.Instance?.ShowInfoDialog(PermissionTitle, PermissionMessage, "ok", () =>
+        GetService<ApplicationDialogManager>()?.ShowInfoDialog(PermissionTitle, PermissionMessage, "ok", () =>
         {
-            if (HasPermission()) ApplicationDialogManager.Instance?.HideInfoDialog();
+            if (HasPermission()) GetService<ApplicationDialogManager>()?.HideInfoDialog();
         }, null, false);
     }
 

@@ -26,10 +26,6 @@ public sealed class LoginDialogController : Component
     public Button BtnUserAgreement = null!;
     public Label TxtBrandName = null!;
     public Label TxtSignInNote = null!;
-
-
-    public static LoginDialogController? Instance { get; private set; }
-
     public void InitDialog()
     {
         Node.SetActive(true);
@@ -40,13 +36,13 @@ public sealed class LoginDialogController : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.AddService(this);
         WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     protected override void OnEnable()
@@ -54,7 +50,7 @@ public sealed class LoginDialogController : Component
         var brand = PreferenceManager.GetContactUsData().BrandName;
         TxtBrandName.Text = string.IsNullOrWhiteSpace(brand) ? Config.BrandName : brand;
         PreferenceManager.ClearGiftList();
-        ApplicationDialogManager.Instance?.HideLoader();
+        GetService<ApplicationDialogManager>()?.HideLoader();
         Node.SetAsLastSibling();
         TxtAppVersion.Text = ApplicationManager.GetAppVersion();
         ToggleRememberMe.SetIsOnWithoutNotify(PreferenceManager.GetLoginCred() != null);
@@ -83,7 +79,7 @@ public sealed class LoginDialogController : Component
 
     private static string Or(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
 
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
     // ---------- offline offer ----------
 
@@ -93,13 +89,13 @@ public sealed class LoginDialogController : Component
     /// </summary>
     private void OnInternetStateChange(InternetState state)
     {
-        if (state == InternetState.Disconnect && !Node.IsDestroyed && Node.Runtime == GameRuntime.Current) ApplicationDialogManager.Instance?.HideLoader();
+        if (state == InternetState.Disconnect && !Node.IsDestroyed && Node.Runtime == GameRuntime.Current) GetService<ApplicationDialogManager>()?.HideLoader();
     }
 
     public bool ValidateInternetConnection()
     {
         if (ApplicationManager.GetInternetStatus()) return true;
-        ApplicationDialogManager.Instance?.ShowConfirmationDialog("No Internet", "Please proceed to play offline game!", "Yes", "No",
+        GetService<ApplicationDialogManager>()?.ShowConfirmationDialog("No Internet", "Please proceed to play offline game!", "Yes", "No",
             PlayOffline, null, TextAnchor.MiddleCenter);
         return false;
     }
@@ -158,7 +154,7 @@ public sealed class LoginDialogController : Component
         Click();
         if (!ToggleUserAgreement.IsOn)
         {
-            ApplicationManager.Instance?.ShowToast(TermsToast);
+            GetService<ApplicationManager>()?.ShowToast(TermsToast);
             return;
         }
         if (!ValidateInternetConnection()) return;
@@ -167,11 +163,11 @@ public sealed class LoginDialogController : Component
             RegisterDevelopmentIdentity(dev);
             return;
         }
-        var google = GoogleLoginController.Instance;
+        var google = GetService<GoogleLoginController>();
         if (google?.Provider == null)
         {
             google?.AddStatusText("Got Error: DEVELOPER_ERROR Google sign-in is not configured");
-            ApplicationManager.Instance?.ShowToast(NotConfiguredToast);
+            GetService<ApplicationManager>()?.ShowToast(NotConfiguredToast);
             return;
         }
         google.OnSignIn(OnGoogleSignedIn);
@@ -213,15 +209,15 @@ public sealed class LoginDialogController : Component
         });
     }
 
-    private static void Register(RegisterReqModel request)
+    private void Register(RegisterReqModel request)
     {
-        var rpc = RpcController.Instance;
+        var rpc = GetService<RpcController>();
         if (rpc == null)
         {
             Log.Error("LoginDialogController::no RPC controller; the registration is not sent");
             return;
         }
-        rpc.RegisterUser(request, profile => Instance?.OnResponseRegisterUser(profile));
+        rpc.RegisterUser(request, profile => GetService<LoginDialogController>()?.OnResponseRegisterUser(profile));
     }
 
     /// <summary>The server accepted the registration and the user is connected on the hub.</summary>

@@ -102,20 +102,18 @@ public sealed class Floating : Component
 /// <summary>Hides the loader whenever the hub connection comes back while the login screen is up.</summary>
 public sealed class SocialLogin : Component
 {
-    public static SocialLogin? Instance { get; private set; }
-
     protected override void Subscribe() =>
         WhileEnabled(() => Net.SignalRConnection.ReconnectedToServer += OnReconnected, () => Net.SignalRConnection.ReconnectedToServer -= OnReconnected);
 
-    protected override void OnEnable() => Instance = this;
+    protected override void OnEnable() => Runtime.AddService(this);
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     private void OnReconnected()
     {
-        if (!Node.IsDestroyed && Node.Runtime == GameRuntime.Current) ApplicationDialogManager.Instance?.HideLoader();
+        if (!Node.IsDestroyed && Node.Runtime == GameRuntime.Current) GetService<ApplicationDialogManager>()?.HideLoader();
     }
 }

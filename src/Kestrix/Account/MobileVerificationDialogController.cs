@@ -103,13 +103,13 @@ public sealed class MobileVerificationDialogController : Component
         BtnVerify.Interactable = Number.Length == 10 && Otp.Length > 4;
     }
 
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
     private void OnGetOtp()
     {
         BtnGetOtp.Interactable = false;
         Click();
-        RpcController.Instance?.MobileVerification(REQUEST_TYPE.GET_OTP, Number, "", (ok, message) =>
+        GetService<RpcController>()?.MobileVerification(REQUEST_TYPE.GET_OTP, Number, "", (ok, message) =>
         {
             if (Node.IsDestroyed) return;
             if (ok)
@@ -126,7 +126,7 @@ public sealed class MobileVerificationDialogController : Component
     {
         BtnVerify.Interactable = false;
         Click();
-        RpcController.Instance?.MobileVerification(REQUEST_TYPE.VERIFY_MOBILE, Number, Otp, (ok, message) =>
+        GetService<RpcController>()?.MobileVerification(REQUEST_TYPE.VERIFY_MOBILE, Number, Otp, (ok, message) =>
         {
             if (Node.IsDestroyed) return;
             if (!ok)
@@ -137,7 +137,7 @@ public sealed class MobileVerificationDialogController : Component
             }
             var callback = OnResMobileVerified;
             HideDialog();
-            ApplicationManager.Instance?.ShowToast(VerifiedToast);
+            GetService<ApplicationManager>()?.ShowToast(VerifiedToast);
             callback?.Invoke();
         });
     }

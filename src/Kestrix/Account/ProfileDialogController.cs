@@ -146,7 +146,7 @@ public sealed class ProfileDialogController : SlideDialog
         c.PicturePicker.Picked = bytes =>
         {
             c.AvatarChooser.SetActive(false);
-            AddImage.UploadProfilePicture(bytes);
+            AddImage.UploadProfilePicture(c, bytes);
         };
         c.AvatarChooser.SetActive(false);
         return c;
@@ -158,7 +158,7 @@ public sealed class ProfileDialogController : SlideDialog
     {
         base.Subscribe();
         // The hub's answers through the controller found when the dialog opens; that same one is left.
-        WhileEnabled(() => RpcController.Instance, rpc =>
+        WhileEnabled(() => GetService<RpcController>(), rpc =>
         {
             rpc.EventDelegateEditProfile += ProfileUpdated;
             rpc.EventUserProfileUpdated += SetUserData;
@@ -189,7 +189,7 @@ public sealed class ProfileDialogController : SlideDialog
         EndNameEdit();
         AvatarChooser.SetActive(false);
         // The statistics come from the server's results: ask for them fresh.
-        RpcController.Instance?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, null);
+        GetService<RpcController>()?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, null);
     }
 
     public void SetUserData()
@@ -217,7 +217,7 @@ public sealed class ProfileDialogController : SlideDialog
 
     private void OnPictureUpdated(string? _) => SetUserData();
 
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
     private void OnWithdraw() { Click(); WithdrawAmountDialog.InitDialog(() => { }); }
     private void OnHistory() { Click(); WithdrawlHistoryDialog.InitDialog(); }
@@ -235,7 +235,7 @@ public sealed class ProfileDialogController : SlideDialog
     {
         var url = AppConfig.Current.WebPage(path);
         if (url.Length == 0 || Runtime.GetService<IBrowser>() is not { } browser || !browser.OpenUrl(url))
-            ApplicationManager.Instance?.ShowToast("The page could not be opened.");
+            GetService<ApplicationManager>()?.ShowToast("The page could not be opened.");
     }
 
     private void OnLogout()
@@ -243,7 +243,7 @@ public sealed class ProfileDialogController : SlideDialog
         Click();
         PreferenceManager.DeleteAll();
         _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOGIN);
-        GoogleLoginController.Instance?.OnSignOut(null);
+        GetService<GoogleLoginController>()?.OnSignOut(null);
     }
 
     // ---------- name ----------
@@ -253,7 +253,7 @@ public sealed class ProfileDialogController : SlideDialog
         Click();
         if (userProfile?.IsProfileLock == true)
         {
-            ApplicationManager.Instance?.ShowToast("Your profile is locked; the name can no longer change.");
+            GetService<ApplicationManager>()?.ShowToast("Your profile is locked; the name can no longer change.");
             return;
         }
         InputFieldName.Text = userProfile?.UName ?? "";
@@ -282,12 +282,12 @@ public sealed class ProfileDialogController : SlideDialog
         var name = InputFieldName.Text.Trim();
         if (NameProblem(name) is { } problem)
         {
-            ApplicationManager.Instance?.ShowToast(problem);
+            GetService<ApplicationManager>()?.ShowToast(problem);
             return;
         }
         EndNameEdit();
         if (name == userProfile?.UName) return;
-        RpcController.Instance?.EditProfile(new EditProfileReqModel { UserId = userProfile?.UserId, UName = name });
+        GetService<RpcController>()?.EditProfile(new EditProfileReqModel { UserId = userProfile?.UserId, UName = name });
     }
 
     // ---------- picture ----------
@@ -311,7 +311,7 @@ public sealed class ProfileDialogController : SlideDialog
         AvatarChooser.SetActive(false);
         var pic = id.ToString(CultureInfo.InvariantCulture) + ".png";
         if (pic == userProfile?.PPic) return;
-        RpcController.Instance?.EditProfile(new EditProfileReqModel { UserId = userProfile?.UserId, PPic = pic });
+        GetService<RpcController>()?.EditProfile(new EditProfileReqModel { UserId = userProfile?.UserId, PPic = pic });
     }
 }
 

@@ -148,7 +148,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
     {
         base.Subscribe();
         // The hub's answers through the controller found when the dialog opens; that same one is left.
-        WhileEnabled(() => RpcController.Instance, rpc =>
+        WhileEnabled(() => GetService<RpcController>(), rpc =>
         {
             rpc.EventWithdrawAmount += OnWithdrawAmount;
             rpc.EventWithdrawRequestResponse += OnWithdrawResponse;
@@ -206,7 +206,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
     {
         var profile = PreferenceManager.GetUserProfile();
         TxtBonus.Text = "Bonus Rs. " + WalletFigures.Plain(profile?.BonusCoin ?? 0);
-        RpcController.Instance?.GetUserCoinBalance(OnBalance);
+        GetService<RpcController>()?.GetUserCoinBalance(OnBalance);
     }
 
     public void OnBalance(UserCoinBalanceResModel info)
@@ -287,7 +287,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
 
     private void OnToggleUpi(bool on)
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         if (!on) return;
         withdrawType = WD_TYPE.UPI;
         SetWithdrawalCharge();
@@ -295,7 +295,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
 
     private void OnToggleBank(bool on)
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         if (!on) return;
         withdrawType = WD_TYPE.BANK;
         SetWithdrawalCharge();
@@ -306,7 +306,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
         if (UserInfo == null) return;
         if (text.Trim().Length > 0 && WalletFigures.TryParse(text, out var paise) && paise > withdrawableAmt)
         {
-            AccountUi.Toast(WalletFigures.InsufficientBalance);
+            AccountUi.Toast(this, WalletFigures.InsufficientBalance);
             InputFieldAmount.SetTextWithoutNotify("");
             ShowFigures(default);
             BtnWithdraw.Interactable = false;
@@ -327,7 +327,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
         var check = WalletFigures.Check(InputFieldAmount.Text, UserInfo);
         if (!check.Ok)
         {
-            if (!quiet) AccountUi.Toast(check.Message);
+            if (!quiet) AccountUi.Toast(this, check.Message);
             return check;
         }
         BtnWithdraw.Interactable = UserInfo.IsBankAccountAdded || UserInfo.IsUpiAdded;
@@ -337,26 +337,26 @@ public sealed class WithdrawAmountDialogController : SlideDialog
 
     private void OnWithdraw()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         if (InputFieldAmount.Text.Trim().Length == 0)
         {
-            AccountUi.Toast(AllMandatory);
+            AccountUi.Toast(this, AllMandatory);
             return;
         }
         if (UserInfo == null)
         {
-            AccountUi.Toast(NoBalanceYet);
+            AccountUi.Toast(this, NoBalanceYet);
             return;
         }
         var check = WalletFigures.Check(InputFieldAmount.Text, UserInfo);
         if (check.Verdict == AmountVerdict.OverBalance)
         {
-            AccountUi.Toast(InsufficientWithdrawable);
+            AccountUi.Toast(this, InsufficientWithdrawable);
             return;
         }
         if (!check.Ok)
         {
-            AccountUi.Toast(check.Message);
+            AccountUi.Toast(this, check.Message);
             return;
         }
         WD_TYPE type;
@@ -364,7 +364,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
         else if (ToggleBankAccount.IsOn && ToggleBankAccount.Node.ActiveSelf) type = WD_TYPE.BANK;
         else
         {
-            AccountUi.Toast(ChooseAccount);
+            AccountUi.Toast(this, ChooseAccount);
             return;
         }
         var profile = PreferenceManager.GetUserProfile();
@@ -381,7 +381,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
             Amount = WalletFigures.Plain(check.Paise),
             Otp = null,
         };
-        RpcController.Instance?.WithdrawAmount(withdrawAmountReqModel);
+        GetService<RpcController>()?.WithdrawAmount(withdrawAmountReqModel);
         ResetFields();
     }
 
@@ -389,34 +389,34 @@ public sealed class WithdrawAmountDialogController : SlideDialog
 
     private void OnWithdrawResponse(double coins, string? message)
     {
-        ApplicationDialogManager.Instance?.ShowInfoDialog("Message", message ?? "", "Ok", () => ApplicationDialogManager.Instance?.HideInfoDialog());
+        GetService<ApplicationDialogManager>()?.ShowInfoDialog("Message", message ?? "", "Ok", () => GetService<ApplicationDialogManager>()?.HideInfoDialog());
         TxtWinAmount.Text = WalletFigures.Plain(coins);
         HideDialog();
     }
 
     private void OnAddUpi()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         UpiAdd.InitDialog(_ => UpdateUI());
     }
 
     private void OnAddBank()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         BankAccAdd.InitDialog(_ => UpdateUI());
     }
 
     private void OnTdsTutorial()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         var url = UserInfo?.TdsQueryUrl ?? "";
         if (url.Length == 0 || Runtime.GetService<IBrowser>() is not { } browser || !browser.OpenUrl(url))
-            AccountUi.Toast("The TDS page is not available.");
+            AccountUi.Toast(this, "The TDS page is not available.");
     }
 
     private void OnTdsHistory()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         TdsHistory?.Invoke();
     }
 }
@@ -473,7 +473,7 @@ public sealed class UpiAddController : Component
 
     protected override void OnDisable() => Loader.SetActive(false);
 
-    private void OnCloseClick() { AccountUi.Click(); HideDialog(); }
+    private void OnCloseClick() { AccountUi.Click(this); HideDialog(); }
 
     public static string Clean(string text) => string.Concat(text.Trim().Where(ch => !char.IsWhiteSpace(ch)));
 
@@ -483,24 +483,24 @@ public sealed class UpiAddController : Component
         InputFieldUpi.SetTextWithoutNotify(clean);
         if (clean.Length > 0 && !Validators.IsValidUpi(clean))
         {
-            AccountUi.Toast(InvalidUpi);
+            AccountUi.Toast(this, InvalidUpi);
             InputFieldUpi.SetTextWithoutNotify("");
         }
     }
 
     private void OnProceed()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         var vpa = Clean(InputFieldUpi.Text);
-        if (vpa.Length == 0) { AccountUi.Toast(EnterUpi); return; }
-        if (!Validators.IsValidUpi(vpa)) { AccountUi.Toast(InvalidUpi); return; }
+        if (vpa.Length == 0) { AccountUi.Toast(this, EnterUpi); return; }
+        if (!Validators.IsValidUpi(vpa)) { AccountUi.Toast(this, InvalidUpi); return; }
         var profile = PreferenceManager.GetUserProfile();
         var request = new UpiRequest { userId = profile?.UserId, guid = profile?.Guid, vpa = vpa, name = profile?.Name ?? "" };
         Loader.SetActive(true);
-        _ = RpcController.Instance?.UpiVerificationApi(r => Answered(r), e =>
+        _ = GetService<RpcController>()?.UpiVerificationApi(r => Answered(r), e =>
         {
             Loader.SetActive(false);
-            AccountUi.Toast("The address could not be sent: " + e);
+            AccountUi.Toast(this, "The address could not be sent: " + e);
         }, request);
     }
 
@@ -510,10 +510,10 @@ public sealed class UpiAddController : Component
         OnResponse?.Invoke(r);
         if (r.Status)
         {
-            AccountUi.Toast(r.Message);
+            AccountUi.Toast(this, r.Message);
             HideDialog();
         }
-        else AccountUi.Toast(r.Message);
+        else AccountUi.Toast(this, r.Message);
     }
 }
 
@@ -578,7 +578,7 @@ public sealed class BankAccAddController : Component
 
     protected override void OnDisable() => Loader.SetActive(false);
 
-    private void OnCloseClick() { AccountUi.Click(); HideDialog(); }
+    private void OnCloseClick() { AccountUi.Click(this); HideDialog(); }
 
     private static void StripBlanks(InputField field, string text)
     {
@@ -595,35 +595,35 @@ public sealed class BankAccAddController : Component
         InputFieldIFSC.SetTextWithoutNotify(code);
         if (code.Length > 0 && !IsValidfscCode(code))
         {
-            AccountUi.Toast(InvalidIfsc);
+            AccountUi.Toast(this, InvalidIfsc);
             InputFieldIFSC.SetTextWithoutNotify("");
         }
     }
 
     private void OnProceed()
     {
-        AccountUi.Click();
-        if (Fields.Any(f => f.Text.Trim().Length == 0)) { AccountUi.Toast(AllMandatory); return; }
+        AccountUi.Click(this);
+        if (Fields.Any(f => f.Text.Trim().Length == 0)) { AccountUi.Toast(this, AllMandatory); return; }
         var number = UpiAddController.Clean(InputFieldAccountNumber.Text);
-        if (number != UpiAddController.Clean(InputFieldConfirmAccountNumber.Text)) { AccountUi.Toast(Mismatch); return; }
+        if (number != UpiAddController.Clean(InputFieldConfirmAccountNumber.Text)) { AccountUi.Toast(this, Mismatch); return; }
         var ifsc = InputFieldIFSC.Text.Trim().ToUpperInvariant();
-        if (!IsValidfscCode(ifsc)) { AccountUi.Toast(InvalidIfsc); return; }
+        if (!IsValidfscCode(ifsc)) { AccountUi.Toast(this, InvalidIfsc); return; }
         var profile = PreferenceManager.GetUserProfile();
         var request = new BvRequest
         {
             userId = profile?.UserId, guid = profile?.Guid, phone = profile?.MobNo, name = InputFieldAccountName.Text.Trim(), accountNo = number, ifscCode = ifsc,
         };
         Loader.SetActive(true);
-        _ = RpcController.Instance?.BankAccountVerificationApi(r =>
+        _ = GetService<RpcController>()?.BankAccountVerificationApi(r =>
         {
             Loader.SetActive(false);
             OnResponse?.Invoke(r);
-            AccountUi.Toast(r.Message);
+            AccountUi.Toast(this, r.Message);
             if (r.Status) HideDialog();
         }, e =>
         {
             Loader.SetActive(false);
-            AccountUi.Toast("The account could not be sent: " + e);
+            AccountUi.Toast(this, "The account could not be sent: " + e);
         }, request);
     }
 }

@@ -56,7 +56,7 @@ public sealed class WithdrawlHistoryDialogController : SlideDialog
         Filter = null;
         Open();
         Refill();
-        RpcController.Instance?.GetWithdrawalList(OnList);
+        GetService<RpcController>()?.GetWithdrawalList(OnList);
     }
 
     protected override void Subscribe()
@@ -110,7 +110,7 @@ public sealed class WithdrawlHistoryDialogController : SlideDialog
 
     private void OnFilter()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         if (Calendar == null) return;
         Calendar.ShowCalendar((from, to) =>
         {
@@ -122,16 +122,16 @@ public sealed class WithdrawlHistoryDialogController : SlideDialog
 
     private void OnClearFilter()
     {
-        AccountUi.Click();
+        AccountUi.Click(this);
         Filter = null;
         Refill();
     }
 
     public void CancelRequest(WithdrawHistoryModel record)
     {
-        AccountUi.Click();
-        ApplicationDialogManager.Instance?.ShowConfirmationDialog("Cancel withdrawal", $"Cancel your request of {record.Cost}? The amount goes back to your winnings.",
-            "Yes, cancel", "No", () => RpcController.Instance?.WithdrawCancel(record.Id, answer => Cancelled(record.Id, answer)), null);
+        AccountUi.Click(this);
+        GetService<ApplicationDialogManager>()?.ShowConfirmationDialog("Cancel withdrawal", $"Cancel your request of {record.Cost}? The amount goes back to your winnings.",
+            "Yes, cancel", "No", () => GetService<RpcController>()?.WithdrawCancel(record.Id, answer => Cancelled(record.Id, answer)), null);
     }
 
     /// <summary>The server's record of the cancelled request replaces the kept one; the balance is asked for anew.</summary>
@@ -144,7 +144,7 @@ public sealed class WithdrawlHistoryDialogController : SlideDialog
                 else withdrawHistoryList[i].Action = "Cancelled";
             }
         Refill();
-        var rpc = RpcController.Instance;
+        var rpc = GetService<RpcController>();
         rpc?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, null);
     }
 }

@@ -54,7 +54,7 @@ public static class AppBootstrap
         AppConfig.Current = services.Config;
         runtime.AddService(services.Config);
         var pages = new Social.BrowserController(() => runtime.GetService<IBrowser>(), () => runtime.GetService<IWebView>(),
-            text => ApplicationManager.Instance?.ShowToast(text));
+            text => runtime.GetService<ApplicationManager>()?.ShowToast(text));
         runtime.AddService(pages);
         runtime.AddService(new Social.WhatsAppOpener(pages, services.Config.ChatAppAddress));
         var reporter = services.Config.Reporter;

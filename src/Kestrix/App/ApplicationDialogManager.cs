@@ -11,8 +11,6 @@ namespace Kestrix.App;
 /// </summary>
 public sealed class ApplicationDialogManager : Component
 {
-    public static ApplicationDialogManager? Instance { get; private set; }
-
     public LoaderDialogController LoaderDialog { get; private set; } = null!;
     public DataLoaderDialogController DataLoaderDialog { get; private set; } = null!;
     public InfoDialogController InfoDialog { get; private set; } = null!;
@@ -39,19 +37,19 @@ public sealed class ApplicationDialogManager : Component
 
     protected override void OnEnable()
     {
-        if (Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.Runtime == Node.Runtime)
+        if (Runtime.GetService<ApplicationDialogManager>() is { } other && other != this && !other.Node.IsDestroyed)
         {
             Log.Warning("ApplicationDialogManager::a second manager was made; it removes itself");
             Node.Destroy();
             return;
         }
-        Instance = this;
+        Runtime.AddService(this);
         if (Node.Runtime is { } rt && Node.Parent != rt.Scenes.Persistent) rt.Scenes.DontDestroyOnLoad(Node);
     }
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     protected override void Update()
@@ -134,7 +132,7 @@ public sealed class ApplicationDialogManager : Component
     public void ShowExitGameDialog()
     {
         var d = ExitGameDialog;
-        AudioManager.instance?.Play(AUDIO.DIALOG_OPEN);
+        GetService<AudioManager>()?.Play(AUDIO.DIALOG_OPEN);
         AnimationController.OpenAnimate(d.MainPanel, AnimationStyle.Pop, () => d.Node.SetActive(true));
     }
 
@@ -294,6 +292,6 @@ public static class BackKey
             close();
             return true;
         };
-        owner.WhileEnabled(() => ApplicationDialogManager.Instance, d => d.AddBackHandler(handler), d => d.RemoveBackHandler(handler));
+        owner.WhileEnabled(() => owner.GetService<ApplicationDialogManager>(), d => d.AddBackHandler(handler), d => d.RemoveBackHandler(handler));
     }
 }

@@ -11,8 +11,6 @@ public sealed partial class ApplicationManager : Component
     private static Action? _onApplicationForground;
     private static Action<float>? _onSceneChanged;
     private readonly List<ToastController> _toastObjectList = [];
-
-    public static ApplicationManager? Instance { get; private set; }
     public static bool IsOfflineMode { get; private set; }
     /// <summary>Where the hub connection learns of offline mode (it stops watching the network while set).</summary>
     public static event Action<bool>? OfflineModeChanged;
@@ -71,12 +69,12 @@ public sealed partial class ApplicationManager : Component
 
     protected override void OnEnable()
     {
-        if (Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.Runtime == Node.Runtime)
+        if (Runtime.GetService<ApplicationManager>() is { } other && other != this && !other.Node.IsDestroyed)
         {
             Node.Destroy();
             return;
         }
-        Instance = this;
+        Runtime.AddService(this);
         if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
         RemoveStaleChatFiles();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
@@ -124,7 +122,7 @@ public sealed partial class ApplicationManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     private void OnSceneLoaded(string scene)
@@ -174,7 +172,7 @@ public sealed partial class ApplicationManager : Component
         foreach (var old in _toastObjectList)
             if (!old.Node.IsDestroyed) old.Node.Destroy();
         _toastObjectList.Clear();
-        var dialogs = ApplicationDialogManager.Instance;
+        var dialogs = GetService<ApplicationDialogManager>();
         if (dialogs == null)
         {
             Log.Warning($"ApplicationManager::toast without a dialog manager: {Message}");

@@ -13,8 +13,6 @@ public enum AUDIO
 /// <summary>Plays the named effects and the background music under the player's sound settings.</summary>
 public sealed class AudioManager : Component
 {
-    public static AudioManager? instance { get; private set; }
-
     private IAudioPlayer _player = null!;
 
     // One source per effect, values 0 to 17; music is separate and the last two values have no source.
@@ -28,19 +26,19 @@ public sealed class AudioManager : Component
 
     protected override void Awake()
     {
-        if (instance != null && !instance.Node.IsDestroyed && instance.Node.Runtime == Node.Runtime)
+        if (Runtime.GetService<AudioManager>() is { } other && !other.Node.IsDestroyed)
         {
             Node.Destroy();
             return;
         }
-        instance = this;
+        Runtime.AddService(this);
         _player = Runtime.GetService<IAudioPlayer>() ?? SilentAudioPlayer.Instance;
         Runtime.Scenes.DontDestroyOnLoad(Node);
     }
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     private string? SourceOf(AUDIO type) => type switch

@@ -41,7 +41,7 @@ public sealed class InfoDialogController : Component
 
     private void OnActionClick()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         var callback = OnClickActionButton;
         Close();
         // The caller's action runs at once, not after the close animation.
@@ -77,7 +77,7 @@ public sealed class ConfirmationDialogController : Component
 
     private void CloseThen(Action? callback)
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         Node.SetActive(false);
         callback?.Invoke();
     }
@@ -99,14 +99,14 @@ public sealed class ExitGameDialogController : Component
 
     private void Confirm()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         Log.Info("ExitGameDialogController::quit");
         Runtime.Quit();
     }
 
     private void Cancel()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         Close();
     }
 

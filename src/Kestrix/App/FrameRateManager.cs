@@ -22,8 +22,6 @@ public sealed class FrameRateManager : Component
 /// <summary>Diagnostic frame-rate overlay: "FPS" from a smoothed frame time and "FPC" over the first 10000 frames.</summary>
 public sealed class GlobalFPCDisplay : Component
 {
-    public static GlobalFPCDisplay? Instance { get; private set; }
-
     public int calculations = 10000;
     private double _smoothed;
     private long _frames;
@@ -35,12 +33,12 @@ public sealed class GlobalFPCDisplay : Component
 
     protected override void Awake()
     {
-        if (Instance != null && !Instance.Node.IsDestroyed && Instance.Node.Runtime == Node.Runtime)
+        if (Runtime.GetService<GlobalFPCDisplay>() is { } other && !other.Node.IsDestroyed)
         {
             Node.Destroy();
             return;
         }
-        Instance = this;
+        Runtime.AddService(this);
         Runtime.Scenes.DontDestroyOnLoad(Node);
         Node.AddComponent<Canvas>().ScaleFactor = 1;
         Node.BlocksRaycasts = false;
@@ -59,7 +57,7 @@ public sealed class GlobalFPCDisplay : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     protected override void Update()

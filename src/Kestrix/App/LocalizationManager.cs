@@ -25,9 +25,6 @@ public sealed class Language
 public sealed class LocalizationManager : Component
 {
     public const string Undefined = "Undefined";
-
-    public static LocalizationManager? instance { get; private set; }
-
     public int currentLanguageID = (int)LanguageCode.ENGLISH;
     /// <summary>The language files, one XML text per language.</summary>
     public List<string> languageFiles = [];
@@ -35,7 +32,7 @@ public sealed class LocalizationManager : Component
 
     protected override void Awake()
     {
-        instance = this;
+        Runtime.AddService(this);
         Runtime.Scenes.DontDestroyOnLoad(Node);
         if (languageFiles.Count == 0) languageFiles = BuiltInLanguageFiles();
         languages = languageFiles.Select(Parse).OfType<Language>().ToList();
@@ -43,7 +40,7 @@ public sealed class LocalizationManager : Component
 
     protected override void OnDestroy()
     {
-        if (instance == this) instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     public string GetText(string key)
@@ -121,7 +118,7 @@ public sealed class LocalizationUIText : Component
     protected override void OnEnable()
     {
         var label = Node.GetComponent<Label>();
-        if (label == null || LocalizationManager.instance == null) return;
-        label.Text = LocalizationManager.instance.GetText(key);
+        if (label == null || GetService<LocalizationManager>() is not { } texts) return;
+        label.Text = texts.GetText(key);
     }
 }

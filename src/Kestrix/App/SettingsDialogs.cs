@@ -55,7 +55,7 @@ public abstract class SlideDialog : Component
 
     private void OnCloseClick()
     {
-        if (ClickSoundOnClose) AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        if (ClickSoundOnClose) GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         HideDialog();
     }
 
@@ -94,7 +94,7 @@ public abstract class SettingsSwitchesDialog : SlideDialog
     {
         var runtime = GameRuntime.Current;
         if (runtime?.Scenes.ActiveSceneName != Constant.SCENE_GAME) return "";
-        return Kestrix.Net.ServerManager.Instance?.ActiveRoom.RoomId ?? "";
+        return runtime.GetService<Kestrix.Net.ServerManager>()?.ActiveRoom.RoomId ?? "";
     }
 
     protected void BuildReportIssue(Node panel, float fromBottom)
@@ -105,7 +105,7 @@ public abstract class SettingsSwitchesDialog : SlideDialog
 
     private void OnReportIssue()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         if (HelpDialog == null) return;
         HideDialog();
         HelpDialog.InitDialog(CurrentGameId() ?? "");
@@ -143,7 +143,7 @@ public abstract class SettingsSwitchesDialog : SlideDialog
     }
 
     private static EnableStatus Status(bool on) => on ? EnableStatus.ENABLE : EnableStatus.DISABLE;
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
     private void OnSound(bool on) { Click(); PreferenceManager.SetAudioStatus(Status(on)); }
     private void OnVibration(bool on) { Click(); PreferenceManager.SetVibrationStatus(Status(on)); }
@@ -155,8 +155,8 @@ public abstract class SettingsSwitchesDialog : SlideDialog
         PreferenceManager.SetBackgroundAudioStatus(Status(on));
         // At the table the choice is only stored; the lobby starts the music on its next visit.
         if (Runtime.Scenes.ActiveSceneName == Constant.SCENE_GAME) return;
-        if (on) AudioManager.instance?.PlayBackgroundSound();
-        else AudioManager.instance?.StopBackgroundSound();
+        if (on) GetService<AudioManager>()?.PlayBackgroundSound();
+        else GetService<AudioManager>()?.StopBackgroundSound();
     }
 }
 
@@ -195,7 +195,7 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
 
     private void OpenPage(string path, string title)
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         Runtime.GetService<Social.BrowserController>()?.LoadSitePage(Runtime.GetService<AppConfig>() ?? AppConfig.Current, path, title);
     }
 }
@@ -223,10 +223,10 @@ public sealed class GameSettingsDialogController : SettingsSwitchesDialog
 
     private void OnShare()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         if (!ApplicationManager.GetInternetStatus())
         {
-            ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
+            GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
             return;
         }
         Log.Info("Click on BtnShare");
@@ -238,7 +238,7 @@ public sealed class GameSettingsDialogController : SettingsSwitchesDialog
                    "I am Playing Ludo Varnel! This game is awesome! You should try it!\nDownload The App and Get Signup Bonus 10 Rs.\nReferral code is :" +
                    (profile?.RefferCode ?? "") + "\nInstall Now :-" + AppConfig.Current.DownloadPage;
         var where = share.Share(text, ShareCard.AppIconPng(Runtime));
-        ApplicationManager.Instance?.ShowToast(where);
+        GetService<ApplicationManager>()?.ShowToast(where);
     }
 }
 
@@ -374,7 +374,7 @@ public sealed class HelpDialogController : SlideDialog
 
     private void OnEmailEndEdit(string email)
     {
-        if (!Validators.IsValidEmail(email)) ApplicationManager.Instance?.ShowToast(InvalidEmailMessage);
+        if (!Validators.IsValidEmail(email)) GetService<ApplicationManager>()?.ShowToast(InvalidEmailMessage);
     }
 
     /// <summary>The app's own file list, for desktops without a file chooser; none: the player is told there is none.</summary>
@@ -386,7 +386,7 @@ public sealed class HelpDialogController : SlideDialog
         if (picker is not { IsAvailable: true })
         {
             if (FallbackList != null) FallbackList.Show("Attach a picture", Attach);
-            else ApplicationManager.Instance?.ShowToast("No file chooser is available on this desktop.");
+            else GetService<ApplicationManager>()?.ShowToast("No file chooser is available on this desktop.");
             return;
         }
         string? path;
@@ -418,20 +418,20 @@ public sealed class HelpDialogController : SlideDialog
             var info = new FileInfo(path);
             if (!info.Exists || info.Length > FileUploader.MaxFileBytes)
             {
-                ApplicationManager.Instance?.ShowToast($"The picture is larger than {FileUploader.MaxFileBytes >> 20} MB.");
+                GetService<ApplicationManager>()?.ShowToast($"The picture is larger than {FileUploader.MaxFileBytes >> 20} MB.");
                 return;
             }
             var head = new byte[16];
             using (var stream = info.OpenRead()) head = head[..stream.Read(head)];
             if (!Kestrix.Account.AddImage.IsPictureSignature(head))
             {
-                ApplicationManager.Instance?.ShowToast(Kestrix.Account.AddImage.NotAPicture);
+                GetService<ApplicationManager>()?.ShowToast(Kestrix.Account.AddImage.NotAPicture);
                 return;
             }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            ApplicationManager.Instance?.ShowToast("The file could not be read.");
+            GetService<ApplicationManager>()?.ShowToast("The file could not be read.");
             return;
         }
         filePath = path;
@@ -443,7 +443,7 @@ public sealed class HelpDialogController : SlideDialog
         // An empty form is told what it lacks instead of doing nothing.
         if (Extensions.IsNullOrEmpty(InputFieldEmail.Text))
         {
-            ApplicationManager.Instance?.ShowToast(NeedEmailMessage);
+            GetService<ApplicationManager>()?.ShowToast(NeedEmailMessage);
             return;
         }
         if (LastUpload is { IsCompleted: false }) return;
@@ -453,7 +453,7 @@ public sealed class HelpDialogController : SlideDialog
             gameId, category, InputFieldIssue.Text);
         LastUpload = upload;
         BtnSubmit.Interactable = false;
-        ApplicationManager.Instance?.ShowToast(SendingMessage, IsAutoHide: false);
+        GetService<ApplicationManager>()?.ShowToast(SendingMessage, IsAutoHide: false);
         var dispatcher = Runtime.Dispatcher;
         // The player is told what came of the report, sent or refused (in the server's words when it gave some).
         upload.ContinueWith(t => dispatcher.Post(() =>
@@ -461,7 +461,7 @@ public sealed class HelpDialogController : SlideDialog
             if (Node.IsDestroyed) return;
             BtnSubmit.Interactable = true;
             var ok = t.IsCompletedSuccessfully && t.Result;
-            ApplicationManager.Instance?.ShowToast(uploader.LastMessage.Length > 0 ? uploader.LastMessage : ok ? SentMessage : NotSentMessage);
+            GetService<ApplicationManager>()?.ShowToast(uploader.LastMessage.Length > 0 ? uploader.LastMessage : ok ? SentMessage : NotSentMessage);
             if (!ok) return;
             filePath = "";
             Ui.SetCaption(BtnAttachFile, "Attach a picture");

@@ -132,7 +132,7 @@ public sealed class SplashController : Component
         if (state == InternetState.Disconnect)
         {
             if (State is SplashState.Done) return;
-            ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+            GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
             return;
         }
         Restart();
@@ -156,7 +156,7 @@ public sealed class SplashController : Component
     {
         // One check at a time: events that come in while it runs would only send it again.
         if (_checkInFlight) return;
-        var rpc = RpcController.Instance;
+        var rpc = GetService<RpcController>();
         if (rpc == null)
         {
             Log.Warning("SplashController::no RPC controller; the start-up waits");
@@ -193,7 +193,7 @@ public sealed class SplashController : Component
             return;
         }
         SetState(SplashState.MaintenanceShown);
-        var dialogs = ApplicationDialogManager.Instance!;
+        var dialogs = GetService<ApplicationDialogManager>()!;
         dialogs.HideLoader();
         dialogs.ShowInfoDialog(MaintenanceTitle, maintenance.Msg ?? "", "OK", () =>
         {
@@ -235,7 +235,7 @@ public sealed class SplashController : Component
             return;
         }
         SetState(SplashState.UpdateDemanded);
-        var dialogs = ApplicationDialogManager.Instance!;
+        var dialogs = GetService<ApplicationDialogManager>()!;
         dialogs.HideConfirmationDialog();
         dialogs.HideLoader();
         if (AutoUpdate != null)
@@ -277,11 +277,11 @@ public sealed class SplashController : Component
 
     private void ConnectToServer()
     {
-        var server = ServerManager.Instance;
+        var server = GetService<ServerManager>();
         SetState(SplashState.Connecting);
         if (server == null)
         {
-            ApplicationManager.Instance?.ShowToast(ConnectFailedToast);
+            GetService<ApplicationManager>()?.ShowToast(ConnectFailedToast);
             return;
         }
         var generation = _generation;
@@ -291,8 +291,8 @@ public sealed class SplashController : Component
         }, _ =>
         {
             if (generation != _generation) return;
-            ApplicationDialogManager.Instance?.HideLoader();
-            ApplicationManager.Instance?.ShowToast(ConnectFailedToast);
+            GetService<ApplicationDialogManager>()?.HideLoader();
+            GetService<ApplicationManager>()?.ShowToast(ConnectFailedToast);
         });
     }
 
@@ -300,8 +300,8 @@ public sealed class SplashController : Component
     {
         SetState(SplashState.LoggingIn);
         var cred = PreferenceManager.GetLoginCred();
-        ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_LOADING_SCENE);
-        var rpc = RpcController.Instance!;
+        GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_LOADING_SCENE);
+        var rpc = GetService<RpcController>()!;
         rpc.GetContactUsData();
         if (cred == null)
         {
@@ -319,7 +319,7 @@ public sealed class SplashController : Component
         {
             if (generation != _generation) return;
             SetState(SplashState.Done);
-            Kestrix.Account.GoogleLoginController.Instance?.OnSignOut(null);
+            GetService<Kestrix.Account.GoogleLoginController>()?.OnSignOut(null);
             PreferenceManager.DeleteAll();
             _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOGIN);
         });

@@ -42,7 +42,7 @@ public sealed class Tooltip : Component, IPointerEnterHandler, IPointerExitHandl
     private void Show()
     {
         Hide();
-        var layer = ApplicationDialogManager.Instance?.ToastLayer;
+        var layer = GetService<ApplicationDialogManager>()?.ToastLayer;
         if (layer == null || !Worthwhile() || !layer.ScreenToLocal(Runtime.Input.PointerPosition, out var at)) return;
         var width = Runtime.TextMeasurer.MeasureWidth(Text, FontSize, false) + 48;
         var height = FontSize * 1.7f;

@@ -13,15 +13,12 @@ public sealed class UIScaleManager : Component
 {
     public const float PhoneWidth = 1080f;
     public const float PhoneHeight = 1920f;
-
-    public static UIScaleManager? Instance { get; private set; }
-
     /// <summary>The factor in force (table or server), before the window fit.</summary>
     public float CurrentFactor { get; private set; }
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.AddService(this);
         Runtime.Scenes.DontDestroyOnLoad(Node);
         // Services, not fields: from the first frame, so no scene loaded in it goes unscaled.
         WhileEnabled(() => ApplicationManager.OnSceneChanged += OnSceneChanged, () => ApplicationManager.OnSceneChanged -= OnSceneChanged);
@@ -34,7 +31,7 @@ public sealed class UIScaleManager : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     // The diagnostic overlay draws in screen pixels.

@@ -65,7 +65,7 @@ public sealed class ButtonFilterToggle : Component
 
     private void Clicked()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         isOn = !_isOn;
         _onClick?.Invoke();
     }

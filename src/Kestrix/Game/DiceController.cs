@@ -64,7 +64,7 @@ public sealed class DiceController : Component
     public void Roll(int value, Action<int>? OnDiceRolled)
     {
         Log.Debug($"Roll Dice::::diceNumber:: {value}");
-        AudioManager.instance?.Play(AUDIO.DICE_ROLL);
+        GetService<AudioManager>()?.Play(AUDIO.DICE_ROLL);
         SetIsInteractable(false);
         _roll?.Kill();
         var frames = rollingSprites.Count;

@@ -79,7 +79,7 @@ public sealed class EvenOddPanel : Component
 
     private void Switched(bool on, Toggle other)
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         if (on) other.SetIsOnWithoutNotify(false);
         SetEvenOdd();
     }
@@ -92,7 +92,7 @@ public sealed class EvenOddPanel : Component
 
     private void OnBuy()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         OnBuyPressed?.Invoke();
     }
 
@@ -102,16 +102,16 @@ public sealed class EvenOddPanel : Component
         if (!offer.HasSeat || EvenOddCount != 0) return;
         if (!offer.IsCanBuyEvenOdd)
         {
-            ApplicationManager.Instance?.ShowToast(OutOfPowerups);
+            GetService<ApplicationManager>()?.ShowToast(OutOfPowerups);
             return;
         }
         if (offer.Coins < offer.EvenOddCost)
         {
-            ApplicationManager.Instance?.ShowToast(InsufficientCoins);
+            GetService<ApplicationManager>()?.ShowToast(InsufficientCoins);
             return;
         }
         var message = string.Format(CultureInfo.InvariantCulture, ShopMessage, offer.EvenOddCost, offer.EvenOddCount);
-        ApplicationDialogManager.Instance?.ShowConfirmationDialog(ShopTitle, message, SubscribeCaption, CancelCaption,
+        GetService<ApplicationDialogManager>()?.ShowConfirmationDialog(ShopTitle, message, SubscribeCaption, CancelCaption,
             () => PurchasesEvenOdd(offer.EvenOddCost), null, TextAnchor.MiddleCenter);
     }
 
@@ -130,7 +130,7 @@ public sealed class EvenOddPanel : Component
             var locked = PreferenceManager.GetUserProfile()?.IsProfileLock ?? false;
             PreferenceManager.UpdateUserProfile(null, null, null, null, null, null, data.Coins.ToString("R", CultureInfo.InvariantCulture),
                 null, null, null, null, null, null, null, null, null, locked, null);
-            ApplicationManager.Instance?.ShowToast(Subscribed);
+            GetService<ApplicationManager>()?.ShowToast(Subscribed);
         }
         SetEvenOddStatus(data.EOCount);
     }
@@ -209,7 +209,7 @@ public sealed class AutoRollToggle : Component
 
     private void OnChanged(bool on)
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         OnAutoRollChanged?.Invoke(on);
     }
 

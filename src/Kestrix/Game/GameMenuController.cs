@@ -29,7 +29,7 @@ public sealed class GameMenuController : Component
         gameType = type;
         Node.SetActive(true);
         Node.SetAsLastSibling();
-        AudioManager.instance?.Play(AUDIO.DIALOG_OPEN);
+        GetService<AudioManager>()?.Play(AUDIO.DIALOG_OPEN);
         AnimationController.OpenAnimate(MainPanel, AnimationStyle.Pop, null);
     }
 
@@ -44,7 +44,7 @@ public sealed class GameMenuController : Component
         this.Bind(BtnExit, OnClickExit);
     }
 
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
     private void OnClickClose()
     {
@@ -94,7 +94,7 @@ public sealed class GameMenuController : Component
         var rules = StoredRules(RulesMode);
         if (rules == null)
         {
-            ApplicationManager.Instance?.ShowToast(online ? NoRules : Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
+            GetService<ApplicationManager>()?.ShowToast(online ? NoRules : Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
             return;
         }
         RulesDialog ??= Kestrix.App.GameRuleDialogController.Create(Node.Parent ?? Node);
@@ -136,7 +136,7 @@ public sealed class ItemPlayer : Component
 
     private void Clicked()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         _onClickRemove?.Invoke();
     }
 }
@@ -164,7 +164,7 @@ public sealed class RemovePlayerDialogController : Component
 
     private void Close()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         Node.SetActive(false);
     }
 }
@@ -189,7 +189,7 @@ public sealed class DiceNumberMasterPanel : Component
             Action<bool> h = on =>
             {
                 if (!on) return;
-                AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+                GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
                 BlockingLayer.SetActive(true);
                 _onSelect?.Invoke(number);
             };

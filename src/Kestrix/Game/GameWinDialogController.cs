@@ -216,7 +216,7 @@ public sealed class GameWinDialogController : Component
 
     private void OnClickBack()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         StopParticles();
         RunBack();
     }

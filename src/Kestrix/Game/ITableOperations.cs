@@ -9,6 +9,7 @@ namespace Kestrix.Game;
 public interface ITableOperations
 {
     // Setting up.
+    void HideExitGameDialog();
     void StartGame();
     void SetDefaultPlayer();
     void SetGameMaxPlayers(int maxPlayers, GameMode gameMode);

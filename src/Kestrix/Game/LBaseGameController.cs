@@ -69,7 +69,7 @@ public abstract class LBaseGameController : Component
     public virtual void StartGame()
     {
         DisplayVersion();
-        ApplicationDialogManager.Instance?.HideLoader();
+        GetService<ApplicationDialogManager>()?.HideLoader();
     }
 
     /// <summary>Chooses the anchors and seats in play: three players use anchors 0-2, two use 0 and 2.</summary>
@@ -113,7 +113,7 @@ public abstract class LBaseGameController : Component
         if (m == null) return;
         if (m.MsgType == nameof(MessageType.Flash))
         {
-            ApplicationManager.Instance?.ShowToast(m.Msg ?? "");
+            GetService<ApplicationManager>()?.ShowToast(m.Msg ?? "");
             return;
         }
         TxtMessage.Text = m.Msg ?? "";

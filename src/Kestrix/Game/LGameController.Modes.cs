@@ -86,7 +86,7 @@ public sealed partial class LGameController
         {
             seat.TurboHandIcon.SetActive(true);
             ApplicationManager.Vibrate();
-            AudioManager.instance?.Play(AUDIO.TURN);
+            GetService<AudioManager>()?.Play(AUDIO.TURN);
         }
         seat.Dice.SetDiceNumber(t.DiceNumber);
         seat.SetTurboDiceTimer(t.DiceNumber, true, t.TableActionTime, t.ActionTime, () =>
@@ -150,7 +150,7 @@ public sealed partial class LGameController
         {
             Log.Error("TIMER INITITIALIZING");
             TimerEffect.SetEffect();
-            AudioManager.instance?.Play(AUDIO.WARNING);
+            GetService<AudioManager>()?.Play(AUDIO.WARNING);
         });
     }
 

@@ -28,7 +28,7 @@ public sealed partial class LGameController
     private DiceRollData? _shownRoll;
     private bool _isLeaving;
 
-    private static ServerManager? Server => ServerManager.Instance;
+    private ServerManager? Server => GetService<ServerManager>();
 
     // ---------- joining ----------
 
@@ -76,7 +76,7 @@ public sealed partial class LGameController
         IsCanReJoinGame = true;
         Events?.SetActiveRoom(room);
         Log.Debug($"{Head}::OnJoinGame");
-        ApplicationDialogManager.Instance?.HideLoader();
+        GetService<ApplicationDialogManager>()?.HideLoader();
         IsAppFromBackground = false;
         Events?.InitGame();
         Log.Debug($"{Head}::OnJoinGame::::HideLoader");
@@ -85,8 +85,8 @@ public sealed partial class LGameController
     /// <summary>The table ends: the error as a toast where there is one, "Loading Data", and the lobby.</summary>
     private void BackToLobby(string? message)
     {
-        if (!string.IsNullOrWhiteSpace(message)) ApplicationManager.Instance?.ShowToast(message);
-        ApplicationDialogManager.Instance?.ShowLoader(LoadingData);
+        if (!string.IsNullOrWhiteSpace(message)) GetService<ApplicationManager>()?.ShowToast(message);
+        GetService<ApplicationDialogManager>()?.ShowLoader(LoadingData);
         InitDefaultServer(() => Runtime.Scenes.Load(Constant.SCENE_LOBBY));
     }
 
@@ -109,7 +109,7 @@ public sealed partial class LGameController
         _onTournamentServer = true;
         server.SwitchServer(false, tableInfo.PluginUrl, InitGameJoin, error =>
         {
-            ApplicationManager.Instance?.ShowToast(error);
+            GetService<ApplicationManager>()?.ShowToast(error);
             BackToLobby(null);
         });
     }
@@ -125,8 +125,8 @@ public sealed partial class LGameController
         _onTournamentServer = false;
         server.SwitchServer(true, null, OnSwitch, error =>
         {
-            ApplicationManager.Instance?.ShowToast(error);
-            ApplicationDialogManager.Instance?.ShowLoader(LoadingData);
+            GetService<ApplicationManager>()?.ShowToast(error);
+            GetService<ApplicationDialogManager>()?.ShowLoader(LoadingData);
             Runtime.Scenes.Load(Constant.SCENE_LOBBY);
         });
     }
@@ -263,7 +263,7 @@ public sealed partial class LGameController
 
     private void OnAutoRollChanged(bool on) => Events?.SetAutoDiceRoll(on);
 
-    public void HideApplicationFocusLoader() => ApplicationDialogManager.Instance?.HideLoader();
+    public void HideApplicationFocusLoader() => GetService<ApplicationDialogManager>()?.HideLoader();
 
     // ---------- the waiting message ----------
 
@@ -279,7 +279,7 @@ public sealed partial class LGameController
         _waitCountdown = Runtime.Scheduler.Repeat(Node, 1, 1, () =>
         {
             left = Math.Max(0, left - 1);
-            AudioManager.instance?.Play(AUDIO.CLOCK_TICK);
+            GetService<AudioManager>()?.Play(AUDIO.CLOCK_TICK);
             TxtMessage.Text = message + left;
             if (left == 0) _waitCountdown?.Cancel();
         });
@@ -295,7 +295,7 @@ public sealed partial class LGameController
 
     private void OnOnlineForeground()
     {
-        if (Instance != this || Server?.Node.Runtime != Node.Runtime) return;
+        if (GetService<LGameController>() != this || Server == null) return;
         Log.Debug($"{Head}:::OnApplicationPause::::IsCanReJoin::{IsCanReJoinGame}");
         IsAppFromBackground = true;
         if (!IsCanReJoinGame)
@@ -303,7 +303,7 @@ public sealed partial class LGameController
             if (Server?.IsConnected == true) InitGameJoin();
             return;
         }
-        ApplicationDialogManager.Instance?.ShowLoader("");
+        GetService<ApplicationDialogManager>()?.ShowLoader("");
         ResetActiveTurn();
         if (Server is not { } server)
         {
@@ -325,11 +325,11 @@ public sealed partial class LGameController
     private void OnHubStateChanged(SignalRConnection connection, ConnectionState from, ConnectionState to)
     {
         // Only the running table of this app's own connection answers; a table of another runtime stays out.
-        if (to != ConnectionState.Connected || !IsOnlineGame || Instance != this || connection.Node.Runtime != Node.Runtime) return;
+        if (to != ConnectionState.Connected || !IsOnlineGame || GetService<LGameController>() != this || connection.Node.Runtime != Node.Runtime) return;
         Log.Debug($"{Head}:::::::OnReconnectedToServer");
         if (IsCanReJoinGame)
         {
-            ApplicationDialogManager.Instance?.ShowLoader("");
+            GetService<ApplicationDialogManager>()?.ShowLoader("");
             ResetActiveTurn();
         }
         LogInAndRejoin(fromForeground: false);
@@ -361,7 +361,7 @@ public sealed partial class LGameController
             CurrentRoomInfo = new RoomInfo { LobbyId = joined.LobbyId, RoomId = joined.RoomId };
             Events?.SetActiveRoom(joined);
             Log.Debug($"{Head}{dots}Rejoin Successfully:::LobbyId::{room.LobbyId}::RoomId:{room.RoomId}");
-            if (fromForeground) ApplicationDialogManager.Instance?.HideLoader();
+            if (fromForeground) GetService<ApplicationDialogManager>()?.HideLoader();
             else Events?.OnApplicationForground();
         }, _ =>
         {
@@ -379,7 +379,7 @@ public sealed partial class LGameController
         if (_isLeaving) return;
         _isLeaving = true;
         KeepTournamentId();
-        ApplicationDialogManager.Instance?.ShowLoader("Exit To Lobby");
+        GetService<ApplicationDialogManager>()?.ShowLoader("Exit To Lobby");
         IsCanReJoinGame = false;
         if (Server is not { } server)
         {

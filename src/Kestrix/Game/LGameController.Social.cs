@@ -53,13 +53,13 @@ public sealed partial class LGameController
 
     private void OnClickChat()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         if (PreferenceManager.GetChatStatus())
         {
             ChatDialog?.InitDialog(text => Events?.SendMessage(new ChatModel { UserId = UserProfile?.UserId, Message = text }));
             return;
         }
-        ApplicationDialogManager.Instance?.ShowConfirmationDialog(ChatSettingTitle, ChatSettingQuestion, "Yes", "No", () =>
+        GetService<ApplicationDialogManager>()?.ShowConfirmationDialog(ChatSettingTitle, ChatSettingQuestion, "Yes", "No", () =>
         {
             PreferenceManager.SetChatStatus(EnableStatus.ENABLE);
             ValidateChatOption();
@@ -95,7 +95,7 @@ public sealed partial class LGameController
         var coins = PreferenceManager.GetUserProfile()?.Coins ?? UserProfile?.Coins ?? 0;
         if (coins < cost)
         {
-            ApplicationManager.Instance?.ShowToast(EmojiTooDear);
+            GetService<ApplicationManager>()?.ShowToast(EmojiTooDear);
             return;
         }
         var me = UserProfile?.UserId;
@@ -113,18 +113,18 @@ public sealed partial class LGameController
         if (from == null || !from.IsPlayer || EmojiTemplate == null || EmojiParent == null) return;
         if (to == null || !to.IsPlayer) return;
         // The server charged the sender: the balance shown is asked for again.
-        if (from.IsMine && tableInfo.EmojiCost > 0) Net.RpcController.Instance?.GetUserCoinBalance(null);
+        if (from.IsMine && tableInfo.EmojiCost > 0) GetService<Net.RpcController>()?.GetUserCoinBalance(null);
         var copy = EmojiTemplate(EmojiParent);
         copy.Node.WorldPosition = from.EmojiPoint.WorldPosition;
         copy.Node.SetActive(true);
         copy.SetEmojiSprites(data.emojiType);
         var flight = copy.Node.AddComponent<PointFollower>();
         flight.Follow(to.EmojiPoint, EmojiFlight);
-        AudioManager.instance?.Play(AUDIO.DIALOG_OPEN);
+        GetService<AudioManager>()?.Play(AUDIO.DIALOG_OPEN);
         EmojiFlying?.Invoke(copy, from, to);
         Runtime.Scheduler.Delay(copy.Node, EmojiFlight, () =>
         {
-            AudioManager.instance?.Play(AUDIO.OPEN_PAWN);
+            GetService<AudioManager>()?.Play(AUDIO.OPEN_PAWN);
             // Without frames there is nothing to play; the copy goes rather than stay forever.
             if (!copy.Play(data.emojiType, copy.Node.Destroy)) copy.Node.Destroy();
         });

@@ -102,7 +102,7 @@ public sealed partial class LGameController
         if (IsLocalGame)
         {
             GameTimerPanel.SetActive(false);
-            AudioManager.instance?.Play(AUDIO.GAME_START_BEEP);
+            GetService<AudioManager>()?.Play(AUDIO.GAME_START_BEEP);
             GameStartPanel.StartAnimation(3);
         }
         if (IsOnlineGame && GetMePlayer() != null && tableInfo.gameMode != GameMode.TOURNAMENT)
@@ -141,13 +141,13 @@ public sealed partial class LGameController
         GetHomePanel(seat.HomePosition)?.StartBlink();
         if (IsLocalGame)
         {
-            AudioManager.instance?.Play(AUDIO.TURN);
+            GetService<AudioManager>()?.Play(AUDIO.TURN);
             seat.SetTurn(turn.DiceNumber, roll => Dispatch.Run(() => OnPlayerDiceRolled(roll)));
         }
         else
         {
             Log.Debug($"{Head}::::::SetPlayerTurn::::{seat.SeatName}");
-            if (seat.IsMine) AudioManager.instance?.Play(AUDIO.TURN);
+            if (seat.IsMine) GetService<AudioManager>()?.Play(AUDIO.TURN);
             // The timer runs on every seat; only the player's own dice can be pressed, and the server rolls for the rest.
             seat.SetTurn(turn.DiceNumber, turn.TableActionTime, turn.ActionTime, () => { },
                 roll => Dispatch.Run(() => OnPlayerDiceRolled(roll)), true);
@@ -241,7 +241,7 @@ public sealed partial class LGameController
             // Nothing moves: the rules pass the turn, even on a six. A person is told why the turn goes on.
             if (IsLocalGame) IsPlayerGet6 = false;
             if (!seat.IsBot && (IsLocalGame || seat.IsMine))
-                ApplicationManager.Instance?.ShowToast(string.Format(CultureInfo.InvariantCulture, NoMoveMessage, value));
+                GetService<ApplicationManager>()?.ShowToast(string.Format(CultureInfo.InvariantCulture, NoMoveMessage, value));
             return;
         }
         if (IsLocalGame && seat.IsBot) return;
@@ -327,7 +327,7 @@ public sealed partial class LGameController
         var colour = ApplicationManager.GetColor(seat.playerColor);
         if (pawn.Position == -1)
         {
-            AudioManager.instance?.Play(AUDIO.OPEN_PAWN);
+            GetService<AudioManager>()?.Play(AUDIO.OPEN_PAWN);
             var start = path[0];
             pawn.Move(start, Timeline.Duration(moveDelay), false, () =>
             {
@@ -348,7 +348,7 @@ public sealed partial class LGameController
         var cell = path[source];
         pawn.Move(cell, Timeline.Duration(moveDelay), true, () =>
         {
-            AudioManager.instance?.Play(AUDIO.MOVE_PAWN);
+            GetService<AudioManager>()?.Play(AUDIO.MOVE_PAWN);
             pawn.SetPosition(source);
             cell.Blink(colour);
             pawn.SetIsSafe(cell.isSafe);
@@ -366,10 +366,10 @@ public sealed partial class LGameController
         if (IsLocalGame) ManageActivePawns(pawn, false);
         SortAllPawnOnBoard();
 
-        if (cell.type == CellType.Star) AudioManager.instance?.Play(AUDIO.SAFE_PLACE);
+        if (cell.type == CellType.Star) GetService<AudioManager>()?.Play(AUDIO.SAFE_PLACE);
         else if (cell.type == CellType.WinBox)
         {
-            AudioManager.instance?.Play(AUDIO.PAWN_AT_WIN_BOX);
+            GetService<AudioManager>()?.Play(AUDIO.PAWN_AT_WIN_BOX);
             IsPlayerPawnInWinBox = true;
             pawn.SetIsWin(true);
             cell.PlayWinEffect(ApplicationManager.GetColor(seat.playerColor));
@@ -446,7 +446,7 @@ public sealed partial class LGameController
     {
         TurnChoosing?.Invoke();
         ResetActiveTurn();
-        AudioManager.instance?.Play(AUDIO.WIN_PLAYER);
+        GetService<AudioManager>()?.Play(AUDIO.WIN_PLAYER);
         GameTimer.Stop();
         GameTimerPanel.SetActive(false);
         WinDialog.InitDialog(list, LeavePlayerResponse, tableInfo.gameMode, IsLocalGame, tableInfo.gameType);
@@ -475,7 +475,7 @@ public sealed partial class LGameController
             else LeavePlayerResponse();
             return;
         }
-        ApplicationDialogManager.Instance?.ShowConfirmationDialog("Exit to Lobby", "Are you sure you want to leave the game?", "Yes", "No",
+        GetService<ApplicationDialogManager>()?.ShowConfirmationDialog("Exit to Lobby", "Are you sure you want to leave the game?", "Yes", "No",
             () =>
             {
                 SendToChannel(c => c.GameLeaveRequest());

@@ -25,8 +25,6 @@ public sealed class SearchingIndex
 /// </summary>
 public sealed partial class LGameController : LBaseGameController, ITableOperations
 {
-    public static LGameController? Instance { get; private set; }
-
     public LGameController() => Dispatch = new TableDispatch(this);
 
     public UserProfileModel? UserProfile;
@@ -77,14 +75,14 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
 
     protected override void OnEnable()
     {
-        AudioManager.instance?.StopBackgroundSound();
-        AudioManager.instance?.Stop(AUDIO.SEARCHING_PLAYER);
-        ApplicationDialogManager.Instance?.HideDataLoader();
+        GetService<AudioManager>()?.StopBackgroundSound();
+        GetService<AudioManager>()?.Stop(AUDIO.SEARCHING_PLAYER);
+        GetService<ApplicationDialogManager>()?.HideDataLoader();
 
         UserProfile = PreferenceManager.GetUserProfile();
         var stored = PreferenceManager.GetTableInfo();
         if (stored != null) tableInfo = stored;
-        Instance = this;
+        Runtime.AddService(this);
         BtnMenu.Node.SetActive(false);
 
         GameModePanel.SetActive(tableInfo.gameMode != GameMode.TOURNAMENT && IsOnlineGame);
@@ -123,7 +121,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
 
     protected override void OnDisable()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
         BtnMenu.OnClick -= OnClickMenu;
         BtnRemovePlayer.OnClick -= OnClickRemovePlayer;
         MenuDialog.OnLeaveGame = null;
@@ -138,7 +136,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
         _localHost?.Stop();
         Dispatch.Clear();
     }
@@ -170,17 +168,19 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
 
     private void OnClickMenu()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         MenuDialog.Init(tableInfo.gameType);
     }
 
     private void OnClickRemovePlayer()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         RemovePlayerDialog.Init(GetPlayers(), seat => Log.Info($"{Head}::no removal is offered for {seat.Name}"));
     }
 
     // ---------- start ----------
+
+    public void HideExitGameDialog() => GetService<ApplicationDialogManager>()?.HideExitGameDialog();
 
     public override void StartGame()
     {
@@ -401,7 +401,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
             seat.BtnProfile.RemoveAllListeners();
             seat.BtnProfile.OnClick += () =>
             {
-                AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+                GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
                 OnClickPlayer(seat);
             };
         }
@@ -527,7 +527,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         var settings = MenuDialog.GameSettingsDialog.Node;
         if (!AnyTableKeyDown(input)) return;
         // Keys typed into a field, or meant for a dialog over the table, never reach the table beneath.
-        if (input.Focused != null || ApplicationDialogManager.Instance?.IsBlocking == true) return;
+        if (input.Focused != null || GetService<ApplicationDialogManager>()?.IsBlocking == true) return;
         if (TournyWinDialog?.IsOpen == true)
         {
             // The result has one way on, back to the leaderboard; the back key takes it too.

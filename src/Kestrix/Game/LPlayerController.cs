@@ -99,7 +99,7 @@ public sealed class LPlayerController : LPlayerBaseController
         if (IsNewJoiner) Dice.SetDiceSprite(DiceNumber);
         TimerLayer.OnStartActionTime(Warning, () =>
         {
-            AudioManager.instance?.Stop(AUDIO.WARNING);
+            GetService<AudioManager>()?.Stop(AUDIO.WARNING);
             OnTimeOut();
             Log.Debug("Pawan Selection Time Out");
         }, ActionTime, RemainingTime);
@@ -108,7 +108,7 @@ public sealed class LPlayerController : LPlayerBaseController
     private void Warning()
     {
         Log.Debug("Warning");
-        if (IsMine) AudioManager.instance?.Play(AUDIO.WARNING);
+        if (IsMine) GetService<AudioManager>()?.Play(AUDIO.WARNING);
     }
 
     public void ShowTurnCue(string text)
@@ -167,7 +167,7 @@ public sealed class LPlayerController : LPlayerBaseController
         effect.AnchorMin = ExtraRollEffect.AnchorMin;
         effect.AnchorMax = ExtraRollEffect.AnchorMax;
         effect.AnchoredPosition = ExtraRollEffect.AnchoredPosition;
-        AudioManager.instance?.Play(AUDIO.EXTRA_ROLL);
+        GetService<AudioManager>()?.Play(AUDIO.EXTRA_ROLL);
         effect.Scale = new Vector3(0.5f, 0.5f, 1);
         effect.Alpha = 1;
         effect.ScaleTo(2f, 0.7, Ease.OutBounce);
@@ -202,7 +202,7 @@ public sealed class LPlayerController : LPlayerBaseController
     /// </summary>
     public void BitePawn(Pawn pawn, List<Cell> path, Vector2 homePosition, float biteDelay, Action OnPawnAtDoorPosition)
     {
-        AudioManager.instance?.Play(AUDIO.BITE_PAWN);
+        GetService<AudioManager>()?.Play(AUDIO.BITE_PAWN);
         Log.Debug($"BitePawn::{UserId}::PawnID::{pawn.ID}:::CurrentPosition::{pawn.Position}:::moveSpeed::{biteDelay}");
         var from = pawn.Position;
         if (from >= 0 && from < path.Count) path[from].RemovePinToTile(pawn);

@@ -84,7 +84,7 @@ public sealed class TurboNumbersListController : Component
 
     private void OnViewAll()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         HidePanel();
         OtherNumberPanel?.ShowPanel();
     }

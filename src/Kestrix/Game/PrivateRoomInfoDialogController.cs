@@ -76,7 +76,7 @@ public sealed class PrivateRoomInfoDialogController : Component
     private void ShowSeconds(int seconds)
     {
         TxtTimer.Text = seconds.ToString(CultureInfo.InvariantCulture);
-        AudioManager.instance?.Play(AUDIO.CLOCK_TICK);
+        GetService<AudioManager>()?.Play(AUDIO.CLOCK_TICK);
     }
 
     private void TimeUp()
@@ -101,8 +101,8 @@ public sealed class PrivateRoomInfoDialogController : Component
 
     private void OnBack()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
-        ApplicationDialogManager.Instance?.ShowConfirmationDialog("Message", LeaveQuestion, "Yes", "No", () =>
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        GetService<ApplicationDialogManager>()?.ShowConfirmationDialog("Message", LeaveQuestion, "Yes", "No", () =>
         {
             SetActive(false);
             OnBackToLobby?.Invoke();
@@ -121,14 +121,14 @@ public sealed class PrivateRoomInfoDialogController : Component
 
     private void OnShare()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         var text = InvitationText();
         if (Runtime.GetService<IClipboard>() is { } clipboard)
         {
             try
             {
                 clipboard.SetText(text);
-                ApplicationManager.Instance?.ShowToast(Copied);
+                GetService<ApplicationManager>()?.ShowToast(Copied);
                 return;
             }
             catch (Exception e)
@@ -137,9 +137,9 @@ public sealed class PrivateRoomInfoDialogController : Component
             }
         }
         if (Runtime.GetService<IShare>() is { } share)
-            ApplicationManager.Instance?.ShowToast(share.Share(text));
+            GetService<ApplicationManager>()?.ShowToast(share.Share(text));
         else
-            ApplicationManager.Instance?.ShowToast("The invitation could not be copied.");
+            GetService<ApplicationManager>()?.ShowToast("The invitation could not be copied.");
     }
 
     // ---------- building ----------

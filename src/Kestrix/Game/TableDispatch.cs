@@ -41,7 +41,7 @@ public static class TableEventRows
         Row<List<LWinningDataModel>>(LEventCode.SET_WINNER, (t, list) =>
         {
             t.SetWinner(list);
-            ApplicationDialogManager.Instance?.HideExitGameDialog();
+            t.HideExitGameDialog();
         }),
         Row(LEventCode.ON_APPLICATION_FOCUS_RESPONSE, t => t.HideApplicationFocusLoader()),
         Row<PawnSelectenTimeDataModel>(LEventCode.PAWN_SELECTION_TIMER, (t, timer) =>

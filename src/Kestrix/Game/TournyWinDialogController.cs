@@ -27,7 +27,7 @@ public sealed class TournyWinDialogController : Component
 
     public void InitDialog(TournyGameEndData data, Action OnClickLeaderboard)
     {
-        AudioManager.instance?.Play(AUDIO.WIN_PLAYER);
+        GetService<AudioManager>()?.Play(AUDIO.WIN_PLAYER);
         Node.SetAsLastSibling();
         Node.SetActive(true);
         AnimationController.OpenAnimate(MainPanel, AnimationStyle.Pop, null);
@@ -45,7 +45,7 @@ public sealed class TournyWinDialogController : Component
     {
         if (_done) return;
         _done = true;
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         BtnBackToLeaderboard.Interactable = false;
         _onClickLeaderboard?.Invoke();
     }

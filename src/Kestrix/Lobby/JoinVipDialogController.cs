@@ -34,7 +34,7 @@ public sealed class JoinVipDialogController : Component
 
     private void OnClose()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         HideDialog();
     }
 
@@ -42,11 +42,11 @@ public sealed class JoinVipDialogController : Component
 
     private void OnContactUs()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         var page = (Runtime.GetService<AppConfig>() ?? AppConfig.Current).VipContactPage;
         // The page opener says what became of it; without one the dialog says the page cannot be opened.
         if (Runtime.GetService<Social.BrowserController>() is { } pages) pages.LoadPage(page, VipPageTitle);
-        else ApplicationManager.Instance?.ShowToast(NoPage);
+        else GetService<ApplicationManager>()?.ShowToast(NoPage);
     }
 
     public static JoinVipDialogController Build(Node parent)

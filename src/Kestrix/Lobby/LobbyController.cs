@@ -19,9 +19,6 @@ public sealed class LobbyController : Component
     public const string HandheldOnlyToast = "Online game can only be played on handheld device!";
     public const string GuestTitle = "Alert";
     public const string GuestMessage = "You are a Guest User, If you want to Play Online please login!";
-
-    public static LobbyController? Instance { get; private set; }
-
     public Label TxtCoins = null!;
     public Label TxtUsername = null!;
     public Image ImgAvatar = null!;
@@ -76,9 +73,9 @@ public sealed class LobbyController : Component
 
     protected override void Awake()
     {
-        Instance = this;
+        Runtime.AddService(this);
         // The hub's answers come through the controller found when the lobby is enabled; that same one is left.
-        WhileEnabled(() => RpcController.Instance, rpc =>
+        WhileEnabled(() => GetService<RpcController>(), rpc =>
         {
             rpc.EventWithdrawAmount += SetUserCoins;
             rpc.EventUpdateCoinAfterPurchase += UpdateCoins;
@@ -108,12 +105,12 @@ public sealed class LobbyController : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
     }
 
     protected override void OnEnable()
     {
-        AudioManager.instance?.PlayBackgroundSound();
+        GetService<AudioManager>()?.PlayBackgroundSound();
         var contact = PreferenceManager.GetContactUsData();
         SetBanner(BtnFunBannerAd, contact.LBanner);
         var bottom = !string.IsNullOrEmpty(contact.LBannerBottom);
@@ -125,7 +122,7 @@ public sealed class LobbyController : Component
             if (PromotionBannerDialog != null) PromotionBannerDialog();
             else Log.Debug("LobbyController::promotion banner set; its dialog is not part of this build");
         }
-        if (ApplicationManager.Instance is { } app && Marquee != null) app.Marquee = Marquee;
+        if (GetService<ApplicationManager>() is { } app && Marquee != null) app.Marquee = Marquee;
 
         InitProfile();
 
@@ -136,13 +133,13 @@ public sealed class LobbyController : Component
                 ApplicationManager.SetOfflineMode = false;
                 OnReconnectUser();
             }
-            if (ServerManager.Instance is { ConnectionState: ConnectionState.Connected } && RpcController.Instance is { } rpc)
+            if (GetService<ServerManager>() is { ConnectionState: ConnectionState.Connected } && GetService<RpcController>() is { } rpc)
             {
                 RefreshLobbyData(rpc);
                 if (IsRegistered) rpc.GetProfile(userProfile?.UserId, _ => InitProfile());
             }
         }
-        ApplicationDialogManager.Instance?.HideLoader();
+        GetService<ApplicationDialogManager>()?.HideLoader();
         TxtTourney.Text = OffersTournaments ? TournamentSubtitle : ComingSoonSubtitle;
         ReturnToTournament();
         if (Runtime.GetService<PendingInvitation>() is { HasCode: true })
@@ -168,7 +165,7 @@ public sealed class LobbyController : Component
 
     protected override void OnDisable()
     {
-        if (ApplicationManager.Instance is { } app && app.Marquee == Marquee) app.Marquee = null;
+        if (GetService<ApplicationManager>() is { } app && app.Marquee == Marquee) app.Marquee = null;
     }
 
     /// <summary>The static events reach every lobby ever made; only the live one of the running app answers.</summary>
@@ -235,8 +232,8 @@ public sealed class LobbyController : Component
     }
 
     /// <summary>True while the hub cannot be used: no network, or the connection is not up (offline mode aside).</summary>
-    private static bool IsHubDown =>
-        !ApplicationManager.IsOfflineMode && (!ApplicationManager.GetInternetStatus() || ServerManager.Instance is not { ConnectionState: ConnectionState.Connected });
+    private bool IsHubDown =>
+        !ApplicationManager.IsOfflineMode && (!ApplicationManager.GetInternetStatus() || GetService<ServerManager>() is not { ConnectionState: ConnectionState.Connected });
 
     private void UpdateStatusBadge()
     {
@@ -254,9 +251,9 @@ public sealed class LobbyController : Component
     {
         UpdateStatusBadge();
         if (!IsHubDown) return;
-        var loader = ApplicationDialogManager.Instance?.LoaderDialog;
+        var loader = GetService<ApplicationDialogManager>()?.LoaderDialog;
         if (loader is { Node.ActiveSelf: true } && loader.TxtLoading.Text is "" or Constant.MESSAGE_CONNECTING_TO_SERVER)
-            ApplicationDialogManager.Instance!.HideLoader();
+            GetService<ApplicationDialogManager>()!.HideLoader();
     }
 
     public void SetUsername(string? username) => TxtUsername.SetShortened(username ?? "", 10);
@@ -272,7 +269,7 @@ public sealed class LobbyController : Component
     public bool IsGuestUser()
     {
         if (PreferenceManager.GetUserProfile()?.userType == UserType.Registered) return false;
-        ApplicationDialogManager.Instance?.ShowConfirmationDialog(GuestTitle, GuestMessage, "Yes", "No",
+        GetService<ApplicationDialogManager>()?.ShowConfirmationDialog(GuestTitle, GuestMessage, "Yes", "No",
             () => _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOGIN), null, TextAnchor.MiddleCenter);
         return true;
     }
@@ -307,29 +304,29 @@ public sealed class LobbyController : Component
     {
         if (!IsLive) return;
         Log.Debug(DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture) + "::::OnReconnectUser");
-        var server = ServerManager.Instance;
+        var server = GetService<ServerManager>();
         if (server == null || server.IsConnected) return;
-        ApplicationDialogManager.Instance?.ShowLoader("");
+        GetService<ApplicationDialogManager>()?.ShowLoader("");
         server.Disconnect(() => server.Connect(() =>
         {
-            ApplicationDialogManager.Instance?.HideLoader();
+            GetService<ApplicationDialogManager>()?.HideLoader();
             if (!IsRegistered) return;
             server.ConnectUser(PreferenceManager.GetUserProfile()?.UserId, () =>
-                RpcController.Instance?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, _ => InitProfile()),
+                GetService<RpcController>()?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, _ => InitProfile()),
                 () => Log.Debug("Failed to connect user!"));
         }, _ => Log.Debug("Failed to connect server")));
     }
 
     public void OnReconnectedToServer()
     {
-        var server = ServerManager.Instance;
+        var server = GetService<ServerManager>();
         if (server == null) return;
-        ApplicationDialogManager.Instance?.ShowLoader("");
+        GetService<ApplicationDialogManager>()?.ShowLoader("");
         server.ConnectUser(PreferenceManager.GetUserProfile()?.UserId, () =>
         {
-            ApplicationDialogManager.Instance?.HideLoader();
+            GetService<ApplicationDialogManager>()?.HideLoader();
             // Whatever the lobby showed before the connection went (the player counts) is asked for again.
-            if (RpcController.Instance is not { } rpc) return;
+            if (GetService<RpcController>() is not { } rpc) return;
             RefreshLobbyData(rpc);
             if (IsRegistered) rpc.GetProfile(PreferenceManager.GetUserProfile()?.UserId, _ => InitProfile());
         }, () => Log.Debug("Failed to connect user!"));
@@ -337,13 +334,13 @@ public sealed class LobbyController : Component
 
     private void OnConnectionStateChanged(SignalRConnection connection, ConnectionState oldState, ConnectionState newState)
     {
-        if (newState != ConnectionState.Connected || !IsLive || connection != ServerManager.Instance) return;
+        if (newState != ConnectionState.Connected || !IsLive || connection != GetService<ServerManager>()) return;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}::State Changed {1} -> {2}", GetType().Name, oldState, newState));
         // A guest has no account on the server: there is no user to connect, only the lobby's own data to ask for,
         // which the lobby could not ask for while it was not connected.
         if (PreferenceManager.GetUserProfile()?.userType != UserType.Registered)
         {
-            if (RpcController.Instance is { } rpc) RefreshLobbyData(rpc);
+            if (GetService<RpcController>() is { } rpc) RefreshLobbyData(rpc);
             return;
         }
         OnReconnectedToServer();
@@ -362,7 +359,7 @@ public sealed class LobbyController : Component
     private void OnNotice(NoticeModel notice)
     {
         if (!IsLive) return;
-        ApplicationManager.Instance?.ShowMarquee(notice.Msg);
+        GetService<ApplicationManager>()?.ShowMarquee(notice.Msg);
     }
 
     /// <summary>Banners the operator publishes while the lobby is open are shown at once.</summary>
@@ -384,18 +381,18 @@ public sealed class LobbyController : Component
             return;
         }
         if (ApplicationManager.IsOfflineMode) return;
-        ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
-        ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
+        GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+        GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
     }
 
     // ---------- entries ----------
 
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
     private bool CheckNetwork()
     {
         if (ApplicationManager.GetInternetStatus()) return true;
-        ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
+        GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
         return false;
     }
 
@@ -404,17 +401,17 @@ public sealed class LobbyController : Component
         var device = Runtime.GetService<IDeviceInfo>();
         var config = Runtime.GetService<AppConfig>() ?? AppConfig.Current;
         if (device?.DeviceClass == DeviceClass.Handheld || config.DesktopOnline) return true;
-        ApplicationManager.Instance?.ShowToast(HandheldOnlyToast);
+        GetService<ApplicationManager>()?.ShowToast(HandheldOnlyToast);
         return false;
     }
 
     private bool OnlineChecks() => CheckNetwork() && !IsGuestUser() && CheckHandheld() && CheckServer();
 
     /// <summary>Online screens wait for the server's answers; with the hub down they would wait under a loader.</summary>
-    private static bool CheckServer()
+    private bool CheckServer()
     {
-        if (ServerManager.Instance is { ConnectionState: ConnectionState.Connected }) return true;
-        ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_DISCONNECTED_FROM_SERVER);
+        if (GetService<ServerManager>() is { ConnectionState: ConnectionState.Connected }) return true;
+        GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_DISCONNECTED_FROM_SERVER);
         return false;
     }
 
@@ -482,7 +479,7 @@ public sealed class LobbyController : Component
         Click();
         if (!OffersTournaments)
         {
-            ApplicationManager.Instance?.ShowToast(Constant.COMING_SOON);
+            GetService<ApplicationManager>()?.ShowToast(Constant.COMING_SOON);
             return;
         }
         if (CheckNetwork() && !IsGuestUser() && CheckHandheld()) TournamentDialog!.InitDialog("");
@@ -499,7 +496,7 @@ public sealed class LobbyController : Component
     public const string AddCoinsMessage = "Coins cannot be bought here yet: winnings and bonuses come to your wallet by themselves";
 
     // No shop exists to open; the button says so rather than doing nothing.
-    private void OnAddCoin() => ApplicationManager.Instance?.ShowToast(AddCoinsMessage);
+    private void OnAddCoin() => GetService<ApplicationManager>()?.ShowToast(AddCoinsMessage);
 
     private void OnBanner()
     {
@@ -507,7 +504,7 @@ public sealed class LobbyController : Component
         Open(JoinVipDialog, "the VIP dialog");
     }
 
-    private static void Open(Action? screen, string what)
+    private void Open(Action? screen, string what)
     {
         if (screen != null)
         {
@@ -515,6 +512,6 @@ public sealed class LobbyController : Component
             return;
         }
         Log.Debug($"LobbyController::{what} is not part of this build");
-        ApplicationManager.Instance?.ShowToast(Constant.COMING_SOON);
+        GetService<ApplicationManager>()?.ShowToast(Constant.COMING_SOON);
     }
 }

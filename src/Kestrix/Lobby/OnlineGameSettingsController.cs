@@ -91,8 +91,8 @@ public sealed class OnlineGameSettingsController : Component
         ClearRows();
         TxtEmpty.Text = "Loading stakes...";
         var profile = PreferenceManager.GetUserProfile();
-        ApplicationDialogManager.Instance?.ShowDataLoader();
-        RpcController.Instance?.GetOnlineGameBetListFree(new OnlineGameBetReqModel
+        GetService<ApplicationDialogManager>()?.ShowDataLoader();
+        GetService<RpcController>()?.GetOnlineGameBetListFree(new OnlineGameBetReqModel
         {
             UserId = (profile?.UserId ?? "").Trim(),
             Lobby = $"{tableInfo.gameType}_{tableInfo.gameMode}_{tableInfo.MaxPlayer.ToString(CultureInfo.InvariantCulture)}",
@@ -142,7 +142,7 @@ public sealed class OnlineGameSettingsController : Component
         this.Bind(BtnAd, OnAd);
     }
 
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
     private void OnRed(bool on) => OnColour(on, PinColor.red);
     private void OnGreen(bool on) => OnColour(on, PinColor.green);
@@ -188,8 +188,8 @@ public sealed class OnlineGameSettingsController : Component
     private void OnBack()
     {
         Click();
-        ApplicationDialogManager.Instance?.HideDataLoader();
-        RpcController.Instance?.GetOnlinePlayers();
+        GetService<ApplicationDialogManager>()?.HideDataLoader();
+        GetService<RpcController>()?.GetOnlinePlayers();
         HideDialog();
     }
 
@@ -222,10 +222,10 @@ public sealed class OnlineGameSettingsController : Component
         var coins = PreferenceManager.GetUserProfile()?.Coins ?? 0;
         if (bet.BetAmt > coins)
         {
-            ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_NOT_ENOUGH_BALANCE);
+            GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_NOT_ENOUGH_BALANCE);
             return;
         }
-        ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+        GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
         tableInfo.BetAmount = bet.BetAmt;
         var amount = bet.BetAmt.ToString(CultureInfo.InvariantCulture);
         tableInfo.LobbyName = $"{tableInfo.gameType}_{tableInfo.gameMode}_{tableInfo.MaxPlayer.ToString(CultureInfo.InvariantCulture)}_{amount}";

@@ -75,15 +75,15 @@ public sealed class PrivateGameSettingsController : Component
         this.Bind(ToggleOneGoti, OnOneGoti);
     }
 
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
     private void RequestStakes()
     {
         ClearRows();
         TxtEmpty.Text = "Loading stakes...";
         var profile = PreferenceManager.GetUserProfile();
-        ApplicationDialogManager.Instance?.ShowDataLoader();
-        RpcController.Instance?.GetOnlineGameBetList(new OnlineGameBetReqModel
+        GetService<ApplicationDialogManager>()?.ShowDataLoader();
+        GetService<RpcController>()?.GetOnlineGameBetList(new OnlineGameBetReqModel
         {
             UserId = (profile?.UserId ?? "").Trim(),
             Lobby = $"{tableInfo.gameType}_{tableInfo.gameMode}_{tableInfo.MaxPlayer.ToString(CultureInfo.InvariantCulture)}",
@@ -136,7 +136,7 @@ public sealed class PrivateGameSettingsController : Component
     private void OnBack()
     {
         Click();
-        ApplicationDialogManager.Instance?.HideDataLoader();
+        GetService<ApplicationDialogManager>()?.HideDataLoader();
         HideDialog();
     }
 
@@ -181,17 +181,17 @@ public sealed class PrivateGameSettingsController : Component
         Click();
         if (tableInfo.BetAmount == 0)
         {
-            ApplicationManager.Instance?.ShowToast(SelectBet);
+            GetService<ApplicationManager>()?.ShowToast(SelectBet);
             return;
         }
         var profile = PreferenceManager.GetUserProfile();
         if (tableInfo.BetAmount > (profile?.Coins ?? 0))
         {
-            ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_NOT_ENOUGH_BALANCE);
+            GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_NOT_ENOUGH_BALANCE);
             return;
         }
-        ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
-        RpcController.Instance?.CreatePrivateTable(new CreatePvtTblReqModel
+        GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+        GetService<RpcController>()?.CreatePrivateTable(new CreatePvtTblReqModel
         {
             UserId = profile?.UserId,
             Players = tableInfo.MaxPlayer,
@@ -355,7 +355,7 @@ public sealed class JoinPrivateTableDialogController : Component
 
     public void InitDialog()
     {
-        ApplicationDialogManager.Instance?.HideDataLoader();
+        GetService<ApplicationDialogManager>()?.HideDataLoader();
         // The room decides the seats and the stake.
         tableInfo = new TableInfoModel { pinColor = PinColor.red, gameType = GameType.PRIVATE, gameMode = GameMode.CLASSIC, MaxPlayer = 0, BetAmount = 0 };
         Node.SetActive(true);
@@ -385,7 +385,7 @@ public sealed class JoinPrivateTableDialogController : Component
         return handler;
     }
 
-    private static void Click() => AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
     public void OnDigit(char digit)
     {
@@ -434,11 +434,11 @@ public sealed class JoinPrivateTableDialogController : Component
         var code = InputFieldPrivateTableCode.Text.Trim();
         if (code.Length == 0)
         {
-            ApplicationManager.Instance?.ShowToast(EnterCode);
+            GetService<ApplicationManager>()?.ShowToast(EnterCode);
             return;
         }
         Click();
-        RpcController.Instance?.GetPrivateTable(code, OnTableInfo);
+        GetService<RpcController>()?.GetPrivateTable(code, OnTableInfo);
     }
 
     private void OnTableInfo(PvtTblInfoModel info)
@@ -446,14 +446,14 @@ public sealed class JoinPrivateTableDialogController : Component
         if (Node.IsDestroyed || !Node.ActiveInHierarchy) return;
         // The question is on top now; keys belong to it, not to the code field.
         InputFieldPrivateTableCode.Blur();
-        ApplicationDialogManager.Instance?.ShowConfirmationDialog("Game Info",
+        GetService<ApplicationDialogManager>()?.ShowConfirmationDialog("Game Info",
             "Do you want to join game?\nRoom Name: " + info.TblId + "\nGame Mode: " + info.GameMode + "\nMax Player: " + info.Players
             + "\nBet Amount: " + info.BetAmount, "Yes", "No", () => OnConfirmed(info), null);
     }
 
     private void OnConfirmed(PvtTblInfoModel info)
     {
-        ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+        GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
         tableInfo.LobbyId = "";
         tableInfo.RoomId = "";
         tableInfo.RoomName = InputFieldPrivateTableCode.Text.Trim();

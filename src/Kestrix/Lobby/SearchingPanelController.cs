@@ -125,7 +125,7 @@ public sealed class SearchingPanelController : Component
     {
         CountdownLeft = seconds;
         TxtTimer.Text = (seconds / 60).ToString("00", CultureInfo.InvariantCulture) + ":" + (seconds % 60).ToString("00", CultureInfo.InvariantCulture);
-        AudioManager.instance?.Play(AUDIO.CLOCK_TICK);
+        GetService<AudioManager>()?.Play(AUDIO.CLOCK_TICK);
     }
 
     private void StopCountdown()
@@ -137,14 +137,14 @@ public sealed class SearchingPanelController : Component
 
     public void OnGameStart(Action OnGameStart)
     {
-        AudioManager.instance?.Stop(AUDIO.SEARCHING_PLAYER);
+        GetService<AudioManager>()?.Stop(AUDIO.SEARCHING_PLAYER);
         if (!IsActive || !Node.ActiveInHierarchy) return;
         StopCountdown();
         CoinBox.KillTweens();
         CoinBox.SetActive(true);
         CoinBox.Scale = new Vector3(0.5f, 0.5f, 1);
         CoinBox.ScaleTo(1f, CoinBoxGrowTime, Ease.OutBounce);
-        AudioManager.instance?.Play(AUDIO.COLLECT_BET);
+        GetService<AudioManager>()?.Play(AUDIO.COLLECT_BET);
         var box = CoinBox.WorldPosition;
         foreach (var slot in searchingPlayers)
             if (slot.IsActive) slot.CollectBetAnim(box);
@@ -159,23 +159,23 @@ public sealed class SearchingPanelController : Component
     {
         var on = PreferenceManager.GetAudioStatus();
         ToggleSound.SetIsOnWithoutNotify(on);
-        if (on) AudioManager.instance?.Play(AUDIO.SEARCHING_PLAYER);
+        if (on) GetService<AudioManager>()?.Play(AUDIO.SEARCHING_PLAYER);
     }
 
     protected override void Subscribe() => this.Bind(ToggleSound, OnSoundChanged);
 
     protected override void OnDisable()
     {
-        AudioManager.instance?.Stop(AUDIO.SEARCHING_PLAYER);
+        GetService<AudioManager>()?.Stop(AUDIO.SEARCHING_PLAYER);
         StopCountdown();
     }
 
     private void OnSoundChanged(bool on)
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         PreferenceManager.SetAudioStatus(on ? EnableStatus.ENABLE : EnableStatus.DISABLE);
-        if (on) AudioManager.instance?.Play(AUDIO.SEARCHING_PLAYER);
-        else AudioManager.instance?.Stop(AUDIO.SEARCHING_PLAYER);
+        if (on) GetService<AudioManager>()?.Play(AUDIO.SEARCHING_PLAYER);
+        else GetService<AudioManager>()?.Stop(AUDIO.SEARCHING_PLAYER);
     }
 
     // ---------- building ----------

@@ -13,10 +13,10 @@ namespace Kestrix.Net;
 /// </summary>
 public sealed class APIController : Component
 {
-    public static APIController? Instance { get; private set; }
-
     /// <summary>The server manager the requests go through; the running one unless a test sets another.</summary>
-    public Func<ServerManager?> Server { get; set; } = () => ServerManager.Instance;
+    public Func<ServerManager?> Server { get; set; }
+
+    public APIController() => Server = () => GetService<ServerManager>();
 
     private Action<List<TournamentLiveDataModel>?>? OnResponseGetLiveTournamentList;
     private Action<List<TournamentCompletedDataModel>?>? OnResponseGetCompletedTournamentList;
@@ -31,13 +31,13 @@ public sealed class APIController : Component
 
     protected override void OnEnable()
     {
-        if (Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.Runtime == Node.Runtime)
+        if (Runtime.GetService<APIController>() is { } other && other != this && !other.Node.IsDestroyed)
         {
             Log.Warning("APIController::a second controller was made; it removes itself");
             Node.Destroy();
             return;
         }
-        Instance = this;
+        Runtime.AddService(this);
         if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
     }
 
@@ -55,7 +55,7 @@ public sealed class APIController : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
         if (_attached) Server()?.AttachApi(null);
     }
 
@@ -119,7 +119,7 @@ public sealed class APIController : Component
 
     private Task Request(string name, Dictionary<string, string?> map)
     {
-        ApplicationDialogManager.Instance?.ShowDataLoader();
+        GetService<ApplicationDialogManager>()?.ShowDataLoader();
         Log.Debug("Request API :: " + name + " || Data :: " + KestrixJson.ForLog(map));
         var server = Server();
         if (server == null)
@@ -136,16 +136,16 @@ public sealed class APIController : Component
     public void ApiResponse(BaseDataModel responseData)
     {
         // Only the registered controller answers: a replaced one (an earlier app in the same process) stays quiet.
-        if (Instance != this) return;
+        if (GetService<APIController>() != this) return;
         Log.Debug("API RESPONSE-->" + responseData.Method + "--->\n" + KestrixJson.RedactForLog(DataJson(responseData.Data)));
         Log.Debug(responseData.Method ?? "");
         if (string.IsNullOrEmpty(responseData.Method))
         {
-            var dialogs = ApplicationDialogManager.Instance;
+            var dialogs = GetService<ApplicationDialogManager>();
             dialogs?.ShowInfoDialog("Alert", responseData.Message ?? "", "Ok", () => dialogs.HideInfoDialog());
             return;
         }
-        var dialogManager = ApplicationDialogManager.Instance;
+        var dialogManager = GetService<ApplicationDialogManager>();
         switch (responseData.Method.ToLowerInvariant())
         {
             case ApiMethod.GET_LIVE_TOURNAMENT_LIST:
@@ -177,7 +177,7 @@ public sealed class APIController : Component
                     return;
                 }
                 OnResponseJoinTournamentFailed?.Invoke();
-                ApplicationManager.Instance?.ShowToast(responseData.Message ?? "");
+                GetService<ApplicationManager>()?.ShowToast(responseData.Message ?? "");
                 break;
             case ApiMethod.CURRENT_GAME:
                 dialogManager?.HideDataLoader();

@@ -16,8 +16,6 @@ namespace Kestrix.Net;
 /// </summary>
 public sealed class LEventController : Component, ITableChannel
 {
-    public static LEventController? Instance { get; private set; }
-
     /// <summary>Codes this channel sends.</summary>
     public static IReadOnlySet<LEventCode> Sent { get; } = new[]
     {
@@ -39,11 +37,11 @@ public sealed class LEventController : Component, ITableChannel
 
     private string UserId => UserProfile?.UserId ?? "";
 
-    private static ServerManager? Server => ServerManager.Instance;
+    private ServerManager? Server => GetService<ServerManager>();
 
     protected override void OnEnable()
     {
-        Instance = this;
+        Runtime.AddService(this);
         UserProfile = PreferenceManager.GetUserProfile();
         Server?.AttachEvent(EventResponse);
         Server?.AttachPublicBrodcast(OnBrodcastResponse);
@@ -51,7 +49,7 @@ public sealed class LEventController : Component, ITableChannel
 
     protected override void OnDisable()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
         Server?.DetachEvent();
     }
 
@@ -153,7 +151,7 @@ public sealed class LEventController : Component, ITableChannel
     /// <summary>Asks the server to send the table again after the app was away; the loader waits for the answer.</summary>
     public void OnApplicationForground()
     {
-        ApplicationDialogManager.Instance?.ShowLoader("");
+        GetService<ApplicationDialogManager>()?.ShowLoader("");
         Raise(LEventCode.ON_APPLICATION_FOCUS, [], DateTime.Now.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture) + "::");
     }
 

@@ -59,7 +59,7 @@ public sealed partial class RpcController
     public void RpcResponse(BaseDataModel responseData)
     {
         // Only the registered controller answers: a replaced one (an earlier app in the same process) stays quiet.
-        if (Instance != this) return;
+        if (GetService<RpcController>() != this) return;
         var data = KestrixJson.RedactForLog(DataText(responseData.Data) is { Length: > 0 } text ? text : "null");
         Log.Debug($"{Name}::RpcResponse:::" + data);
         if (string.IsNullOrEmpty(responseData.Method))
@@ -109,7 +109,7 @@ public sealed partial class RpcController
             HideDataLoader();
             if (!r.Status)
             {
-                var dialogs = ApplicationDialogManager.Instance;
+                var dialogs = GetService<ApplicationDialogManager>();
                 dialogs?.ShowInfoDialog("Message", r.Message ?? "", "Ok", () => dialogs.HideInfoDialog());
                 return;
             }
@@ -244,7 +244,7 @@ public sealed partial class RpcController
         [RPC.CREATE_PVT_TABLE] = (nameof(RPC.CREATE_PVT_TABLE), r =>
         {
             // The set-up stays open after a refusal; the "Connecting" cover must not.
-            if (!r.Status) ApplicationDialogManager.Instance?.HideLoader();
+            if (!r.Status) GetService<ApplicationDialogManager>()?.HideLoader();
             Callback(r, OnResponseCreatePrivateTable);
         }),
         [RPC.GET_NOTICE] = (nameof(RPC.GET_NOTICE), r => Callback(r, OnResponseGetNotice)),
@@ -309,14 +309,14 @@ public sealed partial class RpcController
 
     // ---------- common steps ----------
 
-    private static void HideDataLoader() => ApplicationDialogManager.Instance?.HideDataLoader();
+    private void HideDataLoader() => GetService<ApplicationDialogManager>()?.HideDataLoader();
 
-    private static void HideMessageLoader() => ApplicationDialogManager.Instance?.HideLoader();
+    private void HideMessageLoader() => GetService<ApplicationDialogManager>()?.HideLoader();
 
-    private static void Toast(string? message) => ApplicationManager.Instance?.ShowToast(message ?? "");
+    private void Toast(string? message) => GetService<ApplicationManager>()?.ShowToast(message ?? "");
 
     /// <summary>The default refusal: the server's message as a toast, nothing else.</summary>
-    private static bool Refused(BaseDataModel r)
+    private bool Refused(BaseDataModel r)
     {
         if (r.Status) return false;
         Toast(r.Message);
@@ -324,7 +324,7 @@ public sealed partial class RpcController
     }
 
     /// <summary>Data loader hidden; the record to the stored callback, or the refusal toast.</summary>
-    private static void Callback<T>(BaseDataModel r, Action<T>? callback) where T : class
+    private void Callback<T>(BaseDataModel r, Action<T>? callback) where T : class
     {
         HideDataLoader();
         if (Refused(r)) return;
@@ -332,7 +332,7 @@ public sealed partial class RpcController
         callback?.Invoke(record);
     }
 
-    private static void ListCallback<T>(BaseDataModel r, Action<List<T>>? callback) where T : class
+    private void ListCallback<T>(BaseDataModel r, Action<List<T>>? callback) where T : class
     {
         HideDataLoader();
         if (Refused(r)) return;
@@ -341,7 +341,7 @@ public sealed partial class RpcController
     }
 
     /// <summary>A stake list; a refusal still gives the screen its (empty) list before the toast.</summary>
-    private static void StakeList(BaseDataModel r, Action<List<OnlineGameBetResModel>>? callback)
+    private void StakeList(BaseDataModel r, Action<List<OnlineGameBetResModel>>? callback)
     {
         HideDataLoader();
         if (!r.Status)

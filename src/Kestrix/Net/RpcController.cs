@@ -13,13 +13,13 @@ namespace Kestrix.Net;
 /// </summary>
 public sealed partial class RpcController : Component
 {
-    public static RpcController? Instance { get; private set; }
-
     /// <summary>The pending queue, in the order the requests were made.</summary>
     public List<RpcRequestModel> RpcRequestsList { get; } = [];
 
     /// <summary>The server manager the requests go through; the running one unless a test sets another.</summary>
-    public Func<ServerManager?> Server { get; set; } = () => ServerManager.Instance;
+    public Func<ServerManager?> Server { get; set; }
+
+    public RpcController() => Server = () => GetService<ServerManager>();
 
     /// <summary>Signs the player out of Google; set by the sign-in wrapper. A refused registration calls it.</summary>
     public Action? GoogleSignOut { get; set; }
@@ -32,13 +32,13 @@ public sealed partial class RpcController : Component
 
     protected override void OnEnable()
     {
-        if (Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.Runtime == Node.Runtime)
+        if (Runtime.GetService<RpcController>() is { } other && other != this && !other.Node.IsDestroyed)
         {
             Log.Warning("RpcController::a second controller was made; it removes itself");
             Node.Destroy();
             return;
         }
-        Instance = this;
+        Runtime.AddService(this);
         if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
     }
 
@@ -46,7 +46,7 @@ public sealed partial class RpcController : Component
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
         if (_attached) Server()?.DetachRpc();
     }
 
@@ -124,7 +124,7 @@ public sealed partial class RpcController : Component
     {
         var line = string.Format(CultureInfo.InvariantCulture, "{0}:::LudoRpc." + tag + ":::[{1}]::::Data:::\n", Name, rpcName);
         Log.Debug(logData ? line + KestrixJson.ForLog(data) : line);
-        var dialogs = ApplicationDialogManager.Instance;
+        var dialogs = GetService<ApplicationDialogManager>();
         switch (loader)
         {
             case RpcLoader.Data:

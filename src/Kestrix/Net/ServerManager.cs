@@ -16,9 +16,6 @@ namespace Kestrix.Net;
 public class ServerManager : SignalRConnection
 {
     public const string TournamentApiPath = "/api/method";
-
-    public static ServerManager? Instance { get; private set; }
-
     public bool IsSwitchingServer { get; private set; }
 
     private Action? OnUserConnect;
@@ -45,13 +42,13 @@ public class ServerManager : SignalRConnection
 
     protected override void OnEnable()
     {
-        if (Instance != null && Instance != this && !Instance.Node.IsDestroyed && Instance.Node.Runtime == Node.Runtime)
+        if (Runtime.GetService<ServerManager>() is { } other && other != this && !other.Node.IsDestroyed)
         {
             Log.Warning("ServerManager::a second manager was made; it removes itself");
             Node.Destroy();
             return;
         }
-        Instance = this;
+        Runtime.AddService(this);
         var top = Node;
         while (top.Parent != null && top.Parent != Runtime.Stage && top.Parent != Runtime.Scenes.Persistent) top = top.Parent;
         if (top.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(top);
@@ -81,7 +78,7 @@ public class ServerManager : SignalRConnection
 
     protected override void OnDestroy()
     {
-        if (Instance == this) Instance = null;
+        Node.Runtime?.RemoveService(this);
         base.OnDestroy();
     }
 
@@ -106,11 +103,11 @@ public class ServerManager : SignalRConnection
         var network = Runtime.GetService<INetworkReachability>();
         if (network == null || network.Reachability != NetworkReachability.NotReachable)
         {
-            ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+            GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
             base.Connect(OnConnected, OnFailedToConnect);
             return;
         }
-        ApplicationDialogManager.Instance?.ShowInfoDialog("Tips", Constant.MESSAGE_INTERNET_CONNECTION_ERROR, "Reconnect",
+        GetService<ApplicationDialogManager>()?.ShowInfoDialog("Tips", Constant.MESSAGE_INTERNET_CONNECTION_ERROR, "Reconnect",
             () => Connect(OnConnected, OnFailedToConnect), "network_icon");
     }
 
@@ -227,7 +224,7 @@ public class ServerManager : SignalRConnection
         this.OnJoinedRoomFailed = OnJoinedRoomFailed;
         IsAlive(() =>
         {
-            ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_SYNCHRONIZING_GAME);
+            GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_SYNCHRONIZING_GAME);
             ReJoinRoom(roomInfo.LobbyId, roomInfo.RoomId);
         }, error =>
         {
@@ -348,8 +345,8 @@ public class ServerManager : SignalRConnection
     private void OnInternetStateChange(InternetState state)
     {
         if (state != InternetState.Disconnect || IsOfflineMode || IsSwitchingServer) return;
-        ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
-        ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
+        GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+        GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
     }
 
     // ---------- hooks ----------
@@ -365,7 +362,7 @@ public class ServerManager : SignalRConnection
     {
         // A close asked for here is no lost connection.
         if (!IsDisconnected && !IsOfflineMode && !IsSwitchingServer && !ClosedOnRequest)
-            ApplicationManager.Instance?.ShowToast(Constant.MESSAGE_DISCONNECTED_FROM_SERVER);
+            GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_DISCONNECTED_FROM_SERVER);
         base.OnClosed(connection);
     }
 
@@ -384,7 +381,7 @@ public class ServerManager : SignalRConnection
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}::State Changed {1} -> {2}", Name, oldState, newState));
         if (!IsSwitchingServer) base.OnStateChanged(connection, oldState, newState);
         if (newState != ConnectionState.Connected && !IsOfflineMode)
-            ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+            GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
     }
 
     protected override void OnUserConnected(LobbyInfo info)

@@ -28,10 +28,10 @@ public sealed class Timer : Component
     protected override void OnEnable()
     {
         BtnSpin.Interactable = false;
-        _subscribed = RpcController.Instance;
+        _subscribed = GetService<RpcController>();
         if (_subscribed == null) Log.Warning("Timer::no RPC controller; the claim time is never asked for");
         else _subscribed.EventJackpotClaimTime += OnClaimTime;
-        Runtime.Scheduler.Delay(this, RequestDelay, () => RpcController.Instance?.GetJackpotClaimTime(), Kestrix.Engine.Scheduling.TimeKind.Real);
+        Runtime.Scheduler.Delay(this, RequestDelay, () => GetService<RpcController>()?.GetJackpotClaimTime(), Kestrix.Engine.Scheduling.TimeKind.Real);
     }
 
     protected override void OnDisable()

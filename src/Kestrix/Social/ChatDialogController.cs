@@ -56,7 +56,7 @@ public sealed class ChatDialogController : Component
             var phrase = Ui.CaptionOf(item);
             Action handler = () =>
             {
-                AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+                GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
                 OnSendMessage(phrase);
             };
             item.OnClick += handler;
@@ -80,7 +80,7 @@ public sealed class ChatDialogController : Component
 
     private void OnClickBtnSend()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         SendTyped();
     }
 
@@ -99,7 +99,7 @@ public sealed class ChatDialogController : Component
 
     private void OnClickClose()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         HideDialog();
     }
 

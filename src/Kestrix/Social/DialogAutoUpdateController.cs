@@ -94,7 +94,7 @@ public sealed class DialogAutoUpdateController : Component
         Node.SetAsLastSibling();
         TxtVersion.Text = "Current Version: " + ApplicationManager.AppVersion;
         TxtDescription.Text = Description;
-        ApplicationDialogManager.Instance?.HideLoader();
+        GetService<ApplicationDialogManager>()?.HideLoader();
         StartDownload();
     }
 
@@ -118,14 +118,14 @@ public sealed class DialogAutoUpdateController : Component
 
     private void OnClose()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         HideDialog();
         Closed?.Invoke();
     }
 
     private void OnUpdateNow()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         StartDownload();
     }
 

@@ -46,12 +46,12 @@ public sealed class News : Component
 
     protected override void OnEnable()
     {
-        _rpc = RpcController.Instance;
+        _rpc = GetService<RpcController>();
         if (_rpc != null) _rpc.EventHeadlinesChanged += OnPushed;
         _request = Runtime.Scheduler.Delay(Node, RequestDelay, () =>
         {
             if (ApplicationManager.IsOfflineMode) return;
-            RpcController.Instance?.GetHeadlines(HeadlineType, OnHeadlines, showLoader: false);
+            GetService<RpcController>()?.GetHeadlines(HeadlineType, OnHeadlines, showLoader: false);
         });
     }
 

@@ -72,7 +72,7 @@ public sealed class PlayerHudDialogController : Component
             var emoji = item.type;
             Action handler = () =>
             {
-                AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+                GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
                 var send = OnClickEmoji;
                 HideDialog();
                 send?.Invoke(emoji, emojiCost);
@@ -94,7 +94,7 @@ public sealed class PlayerHudDialogController : Component
 
     private void OnClose()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         HideDialog();
     }
 

@@ -88,21 +88,21 @@ public sealed class PromotionBannerDialogController : SlideDialog
 
     private void OnNext()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         Index = (Index + 1) % Banners.Count;
         Show();
     }
 
     private void OnPrevious()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         Index = (Index + Banners.Count - 1) % Banners.Count;
         Show();
     }
 
     private void OnDownload()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         Runtime.GetService<BrowserController>()?.LoadPage(Banners[Index].Link, OfferTitle);
     }
 }

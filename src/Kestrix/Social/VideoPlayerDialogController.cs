@@ -89,7 +89,7 @@ public sealed class VideoPlayerDialogController : Component
         _url = url!.Trim();
         Node.SetActive(true);
         Node.SetAsLastSibling();
-        ApplicationDialogManager.Instance?.ShowDataLoader();
+        GetService<ApplicationDialogManager>()?.ShowDataLoader();
         OpenAt(0);
         SetPlaying(true);
     }
@@ -99,7 +99,7 @@ public sealed class VideoPlayerDialogController : Component
         _stream?.Dispose();
         _stream = null;
         SetPlaying(false);
-        ApplicationDialogManager.Instance?.HideDataLoader();
+        GetService<ApplicationDialogManager>()?.HideDataLoader();
         ReleaseSprite();
         ImgVideo.Node.SetActive(false);
         Node.SetActive(false);
@@ -143,13 +143,13 @@ public sealed class VideoPlayerDialogController : Component
 
     private void OnSkip()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         HideDialog();
     }
 
     private void OnPlay()
     {
-        AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
         // At the end, play starts again from the beginning.
         if (!IsPlaying && _stream is { Ended: true }) OpenAt(0);
         SetPlaying(!IsPlaying);
@@ -171,8 +171,8 @@ public sealed class VideoPlayerDialogController : Component
         if (stream.Ended && IsPlaying && due == null && _shown > 0) SetPlaying(false);
         if (stream.Ended && _shown == 0 && stream.Error is { } error)
         {
-            ApplicationDialogManager.Instance?.HideDataLoader();
-            ApplicationManager.Instance?.ShowToast("The video cannot be played: " + error);
+            GetService<ApplicationDialogManager>()?.HideDataLoader();
+            GetService<ApplicationManager>()?.ShowToast("The video cannot be played: " + error);
             HideDialog();
             return;
         }
@@ -192,7 +192,7 @@ public sealed class VideoPlayerDialogController : Component
         if (!ImgVideo.Node.ActiveSelf)
         {
             ImgVideo.Node.SetActive(true);
-            ApplicationDialogManager.Instance?.HideDataLoader();
+            GetService<ApplicationDialogManager>()?.HideDataLoader();
         }
     }
 
@@ -216,7 +216,7 @@ public sealed class VideoPlayerDialogController : Component
         public void OnPointerClick(PointerEventData e)
         {
             if (!Node.ScreenToLocal(e.Position, out var local) || Node.Width <= 0) return;
-            AudioManager.instance?.Play(AUDIO.BUTTON_CLICK);
+            GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
             Player.SeekTo(local.X / Node.Width);
         }
     }

@@ -58,7 +58,7 @@ public sealed class DetailsController : Component
             SetData(details);
             return;
         }
-        var api = APIController.Instance;
+        var api = GetService<APIController>();
         if (api == null)
         {
             Log.Warning("DetailsController::no API controller");

@@ -54,7 +54,7 @@ public sealed class LeaderboardController : Component
         SetActive(true);
         TxtNoDataFound.SetActive(false);
         IsCanSetData = false;
-        var api = APIController.Instance;
+        var api = GetService<APIController>();
         if (api == null)
         {
             Log.Warning("LeaderboardController::no API controller");

@@ -42,7 +42,7 @@ public sealed class TournamentCompletedDataController : Component
         List.ClearData();
         TxtNoDataFound.Node.SetActive(false);
         TxtEmpty.Node.SetActive(false);
-        var api = APIController.Instance;
+        var api = GetService<APIController>();
         if (api == null)
         {
             Log.Warning("TournamentCompletedDataController::no API controller");
@@ -67,7 +67,7 @@ public sealed class TournamentCompletedDataController : Component
 
     private void OpenDetail(string? tId)
     {
-        TournamentUi.Click();
+        TournamentUi.Click(this);
         TournamentDetail.InitDialog(tId, TournyPanel.DETAILS, null, false);
     }
 }

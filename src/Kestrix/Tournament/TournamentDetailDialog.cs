@@ -105,7 +105,7 @@ public sealed class TournamentDetailDialog : Component
 
     public void GetData()
     {
-        var api = APIController.Instance;
+        var api = GetService<APIController>();
         if (api == null)
         {
             Log.Warning("TournamentDetailDialog::no API controller");
@@ -153,7 +153,7 @@ public sealed class TournamentDetailDialog : Component
     private void OnTab(bool on, TournyPanel panel)
     {
         if (!on || panel == tournyPanel) return;
-        TournamentUi.Click();
+        TournamentUi.Click(this);
         SetPanle(panel, false);
     }
 
@@ -172,8 +172,8 @@ public sealed class TournamentDetailDialog : Component
 
     private void OnPlayNow()
     {
-        TournamentUi.Click();
-        var api = APIController.Instance;
+        TournamentUi.Click(this);
+        var api = GetService<APIController>();
         if (api == null || !BtnPlayNow.Interactable) return;
         BtnPlayNow.Interactable = false;
         _ = api.JoinTournament(tournamentId, JoinGame, OnJoinRefused);
@@ -205,7 +205,7 @@ public sealed class TournamentDetailDialog : Component
             pinColor = PinColor.red,
         };
         PreferenceManager.SetTableInfo(KestrixJson.Serialize(table));
-        ApplicationDialogManager.Instance?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
+        GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
         Runtime.Scenes.Load(Constant.SCENE_GAME);
     }
 
@@ -224,23 +224,23 @@ public sealed class TournamentDetailDialog : Component
 
     private void OnClose()
     {
-        TournamentUi.Click();
+        TournamentUi.Click(this);
         HideDialog();
     }
 
     private void OnRules()
     {
-        TournamentUi.Click();
+        TournamentUi.Click(this);
         GameRuleDialog?.InitDialog(GameMode.TOURNAMENT);
     }
 
     private void OnVideo()
     {
-        TournamentUi.Click();
+        TournamentUi.Click(this);
         var url = (PreferenceManager.GetContactUsData().TournamentVideoUrl ?? "").Trim();
         if (url.Length == 0 || VideoPlayerDialog == null)
         {
-            ApplicationManager.Instance?.ShowToast(TournamentUi.NoVideo);
+            GetService<ApplicationManager>()?.ShowToast(TournamentUi.NoVideo);
             return;
         }
         VideoPlayerDialog.InitDialog(url);

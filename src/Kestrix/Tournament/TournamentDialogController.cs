@@ -93,7 +93,7 @@ public sealed class TournamentDialogController : Component
     private void OnTab(bool on, TournyMode mode)
     {
         if (!on || mode == tournyMode) return;
-        TournamentUi.Click();
+        TournamentUi.Click(this);
         SetPanel(mode, false);
     }
 
@@ -105,21 +105,21 @@ public sealed class TournamentDialogController : Component
 
     private void OnClose()
     {
-        TournamentUi.Click();
+        TournamentUi.Click(this);
         HideDialog();
     }
 
     private void OnRules()
     {
-        TournamentUi.Click();
+        TournamentUi.Click(this);
         GameRuleDialog?.InitDialog(GameMode.TOURNAMENT);
     }
 
     private void OnVideo()
     {
-        TournamentUi.Click();
+        TournamentUi.Click(this);
         var url = (PreferenceManager.GetContactUsData().TournamentVideoUrl ?? "").Trim();
         if (url.Length == 0 || Runtime.GetService<IBrowser>() is not { } browser || !browser.OpenUrl(url))
-            ApplicationManager.Instance?.ShowToast(TournamentUi.NoVideo);
+            GetService<ApplicationManager>()?.ShowToast(TournamentUi.NoVideo);
     }
 }

@@ -86,7 +86,7 @@ public sealed class TournamentLiveDataController : Component
     public void GetData()
     {
         if (IsFeatchingData) return;
-        var api = APIController.Instance;
+        var api = GetService<APIController>();
         if (api == null)
         {
             Log.Warning("TournamentLiveDataController::no API controller");
@@ -118,7 +118,7 @@ public sealed class TournamentLiveDataController : Component
 
     private void OpenDetail(string? tId)
     {
-        TournamentUi.Click();
+        TournamentUi.Click(this);
         TournamentDetail.InitDialog(tId, TournyPanel.DETAILS, OnCloseDetail, true);
     }
 

@@ -40,7 +40,7 @@ public sealed class WinningsController : Component
         Node.SetAsLastSibling();
         SetActive(true);
         IsCanSetData = false;
-        var api = APIController.Instance;
+        var api = GetService<APIController>();
         if (api == null)
         {
             Log.Warning("WinningsController::no API controller");

@@ -55,7 +55,7 @@ public sealed class AppFixture : IDisposable
     public FakeShare Share { get; } = new();
     public AppConfig Config { get; } = new() { WebSite = "https://www.kestrix.example", DownloadPage = "https://www.kestrix.example/download/" };
     public MemoryLogSink Logs { get; }
-    public ApplicationDialogManager Dialogs => ApplicationDialogManager.Instance!;
+    public ApplicationDialogManager Dialogs => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!;
 
     public void LoadScene(string name)
     {

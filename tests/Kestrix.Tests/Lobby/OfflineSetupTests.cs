@@ -175,7 +175,7 @@ public class OfflineSetupTests
         Assert.Equal(["guest", "guest2"], app.Seats!.Select(s => s.UserId));
         app.Driver.Frame();
         app.Driver.Advance(4);
-        Assert.Equal("guest", LGameController.Instance!.CurrentTurn?.UserId);
+        Assert.Equal("guest", Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!.CurrentTurn?.UserId);
         ApplicationManager.SetOfflineMode = false;
     }
 
@@ -187,7 +187,7 @@ public class OfflineSetupTests
         app.Click(app.Lobby.BtnPlayVsComputerGame.Node);
         app.Driver.Click(app.Lobby.PlayVsComputerGameSettings.BtnStart.Node);
         // The table is built; it starts with the next frame, here at full speed.
-        var table = LGameController.Instance!;
+        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         table.FullSpeed = true;
         var violations = TableInvariants.Watch(table);
         for (var i = 0; i < 20000 && !table.WinDialog.Node.ActiveInHierarchy; i++)
