@@ -136,6 +136,9 @@ public static class HubRoundTripBench
             var all = measure.Times.SelectMany(t => t).ToArray();
             Console.WriteLine($"| {measure.Label} | {Percentile(all, 50):0.000} | {Percentile(all, 99):0.000} | {Median(measure.CpuPerTrip):0.0} |");
         }
+        if (Environment.GetEnvironmentVariable("ROUNDTRIP_VERBOSE") is "1")
+            foreach (var measure in measures)
+                Console.WriteLine($"  {measure.Name} CPU us per trip by round: {string.Join(" ", measure.CpuPerTrip.Select(c => c.ToString("0", CultureInfo.InvariantCulture)))}");
         var (h, f, e) = (measures[0], measures[1], measures[2]);
         double RoundRatio(Measure a, Measure b, int percent) =>
             Median(Enumerable.Range(0, rounds).Select(r => Percentile(a.Times[r], percent) / Percentile(b.Times[r], percent)));

@@ -108,3 +108,36 @@ public partial class WireFrameTests
     [GeneratedRegex("\"A\":\\[\"([A-Za-z0-9+/=]*)\"\\]")]
     private static partial Regex SealedArgument();
 }
+
+/// <summary>Who a room event's payload speaks for, read in place from an object and through its text otherwise.</summary>
+public class ClaimTests
+{
+    [Theory]
+    [InlineData("""{"UserId":"u1","DiceNumber":"6"}""", false)]
+    [InlineData("""{"DiceNumber":"6","userid":"u2"}""", true)]
+    [InlineData("""{"FromUserId":" u1 "}""", false)]
+    [InlineData("""{"fromUSERid":"u2","UserId":"u1"}""", true)]
+    [InlineData("""{"UserId":null}""", false)]
+    [InlineData("""{"UserId":"  "}""", false)]
+    [InlineData("""{"UserId":12}""", false)]
+    [InlineData("""{"UserId":13}""", true)]
+    [InlineData("""{"UserId":true}""", true)]
+    [InlineData("""{"UserId":{"Id":"u1"}}""", true)]
+    [InlineData("""{"UserId":["u1"]}""", true)]
+    [InlineData("""{"User\u0049d":"u2"}""", true)]
+    [InlineData("""{"Other":{"UserId":"u2"},"List":[{"UserId":"u2"}]}""", false)]
+    [InlineData("""{"UserId":"u1","UserId":"u2"}""", true)]
+    [InlineData("""  "{\"UserId\":\"u2\"}"  """, true)]
+    [InlineData("""  "{\"UserId\":\"u1\"}"  """, false)]
+    [InlineData("""[{"UserId":"u2"}]""", false)]
+    [InlineData("""{}""", false)]
+    public void A_payload_speaks_for_another_user_by_its_top_level_user_members(string json, bool speaks)
+    {
+        var userId = json.Contains("12") || json.Contains("13") ? "12" : "u1";
+        using var document = System.Text.Json.JsonDocument.Parse(json);
+        var data = document.RootElement.Clone();
+        Assert.Equal(speaks, Hub.EventHub.SpeaksForOther(data, userId));
+        // The list of claims says the same.
+        Assert.Equal(speaks, Hub.EventHub.Claims(data).Any(c => c.Trim().Length > 0 && c.Trim() != userId));
+    }
+}

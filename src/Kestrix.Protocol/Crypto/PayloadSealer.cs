@@ -69,6 +69,40 @@ public sealed class PayloadSealer : IDisposable
         }
     }
 
+    /// <summary>
+    /// The record sealed as <see cref="Seal{T}(T, bool)"/> seals it, with <paramref name="prefix"/> before the sealed
+    /// text and <paramref name="suffix"/> after it, made as one string (a frame that carries the text).
+    /// </summary>
+    public CipherResult Seal<T>(T value, string prefix, string suffix)
+    {
+        if (_aes is null) return CipherResult.Failed(_keyError!);
+        lock (_gate)
+        {
+            try
+            {
+                _writer.Reset(_json);
+                JsonSerializer.Serialize(_writer, value, KestrixJson.Options);
+                _writer.Flush();
+                var written = EncryptLocked(_json.WrittenSpan);
+                var length = (written + 2) / 3 * 4;
+                return CipherResult.Done(string.Create(prefix.Length + length + suffix.Length, (prefix, suffix, _cipher, written), static (span, state) =>
+                {
+                    state.prefix.CopyTo(span);
+                    Convert.TryToBase64Chars(state._cipher.AsSpan(0, state.written), span[state.prefix.Length..], out var chars);
+                    state.suffix.CopyTo(span[(state.prefix.Length + chars)..]);
+                }));
+            }
+            catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException or JsonException)
+            {
+                return CipherResult.Failed($"{typeof(T).Name} cannot be written as JSON: {e.Message}");
+            }
+            finally
+            {
+                _json.Clear();
+            }
+        }
+    }
+
     /// <summary>UTF-8 bytes sealed; the bytes must be valid UTF-8 (as a serialiser writes them).</summary>
     public CipherResult SealUtf8(ReadOnlySpan<byte> plain)
     {
@@ -76,13 +110,15 @@ public sealed class PayloadSealer : IDisposable
         lock (_gate) return SealLocked(plain);
     }
 
-    private CipherResult SealLocked(ReadOnlySpan<byte> plain)
+    private CipherResult SealLocked(ReadOnlySpan<byte> plain) => CipherResult.Done(Convert.ToBase64String(_cipher.AsSpan(0, EncryptLocked(plain))));
+
+    /// <summary>Encrypts into the kept cipher buffer (under the lock); returns the length.</summary>
+    private int EncryptLocked(ReadOnlySpan<byte> plain)
     {
         // PKCS#7 always adds 1 to 16 bytes.
         var size = (plain.Length / 16 + 1) * 16;
         if (_cipher.Length < size) _cipher = new byte[Math.Max(size, _cipher.Length * 2)];
-        var written = _aes!.EncryptCbc(plain, ZeroIv, _cipher, PaddingMode.PKCS7);
-        return CipherResult.Done(Convert.ToBase64String(_cipher.AsSpan(0, written)));
+        return _aes!.EncryptCbc(plain, ZeroIv, _cipher, PaddingMode.PKCS7);
     }
 
     /// <summary>The plain text of a sealed text, as <see cref="Encrypt.ToDecrypt"/> opens it (same errors).</summary>

@@ -18,6 +18,15 @@ internal sealed class TransportAttachment
     private int _wakePending;
     private int _keepAliveDue;
     private long _lastWriteTicks;
+    // 0: wakes go to the writer; 1: the receiver is dispatching a frame and writes what it causes itself;
+    // 2: the same, and a wake came meanwhile.
+    private int _dispatch;
+
+    /// <summary>Held by whoever writes to the transport (its pump, or its receiver writing the answers to a frame inline).</summary>
+    public SemaphoreSlim WriteLock { get; } = new(1, 1);
+
+    /// <summary>The frame being written; only the holder of <see cref="WriteLock"/> touches it, and only until its write completes.</summary>
+    public System.Buffers.ArrayBufferWriter<byte> FrameBuffer { get; } = new(1024);
 
     public TransportAttachment(TransportKind kind, long resumeAfter, double openedAt)
     {
@@ -58,9 +67,24 @@ internal sealed class TransportAttachment
 
     public void Wake()
     {
+        while (true)
+        {
+            var state = Volatile.Read(ref _dispatch);
+            if (state == 0)
+                break;
+            // The receiver writes once its frame is handled; the writer need not wake (another thread's switch for nothing).
+            if (state == 2 || Interlocked.CompareExchange(ref _dispatch, 2, 1) == 1)
+                return;
+        }
         if (Interlocked.Exchange(ref _wakePending, 1) == 0)
             _wake.Release();
     }
+
+    /// <summary>The receiver starts handling a frame: what it causes is written by <see cref="EndDispatch"/>'s caller.</summary>
+    public void BeginDispatch() => Volatile.Write(ref _dispatch, 1);
+
+    /// <summary>The frame is handled; true when something was queued for this transport meanwhile.</summary>
+    public bool EndDispatch() => Interlocked.Exchange(ref _dispatch, 0) == 2;
 
     public async Task WaitAsync(CancellationToken cancel)
     {
@@ -76,6 +100,8 @@ internal sealed class TransportAttachment
     }
 
     public bool TakeKeepAlive() => Interlocked.Exchange(ref _keepAliveDue, 0) == 1;
+
+    public bool KeepAliveDue => Volatile.Read(ref _keepAliveDue) == 1;
 
     /// <summary>Asks the writer to end this transport in an orderly way.</summary>
     public void Close()
@@ -206,6 +232,48 @@ internal sealed class ClientConnection
         return true;
     }
 
+    /// <summary>
+    /// Writes the persistent response of the messages numbered after <paramref name="after"/> as UTF-8 (see
+    /// <see cref="Frame"/>); returns how many it holds and the number of the last message. Nothing is written when
+    /// there are none and it is not the init message.
+    /// </summary>
+    public (int Count, long LastSeq) WriteFrameAfter(long after, System.Buffers.IBufferWriter<byte> output, bool init = false)
+    {
+        lock (_gate)
+        {
+            var count = 0;
+            foreach (var (seq, _) in _buffer)
+                if (seq > after)
+                    count++;
+            if (count == 0 && !init)
+                return (0, _lastSeq);
+            Append(output, "{\"C\":\""u8);
+            Span<byte> digits = stackalloc byte[20];
+            _lastSeq.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+            Append(output, digits[..length]);
+            Append(output, init ? "\",\"S\":1,\"M\":["u8 : "\",\"M\":["u8);
+            var first = true;
+            foreach (var (seq, json) in _buffer)
+            {
+                if (seq <= after)
+                    continue;
+                if (!first)
+                    Append(output, ","u8);
+                first = false;
+                var span = output.GetSpan(Encoding.UTF8.GetMaxByteCount(json.Length));
+                output.Advance(Encoding.UTF8.GetBytes(json, span));
+            }
+            Append(output, "]}"u8);
+            return (count, _lastSeq);
+        }
+    }
+
+    private static void Append(System.Buffers.IBufferWriter<byte> output, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(output.GetSpan(bytes.Length));
+        output.Advance(bytes.Length);
+    }
+
     /// <summary>Messages numbered after <paramref name="after"/> and the number of the last one.</summary>
     public (List<string> Messages, long LastSeq) TakeAfter(long after)
     {
@@ -284,7 +352,10 @@ internal sealed class ClientConnection
     /// <summary>A persistent response: <c>{"C":"12","M":[...]}</c>, with <c>"S":1</c> for the init message.</summary>
     public static string Frame(long lastSeq, IReadOnlyList<string> messages, bool init = false)
     {
-        var builder = new StringBuilder(64 + messages.Sum(m => m.Length + 1));
+        var size = 64;
+        for (var i = 0; i < messages.Count; i++)
+            size += messages[i].Length + 1;
+        var builder = new StringBuilder(size);
         builder.Append("{\"C\":\"").Append(lastSeq.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('"');
         if (init)
             builder.Append(",\"S\":1");
