@@ -118,7 +118,7 @@ internal sealed class TransportAttachment
 internal sealed class ClientConnection
 {
     private readonly object _gate = new();
-    private readonly Queue<(long Seq, string Json)> _buffer = new();
+    private readonly MessageRing _buffer = new();
     private readonly int _capacity;
     private readonly int _charCapacity;
     private long _bufferedChars;
@@ -241,10 +241,9 @@ internal sealed class ClientConnection
     {
         lock (_gate)
         {
-            var count = 0;
-            foreach (var (seq, _) in _buffer)
-                if (seq > after)
-                    count++;
+            // Numbers run without gaps, so the messages after a number are the newest ones.
+            var first = _buffer.IndexAfter(after);
+            var count = _buffer.Count - first;
             if (count == 0 && !init)
                 return (0, _lastSeq);
             Append(output, "{\"C\":\""u8);
@@ -252,14 +251,11 @@ internal sealed class ClientConnection
             _lastSeq.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
             Append(output, digits[..length]);
             Append(output, init ? "\",\"S\":1,\"M\":["u8 : "\",\"M\":["u8);
-            var first = true;
-            foreach (var (seq, json) in _buffer)
+            for (var i = first; i < _buffer.Count; i++)
             {
-                if (seq <= after)
-                    continue;
-                if (!first)
+                if (i > first)
                     Append(output, ","u8);
-                first = false;
+                var json = _buffer[i].Json;
                 var span = output.GetSpan(Encoding.UTF8.GetMaxByteCount(json.Length));
                 output.Advance(Encoding.UTF8.GetBytes(json, span));
             }
@@ -301,7 +297,7 @@ internal sealed class ClientConnection
                 return _lastSeq;
             if (after > _lastSeq)
                 return _lastSeq;
-            var oldest = _buffer.Count > 0 ? _buffer.Peek().Seq : _lastSeq + 1;
+            var oldest = _buffer.Count > 0 ? _buffer[0].Seq : _lastSeq + 1;
             if (after < oldest - 1)
                 lost = oldest - 1 - after;
             return after;
@@ -367,5 +363,61 @@ internal sealed class ClientConnection
             builder.Append(messages[i]);
         }
         return builder.Append("]}").ToString();
+    }
+}
+
+/// <summary>A connection's kept messages, oldest first, numbered without gaps; found by position in constant time.</summary>
+internal sealed class MessageRing
+{
+    private (long Seq, string Json)[] _items = new (long, string)[16];
+    private int _head;
+
+    public int Count { get; private set; }
+
+    public (long Seq, string Json) this[int index] => _items[(_head + index) % _items.Length];
+
+    public void Enqueue((long Seq, string Json) item)
+    {
+        if (Count == _items.Length)
+        {
+            var grown = new (long, string)[_items.Length * 2];
+            for (var i = 0; i < Count; i++)
+                grown[i] = this[i];
+            _items = grown;
+            _head = 0;
+        }
+        _items[(_head + Count) % _items.Length] = item;
+        Count++;
+    }
+
+    public (long Seq, string Json) Dequeue()
+    {
+        var item = _items[_head];
+        _items[_head] = default;
+        _head = (_head + 1) % _items.Length;
+        Count--;
+        return item;
+    }
+
+    /// <summary>The position of the first message numbered after <paramref name="seq"/> (<see cref="Count"/> when none is).</summary>
+    public int IndexAfter(long seq)
+    {
+        if (Count == 0)
+            return 0;
+        var skip = seq - this[0].Seq + 1;
+        return (int)Math.Clamp(skip, 0, Count);
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_items);
+        _head = 0;
+        Count = 0;
+    }
+
+    public IEnumerator<(long Seq, string Json)> GetEnumerator()
+    {
+        for (var i = 0; i < Count; i++)
+            yield return this[i];
     }
 }
