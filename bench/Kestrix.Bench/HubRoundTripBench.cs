@@ -23,7 +23,8 @@ namespace Kestrix.Bench;
 /// <item>hub: the hub client the app uses, the development server's hub and a room game echoing the event back,
 /// sealed and opened at both ends;</item>
 /// <item>floor: the same client library and the same client work against the least classic endpoint that answers
-/// the call (negotiate, connect, start; the same reply text, no sealing, no logging, no dispatch);</item>
+/// the call (negotiate, connect, start; the same reply text, no sealing, no logging, no dispatch; its push and result
+/// leave in one write, as the hub's do);</item>
 /// <item>echo: a plain Kestrel WebSocket echo carrying a text of the same size.</item>
 /// </list>
 /// Every server runs in a process of its own (this program, started again), so the CPU time each spends per
@@ -52,6 +53,8 @@ public static class HubRoundTripBench
     {
         public List<double[]> Times { get; } = [];
         public List<double> CpuPerTrip { get; } = [];
+        public List<double> NetCpuPerTrip { get; } = [];
+        public List<double> SwitchesPerTrip { get; } = [];
     }
 
     private static async Task<int> RunAsync(int rounds, int perRound)
@@ -97,9 +100,24 @@ public static class HubRoundTripBench
             }, echoServer),
         };
 
-        foreach (var measure in measures)
-            for (var i = 0; i < Math.Max(200, perRound); i++)
-                await measure.Trip();
+        // Warm-up in turns too, until the servers' code is compiled at its last tier.
+        for (var pass = 0; pass < 3; pass++)
+            foreach (var measure in measures)
+                for (var i = 0; i < Math.Max(500, perRound); i++)
+                    await measure.Trip();
+        // What each server spends with no traffic at all (timers, sweeps), per second: the least of three looks, as a
+        // compilation or a collection finishing in the background may fall into one.
+        var idle = measures.ToDictionary(m => m.Name, _ => double.MaxValue);
+        for (var look = 0; look < 3; look++)
+        {
+            foreach (var measure in measures)
+            {
+                var before = measure.Server.CpuTime();
+                var clock = Stopwatch.StartNew();
+                await Task.Delay(500);
+                idle[measure.Name] = Math.Min(idle[measure.Name], (measure.Server.CpuTime() - before).TotalMicroseconds / clock.Elapsed.TotalSeconds);
+            }
+        }
 
         var one = new Stopwatch();
         var totals = measures.ToDictionary(m => m.Name, _ => TimeSpan.Zero);
@@ -112,16 +130,21 @@ public static class HubRoundTripBench
                 var times = new double[perRound];
                 var cpuBefore = measure.Server.CpuTime();
                 var totalBefore = measure.Server.TotalCpuTime();
+                var switchesBefore = measure.Server.ContextSwitches();
+                var roundClock = Stopwatch.StartNew();
                 for (var i = 0; i < perRound; i++)
                 {
                     one.Restart();
                     await measure.Trip();
                     times[i] = one.Elapsed.TotalMilliseconds;
                 }
+                var elapsed = roundClock.Elapsed;
                 var cpu = measure.Server.CpuTime() - cpuBefore;
                 totals[measure.Name] += measure.Server.TotalCpuTime() - totalBefore;
                 measure.Times.Add(times);
                 measure.CpuPerTrip.Add(cpu.TotalMicroseconds / perRound);
+                measure.NetCpuPerTrip.Add((cpu.TotalMicroseconds - idle[measure.Name] * elapsed.TotalSeconds) / perRound);
+                measure.SwitchesPerTrip.Add((measure.Server.ContextSwitches() - switchesBefore) / (double)perRound);
             }
         }
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
@@ -129,12 +152,13 @@ public static class HubRoundTripBench
         Console.WriteLine($"Event round trip: {rounds} rounds of {perRound} trips per path, alternating, after warm-up; " +
                           $"sealed event text {sealedRequest.Length} characters, reply {reply.Length} characters; " +
                           $"{Environment.ProcessorCount} cores visible; every server in its own process");
-        Console.WriteLine("| path | median ms | p99 ms | server CPU us per trip |");
-        Console.WriteLine("|---|---|---|---|");
+        Console.WriteLine("| path | median ms | p99 ms | server CPU us per trip | same, less idle | server context switches per trip | idle CPU us/s |");
+        Console.WriteLine("|---|---|---|---|---|---|---|");
         foreach (var measure in measures)
         {
             var all = measure.Times.SelectMany(t => t).ToArray();
-            Console.WriteLine($"| {measure.Label} | {Percentile(all, 50):0.000} | {Percentile(all, 99):0.000} | {Median(measure.CpuPerTrip):0.0} |");
+            Console.WriteLine($"| {measure.Label} | {Percentile(all, 50):0.000} | {Percentile(all, 99):0.000} | {Median(measure.CpuPerTrip):0.0} | " +
+                              $"{Median(measure.NetCpuPerTrip):0.0} | {Median(measure.SwitchesPerTrip):0.00} | {idle[measure.Name]:0} |");
         }
         if (Environment.GetEnvironmentVariable("ROUNDTRIP_VERBOSE") is "1")
             foreach (var measure in measures)
@@ -143,11 +167,13 @@ public static class HubRoundTripBench
         double RoundRatio(Measure a, Measure b, int percent) =>
             Median(Enumerable.Range(0, rounds).Select(r => Percentile(a.Times[r], percent) / Percentile(b.Times[r], percent)));
         double CpuRatio(Measure a, Measure b) => Median(Enumerable.Range(0, rounds).Select(r => a.CpuPerTrip[r] / b.CpuPerTrip[r]));
+        double NetCpuRatio(Measure a, Measure b) => Median(Enumerable.Range(0, rounds).Select(r => a.NetCpuPerTrip[r] / b.NetCpuPerTrip[r]));
         Console.WriteLine("Median over rounds of each round's ratio:");
         Console.WriteLine($"  hub / floor round trip: median {RoundRatio(h, f, 50):0.00}x, p99 {RoundRatio(h, f, 99):0.00}x");
         Console.WriteLine($"  hub / echo round trip:  median {RoundRatio(h, e, 50):0.00}x, p99 {RoundRatio(h, e, 99):0.00}x");
         Console.WriteLine($"  floor / echo round trip: median {RoundRatio(f, e, 50):0.00}x, p99 {RoundRatio(f, e, 99):0.00}x");
         Console.WriteLine($"  server CPU per trip, hub / echo: {CpuRatio(h, e):0.00}x; floor / echo: {CpuRatio(f, e):0.00}x; hub / floor: {CpuRatio(h, f):0.00}x");
+        Console.WriteLine($"  server CPU per trip less each server's idle, hub / echo: {NetCpuRatio(h, e):0.00}x; floor / echo: {NetCpuRatio(f, e):0.00}x; hub / floor: {NetCpuRatio(h, f):0.00}x");
         // The same from the processes' own totals over all rounds (10 ms ticks, so only over the whole run).
         Console.WriteLine($"  check from process totals over all rounds: hub / echo {totals["hub"] / totals["echo"]:0.00}x, " +
                           $"hub / floor {totals["hub"] / totals["floor"]:0.00}x ({totals["hub"].TotalMilliseconds / (rounds * perRound) * 1000:0.0}, " +
@@ -269,6 +295,28 @@ public static class HubRoundTripBench
             return TotalCpuTime();
         }
 
+        /// <summary>Context switches of all the process's threads so far (Linux; 0 elsewhere).</summary>
+        public long ContextSwitches()
+        {
+            var tasks = $"/proc/{_process.Id}/task";
+            if (!Directory.Exists(tasks))
+                return 0;
+            long switches = 0;
+            foreach (var task in Directory.EnumerateDirectories(tasks))
+            {
+                try
+                {
+                    foreach (var line in File.ReadLines(Path.Combine(task, "status")))
+                        if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
+                            switches += long.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim(), CultureInfo.InvariantCulture);
+                }
+                catch (IOException)
+                {
+                }
+            }
+            return switches;
+        }
+
         public TimeSpan TotalCpuTime()
         {
             _process.Refresh();
@@ -338,7 +386,9 @@ public static class HubRoundTripBench
             app.Map("/signalr/abort", () => Results.Text(""));
             app.Map("/signalr/connect", async (HttpContext context) =>
             {
-                using var socket = await context.WebSockets.AcceptWebSocketAsync();
+                // The same batching upgrade as the hub's: the push and the result leave in one write.
+                var (socket, batch) = await Kestrix.Server.Transport.BatchingStream.AcceptAsync(context);
+                using var _ = socket;
                 await socket.SendAsync("{\"C\":\"0\",\"S\":1,\"M\":[]}"u8.ToArray(), WebSocketMessageType.Text, true, CancellationToken.None);
                 var buffer = new byte[64 * 1024];
                 var frame = new byte[head.Length + 20 + tail.Length];
@@ -363,8 +413,11 @@ public static class HubRoundTripBench
                     head.CopyTo(frame, 0);
                     var at = head.Length + Encoding.UTF8.GetBytes((++seq).ToString(CultureInfo.InvariantCulture), frame.AsSpan(head.Length));
                     tail.CopyTo(frame, at);
+                    batch?.Hold();
                     await socket.SendAsync(frame.AsMemory(0, at + tail.Length), WebSocketMessageType.Text, true, CancellationToken.None);
                     await socket.SendAsync(Encoding.UTF8.GetBytes("{\"I\":\"" + id + "\"}"), WebSocketMessageType.Text, true, CancellationToken.None);
+                    if (batch is not null)
+                        await batch.ReleaseAsync(CancellationToken.None);
                 }
             });
             return app;

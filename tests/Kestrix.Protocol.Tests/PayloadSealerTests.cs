@@ -141,4 +141,19 @@ public class PayloadSealerTests
         });
         for (var i = 0; i < results.Length; i++) Assert.Equal(texts[i % texts.Length] + "|" + texts[i % texts.Length], results[i]);
     }
+
+    [Fact]
+    public void A_record_sealed_inside_a_frame_text_is_the_frame_around_its_sealed_text()
+    {
+        using var sealer = new PayloadSealer(Key);
+        const string head = "{\"H\":\"Event\",\"M\":\"EventResponse\",\"A\":[\"";
+        // Small after large and large after small, as the kept buffers grow.
+        foreach (var record in Records().Concat(Records().Reverse()))
+        {
+            var framed = sealer.Seal(record, head, "\"]}");
+            Assert.True(framed.Ok, framed.Error);
+            Assert.Equal(head + Encrypt.ToEncrypt(KestrixJson.Serialize(record), Key).Text + "\"]}", framed.Text);
+        }
+        Assert.Equal(Encrypt.ToEncrypt("", "short").Error, new PayloadSealer("short").Seal(Records()[0], head, "").Error);
+    }
 }

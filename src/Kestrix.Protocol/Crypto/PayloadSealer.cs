@@ -110,7 +110,12 @@ public sealed class PayloadSealer : IDisposable
         lock (_gate) return SealLocked(plain);
     }
 
-    private CipherResult SealLocked(ReadOnlySpan<byte> plain) => CipherResult.Done(Convert.ToBase64String(_cipher.AsSpan(0, EncryptLocked(plain))));
+    private CipherResult SealLocked(ReadOnlySpan<byte> plain)
+    {
+        // Encrypting may replace the buffer with a larger one: it is read after.
+        var written = EncryptLocked(plain);
+        return CipherResult.Done(Convert.ToBase64String(_cipher.AsSpan(0, written)));
+    }
 
     /// <summary>Encrypts into the kept cipher buffer (under the lock); returns the length.</summary>
     private int EncryptLocked(ReadOnlySpan<byte> plain)
