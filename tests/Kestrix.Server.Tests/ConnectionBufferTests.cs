@@ -159,4 +159,68 @@ public class ConnectionBufferTests
                 p.Dispose();
         }
     }
+
+    /// <summary>An RPC that holds its caller's frame until the test lets it go.</summary>
+    private sealed class HeldRpc : Rpc.IRpcHandler
+    {
+        public ManualResetEventSlim Entered { get; } = new();
+        public ManualResetEventSlim Release { get; } = new();
+        public volatile bool Returned;
+
+        public IReadOnlyList<BaseDataModel> Handle(Rpc.RpcCall call)
+        {
+            Entered.Set();
+            Release.Wait(TestServer.Patience);
+            Returned = true;
+            return [new BaseDataModel { Method = call.Request.Method, Status = true }];
+        }
+    }
+
+    [Fact]
+    public async Task A_room_event_reaches_a_player_whose_own_call_is_still_being_handled()
+    {
+        var rpc = new HeldRpc();
+        await using var server = await TestServer.StartAsync(options: new Hosting.ServerHostOptions { Rpc = rpc });
+        string Seal(object record) => Encrypt.ToEncrypt(KestrixJson.Serialize(record), server.HubKey).Text!;
+        var players = new List<RawClient>();
+        RoomInfo? room = null;
+        try
+        {
+            foreach (var name in new[] { "busy", "other" })
+            {
+                var client = await RawClient.ConnectAsync(server);
+                players.Add(client);
+                Assert.Equal(HubClientMethods.OnConnectUser, await client.LoginAsync(name, name + "-device"));
+                await client.ReceiveAsync();
+                await client.SendAsync($"{{\"I\":\"1\",\"H\":\"Event\",\"M\":\"JoinRoom\",\"A\":[\"{Seal(Maps.Join(Methods.JoinOrCreateRoom, "busy-lobby", "busy-room", Maps.Options(userId: name)))}\"]}}");
+                var joined = System.Text.Json.JsonDocument.Parse(await client.ReceiveAsync()).RootElement;
+                room = KestrixJson.Deserialize<RoomInfo>(Encrypt.ToDecrypt(joined.GetProperty("M")[0].GetProperty("A")[0].GetString(), server.HubKey).Text)!;
+                Assert.Equal("{\"I\":\"1\"}", await client.ReceiveAsync());
+            }
+            var (busy, other) = (players[0], players[1]);
+            await busy.SendAsync($"{{\"I\":\"2\",\"H\":\"Event\",\"M\":\"OnRequestEvent\",\"A\":[\"{Seal(new BaseDataModel { Type = RequestType.RPC, Method = "41" })}\"]}}");
+            Assert.True(rpc.Entered.Wait(TestServer.Patience));
+            var envelope = new BaseDataModel
+            {
+                Type = RequestType.EVENT, RoomId = room!.RoomId, LobbyId = room.LobbyId, Method = "ON_DICE_ROLL",
+                Data = new Dictionary<string, string> { ["UserId"] = "other", ["DiceNumber"] = "3" },
+            };
+            await other.SendAsync($"{{\"I\":\"3\",\"H\":\"Event\",\"M\":\"OnRequestEvent\",\"A\":[\"{Seal(envelope)}\"]}}");
+            // The busy player's frame is still in the RPC: the other's event must not wait for it to end.
+            var pushed = System.Text.Json.JsonDocument.Parse(await busy.ReceiveAsync()).RootElement;
+            Assert.False(rpc.Returned);
+            var echo = KestrixJson.Deserialize<BaseDataModel>(Encrypt.ToDecrypt(pushed.GetProperty("M")[0].GetProperty("A")[0].GetString(), server.HubKey).Text)!;
+            Assert.Equal("ON_DICE_ROLL", echo.Method);
+            rpc.Release.Set();
+            var answer = System.Text.Json.JsonDocument.Parse(await busy.ReceiveAsync()).RootElement;
+            Assert.Equal(HubClientMethods.EventResponse, answer.GetProperty("M")[0].GetProperty("M").GetString());
+            Assert.Equal("{\"I\":\"2\"}", await busy.ReceiveAsync());
+        }
+        finally
+        {
+            rpc.Release.Set();
+            foreach (var p in players)
+                p.Dispose();
+        }
+    }
 }

@@ -18,9 +18,10 @@ internal sealed class TransportAttachment
     private int _wakePending;
     private int _keepAliveDue;
     private long _lastWriteTicks;
-    // 0: wakes go to the writer; 1: the receiver is dispatching a frame and writes what it causes itself;
-    // 2: the same, and a wake came meanwhile.
+    // Set by the receiver while it handles a frame: 1, or 2 once the handling queued something. Only that thread
+    // reads and writes it while it is set, so a wake from anywhere else always reaches the writer at once.
     private int _dispatch;
+    private int _dispatchThread;
 
     /// <summary>Held by whoever writes to the transport (its pump, or its receiver writing the answers to a frame inline).</summary>
     public SemaphoreSlim WriteLock { get; } = new(1, 1);
@@ -67,24 +68,30 @@ internal sealed class TransportAttachment
 
     public void Wake()
     {
-        while (true)
+        // What the receiving thread queues while it handles a frame, it writes itself when done: the writer need not wake.
+        if (Volatile.Read(ref _dispatch) != 0 && Volatile.Read(ref _dispatchThread) == Environment.CurrentManagedThreadId)
         {
-            var state = Volatile.Read(ref _dispatch);
-            if (state == 0)
-                break;
-            // The receiver writes once its frame is handled; the writer need not wake (another thread's switch for nothing).
-            if (state == 2 || Interlocked.CompareExchange(ref _dispatch, 2, 1) == 1)
-                return;
+            Volatile.Write(ref _dispatch, 2);
+            return;
         }
         if (Interlocked.Exchange(ref _wakePending, 1) == 0)
             _wake.Release();
     }
 
-    /// <summary>The receiver starts handling a frame: what it causes is written by <see cref="EndDispatch"/>'s caller.</summary>
-    public void BeginDispatch() => Volatile.Write(ref _dispatch, 1);
+    /// <summary>The receiver starts handling a frame on this thread: what it queues is written by <see cref="EndDispatch"/>'s caller.</summary>
+    public void BeginDispatch()
+    {
+        Volatile.Write(ref _dispatchThread, Environment.CurrentManagedThreadId);
+        Volatile.Write(ref _dispatch, 1);
+    }
 
-    /// <summary>The frame is handled; true when something was queued for this transport meanwhile.</summary>
-    public bool EndDispatch() => Interlocked.Exchange(ref _dispatch, 0) == 2;
+    /// <summary>The frame is handled; true when the handling queued something for this transport.</summary>
+    public bool EndDispatch()
+    {
+        var queued = Volatile.Read(ref _dispatch) == 2;
+        Volatile.Write(ref _dispatch, 0);
+        return queued;
+    }
 
     public async Task WaitAsync(CancellationToken cancel)
     {

@@ -24,8 +24,6 @@ internal sealed class SignalRTransport
     internal const string UnknownConnectionError =
         "The server does not know this connection (it may have restarted or timed it out); start a new connection.";
 
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
-
     private readonly ServerSettings _settings;
     private readonly IServerClock _clock;
     private readonly ConnectionRegistry _registry;
@@ -477,8 +475,8 @@ internal sealed class SignalRTransport
         socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, cancel);
 
     /// <summary>
-    /// Writes what the connection has for this transport: the init message, then numbered messages as they
-    /// come, direct frames, and keep-alives when the sweep asks. Ends with a close when the transport is closed.
+    /// The event stream's writer: the init message, then numbered messages as they come, direct frames, and
+    /// keep-alives when the sweep asks. Ends with a close when the transport is closed.
     /// </summary>
     private async Task PumpAsync(ClientConnection connection, TransportAttachment attachment, bool init,
         Func<string, Task> write, CancellationToken cancel, Func<Task> close)
