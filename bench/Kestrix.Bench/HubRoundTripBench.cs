@@ -112,10 +112,10 @@ public static class HubRoundTripBench
         {
             foreach (var measure in measures)
             {
-                var before = measure.Server.CpuTime();
+                var before = measure.Server.Threads();
                 var clock = Stopwatch.StartNew();
                 await Task.Delay(500);
-                idle[measure.Name] = Math.Min(idle[measure.Name], (measure.Server.CpuTime() - before).TotalMicroseconds / clock.Elapsed.TotalSeconds);
+                idle[measure.Name] = Math.Min(idle[measure.Name], measure.Server.Threads().CpuSince(before).TotalMicroseconds / clock.Elapsed.TotalSeconds);
             }
         }
 
@@ -128,9 +128,8 @@ public static class HubRoundTripBench
             {
                 var measure = measures[(round + k) % measures.Length];
                 var times = new double[perRound];
-                var cpuBefore = measure.Server.CpuTime();
+                var threadsBefore = measure.Server.Threads();
                 var totalBefore = measure.Server.TotalCpuTime();
-                var switchesBefore = measure.Server.ContextSwitches();
                 var roundClock = Stopwatch.StartNew();
                 for (var i = 0; i < perRound; i++)
                 {
@@ -139,12 +138,13 @@ public static class HubRoundTripBench
                     times[i] = one.Elapsed.TotalMilliseconds;
                 }
                 var elapsed = roundClock.Elapsed;
-                var cpu = measure.Server.CpuTime() - cpuBefore;
+                var threadsAfter = measure.Server.Threads();
+                var cpu = threadsAfter.CpuSince(threadsBefore);
                 totals[measure.Name] += measure.Server.TotalCpuTime() - totalBefore;
                 measure.Times.Add(times);
                 measure.CpuPerTrip.Add(cpu.TotalMicroseconds / perRound);
                 measure.NetCpuPerTrip.Add((cpu.TotalMicroseconds - idle[measure.Name] * elapsed.TotalSeconds) / perRound);
-                measure.SwitchesPerTrip.Add((measure.Server.ContextSwitches() - switchesBefore) / (double)perRound);
+                measure.SwitchesPerTrip.Add(threadsAfter.SwitchesSince(threadsBefore) / (double)perRound);
             }
         }
         await socket.CloseAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
@@ -269,52 +269,38 @@ public static class HubRoundTripBench
         public string? Token { get; }
 
         /// <summary>
-        /// The process's CPU time. Linux counts it per thread in nanoseconds (schedstat), where the process's total
-        /// moves in clock ticks of 10 ms: too coarse for a round. Elsewhere the total.
+        /// CPU time and context switches of each of the process's threads. Linux counts the time per thread in
+        /// nanoseconds (schedstat), where the process's total moves in clock ticks of 10 ms, too coarse for a round;
+        /// differences are taken thread by thread, so a thread that ended in between takes nothing away. Elsewhere
+        /// the process's total stands for one thread.
         /// </summary>
-        public TimeSpan CpuTime()
+        public ThreadTimes Threads()
         {
-            var tasks = $"/proc/{_process.Id}/task";
-            if (Directory.Exists(tasks))
-            {
-                long nanoseconds = 0;
-                foreach (var task in Directory.EnumerateDirectories(tasks))
-                {
-                    try
-                    {
-                        var stat = File.ReadAllText(Path.Combine(task, "schedstat"));
-                        nanoseconds += long.Parse(stat.AsSpan(0, stat.IndexOf(' ')), CultureInfo.InvariantCulture);
-                    }
-                    catch (IOException)
-                    {
-                        // The thread ended between listing and reading.
-                    }
-                }
-                return TimeSpan.FromTicks(nanoseconds / 100);
-            }
-            return TotalCpuTime();
-        }
-
-        /// <summary>Context switches of all the process's threads so far (Linux; 0 elsewhere).</summary>
-        public long ContextSwitches()
-        {
+            var times = new Dictionary<string, (long Nanoseconds, long Switches)>();
             var tasks = $"/proc/{_process.Id}/task";
             if (!Directory.Exists(tasks))
-                return 0;
-            long switches = 0;
+            {
+                times[""] = (TotalCpuTime().Ticks * 100, 0);
+                return new ThreadTimes(times);
+            }
             foreach (var task in Directory.EnumerateDirectories(tasks))
             {
                 try
                 {
+                    var stat = File.ReadAllText(Path.Combine(task, "schedstat"));
+                    var nanoseconds = long.Parse(stat.AsSpan(0, stat.IndexOf(' ')), CultureInfo.InvariantCulture);
+                    long switches = 0;
                     foreach (var line in File.ReadLines(Path.Combine(task, "status")))
                         if (line.StartsWith("voluntary_ctxt_switches:", StringComparison.Ordinal) || line.StartsWith("nonvoluntary_ctxt_switches:", StringComparison.Ordinal))
                             switches += long.Parse(line.AsSpan(line.IndexOf(':') + 1).Trim(), CultureInfo.InvariantCulture);
+                    times[Path.GetFileName(task)] = (nanoseconds, switches);
                 }
                 catch (IOException)
                 {
+                    // The thread ended between listing and reading.
                 }
             }
-            return switches;
+            return new ThreadTimes(times);
         }
 
         public TimeSpan TotalCpuTime()
@@ -364,6 +350,17 @@ public static class HubRoundTripBench
             }
             _process.Dispose();
         }
+    }
+
+    private sealed class ThreadTimes(Dictionary<string, (long Nanoseconds, long Switches)> threads)
+    {
+        private Dictionary<string, (long Nanoseconds, long Switches)> Of => threads;
+
+        public TimeSpan CpuSince(ThreadTimes before) =>
+            TimeSpan.FromTicks(threads.Sum(t => t.Value.Nanoseconds - (before.Of.TryGetValue(t.Key, out var b) ? b.Nanoseconds : 0)) / 100);
+
+        public long SwitchesSince(ThreadTimes before) =>
+            threads.Sum(t => t.Value.Switches - (before.Of.TryGetValue(t.Key, out var b) ? b.Switches : 0));
     }
 
     /// <summary>

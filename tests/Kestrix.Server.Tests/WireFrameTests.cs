@@ -87,6 +87,27 @@ public partial class WireFrameTests
         Assert.Equal(Recorded, shown);
     }
 
+    [Fact]
+    public async Task A_sealed_argument_written_with_JSON_escapes_is_read_as_the_same_text()
+    {
+        await using var server = await TestServer.StartAsync();
+        using var client = await RawClient.ConnectAsync(server);
+        ((Rpc.ILoginGrants)server.Host.Hub).Grant(client.ConnectionId, "escape-user");
+        // Keys and texts until the seal holds both characters a JSON writer may escape.
+        var actor = new Actor { UserId = "escape-user", DeviceId = "escape-device", UserToken = "t" };
+        var sealedText = Encrypt.ToEncrypt(KestrixJson.Serialize(actor), server.HubKey).Text!;
+        for (var i = 0; !(sealedText.Contains('/') && sealedText.Contains('+')); i++)
+        {
+            actor.UserToken = "t" + i;
+            sealedText = Encrypt.ToEncrypt(KestrixJson.Serialize(actor), server.HubKey).Text!;
+        }
+        var escaped = sealedText.Replace("/", "\\/").Replace("+", "\\u002B");
+        await client.SendAsync($"{{\"I\":\"0\",\"H\":\"Event\",\"M\":\"ConnectUser\",\"A\":[\"{escaped}\"]}}");
+        var push = await client.ReceiveAsync();
+        Assert.Contains($"\"M\":\"{HubClientMethods.OnConnectUser}\"", push);
+        Assert.Equal("{\"I\":\"0\"}", await client.ReceiveAsync());
+    }
+
     /// <summary>The frame with its sealed argument opened and this run's ids replaced.</summary>
     private static string Shown(TestServer server, string frame, RoomInfo room) =>
         SealedArgument().Replace(frame, m =>
