@@ -3,8 +3,9 @@ using BenchmarkDotNet.Running;
 // Engine and cipher benchmarks: dotnet run -c Release --project bench/Kestrix.Bench -- --filter '*'
 // Render in the real window (needs a display): dotnet run -c Release --project bench/Kestrix.Bench -- render
 if (args is ["render"]) return Kestrix.Bench.RenderBench.Run();
-// Hub event round trip against a plain WebSocket echo: dotnet run -c Release --project bench/Kestrix.Bench -- roundtrip [count]
-if (args is ["roundtrip", ..]) return Kestrix.Bench.HubRoundTripBench.Run(args.Length > 1 && int.TryParse(args[1], out var trips) && trips > 0 ? trips : 2000);
+// Hub event round trip against the least endpoint of the same client library and a plain WebSocket echo, with server CPU: ... -- roundtrip [trips] [rounds]
+if (args is ["roundtrip", ..]) return Kestrix.Bench.HubRoundTripBench.Run(args.Length > 1 && int.TryParse(args[1], out var trips) && trips > 0 ? trips : 3500, args.Length > 2 && int.TryParse(args[2], out var rounds) ? rounds : 7);
+if (args is ["roundtrip-server", ..]) return Kestrix.Bench.HubRoundTripBench.Serve(args[1..]);
 // Server CPU per table with many computer tables against few, and a roll's trip to the other table: ... -- tables [count]
 if (args is ["tables", ..]) return Kestrix.Bench.TableLoadBench.Run(args.Length > 1 && int.TryParse(args[1], out var tables) && tables > 0 ? tables : 1000);
 // The security tests' attacks at full size against a standalone server build, with its memory, log bytes and lock-out:

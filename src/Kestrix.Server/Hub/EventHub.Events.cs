@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
+using System.Runtime.InteropServices;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Json;
 using Kestrix.Server.Hosting;
@@ -61,7 +62,7 @@ public sealed partial class EventHub
         var chars = data switch
         {
             null => 0,
-            JsonElement e => e.ValueKind == JsonValueKind.String ? e.GetString()!.Length : e.GetRawText().Length,
+            JsonElement e => e.ValueKind == JsonValueKind.String ? e.GetString()!.Length : System.Text.Encoding.UTF8.GetCharCount(JsonMarshal.GetRawUtf8Value(e)),
             string text => text.Length,
             _ => KestrixJson.Serialize(data).Length,
         };
@@ -75,8 +76,45 @@ public sealed partial class EventHub
         return room.Events.TryTake(now) ? null : "too many room events in this room; slow down";
     }
 
-    private static bool SpeaksForOther(object? data, string userId) =>
-        Claims(data).Any(c => c.Trim().Length > 0 && c.Trim() != userId);
+    internal static bool SpeaksForOther(object? data, string userId)
+    {
+        // Every room event asks this: an object payload is read in place, without a list or the other members' names.
+        if (data is JsonElement { ValueKind: JsonValueKind.Object } element && ObjectSpeaksForOther(JsonMarshal.GetRawUtf8Value(element), userId) is { } speaks)
+            return speaks;
+        foreach (var claim in Claims(data))
+            if (claim.Trim().Length > 0 && claim.Trim() != userId)
+                return true;
+        return false;
+    }
+
+    /// <summary>As <see cref="Claims"/> reads an object, or null for what it leaves to it (escaped names, nested claims).</summary>
+    private static bool? ObjectSpeaksForOther(ReadOnlySpan<byte> json, string userId)
+    {
+        var reader = new Utf8JsonReader(json);
+        reader.Read();
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            if (reader.ValueIsEscaped)
+                return null;
+            var claims = System.Text.Ascii.EqualsIgnoreCase(reader.ValueSpan, "UserId"u8) || System.Text.Ascii.EqualsIgnoreCase(reader.ValueSpan, "FromUserId"u8);
+            reader.Read();
+            if (claims && reader.TokenType != JsonTokenType.Null)
+            {
+                var claim = reader.TokenType switch
+                {
+                    JsonTokenType.String => reader.GetString()!,
+                    JsonTokenType.Number or JsonTokenType.True or JsonTokenType.False => System.Text.Encoding.UTF8.GetString(reader.ValueSpan),
+                    _ => null,
+                };
+                if (claim is null)
+                    return null;
+                if (claim.Trim().Length > 0 && claim.Trim() != userId)
+                    return true;
+            }
+            reader.Skip();
+        }
+        return false;
+    }
 
     public const string TooManyRequests = "Too many requests; please wait a moment.";
 
@@ -124,8 +162,9 @@ public sealed partial class EventHub
             Push(connection.Id, HubClientMethods.EventResponse, RefusingRpcHandler.Refused(request, TooManyRequests));
             return null;
         }
-        _log.LogInformation("RPC {Method} from connection {ConnectionId}: {Data}", SignalRTransport.Short(request.Method ?? ""), connection.Id,
-            KestrixJson.ForLog(request.Data));
+        if (_log.IsEnabled(LogLevel.Information))
+            _log.LogInformation("RPC {Method} from connection {ConnectionId}: {Data}", SignalRTransport.Short(request.Method ?? ""), connection.Id,
+                KestrixJson.ForLog(request.Data));
         IReadOnlyList<BaseDataModel> answers;
         if (userId is not null && SpeaksForOther(request.Data, userId))
         {
@@ -184,7 +223,8 @@ public sealed partial class EventHub
         }
         if (SpeaksForOther(envelope.Data, userId))
             return RefuseWith(connection, userId, what, "the payload speaks for another user");
-        _log.LogDebug("{What} in room {RoomId} from user {UserId}: {Data}", what, room.Id, userId, KestrixJson.ForLog(envelope.Data));
+        if (_log.IsEnabled(LogLevel.Debug))
+            _log.LogDebug("{What} in room {RoomId} from user {UserId}: {Data}", what, room.Id, userId, KestrixJson.ForLog(envelope.Data));
         lock (room.Gate)
         {
             // The member may have left or lost the connection since the check above.

@@ -24,7 +24,6 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
     private readonly object _gate = new();
     private readonly ServerSettings _settings;
-    private readonly string _hubKey;
     // Every push is sealed with the hub key: its key schedule is made once.
     private readonly PayloadSealer _sealer;
     private readonly IServerClock _clock;
@@ -75,8 +74,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         _provesAccount = provesAccount ?? ((_, _) => false);
         _storedDevice = storedDevice ?? (_ => null);
         _settings = settings;
-        _hubKey = settings.HubKey!.Trim();
-        _sealer = new PayloadSealer(_hubKey);
+        _sealer = new PayloadSealer(settings.HubKey!.Trim());
         _clock = clock;
         _tableClock = tableClock ?? clock;
         _registry = registry;
@@ -126,7 +124,10 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         }
     }
 
-    string? IHubDispatcher.Receive(ClientConnection connection, string frame)
+    string? IHubDispatcher.Receive(ClientConnection connection, string frame) =>
+        ((IHubDispatcher)this).Receive(connection, Encoding.UTF8.GetBytes(frame));
+
+    string? IHubDispatcher.Receive(ClientConnection connection, ReadOnlySpan<byte> frame)
     {
         if (!TryReadInvocation(frame, out var invocation, out var problem))
         {
@@ -146,16 +147,28 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
                 _log.LogWarning("Hub frame dropped from connection {ConnectionId}: unknown method \"{Method}\"", connection.Id, SignalRTransport.Short(invocation.Method ?? "")));
             return Result(id, $"'{SignalRTransport.Short(invocation.Method ?? "")}' method could not be resolved.");
         }
-        if (invocation.Argument is null)
+        if (!invocation.HasArgument)
         {
             _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} takes exactly one sealed text", connection.Id, method.Name));
             return Result(id, $"{method.Name} takes exactly one sealed text.");
         }
-        var opened = Encrypt.ToDecrypt(invocation.Argument, _hubKey);
-        if (!opened.Ok)
+        // The sealed text is opened from the frame's own bytes when it stands there unescaped (as the clients write it).
+        var openError = invocation.EscapedArgument is { } escaped
+            ? _sealer.OpenUtf8(Encoding.UTF8.GetBytes(escaped), out var plain, out var plainStart, out var plainLength)
+            : _sealer.OpenUtf8(frame.Slice(invocation.ArgumentStart, invocation.ArgumentLength), out plain, out plainStart, out plainLength);
+        if (openError is not null)
         {
-            _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} payload does not open: {Error}", connection.Id, method.Name, opened.Error));
+            _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: {Method} payload does not open: {Error}", connection.Id, method.Name, openError));
             return Result(id, "The payload could not be opened.");
+        }
+        string text;
+        try
+        {
+            text = Encoding.UTF8.GetString(plain!, plainStart, plainLength);
+        }
+        finally
+        {
+            PayloadSealer.ReturnPlain(plain);
         }
         string? error;
         try
@@ -163,11 +176,11 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             if (method.TakesLock)
             {
                 lock (_gate)
-                    error = method.Handler(this, connection, opened.Text);
+                    error = method.Handler(this, connection, text);
             }
             else
             {
-                error = method.Handler(this, connection, opened.Text);
+                error = method.Handler(this, connection, text);
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -193,48 +206,87 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         new(NetworkConstent.PublicBroadcast, (h, c, t) => h.PublicBroadcast(c, t), TakesLock: false),
     }.ToDictionary(m => m.Name, StringComparer.OrdinalIgnoreCase);
 
-    private readonly record struct Invocation(string? Id, string? Hub, string? Method, string? Argument);
+    /// <summary>
+    /// The invocation's members. The sealed argument is where it stands in the frame (<see cref="ArgumentStart"/>,
+    /// <see cref="ArgumentLength"/>), or in <see cref="EscapedArgument"/> when the frame escapes any of its characters.
+    /// </summary>
+    private readonly record struct Invocation(string? Id, string? Hub, string? Method, bool HasArgument, int ArgumentStart, int ArgumentLength,
+        string? EscapedArgument);
 
-    private static bool TryReadInvocation(string frame, out Invocation invocation, out string problem)
+    private static readonly JsonReaderOptions FrameReaderOptions = new() { MaxDepth = FrameOptions.MaxDepth };
+
+    /// <summary>
+    /// Reads a hub invocation from its UTF-8 text in one pass, as a parsed document would: the whole text must be
+    /// one JSON value, the last of a repeated member counts, and only an "A" array sets the arguments.
+    /// </summary>
+    private static bool TryReadInvocation(ReadOnlySpan<byte> frame, out Invocation invocation, out string problem)
     {
         invocation = default;
+        var reader = new Utf8JsonReader(frame, FrameReaderOptions);
         try
         {
-            using var document = JsonDocument.Parse(frame, FrameOptions);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object)
+            reader.Read();
+            if (reader.TokenType != JsonTokenType.StartObject)
             {
+                reader.Skip();
+                while (reader.Read())
+                {
+                }
                 problem = "not a hub invocation (no JSON object)";
                 return false;
             }
-            string? id = null, hub = null, method = null, argument = null;
-            var argumentCount = -1;
-            foreach (var member in root.EnumerateObject())
+            string? id = null, hub = null, method = null, escaped = null;
+            int argumentCount = -1, argumentStart = 0, argumentLength = 0;
+            var hasArgument = false;
+            while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
             {
-                switch (member.Name)
+                var name = reader.ValueTextEquals("I"u8) ? 'I' : reader.ValueTextEquals("H"u8) ? 'H' : reader.ValueTextEquals("M"u8) ? 'M'
+                    : reader.ValueTextEquals("A"u8) ? 'A' : '\0';
+                reader.Read();
+                switch (name)
                 {
-                    case "I":
-                        id = member.Value.ValueKind switch
+                    case 'I':
+                        id = reader.TokenType switch
                         {
-                            JsonValueKind.String => member.Value.GetString(),
-                            JsonValueKind.Number => member.Value.GetRawText(),
+                            JsonTokenType.String => reader.GetString(),
+                            JsonTokenType.Number => Encoding.UTF8.GetString(reader.ValueSpan),
                             _ => null,
                         };
                         break;
-                    case "H":
-                        hub = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+                    case 'H':
+                        hub = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
                         break;
-                    case "M":
-                        method = member.Value.ValueKind == JsonValueKind.String ? member.Value.GetString() : null;
+                    case 'M':
+                        method = reader.TokenType == JsonTokenType.String ? reader.GetString() : null;
                         break;
-                    case "A" when member.Value.ValueKind == JsonValueKind.Array:
-                        argumentCount = member.Value.GetArrayLength();
-                        if (argumentCount == 1 && member.Value[0].ValueKind == JsonValueKind.String)
-                            argument = member.Value[0].GetString();
+                    case 'A' when reader.TokenType == JsonTokenType.StartArray:
+                        argumentCount = 0;
+                        var firstIsText = false;
+                        string? firstEscaped = null;
+                        int firstStart = 0, firstLength = 0;
+                        while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                        {
+                            if (++argumentCount == 1 && reader.TokenType == JsonTokenType.String)
+                            {
+                                firstIsText = true;
+                                firstEscaped = reader.ValueIsEscaped ? reader.GetString() : null;
+                                // The value's bytes follow its opening quote.
+                                firstStart = (int)reader.TokenStartIndex + 1;
+                                firstLength = reader.ValueSpan.Length;
+                            }
+                            reader.Skip();
+                        }
+                        if (argumentCount == 1 && firstIsText)
+                            (hasArgument, escaped, argumentStart, argumentLength) = (true, firstEscaped, firstStart, firstLength);
                         break;
                 }
+                reader.Skip();
             }
-            invocation = new Invocation(id, hub, method, argument);
+            // Nothing may follow the object.
+            while (reader.Read())
+            {
+            }
+            invocation = new Invocation(id, hub, method, hasArgument, argumentStart, argumentLength, escaped);
             if (id is null || hub is null || method is null || argumentCount < 0)
             {
                 problem = "not a hub invocation (it needs I, H, M and A)";
@@ -245,6 +297,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         }
         catch (JsonException ex)
         {
+            invocation = default;
             problem = "malformed JSON: " + ex.Message;
             return false;
         }
@@ -252,29 +305,41 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
     private static string Result(string id, string? error)
     {
+        // The usual answer to the usual id, without a dictionary and a serialiser: the same text they write.
+        if (error is null && IsPlainId(id))
+            return string.Concat("{\"I\":\"", id, "\"}");
         var values = new Dictionary<string, string> { ["I"] = id };
         if (error is not null)
             values["E"] = error;
         return JsonSerializer.Serialize(values);
     }
 
+    private static bool IsPlainId(string id)
+    {
+        foreach (var c in id)
+            if (!char.IsAsciiLetterOrDigit(c))
+                return false;
+        return true;
+    }
+
     // ---- Pushes ----
+
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> _pushHeads = new(StringComparer.Ordinal);
 
     private void Push(string? connectionId, string method, object record)
     {
         var connection = _registry.FindById(connectionId);
         if (connection is null)
             return;
-        var sealedText = _sealer.Seal<object>(record);
-        if (!sealedText.Ok)
+        // The invocation is written around the sealed text in one piece.
+        var invocation = _sealer.Seal<object>(record, _pushHeads.GetOrAdd(method, static m => "{\"H\":\"" + HubName + "\",\"M\":" + JsonSerializer.Serialize(m) + ",\"A\":[\""),
+            "\"]}");
+        if (!invocation.Ok)
         {
-            _log.LogError("{Method} to connection {ConnectionId} not sent: {Error}", method, connection.Id, sealedText.Error);
+            _log.LogError("{Method} to connection {ConnectionId} not sent: {Error}", method, connection.Id, invocation.Error);
             return;
         }
-        var invocation = new StringBuilder(sealedText.Text.Length + 64);
-        invocation.Append("{\"H\":\"").Append(HubName).Append("\",\"M\":").Append(JsonSerializer.Serialize(method))
-            .Append(",\"A\":[\"").Append(sealedText.Text).Append("\"]}");
-        connection.Enqueue(invocation.ToString());
+        connection.Enqueue(invocation.Text);
         if (_log.IsEnabled(LogLevel.Debug))
             _log.LogDebug("{Method} to connection {ConnectionId}: {Json}", method, connection.Id, KestrixJson.RedactForLog(KestrixJson.Serialize<object>(record)));
     }

@@ -18,6 +18,16 @@ internal sealed class TransportAttachment
     private int _wakePending;
     private int _keepAliveDue;
     private long _lastWriteTicks;
+    // Set by the receiver while it handles a frame: 1, or 2 once the handling queued something. Only that thread
+    // reads and writes it while it is set, so a wake from anywhere else always reaches the writer at once.
+    private int _dispatch;
+    private int _dispatchThread;
+
+    /// <summary>Held by whoever writes to the transport (its pump, or its receiver writing the answers to a frame inline).</summary>
+    public SemaphoreSlim WriteLock { get; } = new(1, 1);
+
+    /// <summary>The frame being written; only the holder of <see cref="WriteLock"/> touches it, and only until its write completes.</summary>
+    public System.Buffers.ArrayBufferWriter<byte> FrameBuffer { get; } = new(1024);
 
     public TransportAttachment(TransportKind kind, long resumeAfter, double openedAt)
     {
@@ -58,8 +68,29 @@ internal sealed class TransportAttachment
 
     public void Wake()
     {
+        // What the receiving thread queues while it handles a frame, it writes itself when done: the writer need not wake.
+        if (Volatile.Read(ref _dispatch) != 0 && Volatile.Read(ref _dispatchThread) == Environment.CurrentManagedThreadId)
+        {
+            Volatile.Write(ref _dispatch, 2);
+            return;
+        }
         if (Interlocked.Exchange(ref _wakePending, 1) == 0)
             _wake.Release();
+    }
+
+    /// <summary>The receiver starts handling a frame on this thread: what it queues is written by <see cref="EndDispatch"/>'s caller.</summary>
+    public void BeginDispatch()
+    {
+        Volatile.Write(ref _dispatchThread, Environment.CurrentManagedThreadId);
+        Volatile.Write(ref _dispatch, 1);
+    }
+
+    /// <summary>The frame is handled; true when the handling queued something for this transport.</summary>
+    public bool EndDispatch()
+    {
+        var queued = Volatile.Read(ref _dispatch) == 2;
+        Volatile.Write(ref _dispatch, 0);
+        return queued;
     }
 
     public async Task WaitAsync(CancellationToken cancel)
@@ -77,6 +108,8 @@ internal sealed class TransportAttachment
 
     public bool TakeKeepAlive() => Interlocked.Exchange(ref _keepAliveDue, 0) == 1;
 
+    public bool KeepAliveDue => Volatile.Read(ref _keepAliveDue) == 1;
+
     /// <summary>Asks the writer to end this transport in an orderly way.</summary>
     public void Close()
     {
@@ -92,7 +125,7 @@ internal sealed class TransportAttachment
 internal sealed class ClientConnection
 {
     private readonly object _gate = new();
-    private readonly Queue<(long Seq, string Json)> _buffer = new();
+    private readonly MessageRing _buffer = new();
     private readonly int _capacity;
     private readonly int _charCapacity;
     private long _bufferedChars;
@@ -206,6 +239,44 @@ internal sealed class ClientConnection
         return true;
     }
 
+    /// <summary>
+    /// Writes the persistent response of the messages numbered after <paramref name="after"/> as UTF-8 (see
+    /// <see cref="Frame"/>); returns how many it holds and the number of the last message. Nothing is written when
+    /// there are none and it is not the init message.
+    /// </summary>
+    public (int Count, long LastSeq) WriteFrameAfter(long after, System.Buffers.IBufferWriter<byte> output, bool init = false)
+    {
+        lock (_gate)
+        {
+            // Numbers run without gaps, so the messages after a number are the newest ones.
+            var first = _buffer.IndexAfter(after);
+            var count = _buffer.Count - first;
+            if (count == 0 && !init)
+                return (0, _lastSeq);
+            Append(output, "{\"C\":\""u8);
+            Span<byte> digits = stackalloc byte[20];
+            _lastSeq.TryFormat(digits, out var length, default, System.Globalization.CultureInfo.InvariantCulture);
+            Append(output, digits[..length]);
+            Append(output, init ? "\",\"S\":1,\"M\":["u8 : "\",\"M\":["u8);
+            for (var i = first; i < _buffer.Count; i++)
+            {
+                if (i > first)
+                    Append(output, ","u8);
+                var json = _buffer[i].Json;
+                var span = output.GetSpan(Encoding.UTF8.GetMaxByteCount(json.Length));
+                output.Advance(Encoding.UTF8.GetBytes(json, span));
+            }
+            Append(output, "]}"u8);
+            return (count, _lastSeq);
+        }
+    }
+
+    private static void Append(System.Buffers.IBufferWriter<byte> output, ReadOnlySpan<byte> bytes)
+    {
+        bytes.CopyTo(output.GetSpan(bytes.Length));
+        output.Advance(bytes.Length);
+    }
+
     /// <summary>Messages numbered after <paramref name="after"/> and the number of the last one.</summary>
     public (List<string> Messages, long LastSeq) TakeAfter(long after)
     {
@@ -233,7 +304,7 @@ internal sealed class ClientConnection
                 return _lastSeq;
             if (after > _lastSeq)
                 return _lastSeq;
-            var oldest = _buffer.Count > 0 ? _buffer.Peek().Seq : _lastSeq + 1;
+            var oldest = _buffer.Count > 0 ? _buffer[0].Seq : _lastSeq + 1;
             if (after < oldest - 1)
                 lost = oldest - 1 - after;
             return after;
@@ -284,7 +355,10 @@ internal sealed class ClientConnection
     /// <summary>A persistent response: <c>{"C":"12","M":[...]}</c>, with <c>"S":1</c> for the init message.</summary>
     public static string Frame(long lastSeq, IReadOnlyList<string> messages, bool init = false)
     {
-        var builder = new StringBuilder(64 + messages.Sum(m => m.Length + 1));
+        var size = 64;
+        for (var i = 0; i < messages.Count; i++)
+            size += messages[i].Length + 1;
+        var builder = new StringBuilder(size);
         builder.Append("{\"C\":\"").Append(lastSeq.ToString(System.Globalization.CultureInfo.InvariantCulture)).Append('"');
         if (init)
             builder.Append(",\"S\":1");
@@ -296,5 +370,61 @@ internal sealed class ClientConnection
             builder.Append(messages[i]);
         }
         return builder.Append("]}").ToString();
+    }
+}
+
+/// <summary>A connection's kept messages, oldest first, numbered without gaps; found by position in constant time.</summary>
+internal sealed class MessageRing
+{
+    private (long Seq, string Json)[] _items = new (long, string)[16];
+    private int _head;
+
+    public int Count { get; private set; }
+
+    public (long Seq, string Json) this[int index] => _items[(_head + index) % _items.Length];
+
+    public void Enqueue((long Seq, string Json) item)
+    {
+        if (Count == _items.Length)
+        {
+            var grown = new (long, string)[_items.Length * 2];
+            for (var i = 0; i < Count; i++)
+                grown[i] = this[i];
+            _items = grown;
+            _head = 0;
+        }
+        _items[(_head + Count) % _items.Length] = item;
+        Count++;
+    }
+
+    public (long Seq, string Json) Dequeue()
+    {
+        var item = _items[_head];
+        _items[_head] = default;
+        _head = (_head + 1) % _items.Length;
+        Count--;
+        return item;
+    }
+
+    /// <summary>The position of the first message numbered after <paramref name="seq"/> (<see cref="Count"/> when none is).</summary>
+    public int IndexAfter(long seq)
+    {
+        if (Count == 0)
+            return 0;
+        var skip = seq - this[0].Seq + 1;
+        return (int)Math.Clamp(skip, 0, Count);
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_items);
+        _head = 0;
+        Count = 0;
+    }
+
+    public IEnumerator<(long Seq, string Json)> GetEnumerator()
+    {
+        for (var i = 0; i < Count; i++)
+            yield return this[i];
     }
 }

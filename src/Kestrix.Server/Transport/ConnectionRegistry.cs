@@ -50,6 +50,9 @@ internal interface IHubDispatcher
     /// <summary>Handles one hub frame; returns the invocation result to send back, or null.</summary>
     string? Receive(ClientConnection connection, string frame);
 
+    /// <summary>The same for a frame's UTF-8 text, checked as UTF-8.</summary>
+    string? Receive(ClientConnection connection, ReadOnlySpan<byte> frame);
+
     /// <summary>The connection's first transport is open.</summary>
     void Connected(ClientConnection connection);
 

@@ -24,8 +24,6 @@ internal sealed class SignalRTransport
     internal const string UnknownConnectionError =
         "The server does not know this connection (it may have restarted or timed it out); start a new connection.";
 
-    private static readonly UTF8Encoding StrictUtf8 = new(false, true);
-
     private readonly ServerSettings _settings;
     private readonly IServerClock _clock;
     private readonly ConnectionRegistry _registry;
@@ -271,7 +269,8 @@ internal sealed class SignalRTransport
 
     private async Task RunWebSocketAsync(HttpContext context, ClientConnection connection, bool reconnect, long resumeAfter)
     {
-        using var socket = await context.WebSockets.AcceptWebSocketAsync();
+        var (socket, batch) = await BatchingStream.AcceptAsync(context);
+        using var _ = socket;
         var attachment = Attach(connection, TransportKind.WebSockets, resumeAfter, reconnect ? "reconnected" : "connected");
         if (attachment is null)
         {
@@ -280,9 +279,8 @@ internal sealed class SignalRTransport
         }
         attachment.Drop = socket.Abort;
         using var cancel = CancellationTokenSource.CreateLinkedTokenSource(context.RequestAborted);
-        var send = PumpAsync(connection, attachment, init: !reconnect, frame => SendTextAsync(socket, frame, cancel.Token), cancel.Token,
-            close: () => socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None));
-        var receive = ReceiveWebSocketAsync(socket, connection, attachment, cancel.Token);
+        var send = PumpWebSocketAsync(socket, batch, connection, attachment, init: !reconnect, cancel.Token);
+        var receive = ReceiveWebSocketAsync(socket, batch, connection, attachment, cancel.Token);
         try
         {
             var first = await Task.WhenAny(send, receive);
@@ -294,7 +292,18 @@ internal sealed class SignalRTransport
             }
             else if (socket.State == WebSocketState.CloseReceived)
             {
-                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                // Not while the pump is writing (a socket takes one send at a time); a pump stuck on a full socket gives up the close.
+                if (await attachment.WriteLock.WaitAsync(TimeSpan.FromSeconds(2)))
+                {
+                    try
+                    {
+                        await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                    }
+                    finally
+                    {
+                        attachment.WriteLock.Release();
+                    }
+                }
             }
         }
         catch (Exception ex) when (ex is WebSocketException or IOException or OperationCanceledException or ObjectDisposedException)
@@ -307,6 +316,136 @@ internal sealed class SignalRTransport
             await Observe(send);
             await Observe(receive);
             _log.LogDebug("Connection {ConnectionId} transport closed ({Transport})", connection.Id, TransportKind.WebSockets);
+        }
+    }
+
+    /// <summary>
+    /// The WebSocket's writer: the init message, then numbered messages as they come, direct frames, and
+    /// keep-alives when the sweep asks; a close when the transport is closed. Frames are written as UTF-8 from the
+    /// attachment's own buffer, under its write lock, which the receiver also takes to write a frame's answers.
+    /// </summary>
+    private async Task PumpWebSocketAsync(WebSocket socket, BatchingStream? batch, ClientConnection connection, TransportAttachment attachment, bool init,
+        CancellationToken cancel)
+    {
+        if (init)
+        {
+            await attachment.WriteLock.WaitAsync(cancel);
+            try
+            {
+                var buffer = attachment.FrameBuffer;
+                var (_, last) = connection.WriteFrameAfter(attachment.SentUpTo, buffer, init: true);
+                await SendBufferAsync(socket, buffer, cancel);
+                attachment.SentUpTo = last;
+                attachment.LastWriteAt = _clock.Now;
+            }
+            finally
+            {
+                attachment.WriteLock.Release();
+            }
+        }
+        attachment.Wake();
+        while (true)
+        {
+            await attachment.WaitAsync(cancel);
+            await attachment.WriteLock.WaitAsync(cancel);
+            try
+            {
+                var wrote = await WritePendingAsync(socket, batch, connection, attachment, cancel);
+                if (attachment.TakeKeepAlive() && !wrote)
+                {
+                    await socket.SendAsync(KeepAliveFrame, WebSocketMessageType.Text, true, cancel);
+                    attachment.LastWriteAt = _clock.Now;
+                }
+                if (attachment.IsClosing)
+                {
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, "", CancellationToken.None);
+                    return;
+                }
+            }
+            finally
+            {
+                attachment.WriteLock.Release();
+            }
+        }
+    }
+
+    private static readonly ReadOnlyMemory<byte> KeepAliveFrame = "{}"u8.ToArray();
+
+    /// <summary>Numbered messages not yet sent, then direct frames; under the write lock. True when it wrote.</summary>
+    private async ValueTask<bool> WritePendingAsync(WebSocket socket, BatchingStream? batch, ClientConnection connection, TransportAttachment attachment,
+        CancellationToken cancel)
+    {
+        var wrote = false;
+        var buffer = attachment.FrameBuffer;
+        // The messages and results written here leave together.
+        batch?.Hold();
+        try
+        {
+            var (count, last) = connection.WriteFrameAfter(attachment.SentUpTo, buffer);
+            if (count > 0)
+            {
+                await SendBufferAsync(socket, buffer, cancel);
+                wrote = true;
+            }
+            attachment.SentUpTo = Math.Max(attachment.SentUpTo, last);
+            while (attachment.Direct.TryDequeue(out var direct))
+            {
+                WriteUtf8(buffer, direct);
+                await SendBufferAsync(socket, buffer, cancel);
+                wrote = true;
+            }
+        }
+        finally
+        {
+            if (batch is not null)
+                await batch.ReleaseAsync(cancel);
+        }
+        if (wrote)
+            attachment.LastWriteAt = _clock.Now;
+        return wrote;
+    }
+
+    /// <summary>
+    /// After the receiver handled a frame: writes what it caused right away, from the receiving thread, unless the
+    /// pump is writing (it is then woken to look again). Closing and keep-alives stay the pump's.
+    /// </summary>
+    private async ValueTask WriteAnswersAsync(WebSocket socket, BatchingStream? batch, ClientConnection connection, TransportAttachment attachment,
+        CancellationToken cancel)
+    {
+        if (!attachment.WriteLock.Wait(0))
+        {
+            attachment.Wake();
+            return;
+        }
+        try
+        {
+            await WritePendingAsync(socket, batch, connection, attachment, cancel);
+        }
+        finally
+        {
+            attachment.WriteLock.Release();
+        }
+        if (attachment.IsClosing || attachment.KeepAliveDue)
+            attachment.Wake();
+    }
+
+    private static void WriteUtf8(System.Buffers.ArrayBufferWriter<byte> buffer, string text)
+    {
+        var span = buffer.GetSpan(Encoding.UTF8.GetMaxByteCount(text.Length));
+        buffer.Advance(Encoding.UTF8.GetBytes(text, span));
+    }
+
+    /// <summary>Sends the buffer as one text message and empties it (the send has completed, so it may be reused).</summary>
+    private static async ValueTask SendBufferAsync(WebSocket socket, System.Buffers.ArrayBufferWriter<byte> buffer, CancellationToken cancel)
+    {
+        try
+        {
+            await socket.SendAsync(buffer.WrittenMemory, WebSocketMessageType.Text, true, cancel);
+        }
+        finally
+        {
+            // Sealed texts only, but what was sent stays nowhere longer than its send.
+            buffer.Clear();
         }
     }
 
@@ -336,8 +475,8 @@ internal sealed class SignalRTransport
         socket.SendAsync(Encoding.UTF8.GetBytes(frame), WebSocketMessageType.Text, true, cancel);
 
     /// <summary>
-    /// Writes what the connection has for this transport: the init message, then numbered messages as they
-    /// come, direct frames, and keep-alives when the sweep asks. Ends with a close when the transport is closed.
+    /// The event stream's writer: the init message, then numbered messages as they come, direct frames, and
+    /// keep-alives when the sweep asks. Ends with a close when the transport is closed.
     /// </summary>
     private async Task PumpAsync(ClientConnection connection, TransportAttachment attachment, bool init,
         Func<string, Task> write, CancellationToken cancel, Func<Task> close)
@@ -381,7 +520,8 @@ internal sealed class SignalRTransport
         }
     }
 
-    private async Task ReceiveWebSocketAsync(WebSocket socket, ClientConnection connection, TransportAttachment attachment, CancellationToken cancel)
+    private async Task ReceiveWebSocketAsync(WebSocket socket, BatchingStream? batch, ClientConnection connection, TransportAttachment attachment,
+        CancellationToken cancel)
     {
         var chunk = new byte[8192];
         using var message = new MemoryStream();
@@ -401,12 +541,21 @@ internal sealed class SignalRTransport
             if (!result.EndOfMessage)
                 continue;
 
-            if (oversized)
-                RefuseOversized(connection, attachment, message.GetBuffer().AsSpan(0, (int)message.Length));
-            else if (result.MessageType != WebSocketMessageType.Text)
-                _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: binary message", connection.Id));
-            else
-                Dispatch(connection, attachment, message.GetBuffer().AsSpan(0, (int)message.Length));
+            attachment.BeginDispatch();
+            try
+            {
+                if (oversized)
+                    RefuseOversized(connection, attachment, message.GetBuffer().AsSpan(0, (int)message.Length));
+                else if (result.MessageType != WebSocketMessageType.Text)
+                    _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: binary message", connection.Id));
+                else
+                    Dispatch(connection, attachment, message.GetBuffer().AsSpan(0, (int)message.Length));
+            }
+            finally
+            {
+                if (attachment.EndDispatch())
+                    await WriteAnswersAsync(socket, batch, connection, attachment, cancel);
+            }
             oversized = false;
             message.SetLength(0);
         }
@@ -470,17 +619,21 @@ internal sealed class SignalRTransport
 
     private void Dispatch(ClientConnection connection, TransportAttachment attachment, ReadOnlySpan<byte> bytes)
     {
-        string frame;
-        try
-        {
-            frame = StrictUtf8.GetString(bytes);
-        }
-        catch (DecoderFallbackException)
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
         {
             _warnings.Warn(connection.Id, "frame dropped", () => _log.LogWarning("Hub frame dropped from connection {ConnectionId}: not UTF-8 text", connection.Id));
             return;
         }
-        var reply = Receive(connection, frame);
+        string? reply;
+        try
+        {
+            reply = _hub.Receive(connection, bytes);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _log.LogError(ex, "Hub frame dropped from connection {ConnectionId}: it could not be handled", connection.Id);
+            return;
+        }
         if (reply is not null)
         {
             attachment.Direct.Enqueue(reply);

@@ -120,18 +120,30 @@ public abstract partial class SignalRConnection
             Log.Warning($"SignalRConnection::{hubMethod} not sent: no connection is configured");
             return;
         }
-        if (!KestrixJson.TrySerialize(record, out var json, out var error))
-        {
-            Log.Error($"SignalRConnection::{hubMethod} not sent: {error}");
-            return;
-        }
-        var sealedText = Encrypt.ToEncrypt(json, NetConstant.GameServerKey);
+        // Written and sealed in one step with the kept key: no JSON text and no new cipher per send.
+        var sealedText = HubSealer().Seal(record);
         if (!sealedText.Ok)
         {
             Log.Error($"SignalRConnection::{hubMethod} not sent: {sealedText.Error}");
             return;
         }
         transport.Send(hubMethod, sealedText.Text);
+    }
+
+    private PayloadSealer? _hubSealer;
+    private string? _hubSealerKey;
+
+    /// <summary>The sealer of the hub key in force; made again when the key changes.</summary>
+    private PayloadSealer HubSealer()
+    {
+        var key = NetConstant.GameServerKey;
+        if (_hubSealer == null || !string.Equals(_hubSealerKey, key, StringComparison.Ordinal))
+        {
+            _hubSealer?.Dispose();
+            _hubSealer = new PayloadSealer(key);
+            _hubSealerKey = key;
+        }
+        return _hubSealer;
     }
 
     // ---------- HTTP API ----------

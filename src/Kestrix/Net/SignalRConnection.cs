@@ -197,6 +197,8 @@ public abstract partial class SignalRConnection : Component
         signalR = null;
         _internetTimer?.Cancel();
         _reconnectTimer?.Cancel();
+        _hubSealer?.Dispose();
+        _hubSealer = null;
         if (transport == null) return;
         transport.DetachAll();
         // Disposing stops the client, which blocks until its transport closes.
@@ -532,7 +534,7 @@ public abstract partial class SignalRConnection : Component
             Log.Warning($"SignalRConnection::{method} dropped: {sealedText.Length} characters is over the limit of {MaxSealedTextLength}");
             return;
         }
-        var opened = Encrypt.ToDecrypt(sealedText, NetConstant.GameServerKey);
+        var opened = HubSealer().Open(sealedText);
         if (!opened.Ok)
         {
             Log.Warning($"SignalRConnection::{method} dropped: {opened.Error}");
