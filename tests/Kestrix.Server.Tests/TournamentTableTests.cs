@@ -223,10 +223,10 @@ public class TournamentTableTests
         seenB = await UntilAsync(b, seenB, LEventCode.TOURNY_GAME_END);
         var end = Read<TournyGameEndData>(seenB.Last(e => e.Code == LEventCode.TOURNY_GAME_END).Data);
         var domain = server.Host.Domain;
-        // The score at the close is final: one the player was shown, and no later move of the last second counts.
-        Assert.Equal(0, end.EntryLeft);
-        Assert.Contains(end.YourScore, seenB.Where(e => e.Code == LEventCode.SET_PLAYER_POINTS).Select(e => Read<List<PlayerPointsDataModel>>(e.Data).Single().Points));
-        Assert.InRange(end.YourScore, 1, tableB.Engine.State.Seat(0)!.Points);
+        // The score at the close is final: the one the player was last shown; nothing is played after it.
+        Assert.Equal((tableB.Engine.State.Seat(0)!.Points, 0), (end.YourScore, end.EntryLeft));
+        Assert.Equal(end.YourScore, Read<List<PlayerPointsDataModel>>(seenB.Last(e => e.Code == LEventCode.SET_PLAYER_POINTS).Data).Single().Points);
+        Assert.True(end.YourScore > 0);
         Assert.Equal(end.YourScore, domain.Tournaments.Entry(tableB.Entry.Id)!.Score);
         Assert.True(tableB.Engine.State.Seat(0)!.RollsLeft > 0);
         Assert.Equal("SETTLED", domain.Tournaments.List().Single().State);

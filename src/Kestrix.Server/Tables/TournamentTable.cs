@@ -141,6 +141,10 @@ internal sealed class TournamentTable : IRoomGame
         }
         if (_engine is null)
             return "the game has not started";
+        // A close or a cancellation that came first ends the game before anything more is played.
+        WatchIfChanged(room);
+        if (_engine.State.Phase == TablePhase.Finished)
+            return "the game is over";
         TableResult result;
         switch (code)
         {
@@ -180,6 +184,7 @@ internal sealed class TournamentTable : IRoomGame
         }
         if (_engine is null)
             return;
+        WatchIfChanged(room);
         Apply(room, _engine.Tick(now));
         if (_finishAt <= now)
         {
@@ -341,6 +346,12 @@ internal sealed class TournamentTable : IRoomGame
     }
 
     private TournyGameEndData EndData() => new() { TopScore = _end!.TopScore, YourScore = _end.YourScore, EntryLeft = _end.EntryLeft };
+
+    private void WatchIfChanged(IRoomChannel room)
+    {
+        if (_domain.Tournaments.Version(_entry.TId) != _version)
+            Watch(room);
+    }
 
     /// <summary>A new top score is shown; a tournament that closed or was cancelled ends the game.</summary>
     private void Watch(IRoomChannel room)
