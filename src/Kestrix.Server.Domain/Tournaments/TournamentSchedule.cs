@@ -174,7 +174,8 @@ public sealed partial class TournamentService
             var ends = db.Query("SELECT end_time FROM tournaments WHERE series = $s AND status = 'OPEN' AND end_time > $now ORDER BY end_time;",
                 r => DbTime.Parse(r.GetString(0)), ("$s", prefix), ("$now", DbTime.Format(Now)));
             // The running one starts on the minute it is made; the next one starts when the last one ends.
-            var start = ends.Count == 0 ? new DateTime(Now.Ticks - Now.Ticks % TimeSpan.TicksPerMinute, DateTimeKind.Utc) : ends[^1];
+            var now = Now;
+            var start = ends.Count == 0 ? new DateTime(now.Ticks - now.Ticks % TimeSpan.TicksPerMinute, DateTimeKind.Utc) : ends[^1];
             for (var n = ends.Count; n < 2; n++, start += duration)
             {
                 var tid = $"{prefix}-{start.ToString("yyyyMMddHHmm", CultureInfo.InvariantCulture)}";
