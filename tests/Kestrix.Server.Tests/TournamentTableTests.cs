@@ -150,6 +150,14 @@ public class TournamentTableTests
         Assert.Equal(score, server.Host.Domain.Tournaments.Finish(entry.Id, score + 100).YourScore);
         Assert.Equal(score, server.Host.Domain.Tournaments.Entry(entry.Id)!.Score);
 
+        // The game's dice are provable like every table's: the seed matches the commitment and gives every roll.
+        var dice = server.Host.Domain.Games.Dice(TableOf(server, room).HandId)!;
+        Assert.Equal("FINISHED", dice.Status);
+        Assert.Equal(dice.Commitment, ProvableDice.Commitment(dice.Seed!));
+        Assert.Equal(6, dice.Rolls!.Count);
+        Assert.All(dice.Rolls, r => Assert.Equal(ProvableDice.Value(dice.Seed!, r.N, NumberChoice.ALL), r.Value));
+        Assert.Equal(dice.Rolls.Select(r => r.Value), seen.Where(e => e.Code == LEventCode.SET_PLAYER_TURN).Select(e => Read<LTurnModel>(e.Data).DiceNumber));
+
         // A played entry's room cannot be taken again.
         await p.Client.InvokeAsync(NetworkConstent.LeaveRoom, Maps.Leave(room.LobbyId, room.RoomId, p.UserId));
         await p.Client.NextAsync<RoomInfo>(HubClientMethods.OnLeaveRoom);

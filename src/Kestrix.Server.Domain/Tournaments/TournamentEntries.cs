@@ -68,10 +68,10 @@ public sealed partial class TournamentService
             return "This is not your tournament entry.";
         if (entry.Status == TournamentStatus.Cancelled)
             return "This tournament was cancelled; your entry fee was refunded.";
-        if (entry.Finished)
-            return "This entry has been played.";
         if (entry.Status != TournamentStatus.Open || Now >= entry.End)
             return "This tournament is over.";
+        if (entry.Finished)
+            return "This entry has been played.";
         return Now < entry.Start ? "This tournament has not started yet." : null;
     }
 
@@ -105,6 +105,22 @@ public sealed partial class TournamentService
             Changed(tid);
         return end;
     }
+
+    /// <summary>
+    /// Publishes a game's dice commitment with the other games' (<c>games/{hand id}/dice</c>); a tournament game has
+    /// no stake, so no money moves with it.
+    /// </summary>
+    public void BeginDice(string handId, string roomId, string seed, string commitment) => Db.Write(db => db.Execute("""
+        INSERT INTO games (hand_id, room_id, game_mode, players, stake, prize, commitment, seed, status, started_at)
+        VALUES ($h, $r, 'TOURNAMENT', 1, 0, 0, $c, $seed, 'RUNNING', $t) ON CONFLICT (hand_id) DO NOTHING;
+        """, ("$h", handId), ("$r", roomId), ("$c", commitment), ("$seed", seed), ("$t", DbTime.Format(Now))));
+
+    /// <summary>The game is over: its seed and every roll become public.</summary>
+    public void RevealDice(string handId, IReadOnlyList<Tables.DiceRollRecord> rolls, string userId, int score) => Db.Write(db => db.Execute("""
+        UPDATE games SET status = 'FINISHED', rolls = $rolls, result = $result, ended_at = $t WHERE hand_id = $h AND status = 'RUNNING';
+        """, ("$h", handId), ("$rolls", System.Text.Json.JsonSerializer.Serialize(rolls, Protocol.Json.KestrixJson.Options)),
+        ("$result", System.Text.Json.JsonSerializer.Serialize(new[] { new { UserId = userId, Rank = 1, Points = score } }, Protocol.Json.KestrixJson.Options)),
+        ("$t", DbTime.Format(Now))));
 
     public TournamentTop? Top(string tid) => Db.Read(db => TopIn(db, tid));
 

@@ -58,6 +58,8 @@ internal sealed class TournamentTable : IRoomGame
 
     public TableEngine? Engine => _engine;
 
+    public string HandId => _handId;
+
     /// <summary>The tournament game server the entry is played on, for a player who comes back to it.</summary>
     public string PluginUrl => _domain.Tournaments.GameServerAddress;
 
@@ -208,6 +210,7 @@ internal sealed class TournamentTable : IRoomGame
         try
         {
             _end = _domain.Tournaments.Finish(_entry.Id, points);
+            RevealDice();
             _log.LogInformation("Tournament {TId} entry {Entry}: the room closed before the end; score {Score}", _entry.TId, _entry.Id, _end.YourScore);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
@@ -224,8 +227,8 @@ internal sealed class TournamentTable : IRoomGame
         var now = _domain.Tournaments.Entry(_entry.Id);
         var reason = now is null ? "This tournament entry no longer exists."
             : now.Status == TournamentStatus.Cancelled ? TournamentCancelled
-            : now.Finished ? "This entry has been played."
             : now.Status != TournamentStatus.Open || _domain.Clock.UtcNow >= now.End ? TournamentOver
+            : now.Finished ? "This entry has been played."
             : null;
         if (reason is not null)
         {
@@ -244,6 +247,7 @@ internal sealed class TournamentTable : IRoomGame
         ProvableDice.Instance.Begin(state);
         _engine = new TableEngine(config, state, ProvableDice.Instance, _random);
         _domain.Tournaments.MarkStarted(_entry.Id);
+        _domain.Tournaments.BeginDice(_handId, room.Room.Id, state.Seed!, state.Commitment!);
         _log.LogInformation("Tournament {TId} entry {Entry} of user {UserId}: game {HandId} started in room {RoomId}, {Moves} rolls, dice commitment {Commitment}",
             _entry.TId, _entry.Id, _entry.UserId, _handId, room.Room.Id, config.SoloMoves, state.Commitment);
         Send(room, _engine.Welcome(_entry.UserId, room.Now));
@@ -338,11 +342,27 @@ internal sealed class TournamentTable : IRoomGame
             return;
         }
         _watchAt = null;
+        RevealDice();
         _log.LogInformation("Tournament {TId} entry {Entry}: game {HandId} over, score {Score} (top {Top}, {Left} entries left)", _entry.TId,
             _entry.Id, _handId, _end.YourScore, _end.TopScore, _end.EntryLeft);
         Watch(room);
         room.SendEvent(_entry.UserId, LEventCode.TOURNY_GAME_END.ToMethod(), EndData());
         _closeAt = room.Now + _settings.FinishedRoomSeconds;
+    }
+
+    private void RevealDice()
+    {
+        try
+        {
+            _domain.Tournaments.RevealDice(_handId, _engine!.State.Rolls.Select(r => new Domain.Tables.DiceRollRecord
+            {
+                N = r.N, UserId = r.UserId, Choice = r.Choice.ToString(), Value = r.Value, Played = r.Played,
+            }).ToList(), _entry.UserId, _end?.YourScore ?? 0);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            _log.LogWarning(ex, "Game {HandId}: the dice could not be revealed", _handId);
+        }
     }
 
     private TournyGameEndData EndData() => new() { TopScore = _end!.TopScore, YourScore = _end.YourScore, EntryLeft = _end.EntryLeft };
@@ -373,6 +393,7 @@ internal sealed class TournamentTable : IRoomGame
         {
             _engine.End();
             _end = new TournamentGameEnd(0, 0, 0);
+            RevealDice();
             Stop(room, TournamentCancelled);
         }
         else if (entry.Finished || entry.Status != TournamentStatus.Open)
