@@ -18,8 +18,13 @@ public class TournamentTableTests
         public ValueTask DisposeAsync() => Client.DisposeAsync();
     }
 
-    private static Task<TestServer> ServerAsync(int moves = 6, int minutes = 60) => TestServer.StartAsync(s =>
+    private static Task<TestServer> ServerAsync(int moves = 6, int minutes = 60, string? folder = null) => TestServer.StartAsync(s =>
     {
+        if (folder is not null)
+        {
+            s.DataFolder = folder;
+            s.DatabasePath = "server.db";
+        }
         s.Tournaments.Moves = moves;
         s.Catalogue.Tournaments =
         [
@@ -277,5 +282,39 @@ public class TournamentTableTests
         var game = server.Host.Domain.Tables.CurrentGame(server.Host.Domain.Accounts.Find(p.UserId)!)!;
         Assert.Equal((GameMode.TOURNAMENT, room.RoomId, room.LobbyId, p.Game.RoomName, p.Game.PluginUrl, "T1", 10.0),
             (game.gameMode, game.RoomId, game.LobbyId, game.RoomName, game.PluginUrl, game.TId, game.Bet));
+    }
+
+    [Fact]
+    public async Task A_server_that_stops_during_a_game_gives_the_entry_the_score_it_reached_at_its_next_start()
+    {
+        var folder = Path.Combine(Path.GetTempPath(), "kestrix-tournament-restart", Guid.NewGuid().ToString("N"));
+        long entryId;
+        int reached;
+        await using (var first = await ServerAsync(moves: 30, folder: folder))
+        {
+            var p = await EntrantAsync(first, "Asha");
+            var room = await SitAsync(p);
+            var seen = new List<(LEventCode Code, JsonElement Data)>();
+            await PlayAsync(first, room, p, seen, e => e.State.Seat(0)!.RollsLeft == 27 && e.State.Phase == TablePhase.AwaitRoll);
+            var table = TableOf(first, room);
+            entryId = table.Entry.Id;
+            reached = table.Engine!.State.Seat(0)!.Points;
+            Assert.True(reached > 0);
+            Assert.False(first.Host.Domain.Tournaments.Entry(entryId)!.Finished);
+            await p.DisposeAsync();
+        }
+        await using var second = await ServerAsync(moves: 30, folder: folder);
+        var entry = second.Host.Domain.Tournaments.Entry(entryId)!;
+        Assert.Equal((true, reached), (entry.Finished, entry.Score));
+        Assert.Contains(second.Log.Lines, l => l.Contains("1 tournament games left running by an earlier run were finished", StringComparison.Ordinal));
+        Assert.Equal(90_00, second.Host.Domain.Wallet.Balances(entry.AccountId).Coins);
+        Assert.True(second.Host.Domain.Wallet.Audit().Sound);
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
