@@ -143,6 +143,28 @@ public class TournamentRulesTests
         Assert.Equal(1, t.Of<PawnClickData>(LEventCode.ON_PAWN_CLICK_RESPONSE, mark).Single().Index);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_turn_sends_its_events_in_the_order_the_table_follows(bool timedOut)
+    {
+        var t = Solo(5, [10, 20, 0, 0], 3);
+        var mark = t.Events.Count;
+        if (timedOut) Assert.True(t.Next());
+        else Assert.True(t.Roll(0).Accepted);
+        Assert.Equal([LEventCode.ON_DICE_ROLL_RESPONSE, LEventCode.SET_TOTAL_GAME_MOVE, LEventCode.PAWN_SELECTION_TIMER],
+            t.Events.Skip(mark).Select(e => e.Code));
+        // The player's own roll is not sent back to the player; the server's roll is.
+        Assert.Equal(timedOut ? null : "u0", t.Events[mark].Except);
+        mark = t.Events.Count;
+        if (timedOut) Assert.True(t.Next());
+        else Assert.True(t.Pick(0, 1).Accepted);
+        Assert.Equal([LEventCode.ON_PAWN_CLICK_RESPONSE, LEventCode.SET_PLAYER_POINTS], t.Events.Skip(mark).Select(e => e.Code));
+        mark = t.Events.Count;
+        while (t.Of(LEventCode.SET_PLAYER_TURN, mark).Count == 0) Assert.True(t.Next());
+        Assert.All(t.Events.Skip(mark), e => Assert.Equal(LEventCode.SET_PLAYER_TURN, e.Code));
+    }
+
     [Fact]
     public void An_idle_entry_plays_to_its_end_by_time_alone()
     {

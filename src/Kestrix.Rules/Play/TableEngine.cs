@@ -480,13 +480,13 @@ public sealed partial class TableEngine
     private void DoRoll(SeatState seat, double now, bool byServer)
     {
         var value = State.Dice;
-        if (Rules.Solo) SpendRoll(seat);
         if (!Offline)
         {
             var roll = new DiceRollData { UserId = seat.UserId, Pos = seat.Pos, DiceNumber = value, DNumber = value };
             // The roller's own table has shown its roll already; a roll the server made is shown to everyone.
             Emit(LEventCode.ON_DICE_ROLL_RESPONSE, roll, except: byServer ? null : seat.UserId);
         }
+        if (Rules.Solo) SpendRoll(seat);
         if (value == TableRules.Six)
         {
             if (Rules.CountsSixes) State.SixCount++;
