@@ -31,9 +31,10 @@ public sealed class TestServer : IAsyncDisposable
     /// stands in for the catalogue's login so that hub tests can log any user id in.</param>
     /// <param name="tables">The server's own Ludo tables; otherwise every room echoes its events.</param>
     /// <param name="tableClock">The time of the tables' games, for a test that moves it with the client's frames.</param>
+    /// <param name="wallClock">Calendar time of the accounts, wallet and tournaments, for a test that moves it.</param>
     public static async Task<TestServer> StartAsync(int port = 0, string hubKey = Keys.Hub, Func<Room, IRoomGame>? games = null,
         bool catalogue = false, Action<ServerSettings>? configure = null, IRpcHandler? rpc = null, bool tables = false,
-        IServerClock? tableClock = null)
+        IServerClock? tableClock = null, Kestrix.Server.Domain.IUtcClock? wallClock = null)
     {
         var log = new ServerLog();
         var settings = new ServerSettings
@@ -62,6 +63,7 @@ public sealed class TestServer : IAsyncDisposable
             ConfigureLogging = logging => logging.AddProvider(log).SetMinimumLevel(LogLevel.Information),
             GameFactory = games ?? (tables ? null : _ => new EchoRoomGame()),
             TableClock = tableClock,
+            WallClock = wallClock,
             Rpc = rpc ?? (catalogue ? null : new VouchingRpc()),
         });
         return new TestServer(host, log) { Tokens = tokens };

@@ -45,7 +45,7 @@ public sealed class EngineTable
         }
     }
 
-    public static int[] SeatNumbers(int players) => players switch { 2 => [0, 2], 3 => [0, 1, 2], _ => [0, 1, 2, 3] };
+    public static int[] SeatNumbers(int players) => players switch { 1 => [0], 2 => [0, 2], 3 => [0, 1, 2], _ => [0, 1, 2, 3] };
 
     public TableConfig Config { get; }
     public TableEngine Engine { get; }

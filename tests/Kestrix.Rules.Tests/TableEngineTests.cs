@@ -337,13 +337,14 @@ public class TableEngineTests
         public int Range(int minInclusive, int maxExclusive) => minInclusive + Math.Max(0, maxExclusive - minInclusive - 1) / 2;
     }
 
-    [Fact]
-    public void Modes_whose_rules_are_not_built_yet_are_refused_at_the_start()
+    [Theory]
+    [InlineData(GameMode.TOURNAMENT, 2, "A tournament game has one player.")]
+    [InlineData(GameMode.TOURNAMENT, 4, "A tournament game has one player.")]
+    [InlineData(GameMode.CLASSIC, 1, "A game needs at least two players.")]
+    [InlineData(GameMode.TURBO, 1, "A game needs at least two players.")]
+    public void A_table_with_the_wrong_number_of_players_is_refused_at_the_start(GameMode mode, int players, string refusal)
     {
-        foreach (var mode in new[] { GameMode.TOURNAMENT })
-        {
-            var t = new EngineTable(mode, start: false);
-            Assert.Equal($"The {mode} tables are not offered yet.", t.Do(e => e.Start(0)).Refusal);
-        }
+        var t = new EngineTable(mode, players: players, start: false);
+        Assert.Equal(refusal, t.Do(e => e.Start(0)).Refusal);
     }
 }

@@ -114,7 +114,9 @@ internal sealed class TestServer : IAsyncDisposable
     };
 
     /// <param name="tables">Plays the server's own Ludo tables; otherwise rooms of any lobby echo their events (the hub's tests).</param>
-    public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, ServerHostOptions? options = null, bool tables = false)
+    /// <param name="wallStart">Calendar time (accounts, wallet, tournaments) at the clock's 0, moving with it; the system's time without it.</param>
+    public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, ServerHostOptions? options = null, bool tables = false,
+        DateTime? wallStart = null)
     {
         var key = NewKey();
         var settings = Settings(key);
@@ -126,6 +128,7 @@ internal sealed class TestServer : IAsyncDisposable
         {
             SigningKeys = tokens,
             Clock = new EngineClock(clock),
+            WallClock = wallStart is { } start ? new ManualWallClock(clock, start) : null,
             ConfigureLogging = l =>
             {
                 l.SetMinimumLevel(LogLevel.Debug);
@@ -504,4 +507,10 @@ internal sealed class RawClient : IDisposable
     }
 
     public void Dispose() => Socket.Dispose();
+}
+
+/// <summary>Calendar time that moves with a test's manual clock.</summary>
+internal sealed class ManualWallClock(ManualClock clock, DateTime start) : Kestrix.Server.Domain.IUtcClock
+{
+    public DateTime UtcNow => DateTime.SpecifyKind(start, DateTimeKind.Utc).AddSeconds(clock.Now);
 }

@@ -13,9 +13,11 @@ namespace Kestrix.Rules;
 /// <param name="Points">Players score points (steps walked, captures, pawns home) and the result ranks by them.</param>
 /// <param name="Turbo">Each player plays a list of numbers dealt at the start instead of rolling; the game ends after the last.</param>
 /// <param name="Timed">A game clock runs from the start; the game is over when it runs out.</param>
+/// <param name="Solo">One player alone scores against a fixed number of rolls (a tournament entry's game).</param>
 public sealed record ModeRules(
     GameMode Mode, int PawnsToWin, bool CaptureSendsHome, bool PawnsStartOnBoard, bool CountsSixes,
-    bool OffersEverySingleChoice, bool EndsAtFirstFinish, bool Playable, bool Points = false, bool Turbo = false, bool Timed = false)
+    bool OffersEverySingleChoice, bool EndsAtFirstFinish, bool Playable, bool Points = false, bool Turbo = false, bool Timed = false,
+    bool Solo = false)
 {
     /// <summary>Points for each step a pawn walks from its start cell; a captured pawn loses the steps it had walked.</summary>
     public const int StepPoints = 1;
@@ -40,11 +42,11 @@ public sealed record ModeRules(
             GameMode.DICE_TURBO => new ModeRules(mode, 4, true, false, false, false, true, true),
             GameMode.TURBO => new ModeRules(mode, 4, false, true, false, true, true, true, Points: true, Turbo: true),
             GameMode.CLASSICFIXTIME => new ModeRules(mode, 4, false, true, true, false, true, true, Points: true, Timed: true),
-            GameMode.TOURNAMENT => new ModeRules(mode, 4, false, true, false, true, true, false),
+            GameMode.TOURNAMENT => new ModeRules(mode, 4, false, true, false, true, true, true, Points: true, Solo: true),
             _ => throw new ArgumentOutOfRangeException(nameof(mode), mode, "Unknown game mode."),
         };
         return offline
-            ? online with { PawnsToWin = 4, PawnsStartOnBoard = false, CountsSixes = true, OffersEverySingleChoice = false, EndsAtFirstFinish = false, Playable = true, Points = false, Turbo = false, Timed = false }
+            ? online with { PawnsToWin = 4, PawnsStartOnBoard = false, CountsSixes = true, OffersEverySingleChoice = false, EndsAtFirstFinish = false, Playable = true, Points = false, Turbo = false, Timed = false, Solo = false }
             : online;
     }
 }

@@ -9,7 +9,7 @@ namespace Kestrix.Rules;
 /// same game; it holds no threads and reads no clock. The device runs it for offline games and the server for
 /// online tables; its whole state is <see cref="State"/>.
 /// </summary>
-public sealed class TableEngine
+public sealed partial class TableEngine
 {
     public const int Player6MaxLimit = 3;
 
@@ -72,7 +72,8 @@ public sealed class TableEngine
     public TableResult Start(double now)
     {
         if (State.Phase != TablePhase.Ready) return TableResult.Refused("The game has already started.");
-        if (State.Seats.Count < 2) return TableResult.Refused("A game needs at least two players.");
+        if (Rules.Solo ? State.Seats.Count != 1 : State.Seats.Count < 2)
+            return TableResult.Refused(Rules.Solo ? "A tournament game has one player." : "A game needs at least two players.");
         if (!Rules.Playable) return TableResult.Refused($"The {Config.Mode} tables are not offered yet.");
         return Run(() =>
         {
@@ -84,6 +85,7 @@ public sealed class TableEngine
             State.StartedAt = now;
             Emit(LEventCode.GAME_START_RESPONSE, null);
             if (Rules.Turbo) DealNumbers();
+            if (Rules.Solo) StartSolo();
             if (Rules.Timed)
             {
                 State.GameEndsAt = now + Config.GameSeconds;
@@ -256,6 +258,8 @@ public sealed class TableEngine
             UserId = s.UserId, Pos = s.Pos, PawnData = PawnData(s),
         }).ToList());
         if (Rules.Points) Add(LEventCode.SET_PLAYER_POINTS, PointsList());
+        if (Rules.Solo && State.Seat(userId) is { } solo)
+            Add(LEventCode.SET_TOTAL_GAME_MOVE, new MoveLeftDataModel { MoveLeft = solo.RollsLeft });
         if (Rules.Turbo && State.Seat(userId) is { } own)
         {
             Add(LEventCode.SET_NUMBER_LIST, NumberList(own));
@@ -264,7 +268,8 @@ public sealed class TableEngine
         if (Rules.Timed && State.Phase != TablePhase.Finished) Add(LEventCode.SET_GAME_TIME, Clock(now));
         if (State.Phase == TablePhase.Finished)
         {
-            if (State.Result is { } result) Add(LEventCode.SET_WINNER, result);
+            // A tournament game's end is told by its table, which knows the tournament's scores.
+            if (State.Result is { } result && !Rules.Solo) Add(LEventCode.SET_WINNER, result);
             return events;
         }
         var seat = State.Current;
@@ -301,6 +306,9 @@ public sealed class TableEngine
             case PendingAction.BotRoll or PendingAction.AutoRoll when seat is not null && State.Phase == TablePhase.AwaitRoll:
                 DoRoll(seat, at, byServer: true);
                 break;
+            case PendingAction.RollTimeout or PendingAction.PawnTimeout when seat is not null && Rules.Solo:
+                PlayForIdle(seat, at);
+                break;
             case PendingAction.RollTimeout or PendingAction.PawnTimeout when seat is not null:
                 Skip(seat, at);
                 break;
@@ -308,7 +316,7 @@ public sealed class TableEngine
                 ApplyMove(seat, ComputerChoice(seat), at);
                 break;
             case PendingAction.AutoMove when seat is not null && State.Phase == TablePhase.AwaitPawn:
-                ApplyMove(seat, State.Candidates[0], at);
+                ApplyMove(seat, Rules.Solo ? BestScoringPawn(seat) : State.Candidates[0], at);
                 break;
             case PendingAction.Finish:
                 Finish();
@@ -326,7 +334,7 @@ public sealed class TableEngine
         }
         var current = State.Current;
         var same = false;
-        if ((State.Got6 || State.Bite || State.WinBox) && current is { Plays: true } && State.SixCount < Player6MaxLimit)
+        if ((State.Got6 || (State.Bite || State.WinBox) && !Rules.Solo) && current is { Plays: true } && State.SixCount < Player6MaxLimit)
         {
             State.WinBox = false;
             State.Bite = false;
@@ -371,7 +379,7 @@ public sealed class TableEngine
     /// <summary>The next seat still playing after <paramref name="last"/> in ascending seat order, wrapping round.</summary>
     private SeatState? NextSeat(SeatState? last)
     {
-        var playing = State.Seats.Where(s => s.Plays && (!Rules.Turbo || s.MovesLeft > 0)).OrderBy(s => s.Pos).ToList();
+        var playing = State.Seats.Where(s => s.Plays && (!Rules.Turbo || s.MovesLeft > 0) && (!Rules.Solo || s.RollsLeft > 0)).OrderBy(s => s.Pos).ToList();
         if (playing.Count == 0) return null;
         return last is null ? playing[0] : playing.FirstOrDefault(s => s.Pos > last.Pos) ?? playing[0];
     }
@@ -478,6 +486,7 @@ public sealed class TableEngine
             // The roller's own table has shown its roll already; a roll the server made is shown to everyone.
             Emit(LEventCode.ON_DICE_ROLL_RESPONSE, roll, except: byServer ? null : seat.UserId);
         }
+        if (Rules.Solo) SpendRoll(seat);
         if (value == TableRules.Six)
         {
             if (Rules.CountsSixes) State.SixCount++;
@@ -625,7 +634,7 @@ public sealed class TableEngine
         }
     }
 
-    private bool IsOver() => State.ClockOver || State.Seats.Count(s => s.Plays) <= 1 || Rules.EndsAtFirstFinish && State.WinRank > 0;
+    private bool IsOver() => Rules.Solo ? SoloOver : State.ClockOver || State.Seats.Count(s => s.Plays) <= 1 || Rules.EndsAtFirstFinish && State.WinRank > 0;
 
     /// <summary>
     /// The result: the finishing ranks, then the players still on the board by how far their pawns got, then those
@@ -663,7 +672,7 @@ public sealed class TableEngine
             WinAmt = Offline ? 0 : s.Rank == 1 ? Config.Prize : 0 - Config.Stake,
         }).ToList();
         State.Result = lines;
-        Emit(LEventCode.SET_WINNER, lines);
+        if (!Rules.Solo) Emit(LEventCode.SET_WINNER, lines);
     }
 
     /// <summary>How far a player's pawns got: the steps walked by all four.</summary>

@@ -37,6 +37,9 @@ public sealed class TableConfig
     /// <summary>Numbers dealt to each player of a turbo table.</summary>
     public int TurboMoves { get; set; } = 24;
 
+    /// <summary>Rolls of a tournament entry's game.</summary>
+    public int SoloMoves { get; set; } = 30;
+
     /// <summary>Length of a timer table's game clock, from the start.</summary>
     public double GameSeconds { get; set; } = 600;
 
@@ -130,6 +133,9 @@ public sealed class SeatState
     public List<TurboNumber> Numbers { get; set; } = [];
 
     public int MovesLeft => Numbers.Count(n => n.IsActive);
+
+    /// <summary>Rolls a tournament entry's game still has.</summary>
+    public int RollsLeft { get; set; }
 
     public int Pos => Player.Pos;
     public string UserId => Player.UserId;

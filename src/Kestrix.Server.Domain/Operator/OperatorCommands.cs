@@ -3,6 +3,7 @@ using Kestrix.Protocol;
 using Kestrix.Server.Domain.Accounts;
 using Kestrix.Server.Domain.Information;
 using Kestrix.Server.Domain.Money;
+using Kestrix.Server.Domain.Tournaments;
 using Kestrix.Server.Domain.Wallet;
 
 namespace Kestrix.Server.Domain;
@@ -12,7 +13,7 @@ public sealed record OperatorResult(bool Ok, string Message, object? Data = null
 
 /// <summary>
 /// What the operator does by hand: maintenance, the published version, KYC, payout accounts and withdrawals,
-/// deactivation, forced logout, headlines, banners, the notice and credits. Reached through the loopback admin
+/// deactivation, forced logout, headlines, banners, the notice, credits and tournaments. Reached through the loopback admin
 /// endpoint and its command line, or called directly.
 /// </summary>
 public sealed class OperatorCommands
@@ -226,6 +227,97 @@ public sealed class OperatorCommands
             : string.Join('\n', reports.Select(r => $"{r.At:yyyy-MM-dd HH:mm:ss} {r.From}: {r.Text.ReplaceLineEndings(" ")}")), reports);
     }
 
+    /// <summary>
+    /// A new tournament. Times are UTC (ISO 8601, such as 2025-03-14T10:00Z) or from now ("now", "+30m", "+2h",
+    /// "+1d"); the end is given or follows from the duration in minutes. The winnings table names ranks or ranges
+    /// with their prize ("1:500,2-5:100"); without one the first prize (or the whole pool) goes to rank 1. A first
+    /// prize given with a table must be its rank 1's.
+    /// </summary>
+    public OperatorResult CreateTournament(string tid, string fee, string pool, string? first, int entries, int maxPerPlayer, string? start,
+        string? end, int? durationMinutes, string? winnings, IReadOnlyList<string> notes, bool isTop = false)
+    {
+        if (!Paise.TryParse(fee, out var feePaise) || !Paise.TryParse(pool, out var poolPaise))
+            return new(false, "fee and pool must be rupee amounts with at most two decimals.");
+        long? firstPaise = null;
+        if (first is not null)
+        {
+            if (!Paise.TryParse(first, out var parsed) || parsed <= 0)
+                return new(false, "first must be a rupee amount above 0 with at most two decimals.");
+            firstPaise = parsed;
+        }
+        var now = _domain.Clock.UtcNow;
+        if (!TryTime(start ?? "now", now, out var startAt))
+            return new(false, $"\"{start}\" is not a time: give 2025-03-14T10:00Z, now, or +30m, +2h, +1d.");
+        DateTime endAt;
+        if (end is not null)
+        {
+            if (!TryTime(end, startAt, out endAt))
+                return new(false, $"\"{end}\" is not a time: give 2025-03-14T12:00Z, or +30m, +2h, +1d after the start.");
+        }
+        else if (durationMinutes is > 0)
+            endAt = startAt.AddMinutes(durationMinutes.Value);
+        else
+            return new(false, "The command needs end=... or duration=MINUTES.");
+        var lines = new List<(string Rank, decimal Winning)>();
+        foreach (var part in (winnings ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+        {
+            var pair = part.Split(':', 2, StringSplitOptions.TrimEntries);
+            if (pair.Length != 2 || !decimal.TryParse(pair[1], NumberStyles.Number, CultureInfo.InvariantCulture, out var amount))
+                return new(false, $"\"{part}\" is not RANK:RUPEES (such as 1:500 or 2-5:100).");
+            lines.Add((pair[0], amount));
+        }
+        if (lines.Count == 0)
+            lines.Add(("1", Paise.ToRupees(firstPaise ?? poolPaise)));
+        if (PrizeTable.Parse(lines, poolPaise, out var prizes) is { } problem)
+            return new(false, "The winnings table does not work: " + problem);
+        if (firstPaise is { } firstPrize && PrizeTable.PrizeOf(prizes, 1) != firstPrize)
+            return new(false, $"The first prize {Paise.General(firstPrize)} is not rank 1's prize of the winnings table.");
+        var created = _domain.Tournaments.Create(new TournamentDraft(tid.Trim(), feePaise, poolPaise, entries, maxPerPlayer, startAt, endAt, prizes,
+            notes, isTop));
+        return created.Ok
+            ? new(true, $"Tournament {tid.Trim()} created: fee {Paise.Display(feePaise)}, pool {Paise.Display(poolPaise)}, " +
+                        $"{startAt:yyyy-MM-dd HH:mm} to {endAt:yyyy-MM-dd HH:mm} UTC, prizes {string.Join(", ", prizes.Select(p => $"{p.Label}: {Paise.General(p.Paise)}"))}.")
+            : new(false, created.Message);
+    }
+
+    private static bool TryTime(string text, DateTime from, out DateTime time)
+    {
+        time = from;
+        var t = text.Trim();
+        if (t.Equals("now", StringComparison.OrdinalIgnoreCase))
+            return true;
+        if (t.Length >= 3 && t[0] == '+' && int.TryParse(t[1..^1], NumberStyles.None, CultureInfo.InvariantCulture, out var n))
+        {
+            time = char.ToLowerInvariant(t[^1]) switch
+            {
+                'm' => from.AddMinutes(n),
+                'h' => from.AddHours(n),
+                'd' => from.AddDays(n),
+                _ => DateTime.MinValue,
+            };
+            return time != DateTime.MinValue;
+        }
+        if (!DateTime.TryParse(t, CultureInfo.InvariantCulture, DateTimeStyles.AdjustToUniversal | DateTimeStyles.AssumeUniversal, out var parsed))
+            return false;
+        time = DateTime.SpecifyKind(parsed, DateTimeKind.Utc);
+        return true;
+    }
+
+    public OperatorResult CancelTournament(string tid)
+    {
+        var cancelled = _domain.Tournaments.Cancel(tid);
+        return new(cancelled.Ok, cancelled.Message);
+    }
+
+    public OperatorResult Tournaments()
+    {
+        var list = _domain.Tournaments.List();
+        return new(true, list.Count == 0
+            ? "No tournaments."
+            : string.Join('\n', list.Select(t => $"{t.TId} {t.State} {t.Start:yyyy-MM-dd HH:mm}-{t.End:yyyy-MM-dd HH:mm} UTC fee {Paise.Display(t.EntryFee)} " +
+                                                 $"pool {Paise.Display(t.PrizePool)} entries {t.Entries}/{t.TotalEntries}")), list);
+    }
+
     /// <summary>Names of the commands <see cref="Run"/> takes, with their arguments.</summary>
     public static IReadOnlyList<string> Usage { get; } =
     [
@@ -250,6 +342,9 @@ public sealed class OperatorCommands
         "otp mobile=NUMBER",
         "reports [count=N]",
         "messages [count=N]",
+        "tournament-create id=TID fee=RUPEES pool=RUPEES [first=RUPEES] [entries=N] [max=N] [start=TIME] end=TIME|duration=MINUTES [winnings=1:500,2-5:100] [notes=LINE[|LINE...]] [top=true|false]",
+        "tournament-cancel id=TID",
+        "tournaments",
     ];
 
     /// <summary>The latest issue reports of the help form, newest first (at most 100).</summary>
@@ -268,6 +363,11 @@ public sealed class OperatorCommands
         OperatorResult WithUser(Func<string, OperatorResult> run) => Arg("user") is { } user ? run(user) : Missing("user");
         OperatorResult WithId(Func<long, OperatorResult> run) =>
             long.TryParse(Arg("id"), NumberStyles.None, CultureInfo.InvariantCulture, out var id) ? run(id) : Missing("id");
+        bool TryCount(string name, int fallback, out int value)
+        {
+            value = fallback;
+            return Arg(name) is not { } text || int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value) && value > 0;
+        }
         List<string> Lines(string name) => (Arg(name) ?? "").Split(['|', '\n'], StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).ToList();
 
         return command.Trim().ToLowerInvariant() switch
@@ -299,6 +399,15 @@ public sealed class OperatorCommands
             "audit" => Audit(),
             "otp" => Arg("mobile") is { } mobile ? LastOtp(mobile) : Missing("mobile"),
             "reports" => Reports(int.TryParse(Arg("count"), NumberStyles.None, CultureInfo.InvariantCulture, out var n) ? n : 20),
+            "tournament-create" => Arg("id") is not { } tid ? Missing("id")
+                : Arg("fee") is not { } fee ? Missing("fee")
+                : Arg("pool") is not { } pool ? Missing("pool")
+                : !TryCount("entries", 100, out var entries) || !TryCount("max", 1, out var max) ? new(false, "entries and max must be whole numbers above 0.")
+                : CreateTournament(tid, fee, pool, Arg("first"), entries, max, Arg("start"), Arg("end"),
+                    int.TryParse(Arg("duration"), NumberStyles.None, CultureInfo.InvariantCulture, out var minutes) ? minutes : null, Arg("winnings"),
+                    Lines("notes"), Flag("top", false)),
+            "tournament-cancel" => Arg("id") is { } cancelled ? CancelTournament(cancelled) : Missing("id"),
+            "tournaments" => Tournaments(),
             "messages" => Messages(int.TryParse(Arg("count"), NumberStyles.None, CultureInfo.InvariantCulture, out var m) ? m : 20),
             _ => new(false, $"Unknown command \"{command}\". Commands:\n" + string.Join('\n', Usage)),
         };

@@ -259,5 +259,19 @@ internal static class Schema
         );
         CREATE INDEX issue_reports_sender ON issue_reports (sender, reported_at);
         """,
+        """
+        -- A tournament opens and closes on its schedule; at its close the prizes are paid once (SETTLED), or its fees go back (CANCELLED).
+        ALTER TABLE tournaments ADD COLUMN status TEXT NOT NULL DEFAULT 'OPEN';
+        ALTER TABLE tournaments ADD COLUMN closed_at TEXT;
+        -- The rolling tournament a row belongs to, so the next one can be made when it closes.
+        ALTER TABLE tournaments ADD COLUMN series TEXT;
+        -- An entry's game: when it started, the score reached so far, and when its score became final.
+        ALTER TABLE tournament_entries ADD COLUMN started_at TEXT;
+        ALTER TABLE tournament_entries ADD COLUMN reached INTEGER NOT NULL DEFAULT 0;
+        ALTER TABLE tournament_entries ADD COLUMN finished_at TEXT;
+        ALTER TABLE tournament_entries ADD COLUMN final_rank INTEGER;
+        CREATE INDEX tournaments_status ON tournaments (status, end_time);
+        CREATE INDEX tournament_entries_tid ON tournament_entries (tid, score);
+        """,
     ];
 }

@@ -10,17 +10,19 @@ using static Kestrix.Server.Domain.Outcome;
 namespace Kestrix.Server.Domain.Tournaments;
 
 internal sealed record TournamentRow(string TId, long EntryFee, long PrizePool, long FirstPrize, int TotalEntries, int MaxEntry, int Players,
-    int AssuredWinners, DateTime Start, DateTime End, bool IsTop, List<string> Notes, List<TournamentWinningsDataModel> Winnings)
+    int AssuredWinners, DateTime Start, DateTime End, bool IsTop, List<string> Notes, List<TournamentWinningsDataModel> Winnings,
+    string Status = TournamentStatus.Open, string? Series = null)
 {
     public static TournamentRow Read(SqliteDataReader r) => new(
         r.Text("tid")!, r.Long("entry_fee"), r.Long("prize_pool"), r.Long("first_prize"), (int)r.Long("total_entries"), (int)r.Long("max_entry"),
         (int)r.Long("players"), (int)r.Long("assured_winners"), r.Time("start_time")!.Value, r.Time("end_time")!.Value, r.Flag("is_top"),
         KestrixJson.Deserialize<List<string>>(r.Text("notes")) ?? [],
-        KestrixJson.Deserialize<List<TournamentWinningsDataModel>>(r.Text("winnings")) ?? []);
+        KestrixJson.Deserialize<List<TournamentWinningsDataModel>>(r.Text("winnings")) ?? [],
+        r.Text("status") ?? TournamentStatus.Open, r.Text("series"));
 }
 
 /// <summary>Tournament lists, details, winnings, leaderboards and entries. Play itself belongs to the hub.</summary>
-public sealed class TournamentService
+public sealed partial class TournamentService
 {
     private readonly ServerDomain _domain;
 
@@ -56,7 +58,7 @@ public sealed class TournamentService
         : db.Scalar<long>("SELECT COUNT(*) FROM tournament_entries WHERE tid = $t;", ("$t", tid)));
 
     public List<TournamentLiveDataModel> Live() => Db.Read(db =>
-        db.Query("SELECT * FROM tournaments WHERE end_time > $now ORDER BY start_time;", TournamentRow.Read, ("$now", DbTime.Format(Now)))
+        db.Query("SELECT * FROM tournaments WHERE status = 'OPEN' AND end_time > $now ORDER BY start_time, tid;", TournamentRow.Read, ("$now", DbTime.Format(Now)))
             .Select(t => new TournamentLiveDataModel
             {
                 TId = t.TId, PrizePool = Paise.ToWire(t.PrizePool), TotalEntries = t.TotalEntries, Entries = Entries(db, t.TId),
@@ -69,7 +71,7 @@ public sealed class TournamentService
         db.Query("""
             SELECT t.*, COUNT(e.id) AS played, COALESCE(SUM(e.win_amount), 0) AS won FROM tournaments t
             JOIN tournament_entries e ON e.tid = t.tid AND e.account_id = $a
-            WHERE t.end_time <= $now GROUP BY t.tid ORDER BY t.end_time DESC;
+            WHERE t.end_time <= $now AND t.status <> 'CANCELLED' GROUP BY t.tid ORDER BY t.end_time DESC;
             """, r =>
         {
             var t = TournamentRow.Read(r);
@@ -109,9 +111,11 @@ public sealed class TournamentService
         var t = Find(db, tid);
         if (t is null)
             return Outcome<TournamentLeaderboardModel>.Refused("Tournament not found.");
+        // A game still running shows the score it has reached; of equal scores the earlier entry ranks higher.
         var list = db.Query("""
-            SELECT e.account_id, e.entry_no, e.score, e.win_amount, a.uname FROM tournament_entries e JOIN accounts a ON a.id = e.account_id
-            WHERE e.tid = $t ORDER BY e.score DESC, e.id LIMIT 200;
+            SELECT e.account_id, e.entry_no, CASE WHEN e.finished_at IS NULL THEN e.reached ELSE e.score END AS shown, e.win_amount, a.uname
+            FROM tournament_entries e JOIN accounts a ON a.id = e.account_id
+            WHERE e.tid = $t ORDER BY shown DESC, e.id LIMIT 200;
             """, r => new TournamentLeaderboardDataModel
         {
             IsTop = r.GetInt64(0) == account.Id, Entry = (int)r.GetInt64(1), Score = (int)r.GetInt64(2),
@@ -119,7 +123,10 @@ public sealed class TournamentService
         }, ("$t", t.TId));
         for (var i = 0; i < list.Count; i++)
             list[i].Rank = i + 1;
-        return Outcome<TournamentLeaderboardModel>.Done(new TournamentLeaderboardModel { LeaderboardList = list, IsCompletedTournament = t.End <= Now });
+        return Outcome<TournamentLeaderboardModel>.Done(new TournamentLeaderboardModel
+        {
+            LeaderboardList = list, IsCompletedTournament = t.Status == TournamentStatus.Settled || t.End <= Now,
+        });
     });
 
     /// <summary>A new entry: the entry fee goes into the tournament's pot and the answer names the table to join.</summary>
@@ -129,11 +136,11 @@ public sealed class TournamentService
         return Db.Write(db =>
         {
             var t = Find(db, tid);
-            if (t is null)
+            if (t is null || t.Status == TournamentStatus.Cancelled)
                 return Outcome<CurrentGameDataModel>.Refused("Tournament not found.");
             if (now < t.Start)
                 return Outcome<CurrentGameDataModel>.Refused("This tournament has not started yet.");
-            if (now >= t.End)
+            if (now >= t.End || t.Status != TournamentStatus.Open)
                 return Outcome<CurrentGameDataModel>.Refused("This tournament is over.");
             if (Entries(db, t.TId) >= t.TotalEntries)
                 return Outcome<CurrentGameDataModel>.Refused("This tournament is full.");
@@ -146,17 +153,20 @@ public sealed class TournamentService
                 return Outcome<CurrentGameDataModel>.Refused(staked.Message);
             db.Execute("INSERT INTO tournament_entries (tid, account_id, entry_no, joined_at) VALUES ($t, $a, $n, $at);",
                 ("$t", t.TId), ("$a", account.Id), ("$n", entryNo), ("$at", DbTime.Format(now)));
+            var entryId = db.LastInsertId();
             return Outcome<CurrentGameDataModel>.Done(new CurrentGameDataModel
             {
-                // Longer than 10 characters, so the client treats it as a public room.
-                RoomName = $"TOURNAMENT_{t.TId}_{entryNo.ToString(CultureInfo.InvariantCulture)}",
-                LobbyName = $"TOURNAMENT_{t.TId}",
+                // One room per entry, named by the entry's own number; longer than 10 characters, so the client
+                // treats it as a public room.
+                RoomName = TournamentRooms.RoomName(t.TId, entryId),
+                LobbyName = TournamentRooms.LobbyName(t.TId),
                 LobbyId = "",
                 RoomId = "",
-                IsSearchingEnable = true,
-                MaxPlayer = t.Players,
+                IsSearchingEnable = false,
+                MaxPlayer = 1,
                 Bet = Paise.ToWire(t.EntryFee),
                 gameMode = GameMode.TOURNAMENT,
+                PluginUrl = GameServerAddress,
                 TId = t.TId,
             }, "You have joined the tournament.");
         });

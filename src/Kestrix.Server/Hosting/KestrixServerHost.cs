@@ -65,6 +65,7 @@ public sealed class KestrixServerHost : IAsyncDisposable
     private int _stopped;
 
     private readonly ServerDatabase _database;
+    private ILogger _log = Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance;
 
     private KestrixServerHost(WebApplication app, SignalRTransport transport, EventHub hub, ConnectionRegistry registry, ServerSettings settings,
         ServerDatabase database, ServerDomain domain)
@@ -94,6 +95,12 @@ public sealed class KestrixServerHost : IAsyncDisposable
 
     /// <summary>The server address a client is configured with: the bound address plus the base path.</summary>
     public string ServerAddress => Address.GetLeftPart(UriPartial.Authority) + Settings.NormalizedBasePath;
+
+    /// <summary>
+    /// The tournament game server's address as the clients are sent to it (<c>PluginUrl</c>): host and port, the base
+    /// path and "/tournament", without a scheme, as a client of this plain-HTTP server puts "http://" in front.
+    /// </summary>
+    public string TournamentServerAddress => Address.Authority + Settings.NormalizedBasePath + TournamentRooms.ServerPath;
 
     /// <summary>Starts the server; throws <see cref="ServerSettingsException"/> when the settings cannot run it.</summary>
     public static async Task<KestrixServerHost> StartAsync(ServerSettings settings, CancellationToken cancel = default, ServerHostOptions? options = null)
@@ -155,7 +162,12 @@ public sealed class KestrixServerHost : IAsyncDisposable
                 startLog.LogWarning("{Count} games left running by an earlier run were cancelled and refunded: {HandIds}", cancelled.Count, string.Join(", ", cancelled));
             IRoomGames games = options.GameFactory is { } factory
                 ? new FactoryRoomGames(factory)
-                : new LudoRooms(domain, settings.Tables, loggers.CreateLogger("Kestrix.Server.Tables"), new SeededRandomSource());
+                : new LudoRooms(domain, settings.Tables, loggers.CreateLogger("Kestrix.Server.Tables"), new SeededRandomSource(), settings.Tournaments);
+            domain.Tournaments.Play = settings.Tournaments;
+            // A stopped server's tournament games are gone with their tables: each entry keeps the score it reached.
+            var abandoned = domain.Tournaments.FinishAbandoned();
+            if (abandoned > 0)
+                startLog.LogWarning("{Count} tournament games left running by an earlier run were finished with the score they had reached", abandoned);
             var hubLog = loggers.CreateLogger("Kestrix.Server.Hub");
             var warnings = new WarningThrottle(clock, hubLog, settings.WarningsPerMinute);
             var hub = new EventHub(settings, clock, registry, hubLog, rpc, games,
@@ -167,11 +179,24 @@ public sealed class KestrixServerHost : IAsyncDisposable
             domain.Events.HeadlinesChanged += headlines => hub.PushToLoggedIn(RpcCatalogue.HeadlinesEnvelope(headlines));
             domain.Events.NoticeChanged += notice => hub.PushToLoggedIn(RpcCatalogue.NoticeEnvelope(notice));
             var transport = new SignalRTransport(settings, clock, registry, hub, loggers.CreateLogger("Kestrix.Server.Transport"), warnings);
-            host = new KestrixServerHost(app, transport, hub, registry, settings, database, domain);
+            host = new KestrixServerHost(app, transport, hub, registry, settings, database, domain)
+            {
+                _log = loggers.CreateLogger("Kestrix.Server.Tournaments"),
+            };
 
             // Clients address the hub as base + "//signalr" and the upload as contact base + "/api/UploadProfilePic";
             // routing never matches a doubled slash, so the collapse comes before routing.
             app.UseCollapsedSlashes();
+            // The tournament game server is this same hub at a second address: base + "/tournament" is a server
+            // address of its own, whose hub the clients reach at that address plus "//signalr".
+            var tournamentHub = settings.NormalizedBasePath + TournamentRooms.ServerPath + "/signalr";
+            app.Use((context, next) =>
+            {
+                var path = context.Request.Path.Value ?? "";
+                if (path.StartsWith(tournamentHub + "/", StringComparison.OrdinalIgnoreCase))
+                    context.Request.Path = new PathString(transport.HubPath + path[tournamentHub.Length..]);
+                return next(context);
+            });
             app.UseRouting();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.Zero });
             app.Use((context, next) =>
@@ -221,6 +246,9 @@ public sealed class KestrixServerHost : IAsyncDisposable
         // A free port is known only now; the contact data then names this server as the control panel.
         if (string.IsNullOrWhiteSpace(domain.Settings.ControlPanelBaseUrl))
             domain.Settings.ControlPanelBaseUrl = host.ServerAddress + "/";
+        domain.Tournaments.GameServerAddress = string.IsNullOrWhiteSpace(settings.Tournaments.GameServerAddress)
+            ? host.TournamentServerAddress
+            : settings.Tournaments.GameServerAddress.Trim();
         startLog.LogInformation("Kestrix server listening on {Address} (hub at {Hub}//signalr, control panel {Panel}, database {Database})",
             host.Address, host.ServerAddress, domain.Settings.ControlPanelBaseUrl, databasePath ?? "in memory");
         if (settings.Tables.ComputerTables > 0)
@@ -283,6 +311,9 @@ public sealed class KestrixServerHost : IAsyncDisposable
     {
         _transport.Sweep();
         Hub.Sweep();
+        // Tournaments open and close on the server's clock; a close settles the prizes.
+        foreach (var settled in Domain.Tournaments.Tick())
+            _log.LogInformation("Tournament {TId} closed: {Entries} entries ranked, {Paid} paise paid in prizes", settled.TId, settled.Entries, settled.Paid);
     }
 
     /// <summary>

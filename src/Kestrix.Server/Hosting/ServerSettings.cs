@@ -44,6 +44,9 @@ public sealed class ServerSettings
     /// <summary>How the online tables play (section "Kestrix:Tables").</summary>
     public Tables.TableSettings Tables { get; set; } = new();
 
+    /// <summary>Tournament games and rolling tournaments (section "Kestrix:Tournaments").</summary>
+    public Domain.Tournaments.TournamentSettings Tournaments { get; set; } = new();
+
     /// <summary>Largest hub frame (WebSocket message or send body) read, in bytes; larger frames are dropped.</summary>
     public int MaxFrameBytes { get; set; } = 64 * 1024;
 
@@ -138,6 +141,8 @@ public sealed class ServerSettings
         var copy = (ServerSettings)MemberwiseClone();
         copy.Catalogue = JsonSerializer.Deserialize<CatalogueSettings>(JsonSerializer.Serialize(Catalogue ?? new CatalogueSettings()))!;
         copy.Tables = JsonSerializer.Deserialize<Tables.TableSettings>(JsonSerializer.Serialize(Tables ?? new Tables.TableSettings()))!;
+        copy.Tournaments = JsonSerializer.Deserialize<Domain.Tournaments.TournamentSettings>(
+            JsonSerializer.Serialize(Tournaments ?? new Domain.Tournaments.TournamentSettings()))!;
         return copy;
     }
 
@@ -190,6 +195,10 @@ public sealed class ServerSettings
             problems.Add("The table settings are missing.");
         else
             problems.AddRange(Tables.Problems());
+        if (Tournaments is null)
+            problems.Add("The tournament settings are missing.");
+        else
+            problems.AddRange(Tournaments.Problems());
         if (Catalogue is null)
             problems.Add("The catalogue settings are missing.");
         else

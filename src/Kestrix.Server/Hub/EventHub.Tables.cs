@@ -32,6 +32,8 @@ public sealed partial class EventHub : ITableDirectory
     {
         if (string.Equals(lobbyName, PrivateLobby, StringComparison.OrdinalIgnoreCase))
             return new TableKind(GameType.PRIVATE, GameMode.CLASSIC, 0, true);
+        if (IsTournamentLobby(lobbyName))
+            return new TableKind(GameType.ONLINE, GameMode.TOURNAMENT, 0, true);
         var cut = lobbyName.LastIndexOf('_');
         if (cut > 0 && LobbyName.TryParse(lobbyName[..cut], out var lobby) && Paise.TryParse(lobbyName[(cut + 1)..], out var stake))
             return new TableKind(lobby.Type, lobby.Mode, stake, true);
@@ -43,6 +45,11 @@ public sealed partial class EventHub : ITableDirectory
     private static bool IsPrivate(TableKind kind) => kind.Type == GameType.PRIVATE;
 
     private static bool IsPrivateLobby(string? lobbyName) => string.Equals(lobbyName?.Trim(), PrivateLobby, StringComparison.OrdinalIgnoreCase);
+
+    private static bool IsTournamentLobby(string? lobbyName) => Domain.Tournaments.TournamentRooms.IsTournamentLobby(lobbyName);
+
+    /// <summary>Seconds a tournament entrant's seat and an empty tournament room are kept at least.</summary>
+    private const int TournamentPlayerTtl = 600, TournamentRoomTtl = 600;
 
     private IEnumerable<Room> OpenRooms => _rooms.Values.Where(r => !r.IsClosed);
 
@@ -79,6 +86,9 @@ public sealed partial class EventHub : ITableDirectory
         {
             if (!_users.TryGetValue(userId, out var user) || user.Room is not { IsClosed: false } room || room.Find(userId) is null)
                 return null;
+            if (room.Game is Tables.TournamentTable tournament)
+                return new SeatedGame(room.Name, room.LobbyId, room.Id, room.LobbyName, GameMode.TOURNAMENT, 1, tournament.Entry.EntryFee, false,
+                    tournament.PluginUrl, tournament.Entry.TId);
             var kind = KindOf(room);
             // A private table's stake and mode are the server's, never what its creator's client said.
             if (room.Game is Tables.LudoTable { Kind: var played })

@@ -687,7 +687,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         }
         var lobby = GetOrCreateLobby(lobbyName);
         // A private table's room is never found by a random join, whatever the client asks for.
-        var isPublic = bool.TryParse(Get(map, NetworkConstent.IsPublicRoom), out var flag) && flag && !IsPrivateLobby(lobbyName);
+        var isPublic = bool.TryParse(Get(map, NetworkConstent.IsPublicRoom), out var flag) && flag && !IsPrivateLobby(lobbyName)
+                       && !IsTournamentLobby(lobbyName);
 
         Room? room;
         if (random)
@@ -721,10 +722,13 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     {
         var id = Guid.NewGuid().ToString("N");
         var options = request.Options;
+        // A tournament game runs on while its player is away (the server plays the turns that time out), so its
+        // room outlives a lost connection whatever lifetimes a known-room join asks for.
+        var tournament = IsTournamentLobby(lobby.Name);
         var room = new Room(id, string.IsNullOrEmpty(name) ? id : name, lobby, plugin, isPublic,
-            options.MaxPlayers == 0 ? request.Table?.MaxPlayer is >= 1 and <= 4 ? request.Table.MaxPlayer : 4 : options.MaxPlayers,
-            Math.Clamp(options.PlayerTtl, 0, _settings.MaxRoomTtlSeconds),
-            Math.Clamp(options.EmptyRoomTtl, 0, _settings.MaxRoomTtlSeconds),
+            tournament ? 1 : options.MaxPlayers == 0 ? request.Table?.MaxPlayer is >= 1 and <= 4 ? request.Table.MaxPlayer : 4 : options.MaxPlayers,
+            Math.Clamp(tournament ? Math.Max(options.PlayerTtl, TournamentPlayerTtl) : options.PlayerTtl, 0, _settings.MaxRoomTtlSeconds),
+            Math.Clamp(tournament ? Math.Max(options.EmptyRoomTtl, TournamentRoomTtl) : options.EmptyRoomTtl, 0, _settings.MaxRoomTtlSeconds),
             new Dictionary<string, string?>(options.CustomRoomProperties ?? [], StringComparer.Ordinal), request.Table);
         room.Game = _games.Create(room);
         lobby.Rooms.Add(room);
@@ -811,6 +815,12 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             return;
         }
         var room = FindRoom(map);
+        if (room is null && IsTournamentLobby(Get(map, NetworkConstent.Lobby)))
+        {
+            // A tournament entry's room is named by the entry: made at the first join, found by name after that.
+            JoinOrCreate(connection, map, random: false);
+            return;
+        }
         if (room is null && string.IsNullOrEmpty(Get(map, NetworkConstent.RoomId)) && IsPrivateLobby(Get(map, NetworkConstent.Lobby)))
         {
             // A friend joins a private table by its code alone: the room of that name, made if it is not there yet.

@@ -3,6 +3,7 @@ using Kestrix.Rules;
 using Kestrix.Server.Domain;
 using Kestrix.Server.Domain.Money;
 using Kestrix.Server.Domain.Tables;
+using Kestrix.Server.Domain.Tournaments;
 using Kestrix.Server.Domain.Wallet;
 using Kestrix.Server.Rooms;
 using Microsoft.Extensions.Logging;
@@ -20,17 +21,23 @@ internal sealed record TableKind(LobbyName Lobby, long Stake, long Prize, string
 /// The server's online tables: a room of a stake lobby ("ONLINE_CLASSIC_2_10") plays Ludo for that stake. Only
 /// lobbies and stakes the catalogue offers are played, and only by players who can pay the stake.
 /// </summary>
-internal sealed class LudoRooms(ServerDomain domain, TableSettings settings, ILogger log, IRandomSource random) : IRoomGames
+internal sealed class LudoRooms(ServerDomain domain, TableSettings settings, ILogger log, IRandomSource random,
+    TournamentSettings? tournaments = null) : IRoomGames
 {
+    private readonly TournamentSettings _tournaments = tournaments ?? new TournamentSettings();
+
     public string? Admit(string userId, string lobbyName, string plugin, TableInfoModel? table) => Admit(userId, lobbyName, null, plugin, table);
 
     public string? Admit(string userId, string lobbyName, string? roomName, string plugin, TableInfoModel? table)
     {
         if (IsPrivate(lobbyName))
             return AdmitPrivate(userId, roomName, plugin);
+        if (TournamentRooms.IsTournamentLobby(lobbyName))
+            return AdmitTournament(userId, lobbyName, roomName, plugin);
         if (!LobbyName.TryParseWithStake(lobbyName, out var lobby, out var stake))
             return "There is no such table.";
-        if (lobby.Type != GameType.ONLINE || !domain.Tables.IsOffered(lobby, stake))
+        // Tournament games are played by entry only, never at a stake lobby.
+        if (lobby.Type != GameType.ONLINE || lobby.Mode == GameMode.TOURNAMENT || !domain.Tables.IsOffered(lobby, stake))
             return "This table is not offered.";
         if (!ModeRules.For(lobby.Mode, offline: false).Playable)
             return $"The {lobby.Mode} tables are not offered yet.";
@@ -62,6 +69,16 @@ internal sealed class LudoRooms(ServerDomain domain, TableSettings settings, ILo
         return null;
     }
 
+    /// <summary>A tournament room is its entry's: only the entry's owner (the connection's logged-in user) may sit there, while its score is open.</summary>
+    private string? AdmitTournament(string userId, string lobbyName, string? roomName, string plugin)
+    {
+        if (!string.Equals(plugin, TournamentRooms.Plugin, StringComparison.OrdinalIgnoreCase))
+            return "The table's plug-in does not match its mode.";
+        if (domain.Accounts.Find(userId) is not { IsActive: true })
+            return "Log in through the server before joining a table.";
+        return domain.Tournaments.CanPlay(userId, lobbyName, roomName, out _);
+    }
+
     public static string PluginOf(GameMode mode) => mode switch
     {
         GameMode.CLASSICFIXTIME => "LudoPluginTimer",
@@ -86,6 +103,11 @@ internal sealed class LudoRooms(ServerDomain domain, TableSettings settings, ILo
                 domain.Tables.Prize(table.Bet, table.Players), room.Plugin);
             return new LudoTable(room, privateKind, domain, settings, log, random, privateTable: table);
         }
+        if (TournamentRooms.IsTournamentLobby(room.LobbyName))
+            return TournamentRooms.TryParseLobby(room.LobbyName, out _) && TournamentRooms.TryParseRoom(room.LobbyName, room.Name, out var entryId)
+                                                                        && domain.Tournaments.Entry(entryId) is { } entry
+                ? new TournamentTable(entry, domain, _tournaments, settings, log, random)
+                : new ClosedTable("This is not your tournament entry.");
         if (!LobbyName.TryParseWithStake(room.LobbyName, out var lobby, out var stake))
             return new ClosedTable("There is no such table.");
         var kind = new TableKind(lobby, stake, domain.Tables.Prize(stake, lobby.Players), room.Plugin);
