@@ -68,12 +68,38 @@ public sealed class EmbeddedServer : IAsyncDisposable
             DataFolder = folders.Data,
             DatabasePath = DatabaseFileName,
             Catalogue = catalogue ?? new CatalogueSettings(),
+            Tournaments = DevelopmentTournaments(),
         };
         settings.Catalogue.AdminKey = keys.AdminKey;
         var host = await KestrixServerHost.StartAsync(settings, cancel,
             new ServerHostOptions { ConfigureLogging = l => l.AddProvider(new EngineLogProvider()) }).ConfigureAwait(false);
         Log.Info($"EmbeddedServer::listening on 127.0.0.1:{host.Port}; database {Path.Combine(folders.Data, DatabaseFileName)}");
         return new EmbeddedServer(host, keys);
+    }
+
+    /// <summary>A daily and an hourly tournament, always one of each running, so the tournament screens have play.</summary>
+    public static Kestrix.Server.Domain.Tournaments.TournamentSettings DevelopmentTournaments()
+    {
+        List<string> notes = ["30 rolls a game: a point a step, 50 for each pawn home", "A six rolls again and still uses a roll",
+            "Of equal scores the earlier entry ranks higher"];
+        return new()
+        {
+            Series =
+            [
+                new()
+                {
+                    Prefix = "DAILY", EntryFee = 10, PrizePool = 1000, TotalEntries = 500, MaxEntry = 3, AssuredWinners = 10,
+                    DurationMinutes = 24 * 60, IsTop = true, Notes = notes,
+                    Winnings = [new() { Rank = "1", Winning = 400 }, new() { Rank = "2-5", Winning = 100 }, new() { Rank = "6-10", Winning = 40 }],
+                },
+                new()
+                {
+                    Prefix = "HOURLY", EntryFee = 5, PrizePool = 100, TotalEntries = 100, MaxEntry = 2, AssuredWinners = 5,
+                    DurationMinutes = 60, Notes = notes[..1],
+                    Winnings = [new() { Rank = "1", Winning = 50 }, new() { Rank = "2-6", Winning = 10 }],
+                },
+            ],
+        };
     }
 
     /// <summary>The deployment settings pointed at this server and its keys.</summary>

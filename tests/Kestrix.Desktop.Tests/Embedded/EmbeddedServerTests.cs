@@ -70,5 +70,12 @@ public sealed class EmbeddedServerTests : TempFolder
         Assert.Equal("127.0.0.1", await http.GetStringAsync(settings.IpEchoAddress));
         var maintenance = await http.PostAsync(settings.ControlPanelBaseAddress + "api/authorize", new FormUrlEncodedContent([]));
         Assert.Contains("\"Status\":true", await maintenance.Content.ReadAsStringAsync());
+
+        // A daily and an hourly tournament are open from the first sweep on, each with the next one announced.
+        server.Host.Sweep();
+        var live = server.Host.Domain.Tournaments.Live();
+        string Series(Kestrix.Protocol.TournamentLiveDataModel t) => t.TId![..t.TId!.IndexOf('-')];
+        Assert.Equal(["DAILY", "HOURLY"], live.Where(t => t.StartTime <= t.CurrentTime).Select(Series).Order());
+        Assert.Equal(["DAILY", "HOURLY"], live.Where(t => t.StartTime > t.CurrentTime).Select(Series).Order());
     }
 }
