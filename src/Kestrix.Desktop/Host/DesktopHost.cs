@@ -238,6 +238,9 @@ public static class DesktopHost
                 // Without art the game still runs: every picture draws as a plain panel.
                 Log.Error($"Host::the art could not be built: {e}");
             }
+            // The page's pixels are on the device now; compacting the large-object heap once gives their memory back.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect();
             _audio = _sounds!.IsCompletedSuccessfully ? new MonoGameAudioPlayer(_sounds.Result) : new MonoGameAudioPlayer();
             var codec = _services.Codec;
             _runtime.AddService<IAudioPlayer>(_audio);

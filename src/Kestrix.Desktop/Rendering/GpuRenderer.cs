@@ -181,6 +181,17 @@ public sealed class GpuRenderer : IPageUploader, IDisposable
     {
         var pp = _device.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
+        if (list.Commands.Count == 0 && string.IsNullOrEmpty(diagnostics))
+        {
+            // Nothing to draw (the frames before the app has started): the clear alone, with no kept picture and no
+            // shader, so the first frame is on screen as soon as an empty window's. The next picture is drawn whole.
+            if (_device.Viewport.Width != width || _device.Viewport.Height != height) _device.Viewport = new Viewport(0, 0, width, height);
+            var (cr, cg, cb, ca) = ClearColor.ToBytes();
+            _device.Clear(new Color(cr, cg, cb, ca));
+            NeedsFullRedraw = true;
+            LastFrame = new RenderStats(0, 0, 0, FrameChangeKind.Full);
+            return;
+        }
         if (_target == null || _target.Width != width || _target.Height != height)
         {
             _target?.Dispose();
