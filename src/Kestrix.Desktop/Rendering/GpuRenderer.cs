@@ -181,6 +181,12 @@ public sealed class GpuRenderer : IPageUploader, IDisposable
     {
         var pp = _device.PresentationParameters;
         int width = pp.BackBufferWidth, height = pp.BackBufferHeight;
+        if (width != _backWidth || height != _backHeight)
+        {
+            // A new back buffer: whether it keeps its picture is asked again.
+            (_backWidth, _backHeight) = (width, height);
+            RestartProbe();
+        }
         if (list.Commands.Count == 0 && string.IsNullOrEmpty(diagnostics))
         {
             // Nothing to draw (the frames before the app has started): the clear alone, with no kept picture and no
@@ -188,28 +194,42 @@ public sealed class GpuRenderer : IPageUploader, IDisposable
             if (_device.Viewport.Width != width || _device.Viewport.Height != height) _device.Viewport = new Viewport(0, 0, width, height);
             var (cr, cg, cb, ca) = ClearColor.ToBytes();
             _device.Clear(new Color(cr, cg, cb, ca));
+            _marker = null;
             NeedsFullRedraw = true;
             LastFrame = new RenderStats(0, 0, 0, FrameChangeKind.Full);
             return;
         }
-        if (_target == null || _target.Width != width || _target.Height != height)
+        CheckProbe();
+        // Straight into a back buffer that keeps its picture; through the kept picture otherwise (and under the
+        // diagnostics line, which would stay behind in a kept back buffer).
+        var direct = BackBuffer == BackBufferKeeping.Kept && string.IsNullOrEmpty(diagnostics);
+        if (!direct && (_target == null || _target.Width != width || _target.Height != height))
         {
             _target?.Dispose();
             _target = new RenderTarget2D(_device, width, height, false, SurfaceFormat.Color, DepthFormat.None, 0, RenderTargetUsage.PreserveContents);
             NeedsFullRedraw = true;
         }
+        // The picture not drawn into last frame is stale.
+        if (direct != _lastDirect) NeedsFullRedraw = true;
+        _lastDirect = direct;
         if (NeedsFullRedraw) change = FrameChange.Full(new System.Numerics.Vector2(width, height));
         NeedsFullRedraw = false;
 
+        var target = direct ? null : _target;
         var drawCalls = 0;
         var triangles = 0;
         _evicted = false;
-        if (change.Kind != FrameChangeKind.None) Draw(list, change, bounds, width, height, ref drawCalls, ref triangles);
+        if (change.Kind != FrameChangeKind.None) Draw(target, list, change, bounds, width, height, ref drawCalls, ref triangles);
         // The glyph region was emptied while drawing: text drawn before that may show other glyphs. Once more, whole.
         if (_evicted)
         {
             _evicted = false;
-            Draw(list, FrameChange.Full(new System.Numerics.Vector2(width, height)), null, width, height, ref drawCalls, ref triangles);
+            Draw(target, list, FrameChange.Full(new System.Numerics.Vector2(width, height)), null, width, height, ref drawCalls, ref triangles);
+        }
+        if (direct)
+        {
+            LastFrame = new RenderStats(drawCalls, triangles, list.Commands.Count, change.Kind);
+            return;
         }
 
         // After a switch to or from full screen the device keeps the old viewport; the back buffer is the truth.
@@ -227,12 +247,81 @@ public sealed class GpuRenderer : IPageUploader, IDisposable
             _batcher.End();
             drawCalls += _batcher.DrawCalls;
         }
+        else if (BackBuffer == BackBufferKeeping.Unknown) Mark(width, height);
         LastFrame = new RenderStats(drawCalls, triangles, list.Commands.Count, change.Kind);
     }
 
-    private void Draw(DrawList list, FrameChange change, IReadOnlyList<System.Numerics.Vector4>? bounds, int width, int height, ref int drawCalls, ref int triangles)
+    /// <summary>Whether the back buffer still holds the last presented picture when the next frame starts.</summary>
+    public enum BackBufferKeeping { Unknown, Kept, NotKept }
+
+    /// <summary>
+    /// Learnt from the first presented frames: a copied frame leaves a marker in the corner pixel of the back buffer
+    /// only (alternating two colours); the next frame reads it back before drawing. Only a back buffer that shows
+    /// the marker of the frame just before, <see cref="ProbeFrames"/> times in a row, is taken as keeping its
+    /// picture (one that swaps between two buffers shows the older marker). Then frames draw only what changed
+    /// straight into it, and the copy of the whole kept picture is saved.
+    /// </summary>
+    public BackBufferKeeping BackBuffer { get; private set; }
+
+    public const int ProbeFrames = 3;
+
+    private static readonly Color[] Markers = [new(255, 0, 255, 255), new(0, 255, 0, 255)];
+    private Color? _marker;
+    private int _probeHits;
+    private int _backWidth, _backHeight;
+    private bool _lastDirect;
+    private readonly Color[] _readBack = new Color[1];
+
+    /// <summary>Before the back buffer is read (a screenshot): the corner pixel shows the picture again, not a marker.</summary>
+    public void HideMarker()
     {
-        _device.SetRenderTarget(_target);
+        if (_marker == null || _target == null) return;
+        _marker = null;
+        _copy.Begin(SpriteSortMode.Deferred, BlendState.Opaque, SamplerState.PointClamp, DepthStencilState.None, RasterizerState.CullNone);
+        _copy.Draw(_target, Vector2.Zero, new Rectangle(0, 0, 1, 1), Color.White);
+        _copy.End();
+    }
+
+    private void RestartProbe()
+    {
+        BackBuffer = BackBufferKeeping.Unknown;
+        _probeHits = 0;
+        _marker = null;
+        NeedsFullRedraw = true;
+    }
+
+    private void Mark(int width, int height)
+    {
+        var marker = Markers[_probeHits % 2];
+        _sink.BeginFrame(width, height);
+        _batcher.Begin(width, height);
+        ClearArea(new ClipRect(0, 0, 1, 1), marker);
+        _batcher.End();
+        _marker = marker;
+    }
+
+    private void CheckProbe()
+    {
+        if (_marker is not { } marker) return;
+        _marker = null;
+        _device.GetBackBufferData(new Rectangle(0, 0, 1, 1), _readBack, 0, 1);
+        var seen = _readBack[0];
+        static bool Near(byte a, byte b) => Math.Abs(a - b) <= 16;
+        if (!(Near(seen.R, marker.R) && Near(seen.G, marker.G) && Near(seen.B, marker.B)))
+        {
+            BackBuffer = BackBufferKeeping.NotKept;
+            Kestrix.Engine.Log.Info("Renderer::the back buffer does not keep its picture; frames go through the kept picture");
+            return;
+        }
+        if (++_probeHits < ProbeFrames) return;
+        BackBuffer = BackBufferKeeping.Kept;
+        Kestrix.Engine.Log.Info("Renderer::the back buffer keeps its picture; frames draw what changed straight into it");
+    }
+
+    private void Draw(RenderTarget2D? target, DrawList list, FrameChange change, IReadOnlyList<System.Numerics.Vector4>? bounds, int width, int height, ref int drawCalls, ref int triangles)
+    {
+        _device.SetRenderTarget(target);
+        if (_device.Viewport.Width != width || _device.Viewport.Height != height) _device.Viewport = new Viewport(0, 0, width, height);
         var (r, g, b, a) = ClearColor.ToBytes();
         var screen = new ClipRect(0, 0, width, height);
         if (change.Kind == FrameChangeKind.Full) _device.Clear(new Color(r, g, b, a));

@@ -6,21 +6,47 @@ using Microsoft.Xna.Framework.Graphics;
 
 namespace Kestrix.Desktop.Tests.Text;
 
-/// <summary>Tests that need a GL device in this process: one at a time, on the test's own thread.</summary>
+/// <summary>
+/// One GL device (a small window on the test display) for the tests that need one in this process: made once, since
+/// a second window in the same process does not survive, and used by one test at a time.
+/// </summary>
+public sealed class GlDevice : IDisposable
+{
+    public const int Width = 120, Height = 80;
+
+    private readonly XDisplay _display = new();
+    private readonly DeviceGame _game;
+
+    private sealed class DeviceGame : Microsoft.Xna.Framework.Game
+    {
+        public DeviceGame() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = Width, PreferredBackBufferHeight = Height };
+    }
+
+    public GlDevice()
+    {
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Environment.SetEnvironmentVariable("DISPLAY", _display.Name);
+        _game = new DeviceGame();
+        _game.RunOneFrame();
+    }
+
+    public GraphicsDevice Device => _game.GraphicsDevice;
+
+    public void Dispose()
+    {
+        _game.Dispose();
+        _display.Dispose();
+    }
+}
+
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class GlDeviceCollection
+public sealed class GlDeviceCollection : ICollectionFixture<GlDevice>
 {
     public const string Name = "GL device in the test process";
 }
 
 [Collection(GlDeviceCollection.Name)]
-public sealed class SharedGlyphPageTests(XDisplay display) : IClassFixture<XDisplay>
+public sealed class SharedGlyphPageTests(GlDevice gl)
 {
-    private sealed class DeviceGame : Microsoft.Xna.Framework.Game
-    {
-        public DeviceGame() => _ = new GraphicsDeviceManager(this) { PreferredBackBufferWidth = 64, PreferredBackBufferHeight = 64 };
-    }
-
     private sealed class Sink : IBatchSink<Texture2D>
     {
         public List<(Texture2D Texture, VertexPositionColorTexture[] Vertices)> Calls { get; } = [];
@@ -32,10 +58,7 @@ public sealed class SharedGlyphPageTests(XDisplay display) : IClassFixture<XDisp
     [Fact]
     public void AFullGlyphRegionIsEmptiedAndFilledAgainOnTheSamePageAndNeverReachesTheArtAbove()
     {
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) Environment.SetEnvironmentVariable("DISPLAY", display.Name);
-        using var game = new DeviceGame();
-        game.RunOneFrame();
-        var device = game.GraphicsDevice;
+        var device = gl.Device;
         using var fonts = new FontLibrary(FontLocator.Locate("", ""));
         using var page = new Texture2D(device, 256, 96, false, SurfaceFormat.Color);
         // The art: the top 32 rows, in a colour no glyph has.
