@@ -97,6 +97,34 @@ public sealed class ArtLibrary
     public ArtBitmap Render(string name, float scale = 1f) =>
         Render(Resolve(name) ?? throw new KeyNotFoundException($"No sprite named '{name}'."), scale);
 
+    /// <summary>
+    /// Renders a recipe at its own size straight into a rectangle of a page of premultiplied RGBA8 pixels (rows of
+    /// <paramref name="pageWidth"/> pixels), with no picture of its own in between.
+    /// </summary>
+    public static void RenderInto(SpriteRecipe recipe, byte[] page, int pageWidth, int x, int y)
+    {
+        var w = Math.Max(1, recipe.Width);
+        var h = Math.Max(1, recipe.Height);
+        if (x < 0 || y < 0 || x + w > pageWidth || (long)(y + h) * pageWidth * 4 > page.Length)
+            throw new ArgumentOutOfRangeException(nameof(x), $"Sprite '{recipe.Name}' ({w}x{h}) at ({x}, {y}) leaves the page.");
+        var info = new SKImageInfo(w, h, SKColorType.Rgba8888, SKAlphaType.Premul);
+        var handle = System.Runtime.InteropServices.GCHandle.Alloc(page, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
+        {
+            var at = handle.AddrOfPinnedObject() + (nint)(((long)y * pageWidth + x) * 4);
+            using var bitmap = new SKBitmap();
+            if (!bitmap.InstallPixels(info, at, pageWidth * 4)) throw new InvalidOperationException($"Sprite '{recipe.Name}' could not be drawn into its page.");
+            using var canvas = new SKCanvas(bitmap);
+            canvas.Clear(SKColors.Transparent);
+            recipe.Draw(canvas, recipe.Width, recipe.Height);
+            canvas.Flush();
+        }
+        finally
+        {
+            handle.Free();
+        }
+    }
+
     public static ArtBitmap Render(SpriteRecipe recipe, float scale = 1f)
     {
         if (!(scale > 0) || float.IsInfinity(scale))

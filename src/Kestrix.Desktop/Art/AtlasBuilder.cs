@@ -21,17 +21,27 @@ public sealed record AtlasInput(string Name, ArtBitmap Bitmap, SliceBorder? Bord
 /// <summary>Renders the art library and packs it into as few pages as possible (skyline packing).</summary>
 public static class AtlasBuilder
 {
+    /// <summary>
+    /// Places the recipes by their sizes first, then renders each straight into its place on the page: only the
+    /// pictures being drawn are held beside the pages, never the whole set at once.
+    /// </summary>
     public static TextureAtlas Build(ArtLibrary library, AtlasOptions? options = null)
     {
         ArgumentNullException.ThrowIfNull(library);
         options ??= new AtlasOptions();
         var sw = Stopwatch.StartNew();
         var recipes = library.Recipes;
-        var rendered = new AtlasInput[recipes.Count];
+        var items = recipes.Select(r => new Item(r.Name, Math.Max(1, r.Width), Math.Max(1, r.Height), r.Border, r.PivotX, r.PivotY)).ToArray();
+        var (pages, packed) = Layout(items, options);
+        var layoutTime = sw.Elapsed;
+        var pad = options.Padding;
         void RenderOne(int i)
         {
-            var s = recipes[i];
-            rendered[i] = new AtlasInput(s.Name, ArtLibrary.Render(s), s.Border, s.PivotX, s.PivotY);
+            // Places (with their padding) never overlap, so workers write disjoint parts of a page.
+            var page = pages[packed[i].Page];
+            var r = packed[i].Source;
+            ArtLibrary.RenderInto(recipes[i], page.Pixels, page.Width, r.X, r.Y);
+            PadEdges(page, r.X, r.Y, r.Width, r.Height, pad);
         }
         if (options.Parallel)
         {
@@ -43,19 +53,31 @@ public static class AtlasBuilder
         {
             for (var i = 0; i < recipes.Count; i++) RenderOne(i);
         }
-        var renderTime = sw.Elapsed;
-        sw.Restart();
-        var atlas = Pack(rendered, options, library.Aliases, library.Sheets);
-        atlas.RenderTime = renderTime;
-        atlas.PackTime = sw.Elapsed;
+        var atlas = Finish(pages, packed, library.Aliases, library.Sheets);
+        atlas.PackTime = layoutTime;
+        atlas.RenderTime = sw.Elapsed - layoutTime;
         return atlas;
     }
+
+    private sealed record Item(string Name, int Width, int Height, SliceBorder? Border, float PivotX, float PivotY);
 
     public static TextureAtlas Pack(IReadOnlyList<AtlasInput> inputs, AtlasOptions? options = null,
         IReadOnlyDictionary<string, string>? aliases = null, IReadOnlyDictionary<string, IReadOnlyList<string>>? sheets = null)
     {
         ArgumentNullException.ThrowIfNull(inputs);
         options ??= new AtlasOptions();
+        var sw = Stopwatch.StartNew();
+        var items = inputs.Select(i => new Item(i.Name, i.Bitmap.Width, i.Bitmap.Height, i.Border, i.PivotX, i.PivotY)).ToArray();
+        var (pages, packed) = Layout(items, options);
+        for (var i = 0; i < inputs.Count; i++) Blit(pages[packed[i].Page], inputs[i].Bitmap, packed[i].Source.X, packed[i].Source.Y, options.Padding);
+        var atlas = Finish(pages, packed, aliases, sheets);
+        atlas.PackTime = sw.Elapsed;
+        return atlas;
+    }
+
+    /// <summary>Checks the items and places them: the pages (pixels still clear) and where each item goes.</summary>
+    private static (AtlasPage[] Pages, AtlasSprite[] Packed) Layout(IReadOnlyList<Item> inputs, AtlasOptions options)
+    {
         if (options.MaxPageSize < 16)
             throw new ArgumentOutOfRangeException(nameof(options), $"Page size {options.MaxPageSize} is too small.");
         if (options.Padding < 0)
@@ -67,25 +89,26 @@ public static class AtlasBuilder
         {
             if (!names.Add(input.Name))
                 throw new ArgumentException($"Sprite name '{input.Name}' appears twice.", nameof(inputs));
-            if (input.Bitmap.Width + 2 * pad > max || input.Bitmap.Height + 2 * pad > max)
+            if (input.Width + 2 * pad > max || input.Height + 2 * pad > max)
                 throw new ArgumentException(
-                    $"Sprite '{input.Name}' ({input.Bitmap.Width}x{input.Bitmap.Height}) does not fit a {max}x{max} page with {pad}px padding.",
+                    $"Sprite '{input.Name}' ({input.Width}x{input.Height}) does not fit a {max}x{max} page with {pad}px padding.",
                     nameof(inputs));
-            if (input.Border is { } b && !b.FitsWithin(input.Bitmap.Width, input.Bitmap.Height))
+            if (input.Border is { } b && !b.FitsWithin(input.Width, input.Height))
                 throw new ArgumentException($"Sprite '{input.Name}' has a 9-slice border {b} outside its size.", nameof(inputs));
         }
 
         // Tall ones first: skyline packing wastes least that way.
         var order = Enumerable.Range(0, inputs.Count)
-            .OrderByDescending(i => inputs[i].Bitmap.Height).ThenByDescending(i => inputs[i].Bitmap.Width).ToList();
+            .OrderByDescending(i => inputs[i].Height).ThenByDescending(i => inputs[i].Width).ToList();
 
         var placements = new (int Page, int X, int Y)[inputs.Count];
         var pageSizes = new List<(int W, int H)>();
         var remaining = order;
+        var sizes = inputs.Select(i => (i.Width, i.Height)).ToArray();
         while (remaining.Count > 0)
         {
             var page = pageSizes.Count;
-            var (w, h, placed) = PackPage(inputs, remaining, pad, max);
+            var (w, h, placed) = PackPage(sizes, remaining, pad, max);
             foreach (var (index, x, y) in placed) placements[index] = (page, x, y);
             pageSizes.Add((w, h));
             var done = placed.Select(p => p.Index).ToHashSet();
@@ -98,11 +121,14 @@ public static class AtlasBuilder
         {
             var (p, x, y) = placements[i];
             var input = inputs[i];
-            Blit(pages[p], input.Bitmap, x + pad, y + pad, pad);
-            packed[i] = new AtlasSprite(input.Name, p, new AtlasRect(x + pad, y + pad, input.Bitmap.Width, input.Bitmap.Height),
-                input.Border, input.PivotX, input.PivotY);
+            packed[i] = new AtlasSprite(input.Name, p, new AtlasRect(x + pad, y + pad, input.Width, input.Height), input.Border, input.PivotX, input.PivotY);
         }
+        return (pages, packed);
+    }
 
+    private static TextureAtlas Finish(AtlasPage[] pages, AtlasSprite[] packed,
+        IReadOnlyDictionary<string, string>? aliases, IReadOnlyDictionary<string, IReadOnlyList<string>>? sheets)
+    {
         var byName = new Dictionary<string, AtlasSprite>(StringComparer.OrdinalIgnoreCase);
         foreach (var s in packed) byName[s.Name] = s;
         if (aliases is not null)
@@ -121,22 +147,23 @@ public static class AtlasBuilder
         return new TextureAtlas(pages, packed, byName, sheetMap);
     }
 
-    /// <summary>Fills one page; the page shrinks to the smallest power-of-two size that holds what was placed.</summary>
+    /// <summary>Fills one page; the page shrinks to the smallest candidate size that holds what was placed, cut below its lowest picture.</summary>
     private static (int W, int H, List<(int Index, int X, int Y)> Placed) PackPage(
-        IReadOnlyList<AtlasInput> inputs, List<int> order, int pad, int max)
+        IReadOnlyList<(int Width, int Height)> inputs, List<int> order, int pad, int max)
     {
-        long area = order.Sum(i => (long)(inputs[i].Bitmap.Width + 2 * pad) * (inputs[i].Bitmap.Height + 2 * pad));
-        var widest = order.Max(i => inputs[i].Bitmap.Width + 2 * pad);
+        long area = order.Sum(i => (long)(inputs[i].Width + 2 * pad) * (inputs[i].Height + 2 * pad));
+        var widest = order.Max(i => inputs[i].Width + 2 * pad);
+        // The page ends below its lowest picture: every row costs memory on the device, a power of two does not matter.
+        int Used(List<(int Index, int X, int Y)> placed, int h) => Math.Min(h, (placed.Max(p => p.Y + inputs[p.Index].Height + 2 * pad) + 3) / 4 * 4);
         // Try growing page sizes until everything fits, or settle for a full page.
         foreach (var (w, h) in CandidateSizes(max))
         {
             if ((long)w * h < area || w < widest) continue;
             var placed = Skyline(inputs, order, pad, w, h);
-            if (placed.Count == order.Count) return (w, h, placed);
+            if (placed.Count == order.Count) return (w, Used(placed, h), placed);
         }
         var full = Skyline(inputs, order, pad, max, max);
-        var usedH = full.Max(p => p.Y + inputs[p.Index].Bitmap.Height + 2 * pad);
-        return (max, full.Count == order.Count ? NextPow2(usedH, max) : max, full);
+        return (max, Used(full, max), full);
     }
 
     private static IEnumerable<(int W, int H)> CandidateSizes(int max)
@@ -148,22 +175,15 @@ public static class AtlasBuilder
         }
     }
 
-    private static int NextPow2(int v, int max)
-    {
-        var p = 1;
-        while (p < v) p *= 2;
-        return Math.Min(p, max);
-    }
-
-    private static List<(int Index, int X, int Y)> Skyline(IReadOnlyList<AtlasInput> inputs, List<int> order, int pad, int pageW, int pageH)
+    private static List<(int Index, int X, int Y)> Skyline(IReadOnlyList<(int Width, int Height)> inputs, List<int> order, int pad, int pageW, int pageH)
     {
         // Skyline: list of (x, y, width) segments, the top edge of what is placed so far.
         var sky = new List<(int X, int Y, int W)> { (0, 0, pageW) };
         var placed = new List<(int, int, int)>();
         foreach (var i in order)
         {
-            var w = inputs[i].Bitmap.Width + 2 * pad;
-            var h = inputs[i].Bitmap.Height + 2 * pad;
+            var w = inputs[i].Width + 2 * pad;
+            var h = inputs[i].Height + 2 * pad;
             int bestY = int.MaxValue, bestX = 0, bestSeg = -1, bestWaste = int.MaxValue;
             for (var s = 0; s < sky.Count; s++)
             {
@@ -219,6 +239,31 @@ public static class AtlasBuilder
                 merged.Add(s);
         }
         return merged;
+    }
+
+    /// <summary>Repeats the edge pixels of a picture already on the page into the padding around it.</summary>
+    private static void PadEdges(AtlasPage page, int x0, int y0, int w, int h, int pad)
+    {
+        if (pad == 0) return;
+        var px = page.Pixels;
+        var stride = page.Width * 4;
+        for (var y = 0; y < h; y++)
+        {
+            var row = (y0 + y) * stride;
+            for (var p = 1; p <= pad; p++)
+            {
+                Buffer.BlockCopy(px, row + x0 * 4, px, row + (x0 - p) * 4, 4);
+                Buffer.BlockCopy(px, row + (x0 + w - 1) * 4, px, row + (x0 + w - 1 + p) * 4, 4);
+            }
+        }
+        // Whole rows above and below, padding columns included.
+        var left = (x0 - pad) * 4;
+        var bytes = (w + 2 * pad) * 4;
+        for (var p = 1; p <= pad; p++)
+        {
+            Buffer.BlockCopy(px, y0 * stride + left, px, (y0 - p) * stride + left, bytes);
+            Buffer.BlockCopy(px, (y0 + h - 1) * stride + left, px, (y0 + h - 1 + p) * stride + left, bytes);
+        }
     }
 
     /// <summary>Copies the sprite in and repeats its edge pixels into the padding around it.</summary>

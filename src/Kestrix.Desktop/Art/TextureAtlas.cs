@@ -1,7 +1,23 @@
 namespace Kestrix.Desktop.Art;
 
-/// <summary>One atlas page: premultiplied RGBA8 pixels, ready to upload as a texture.</summary>
-public sealed record AtlasPage(int Index, int Width, int Height, byte[] Pixels);
+/// <summary>
+/// One atlas page: premultiplied RGBA8 pixels, ready to upload as a texture. Once on the device the pixels are
+/// released: the texture is the one copy the app keeps.
+/// </summary>
+public sealed class AtlasPage(int index, int width, int height, byte[] pixels)
+{
+    private byte[]? _pixels = pixels;
+
+    public int Index { get; } = index;
+    public int Width { get; } = width;
+    public int Height { get; } = height;
+
+    public byte[] Pixels => _pixels ?? throw new InvalidOperationException($"Atlas page {Index}'s pixels were released once they were on the device.");
+
+    public bool IsReleased => _pixels == null;
+
+    public void ReleasePixels() => _pixels = null;
+}
 
 /// <summary>Where one sprite lives: page, source rectangle (its pixel size), 9-slice border and pivot.</summary>
 public sealed record AtlasSprite(string Name, int Page, AtlasRect Source, SliceBorder? Border, float PivotX, float PivotY)

@@ -37,6 +37,8 @@ public static class DesktopHost
         var start = new Startup(options, afterStart);
         try
         {
+            // The system's fonts, found and read beside the settings and the log (most runs name no font of their own).
+            start.FindSystemFonts();
             start.Step("logs", start.OpenLogs);
             var fonts = false;
             start.Step("fonts", () => fonts = start.LoadFonts());
@@ -113,11 +115,23 @@ public static class DesktopHost
             Log.Info($"Host::Kestrix.Desktop {_version} starting; data {_folders.Data}; settings {_settings.Describe()}");
         }
 
+        private Task<FontLibrary>? _systemFonts;
+
+        public void FindSystemFonts() => _systemFonts = Task.Run(() => new FontLibrary(FontLocator.Locate("", "")));
+
         public bool LoadFonts()
         {
             try
             {
-                _fonts = new FontLibrary(FontLocator.Locate(_settings.FontPath, _settings.BoldFontPath));
+                var own = !string.IsNullOrWhiteSpace(_settings.FontPath) || !string.IsNullOrWhiteSpace(_settings.BoldFontPath);
+                if (own || _systemFonts == null)
+                {
+                    // Fonts of the settings' own: the system's, if found, are not needed.
+                    _systemFonts?.ContinueWith(t => t.Result.Dispose(), TaskContinuationOptions.OnlyOnRanToCompletion);
+                    _fonts = new FontLibrary(FontLocator.Locate(_settings.FontPath, _settings.BoldFontPath));
+                }
+                else
+                    _fonts = _systemFonts.GetAwaiter().GetResult();
                 return true;
             }
             catch (FontNotFoundException e)
@@ -238,6 +252,9 @@ public static class DesktopHost
                 // Without art the game still runs: every picture draws as a plain panel.
                 Log.Error($"Host::the art could not be built: {e}");
             }
+            // The page's pixels are on the device now; compacting the large-object heap once gives their memory back.
+            System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
+            GC.Collect();
             _audio = _sounds!.IsCompletedSuccessfully ? new MonoGameAudioPlayer(_sounds.Result) : new MonoGameAudioPlayer();
             var codec = _services.Codec;
             _runtime.AddService<IAudioPlayer>(_audio);

@@ -323,6 +323,7 @@ public sealed class KestrixGame : Microsoft.Xna.Framework.Game
         {
             var shot = _pendingShots[0];
             _pendingShots.RemoveAt(0);
+            _renderer.HideMarker();
             ScreenshotWriter.Save(ScreenshotWriter.Capture(GraphicsDevice), shot.Path, _context.Codec);
             Log.Info($"Host::{Figures()}");
         }

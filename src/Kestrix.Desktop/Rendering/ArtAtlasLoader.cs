@@ -24,9 +24,14 @@ public static class ArtAtlasLoader
         return AtlasBuilder.Build(library);
     }
 
-    public static void Upload(TextureAtlas atlas, GpuRenderer renderer, ResourceStore resources)
+    /// <summary>Puts every page on the device and lets go of its pixels; the sprites stay registered by name.</summary>
+    public static void Upload(TextureAtlas atlas, IPageUploader renderer, ResourceStore resources)
     {
-        foreach (var page in atlas.Pages) renderer.UploadPage(page.Index, page.Width, page.Height, page.Pixels);
+        foreach (var page in atlas.Pages)
+        {
+            renderer.UploadPage(page.Index, page.Width, page.Height, page.Pixels);
+            page.ReleasePixels();
+        }
         Register(atlas, resources);
     }
 

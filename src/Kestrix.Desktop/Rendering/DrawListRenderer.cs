@@ -8,8 +8,8 @@ using XnaVector3 = Microsoft.Xna.Framework.Vector3;
 
 namespace Kestrix.Desktop.Rendering;
 
-/// <summary>One uploaded atlas page.</summary>
-public sealed record TexturePage<TTexture>(int Index, TTexture Texture, int Width, int Height);
+/// <summary>One uploaded atlas page; its sprites' rectangles start at (<paramref name="OffsetX"/>, <paramref name="OffsetY"/>) of the texture.</summary>
+public sealed record TexturePage<TTexture>(int Index, TTexture Texture, int Width, int Height, int OffsetX = 0, int OffsetY = 0);
 
 /// <summary>Draws a label's laid-out text into the batch.</summary>
 public interface ITextDrawer<TTexture> where TTexture : class
@@ -107,14 +107,16 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
         var invW = 1f / page.Width;
         var invH = 1f / page.Height;
         // A solid colour samples the middle of the white pixel so neighbouring atlas pixels never bleed in.
-        var centreU = (sprite.X + sprite.Width * 0.5f) * invW;
-        var centreV = (sprite.Y + sprite.Height * 0.5f) * invH;
+        var sx = sprite.X + page.OffsetX;
+        var sy = sprite.Y + page.OffsetY;
+        var centreU = (sx + sprite.Width * 0.5f) * invW;
+        var centreV = (sy + sprite.Height * 0.5f) * invH;
         for (var i = 0; i < count; i++)
         {
             var v = vertices[min + i];
             var uv = solid
                 ? new XnaVector2(centreU, centreV)
-                : new XnaVector2((sprite.X + v.Uv.X * sprite.Width) * invW, (sprite.Y + v.Uv.Y * sprite.Height) * invH);
+                : new XnaVector2((sx + v.Uv.X * sprite.Width) * invW, (sy + v.Uv.Y * sprite.Height) * invH);
             _scratch[i] = new VertexPositionColorTexture(new XnaVector3(v.Position.X, v.Position.Y, 0), Premultiply(v.Color), uv);
         }
         for (var i = 0; i < command.IndexCount; i++) _scratchIndices[i] = indices[command.IndexStart + i] - min;

@@ -36,8 +36,10 @@ public interface IBatchSink<in TTexture>
 }
 
 /// <summary>
-/// Gathers triangles into as few draw calls as the order allows: a batch ends only when the texture or the
-/// scissor rectangle changes, or the buffer is full. Knows nothing of the GL device, so it is tested without one.
+/// Gathers triangles into as few draw calls as the order allows. Clip rectangles are applied to the triangles
+/// themselves (those partly outside are cut, those wholly outside dropped), so the scissor stays at the screen and a
+/// batch ends only when the texture changes or the buffer is full. Knows nothing of the GL device, so it is tested
+/// without one.
 /// </summary>
 public sealed class QuadBatcher<TTexture>(IBatchSink<TTexture> sink, int maxVertices = QuadBatcher<TTexture>.DefaultMaxVertices)
     where TTexture : class
@@ -47,6 +49,10 @@ public sealed class QuadBatcher<TTexture>(IBatchSink<TTexture> sink, int maxVert
     private readonly VertexPositionColorTexture[] _vertices = new VertexPositionColorTexture[maxVertices];
     private readonly short[] _indices = new short[maxVertices * 3];
     private readonly List<ClipRect> _clips = [];
+    // A cut triangle has at most seven corners (three plus one per edge of the rectangle).
+    private readonly VertexPositionColorTexture[] _polygon = new VertexPositionColorTexture[8];
+    private readonly VertexPositionColorTexture[] _polygonNext = new VertexPositionColorTexture[8];
+    private int[] _remap = new int[256];
     private int _vertexCount;
     private int _indexCount;
     private TTexture? _texture;
@@ -71,36 +77,59 @@ public sealed class QuadBatcher<TTexture>(IBatchSink<TTexture> sink, int maxVert
         DrawCalls = Triangles = 0;
     }
 
-    public void PushClip(ClipRect rect)
-    {
-        var next = CurrentClip.Intersect(rect);
-        if (next != CurrentClip) Flush();
-        _clips.Add(next);
-    }
+    public void PushClip(ClipRect rect) => _clips.Add(CurrentClip.Intersect(rect));
 
     public void PopClip()
     {
-        if (_clips.Count == 0) return;
-        var next = _clips.Count > 1 ? _clips[^2] : _screen;
-        if (next != CurrentClip) Flush();
-        _clips.RemoveAt(_clips.Count - 1);
+        if (_clips.Count > 0) _clips.RemoveAt(_clips.Count - 1);
     }
 
     /// <summary>Adds triangles; <paramref name="indices"/> index into <paramref name="vertices"/>.</summary>
     public void Add(TTexture texture, ReadOnlySpan<VertexPositionColorTexture> vertices, ReadOnlySpan<int> indices)
     {
-        if (vertices.Length == 0 || indices.Length < 3 || CurrentClip.IsEmpty) return;
+        var clip = CurrentClip;
+        if (vertices.Length == 0 || indices.Length < 3 || clip.IsEmpty) return;
         if (vertices.Length > _vertices.Length || indices.Length > _indices.Length)
             throw new ArgumentException($"A mesh of {vertices.Length} vertices does not fit a batch of {_vertices.Length}.");
-        Prepare(texture, vertices.Length, indices.Length);
-        var baseVertex = _vertexCount;
-        vertices.CopyTo(_vertices.AsSpan(_vertexCount));
-        _vertexCount += vertices.Length;
         for (var i = 0; i < indices.Length; i++)
+            if ((uint)indices[i] >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {indices[i]} is outside the {vertices.Length} vertices.");
+        var (inside, outside) = Classify(vertices, clip);
+        if (outside && !inside) return;
+        if (inside)
         {
-            var index = indices[i];
-            if ((uint)index >= (uint)vertices.Length) throw new ArgumentOutOfRangeException(nameof(indices), $"Index {index} is outside the {vertices.Length} vertices.");
-            _indices[_indexCount++] = (short)(baseVertex + index);
+            Prepare(texture, vertices.Length, indices.Length);
+            var baseVertex = _vertexCount;
+            vertices.CopyTo(_vertices.AsSpan(_vertexCount));
+            _vertexCount += vertices.Length;
+            for (var i = 0; i < indices.Length; i++) _indices[_indexCount++] = (short)(baseVertex + indices[i]);
+            return;
+        }
+        // Partly outside: triangles wholly inside keep their shared corners, the others are cut one by one.
+        if (_remap.Length < vertices.Length) _remap = new int[Math.Max(vertices.Length, _remap.Length * 2)];
+        Prepare(texture, 0, 0);
+        _remap.AsSpan(0, vertices.Length).Fill(-1);
+        for (var t = 0; t + 2 < indices.Length; t += 3)
+        {
+            var a = vertices[indices[t]];
+            var b = vertices[indices[t + 1]];
+            var c = vertices[indices[t + 2]];
+            if (Inside(a, clip) && Inside(b, clip) && Inside(c, clip))
+            {
+                // Worst case three new corners; make room first so the remapped indices stay in this batch.
+                Reserve(texture, 3, 3);
+                for (var k = 0; k < 3; k++)
+                {
+                    var index = indices[t + k];
+                    if (_remap[index] < 0)
+                    {
+                        _vertices[_vertexCount] = vertices[index];
+                        _remap[index] = _vertexCount++;
+                    }
+                    _indices[_indexCount++] = (short)_remap[index];
+                }
+            }
+            else
+                AddClipped(texture, a, b, c, clip);
         }
     }
 
@@ -108,7 +137,16 @@ public sealed class QuadBatcher<TTexture>(IBatchSink<TTexture> sink, int maxVert
     public void AddQuad(TTexture texture, in VertexPositionColorTexture topLeft, in VertexPositionColorTexture topRight,
         in VertexPositionColorTexture bottomLeft, in VertexPositionColorTexture bottomRight)
     {
-        if (CurrentClip.IsEmpty) return;
+        var clip = CurrentClip;
+        if (clip.IsEmpty) return;
+        var allIn = Inside(topLeft, clip) && Inside(topRight, clip) && Inside(bottomLeft, clip) && Inside(bottomRight, clip);
+        if (!allIn)
+        {
+            if (SameSideOutside(topLeft, topRight, bottomLeft, bottomRight, clip)) return;
+            AddClipped(texture, topLeft, topRight, bottomLeft, clip);
+            AddClipped(texture, topRight, bottomRight, bottomLeft, clip);
+            return;
+        }
         Prepare(texture, 4, 6);
         var b = _vertexCount;
         _vertices[b] = topLeft;
@@ -124,11 +162,105 @@ public sealed class QuadBatcher<TTexture>(IBatchSink<TTexture> sink, int maxVert
         _indices[_indexCount++] = (short)(b + 2);
     }
 
+    private static bool Inside(in VertexPositionColorTexture v, ClipRect c) =>
+        v.Position.X >= c.X && v.Position.X <= c.X + c.Width && v.Position.Y >= c.Y && v.Position.Y <= c.Y + c.Height;
+
+    private static (bool Inside, bool Outside) Classify(ReadOnlySpan<VertexPositionColorTexture> vertices, ClipRect c)
+    {
+        float x0 = float.MaxValue, y0 = float.MaxValue, x1 = float.MinValue, y1 = float.MinValue;
+        foreach (var v in vertices)
+        {
+            x0 = MathF.Min(x0, v.Position.X);
+            y0 = MathF.Min(y0, v.Position.Y);
+            x1 = MathF.Max(x1, v.Position.X);
+            y1 = MathF.Max(y1, v.Position.Y);
+        }
+        var inside = x0 >= c.X && y0 >= c.Y && x1 <= c.X + c.Width && y1 <= c.Y + c.Height;
+        var outside = x1 <= c.X || y1 <= c.Y || x0 >= c.X + c.Width || y0 >= c.Y + c.Height;
+        return (inside, outside);
+    }
+
+    private static bool SameSideOutside(in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c,
+        in VertexPositionColorTexture d, ClipRect r)
+    {
+        float left = r.X, top = r.Y, right = r.X + r.Width, bottom = r.Y + r.Height;
+        return (a.Position.X <= left && b.Position.X <= left && c.Position.X <= left && d.Position.X <= left)
+            || (a.Position.X >= right && b.Position.X >= right && c.Position.X >= right && d.Position.X >= right)
+            || (a.Position.Y <= top && b.Position.Y <= top && c.Position.Y <= top && d.Position.Y <= top)
+            || (a.Position.Y >= bottom && b.Position.Y >= bottom && c.Position.Y >= bottom && d.Position.Y >= bottom);
+    }
+
+    /// <summary>Cuts one triangle to the rectangle (position, colour and texture coordinate interpolated) and adds the rest as a fan.</summary>
+    private void AddClipped(TTexture texture, in VertexPositionColorTexture a, in VertexPositionColorTexture b, in VertexPositionColorTexture c, ClipRect r)
+    {
+        var poly = _polygon;
+        var next = _polygonNext;
+        poly[0] = a;
+        poly[1] = b;
+        poly[2] = c;
+        var n = 3;
+        n = ClipEdge(poly, n, next, 0, r.X, keepGreater: true);
+        n = ClipEdge(next, n, poly, 0, r.X + r.Width, keepGreater: false);
+        n = ClipEdge(poly, n, next, 1, r.Y, keepGreater: true);
+        n = ClipEdge(next, n, poly, 1, r.Y + r.Height, keepGreater: false);
+        if (n < 3) return;
+        Reserve(texture, n, (n - 2) * 3);
+        var baseVertex = _vertexCount;
+        for (var i = 0; i < n; i++) _vertices[_vertexCount++] = poly[i];
+        for (var i = 1; i + 1 < n; i++)
+        {
+            _indices[_indexCount++] = (short)baseVertex;
+            _indices[_indexCount++] = (short)(baseVertex + i);
+            _indices[_indexCount++] = (short)(baseVertex + i + 1);
+        }
+    }
+
+    private static int ClipEdge(VertexPositionColorTexture[] input, int count, VertexPositionColorTexture[] output, int axis, float edge, bool keepGreater)
+    {
+        var n = 0;
+        if (count == 0) return 0;
+        var prev = input[count - 1];
+        var prevIn = In(prev, axis, edge, keepGreater);
+        for (var i = 0; i < count; i++)
+        {
+            var cur = input[i];
+            var curIn = In(cur, axis, edge, keepGreater);
+            if (curIn != prevIn) output[n++] = Lerp(prev, cur, (edge - Coord(prev, axis)) / (Coord(cur, axis) - Coord(prev, axis)));
+            if (curIn) output[n++] = cur;
+            prev = cur;
+            prevIn = curIn;
+        }
+        return n;
+    }
+
+    private static float Coord(in VertexPositionColorTexture v, int axis) => axis == 0 ? v.Position.X : v.Position.Y;
+
+    private static bool In(in VertexPositionColorTexture v, int axis, float edge, bool keepGreater) =>
+        keepGreater ? Coord(v, axis) >= edge : Coord(v, axis) <= edge;
+
+    private static VertexPositionColorTexture Lerp(in VertexPositionColorTexture p, in VertexPositionColorTexture q, float t)
+    {
+        static byte L(byte x, byte y, float t) => (byte)Math.Clamp((int)MathF.Round(x + (y - x) * t), 0, 255);
+        var colour = new Microsoft.Xna.Framework.Color(L(p.Color.R, q.Color.R, t), L(p.Color.G, q.Color.G, t), L(p.Color.B, q.Color.B, t), L(p.Color.A, q.Color.A, t));
+        return new VertexPositionColorTexture(
+            Microsoft.Xna.Framework.Vector3.Lerp(p.Position, q.Position, t), colour,
+            Microsoft.Xna.Framework.Vector2.Lerp(p.TextureCoordinate, q.TextureCoordinate, t));
+    }
+
     private void Prepare(TTexture texture, int vertices, int indices)
     {
         if (!ReferenceEquals(texture, _texture) || _vertexCount + vertices > _vertices.Length || _indexCount + indices > _indices.Length)
             Flush();
         _texture = texture;
+    }
+
+    // Within a cut mesh: a flush empties the buffer, so the corners already copied are forgotten with it.
+    private void Reserve(TTexture texture, int vertices, int indices)
+    {
+        if (_vertexCount + vertices <= _vertices.Length && _indexCount + indices <= _indices.Length && ReferenceEquals(texture, _texture)) return;
+        Flush();
+        _texture = texture;
+        _remap.AsSpan().Fill(-1);
     }
 
     public void Flush()
@@ -138,7 +270,7 @@ public sealed class QuadBatcher<TTexture>(IBatchSink<TTexture> sink, int maxVert
             _vertexCount = _indexCount = 0;
             return;
         }
-        sink.Draw(_texture, CurrentClip, _vertices, _vertexCount, _indices, _indexCount);
+        sink.Draw(_texture, _screen, _vertices, _vertexCount, _indices, _indexCount);
         DrawCalls++;
         Triangles += _indexCount / 3;
         _vertexCount = _indexCount = 0;

@@ -87,7 +87,7 @@ public sealed class FontStashTextDrawer(GraphicsDevice device, FontLibrary fonts
     private void DrawRun(TextRun run, Vector2 position, EngineColor colour, float screenScale)
     {
         if (colour.A <= 0.001f) return;
-        var pixelSize = FontLibrary.PixelSize(run.Size * screenScale);
+        var pixelSize = Math.Min(FontLibrary.PixelSize(run.Size * screenScale), fonts.MaxDrawPixelSize);
         var face = fonts.Face(pixelSize, run.Bold);
         var scale = run.Size / pixelSize;
         _italic = run.Italic;

@@ -50,4 +50,50 @@ public sealed class ArtAtlasLoaderTests
             for (var x = white.X; x < white.X + white.Width; x++)
                 Assert.Equal([255, 255, 255, 255], page.Pixels.AsSpan((y * page.Width + x) * 4, 4).ToArray());
     }
+
+    private sealed class RecordingUploader : IPageUploader
+    {
+        public List<(int Index, int Width, int Height, int Bytes)> Pages { get; } = [];
+
+        public void UploadPage(int index, int width, int height, byte[] rgbaPremultiplied) =>
+            Pages.Add((index, width, height, rgbaPremultiplied.Length));
+    }
+
+    [Fact]
+    public void AfterTheUploadThePagesLetGoOfTheirPixelsAndEveryRecipeStillResolves()
+    {
+        var atlas = ArtAtlasLoader.Build(); // its own: the shared one keeps its pixels for the other tests
+        var shapes = atlas.Pages.Select(p => (p.Index, p.Width, p.Height, p.Width * p.Height * 4)).ToArray();
+        var white = atlas.Get(ArtAtlasLoader.WhitePixelName);
+        var uploader = new RecordingUploader();
+        var uploadedWhite = new List<byte>();
+        var resources = new ResourceStore();
+
+        ArtAtlasLoader.Upload(atlas, new CheckingUploader(uploader, (index, pixels, width) =>
+        {
+            // What goes to the device is the page itself, the white pixel included.
+            if (index == white.Page) uploadedWhite.AddRange(pixels.AsSpan(((white.Source.Y + 1) * width + white.Source.X + 1) * 4, 4).ToArray());
+        }), resources);
+
+        Assert.Equal(shapes, uploader.Pages);
+        Assert.Equal([255, 255, 255, 255], uploadedWhite);
+        Assert.All(atlas.Pages, p => Assert.True(p.IsReleased));
+        Assert.Throws<InvalidOperationException>(() => atlas.Pages[0].Pixels);
+        foreach (var recipe in Kestrix.Desktop.Art.ArtLibrary.CreateDefault().Recipes)
+        {
+            var sprite = resources.GetSprite(recipe.Name);
+            Assert.NotNull(sprite);
+            Assert.Equal((recipe.Width, recipe.Height), (sprite.Width, sprite.Height));
+        }
+        Assert.Equal(white.Source.X, resources.WhitePixel!.X);
+    }
+
+    private sealed class CheckingUploader(RecordingUploader inner, Action<int, byte[], int> check) : IPageUploader
+    {
+        public void UploadPage(int index, int width, int height, byte[] rgbaPremultiplied)
+        {
+            check(index, rgbaPremultiplied, width);
+            inner.UploadPage(index, width, height, rgbaPremultiplied);
+        }
+    }
 }

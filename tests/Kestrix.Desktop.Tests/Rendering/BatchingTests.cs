@@ -23,9 +23,11 @@ public sealed class RecordingSink : IBatchSink<FakeTexture>
 /// <summary>Text drawn as one quad on the font texture, to see where text falls between meshes.</summary>
 public sealed class QuadText(FakeTexture font) : ITextDrawer<FakeTexture>
 {
+    public Microsoft.Xna.Framework.Color Colour { get; set; }
+
     public void Draw(TextDraw text, QuadBatcher<FakeTexture> batcher)
     {
-        var v = new VertexPositionColorTexture();
+        var v = new VertexPositionColorTexture { Color = Colour };
         batcher.AddQuad(font, v, v, v, v);
     }
 }
@@ -128,27 +130,94 @@ public sealed class BatchingTests
     }
 
     [Fact]
-    public void ClipsBecomeNestedScissorRectanglesAndEndTheBatchOnlyWhenTheyChange()
+    public void TextWhoseGlyphsShareTheArtPageGoesInTheSameBatchBetweenTheSprites()
     {
-        Quad(_pawn);
-        _list.PushClip(new Vector4(10.5f, 20.2f, 100, 50)); // touches pixels 10..110, 20..70
-        Quad(_pawn);
-        _list.PushClip(new Vector4(0, 0, 60, 1000));
-        Quad(_pawn);
+        var text = new QuadText(Atlas0) { Colour = new Microsoft.Xna.Framework.Color(20, 0, 0, 255) };
+        var renderer = new DrawListRenderer<FakeTexture>(_resources, text);
+        renderer.SetPage(new TexturePage<FakeTexture>(0, Atlas0, 256, 128));
+        renderer.SetPage(new TexturePage<FakeTexture>(AtlasUpload.SolidPageIndex, Atlas0, 256, 128, 0, 120));
+        Quad(_pawn, 0, new EngineColor(10 / 255f, 0, 0, 1));
+        Text();
+        Quad(null, 0, new EngineColor(30 / 255f, 0, 0, 1));    // a panel: the white block of the same page
+
+        _batcher.Begin(540, 960);
+        renderer.Render(_list, _batcher);
+        _batcher.End();
+
+        var call = Assert.Single(_sink.Calls);
+        Assert.Equal([10, 20, 30], call.Indices.Select(i => (int)call.Vertices[i].Color.R).Distinct());
+        // The panel samples the middle of the white block, which starts 120 rows down the page.
+        Assert.All(call.Vertices.Where(v => v.Color.R == 30), v => Assert.Equal(new Microsoft.Xna.Framework.Vector2(0.5f / 256, 120.5f / 128), v.TextureCoordinate));
+    }
+
+    private static (float X0, float Y0, float X1, float Y1) Extent(IEnumerable<VertexPositionColorTexture> vertices)
+    {
+        var v = vertices.ToArray();
+        return (v.Min(p => p.Position.X), v.Min(p => p.Position.Y), v.Max(p => p.Position.X), v.Max(p => p.Position.Y));
+    }
+
+    [Fact]
+    public void ClipsCutTheTrianglesToTheNestedRectanglesInOneBatchAndKeepTheirOrder()
+    {
+        // Each quad has its own red level, to find its triangles in the batch.
+        EngineColor C(int n) => new(n / 10f, 0, 0, 1);
+        Quad(_pawn, 0, C(1));                               // 0..10 x 0..10: no clip
+        _list.PushClip(new Vector4(5, 2, 100, 50));         // pixels 5..105, 2..52
+        Quad(_pawn, 0, C(2));                               // cut to 5..10 x 2..10
+        _list.PushClip(new Vector4(0, 0, 8, 1000));
+        Quad(_pawn, 0, C(3));                               // cut to 5..8 x 2..10
         _list.PopClip();
-        Quad(_pawn);
+        Quad(_pawn, 200, C(4));                             // wholly outside: dropped
         _list.PopClip();
-        Quad(_pawn);
-        _list.PushClip(new Vector4(-50, -50, 2000, 2000)); // covers the screen: no change, no new batch
-        Quad(_pawn);
+        Quad(_pawn, 30, C(5));                              // whole again
+        _list.PushClip(new Vector4(-50, -50, 2000, 2000));  // covers the screen
+        Quad(_pawn, 40, C(6));
         _list.PopClip();
 
-        var calls = Render();
+        var call = Assert.Single(Render());
 
-        Assert.Equal(
-            [new ClipRect(0, 0, 540, 960), new ClipRect(10, 20, 101, 51), new ClipRect(10, 20, 50, 51), new ClipRect(10, 20, 101, 51), new ClipRect(0, 0, 540, 960)],
-            calls.Select(c => c.Clip));
-        Assert.Equal([6, 6, 6, 6, 12], calls.Select(c => c.Indices.Length));
+        Assert.Equal(new ClipRect(0, 0, 540, 960), call.Clip);
+        var corners = call.Indices.Select(i => call.Vertices[i]).ToArray();
+        // Triangles come in the order drawn: each quad's first, then the next one's.
+        var order = corners.Select(v => v.Color.R).Distinct().ToArray();
+        Assert.Equal([26, 51, 76, 128, 153], order.Select(r => (int)r));
+        Assert.Equal(order, order.Order());
+        Assert.Equal([(0f, 0f, 10f, 10f), (5f, 2f, 10f, 10f), (5f, 2f, 8f, 10f), (30f, 0f, 40f, 10f), (40f, 0f, 50f, 10f)],
+            order.Select(r => Extent(corners.Where(v => v.Color.R == r))));
+    }
+
+    [Fact]
+    public void ACutEdgeCarriesTheTextureCoordinateAndColourOfThatPointOfTheTriangle()
+    {
+        // A pawn quad 0..10 wide with a colour ramp from black on the left to white on the right.
+        var verts = new Kestrix.Engine.Rendering.Vertex[]
+        {
+            new(new Vector2(0, 0), new Vector2(0, 0), EngineColor.Black), new(new Vector2(10, 0), new Vector2(1, 0), EngineColor.White),
+            new(new Vector2(10, 10), new Vector2(1, 1), EngineColor.White), new(new Vector2(0, 10), new Vector2(0, 1), EngineColor.Black),
+        };
+        _list.PushClip(new Vector4(5, 0, 100, 100));
+        _list.AddMesh(_pawn, verts, [0, 1, 2, 0, 2, 3]);
+        _list.PopClip();
+
+        var call = Assert.Single(Render());
+
+        var used = call.Indices.Select(i => call.Vertices[i]).ToArray();
+        Assert.All(used, v => Assert.InRange(v.Position.X, 5f, 10f));
+        var cut = used.Where(v => v.Position.X == 5f).ToArray();
+        Assert.NotEmpty(cut);
+        // Halfway across the pawn (u 0.25..0.375 on its page) and halfway up the ramp.
+        Assert.All(cut, v => Assert.Equal(0.3125f, v.TextureCoordinate.X, 4));
+        Assert.All(cut, v => Assert.InRange((int)v.Color.R, 127, 128));
+        // What is left covers the right half exactly: area 5 x 10.
+        var area = 0f;
+        for (var t = 0; t < call.Indices.Length; t += 3)
+        {
+            var a = call.Vertices[call.Indices[t]].Position;
+            var b = call.Vertices[call.Indices[t + 1]].Position;
+            var c = call.Vertices[call.Indices[t + 2]].Position;
+            area += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
+        }
+        Assert.Equal(50f, area, 3);
     }
 
     [Fact]
@@ -227,9 +296,9 @@ public sealed class BatchingTests
         _renderer.Render(_list, _batcher, bounds, area);
         _batcher.PopClip();
         _batcher.End();
-        Assert.Collection(_sink.Calls,
-            c => Assert.Equal((Atlas0, area), (c.Texture, c.Clip)),
-            c => Assert.Equal((Atlas1, area.Intersect(new ClipRect(90, 0, 100, 100))), (c.Texture, c.Clip)));
+        // The pawn and the board on their two pages, each wholly inside the area: drawn as they are.
+        Assert.Equal([Atlas0, Atlas1], _sink.Calls.Select(c => c.Texture));
         Assert.All(_sink.Calls, c => Assert.Equal(4, c.Vertices.Length));
+        Assert.All(_sink.Calls, c => Assert.All(c.Vertices, v => Assert.InRange(v.Position.X, area.X, area.X + area.Width)));
     }
 }
