@@ -198,6 +198,7 @@ public sealed class LobbyController : Component
 
     protected override void Subscribe()
     {
+        WhileEnabled(() => TournamentDialog, d => d.Closed += OnTournamentsClosed, d => d.Closed -= OnTournamentsClosed);
         this.Bind(BtnProfile, OnProfile);
         this.Bind(BtnPlayOnlineGame, OnPlayOnline);
         this.Bind(BtnPlayOneGoti, OnPlayOneGoti);
@@ -483,6 +484,12 @@ public sealed class LobbyController : Component
             return;
         }
         if (CheckNetwork() && !IsGuestUser() && CheckHandheld()) TournamentDialog!.InitDialog("");
+    }
+
+    // A prize paid at a tournament's close reaches the wallet without a word to the lobby.
+    private void OnTournamentsClosed()
+    {
+        if (IsRegistered) GetService<RpcController>()?.GetProfile(userProfile?.UserId, _ => InitProfile());
     }
 
     /// <summary>Back from a tournament game (its id is still stored): the player lands on its leaderboard.</summary>

@@ -97,10 +97,14 @@ public sealed class TournamentDialogController : Component
         SetPanel(mode, false);
     }
 
+    /// <summary>The dialog has been closed; entries and prizes may have changed the wallet meanwhile.</summary>
+    public event Action? Closed;
+
     public void HideDialog()
     {
         if (!Node.ActiveSelf) return;
         AnimationController.CloseAnimate(MainPanel, AnimationStyle.Pop, () => Node.SetActive(false));
+        Closed?.Invoke();
     }
 
     private void OnClose()

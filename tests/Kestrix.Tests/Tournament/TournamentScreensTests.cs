@@ -32,6 +32,17 @@ public class TournamentListTests
         Assert.Equal((entriesText, maxText), (row.TxtEntries.Text, row.TxtMaxEntry.Text));
     }
 
+    [Fact]
+    public void Closing_the_tournaments_asks_for_the_wallet_again()
+    {
+        using var t = OpenLive(TournamentFixture.Live());
+        var before = t.Shell.Sent().Count(m => m == RPC.GET_PROFILE);
+        t.Click(t.Dialog.BtnClose);
+        t.Advance(1);
+        Assert.False(t.Dialog.Node.ActiveSelf);
+        Assert.Equal(before + 1, t.Shell.Sent().Count(m => m == RPC.GET_PROFILE));
+    }
+
     [Theory]
     [InlineData(true, "t-body-blue")]
     [InlineData(false, "t-body-red")]
