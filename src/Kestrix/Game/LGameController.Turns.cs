@@ -503,7 +503,8 @@ public sealed partial class LGameController
         if (home != null)
         {
             if (seat.state != PlayerState.ACTIVE) home.SetName("");
-            else
+            // A tournament game ends by standing its one player up: nobody left the table.
+            else if (tableInfo.gameMode != GameMode.TOURNAMENT)
             {
                 home.SetExitPanel(true);
                 if (tableInfo.gameMode is GameMode.TURBO or GameMode.CLASSICFIXTIME) home.SetTurboPanelState(false);

@@ -273,6 +273,8 @@ public class TournamentTableTests
         Assert.False(t.Seat.TimerLayer.Node.ActiveSelf);
         Assert.All(t.Seat.Pawns, p => Assert.False(p.Node.ActiveSelf));
         Assert.Empty(t.Table.homePanels[0].Path.SelectMany(c => c.PawnList));
+        // Nobody left the table: the home shows no "left" panel under the result.
+        Assert.False(t.Table.homePanels[0].ExitPlayerPanel.ActiveSelf);
 
         var result = t.Table.TournyWinDialog!;
         Assert.True(result.IsOpen);
