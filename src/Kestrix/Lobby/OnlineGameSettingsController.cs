@@ -18,8 +18,8 @@ public sealed class OnlineGameSettingsController : Component
     public Toggle ToggleTwoPlayers = null!, ToggleFourPlayers = null!, ToggleClassic = null!, ToggleOneGoti = null!;
     /// <summary>Classic with short turns; offered beside the Classic tab only.</summary>
     public Toggle ToggleDiceTurbo = null!;
-    /// <summary>Where the banner, or else the stake list, starts below the choices.</summary>
-    public const float StakesTop = 800;
+    /// <summary>Where the banner, or else the stake list, starts below the choices; the Dice Turbo row adds its own.</summary>
+    public const float StakesTop = 720, DiceTurboRow = 90;
     public Toggle ToggleRed = null!, ToggleGreen = null!, ToggleBlue = null!, ToggleYellow = null!;
     public Button BtnAd = null!;
     public Button BtnHowToPlay = null!;
@@ -58,14 +58,10 @@ public sealed class OnlineGameSettingsController : Component
         // The second tab names the game the card opened: a point mode's card is not a quick game.
         if (ToggleOneGoti.Node.Find("Text")?.GetComponent<Label>() is { } caption)
             caption.Text = _quickMode switch { GameMode.TURBO => "Turbo", GameMode.CLASSICFIXTIME => "Timer", _ => "Quick" };
-        RequestStakes();
         var contact = PreferenceManager.GetContactUsData();
-        var banner = !string.IsNullOrEmpty(contact.BBanner);
-        // The stake list takes the banner's room when there is none.
-        var top = banner ? StakesTop + 350 : StakesTop;
-        Stakes.AnchoredPosition = Stakes.AnchoredPosition with { Y = top };
-        Stakes.SizeDelta = Stakes.SizeDelta with { Y = -top };
-        if (!banner) BtnAd.Node.SetActive(false);
+        _banner = !string.IsNullOrEmpty(contact.BBanner);
+        RequestStakes();
+        if (!_banner) BtnAd.Node.SetActive(false);
         else
         {
             BtnAd.Node.SetActive(true);
@@ -75,6 +71,7 @@ public sealed class OnlineGameSettingsController : Component
 
     /// <summary>The single-pawn kind the Quick tab stands for (the one the Quick card opened, or its default).</summary>
     private GameMode _quickMode = GameMode.TWOGOTI;
+    private bool _banner;
 
     private void RequestStakes()
     {
@@ -87,7 +84,14 @@ public sealed class OnlineGameSettingsController : Component
             GameMode.DICE_TURBO => "Ludo Dice Turbo",
             _ => "Ludo Quick",
         };
-        ToggleDiceTurbo.Node.SetActive(tableInfo.gameMode is GameMode.CLASSIC or GameMode.DICE_TURBO);
+        var diceTurbo = tableInfo.gameMode is GameMode.CLASSIC or GameMode.DICE_TURBO;
+        ToggleDiceTurbo.Node.SetActive(diceTurbo);
+        // The stake list takes the banner's room when there is none, and the Dice Turbo row's when it is hidden.
+        var top = StakesTop + (diceTurbo ? DiceTurboRow : 0);
+        BtnAd.Node.AnchoredPosition = BtnAd.Node.AnchoredPosition with { Y = top };
+        if (_banner) top += 350;
+        Stakes.AnchoredPosition = Stakes.AnchoredPosition with { Y = top };
+        Stakes.SizeDelta = Stakes.SizeDelta with { Y = -top };
         ClearRows();
         TxtEmpty.Text = "Loading stakes...";
         var profile = PreferenceManager.GetUserProfile();

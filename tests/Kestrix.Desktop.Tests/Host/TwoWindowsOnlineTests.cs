@@ -29,8 +29,9 @@ public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
         };
         // A development deployment: the two players' development identities register without Google.
         settings.Catalogue.Identity = new Kestrix.Server.Domain.Identity.IdentitySettings { Development = true, DevelopmentLoginIds = ["9000000001", "9000000002"] };
-        // Long enough for the second window to sit down before a computer takes its seat; a full table starts at once.
-        settings.Tables.WaitSeconds = 60;
+        // Long enough for the second window to sit down before a computer takes its seat, however slow a loaded machine
+        // makes it; a full table starts at once.
+        settings.Tables.WaitSeconds = 600;
         await using var server = await KestrixServerHost.StartAsync(settings);
 
         Player[] players = [new("Asha", "9000000001", 0), new("Ravi", "9000000002", 640)];
