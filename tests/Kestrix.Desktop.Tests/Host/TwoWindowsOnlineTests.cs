@@ -29,9 +29,9 @@ public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
         };
         // A development deployment: the two players' development identities register without Google.
         settings.Catalogue.Identity = new Kestrix.Server.Domain.Identity.IdentitySettings { Development = true, DevelopmentLoginIds = ["9000000001", "9000000002"] };
-        // Long enough for the second window to sit down before a computer takes its seat, however slow a loaded machine
-        // makes it; a full table starts at once.
-        settings.Tables.WaitSeconds = 600;
+        // Long enough for the second window to sit down before a computer takes its seat, on a loaded machine too; a
+        // full table starts at once.
+        settings.Tables.WaitSeconds = 120;
         await using var server = await KestrixServerHost.StartAsync(settings);
 
         Player[] players = [new("Asha", "9000000001", 0), new("Ravi", "9000000002", 640)];
@@ -53,10 +53,12 @@ public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
                 Click(windows[k], 395, 230); // the Quick card
             }
             Thread.Sleep(2000);
+            // One after the other: two searches of one lobby in the same instant each find no room and make their own.
             for (var k = 0; k < apps.Length; k++)
+            {
                 Click(windows[k], 270, 398); // the first stake: the free table
-            for (var k = 0; k < apps.Length; k++)
                 Assert.True(AppRun.WaitForFile(Shot(players[k], "search"), Patience), $"no table\n{apps[k].LogFile[^Math.Min(4000, apps[k].LogFile.Length)..]}");
+            }
 
             // Each window in turn gets the keys: roll, then the first pawn offered. Keys reach the focused window only.
             // A game of two pawns each takes a few minutes of real play.
