@@ -42,8 +42,6 @@ internal static class AccountUi
         return loader;
     }
 
-    public static void Click(Component owner) => owner.GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-
     public static void Toast(Component owner, string? message)
     {
         if (!string.IsNullOrEmpty(message)) owner.GetService<ApplicationManager>()?.ShowToast(message);

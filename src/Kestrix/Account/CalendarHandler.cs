@@ -147,15 +147,14 @@ public sealed class CalendarHandler : Component
         this.CloseOnBackKey(OnCancelClick);
     }
 
-    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-    private void OnConfirmClick() { Click(); OnConfirm?.Invoke(FromDate, ToDate); }
-    private void OnCancelClick() { Click(); OnCancel?.Invoke(); }
+    private void OnConfirmClick() { this.PlayClick(); OnConfirm?.Invoke(FromDate, ToDate); }
+    private void OnCancelClick() { this.PlayClick(); OnCancel?.Invoke(); }
 
     // ---------- selection ----------
 
     public void OnClickDay(Day day, DateTime date)
     {
-        Click();
+        this.PlayClick();
         IsValidSelection(day, date, !IsSelectedFromDate || date < FromDate);
     }
 

@@ -75,11 +75,11 @@ public sealed class FileListDialog : Component
         this.CloseOnBackKey(Hide);
     }
 
-    private void OnCloseClick() { AccountUi.Click(this); Hide(); }
+    private void OnCloseClick() { this.PlayClick(); Hide(); }
 
     private void OnUp()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         if (Directory.GetParent(Folder) is { } up) Open(up.FullName);
     }
 
@@ -127,7 +127,7 @@ public sealed class FileListDialog : Component
 
     private void OnEntry(string path, bool isFolder)
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         if (isFolder)
         {
             Open(path);

@@ -194,7 +194,7 @@ public sealed class KycDialogController : Component
 
     private void OnCloseClick()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         HideDialog();
     }
 
@@ -289,7 +289,7 @@ public sealed class KycDialogController : Component
 
     private void OnResubmit()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         SetEditable(true);
         ClearFields();
         ImgKycStatus.Node.SetActive(false);
@@ -302,7 +302,7 @@ public sealed class KycDialogController : Component
 
     private void OnSubmit()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         var name = InputFieldFullName.Text.Trim();
         var pan = InputFieldPanNo.Text.Trim().ToUpperInvariant();
         if (name.Length == 0 || pan.Length == 0)

@@ -79,8 +79,6 @@ public sealed class LoginDialogController : Component
 
     private static string Or(string value, string fallback) => string.IsNullOrWhiteSpace(value) ? fallback : value.Trim();
 
-    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-
     // ---------- offline offer ----------
 
     /// <summary>
@@ -127,23 +125,23 @@ public sealed class LoginDialogController : Component
 
     private void OnContactUs()
     {
-        Click();
+        this.PlayClick();
         OpenPage("/contact-us/", "The contact page");
     }
 
     private void OnPrivacyPolicy()
     {
-        Click();
+        this.PlayClick();
         OpenPage("/privacy-policy-2/", "The privacy policy");
     }
 
     private void OnUserAgreement()
     {
-        Click();
+        this.PlayClick();
         OpenPage("/terms-conditions/", "The user agreement");
     }
 
-    private void OnTermsChanged(bool _) => Click();
+    private void OnTermsChanged(bool _) => this.PlayClick();
 
     private void OpenPage(string path, string title) => Runtime.GetService<Social.BrowserController>()?.LoadSitePage(Config, path, title);
 
@@ -151,7 +149,7 @@ public sealed class LoginDialogController : Component
 
     private void OnGoogle()
     {
-        Click();
+        this.PlayClick();
         if (!ToggleUserAgreement.IsOn)
         {
             GetService<ApplicationManager>()?.ShowToast(TermsToast);

@@ -103,12 +103,10 @@ public sealed class MobileVerificationDialogController : Component
         BtnVerify.Interactable = Number.Length == 10 && Otp.Length > 4;
     }
 
-    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-
     private void OnGetOtp()
     {
         BtnGetOtp.Interactable = false;
-        Click();
+        this.PlayClick();
         GetService<RpcController>()?.MobileVerification(REQUEST_TYPE.GET_OTP, Number, "", (ok, message) =>
         {
             if (Node.IsDestroyed) return;
@@ -125,7 +123,7 @@ public sealed class MobileVerificationDialogController : Component
     private void OnVerify()
     {
         BtnVerify.Interactable = false;
-        Click();
+        this.PlayClick();
         GetService<RpcController>()?.MobileVerification(REQUEST_TYPE.VERIFY_MOBILE, Number, Otp, (ok, message) =>
         {
             if (Node.IsDestroyed) return;
@@ -187,7 +185,7 @@ public sealed class MobileVerificationDialogController : Component
 
     public void HideDialog()
     {
-        Click();
+        this.PlayClick();
         TxtNote.Text = "";
         InputFieldMobileNo.Text = "";
         InputFieldOtp.Text = "";

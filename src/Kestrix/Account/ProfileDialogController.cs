@@ -217,19 +217,17 @@ public sealed class ProfileDialogController : SlideDialog
 
     private void OnPictureUpdated(string? _) => SetUserData();
 
-    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-
-    private void OnWithdraw() { Click(); WithdrawAmountDialog.InitDialog(() => { }); }
-    private void OnHistory() { Click(); WithdrawlHistoryDialog.InitDialog(); }
-    private void OnTdsHistory() { Click(); WithdrawlHistoryDialog.InitDialog(tdsOnly: true); }
+    private void OnWithdraw() { this.PlayClick(); WithdrawAmountDialog.InitDialog(() => { }); }
+    private void OnHistory() { this.PlayClick(); WithdrawlHistoryDialog.InitDialog(); }
+    private void OnTdsHistory() { this.PlayClick(); WithdrawlHistoryDialog.InitDialog(tdsOnly: true); }
     private void OnKyc()
     {
-        Click();
+        this.PlayClick();
         KycDialog.Closed = SetUserData;
         KycDialog.InitDialog();
     }
-    private void OnHelp() { Click(); OpenSite("/contact-us/"); }
-    private void OnAbout() { Click(); OpenSite("/"); }
+    private void OnHelp() { this.PlayClick(); OpenSite("/contact-us/"); }
+    private void OnAbout() { this.PlayClick(); OpenSite("/"); }
 
     private void OpenSite(string path)
     {
@@ -240,7 +238,7 @@ public sealed class ProfileDialogController : SlideDialog
 
     private void OnLogout()
     {
-        Click();
+        this.PlayClick();
         PreferenceManager.DeleteAll();
         _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOGIN);
         GetService<GoogleLoginController>()?.OnSignOut(null);
@@ -250,7 +248,7 @@ public sealed class ProfileDialogController : SlideDialog
 
     private void OnEditName()
     {
-        Click();
+        this.PlayClick();
         if (userProfile?.IsProfileLock == true)
         {
             GetService<ApplicationManager>()?.ShowToast("Your profile is locked; the name can no longer change.");
@@ -278,7 +276,7 @@ public sealed class ProfileDialogController : SlideDialog
 
     private void OnSaveName()
     {
-        Click();
+        this.PlayClick();
         var name = InputFieldName.Text.Trim();
         if (NameProblem(name) is { } problem)
         {
@@ -294,20 +292,20 @@ public sealed class ProfileDialogController : SlideDialog
 
     private void OnChangePic()
     {
-        Click();
+        this.PlayClick();
         AvatarChooser.SetActive(!AvatarChooser.ActiveSelf);
         if (AvatarChooser.ActiveSelf) AvatarChooser.SetAsLastSibling();
     }
 
     private void OnUploadPic()
     {
-        Click();
+        this.PlayClick();
         PicturePicker.OnPressShowPicker();
     }
 
     public void ChooseAvatar(int id)
     {
-        Click();
+        this.PlayClick();
         AvatarChooser.SetActive(false);
         var pic = id.ToString(CultureInfo.InvariantCulture) + ".png";
         if (pic == userProfile?.PPic) return;

@@ -287,7 +287,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
 
     private void OnToggleUpi(bool on)
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         if (!on) return;
         withdrawType = WD_TYPE.UPI;
         SetWithdrawalCharge();
@@ -295,7 +295,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
 
     private void OnToggleBank(bool on)
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         if (!on) return;
         withdrawType = WD_TYPE.BANK;
         SetWithdrawalCharge();
@@ -337,7 +337,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
 
     private void OnWithdraw()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         if (InputFieldAmount.Text.Trim().Length == 0)
         {
             AccountUi.Toast(this, AllMandatory);
@@ -396,19 +396,19 @@ public sealed class WithdrawAmountDialogController : SlideDialog
 
     private void OnAddUpi()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         UpiAdd.InitDialog(_ => UpdateUI());
     }
 
     private void OnAddBank()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         BankAccAdd.InitDialog(_ => UpdateUI());
     }
 
     private void OnTdsTutorial()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         var url = UserInfo?.TdsQueryUrl ?? "";
         if (url.Length == 0 || Runtime.GetService<IBrowser>() is not { } browser || !browser.OpenUrl(url))
             AccountUi.Toast(this, "The TDS page is not available.");
@@ -416,7 +416,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
 
     private void OnTdsHistory()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         TdsHistory?.Invoke();
     }
 }
@@ -473,7 +473,7 @@ public sealed class UpiAddController : Component
 
     protected override void OnDisable() => Loader.SetActive(false);
 
-    private void OnCloseClick() { AccountUi.Click(this); HideDialog(); }
+    private void OnCloseClick() { this.PlayClick(); HideDialog(); }
 
     public static string Clean(string text) => string.Concat(text.Trim().Where(ch => !char.IsWhiteSpace(ch)));
 
@@ -490,7 +490,7 @@ public sealed class UpiAddController : Component
 
     private void OnProceed()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         var vpa = Clean(InputFieldUpi.Text);
         if (vpa.Length == 0) { AccountUi.Toast(this, EnterUpi); return; }
         if (!Validators.IsValidUpi(vpa)) { AccountUi.Toast(this, InvalidUpi); return; }
@@ -578,7 +578,7 @@ public sealed class BankAccAddController : Component
 
     protected override void OnDisable() => Loader.SetActive(false);
 
-    private void OnCloseClick() { AccountUi.Click(this); HideDialog(); }
+    private void OnCloseClick() { this.PlayClick(); HideDialog(); }
 
     private static void StripBlanks(InputField field, string text)
     {
@@ -602,7 +602,7 @@ public sealed class BankAccAddController : Component
 
     private void OnProceed()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         if (Fields.Any(f => f.Text.Trim().Length == 0)) { AccountUi.Toast(this, AllMandatory); return; }
         var number = UpiAddController.Clean(InputFieldAccountNumber.Text);
         if (number != UpiAddController.Clean(InputFieldConfirmAccountNumber.Text)) { AccountUi.Toast(this, Mismatch); return; }

@@ -110,7 +110,7 @@ public sealed class WithdrawlHistoryDialogController : SlideDialog
 
     private void OnFilter()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         if (Calendar == null) return;
         Calendar.ShowCalendar((from, to) =>
         {
@@ -122,14 +122,14 @@ public sealed class WithdrawlHistoryDialogController : SlideDialog
 
     private void OnClearFilter()
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         Filter = null;
         Refill();
     }
 
     public void CancelRequest(WithdrawHistoryModel record)
     {
-        AccountUi.Click(this);
+        this.PlayClick();
         GetService<ApplicationDialogManager>()?.ShowConfirmationDialog("Cancel withdrawal", $"Cancel your request of {record.Cost}? The amount goes back to your winnings.",
             "Yes, cancel", "No", () => GetService<RpcController>()?.WithdrawCancel(record.Id, answer => Cancelled(record.Id, answer)), null);
     }

@@ -96,3 +96,9 @@ public sealed class SilentAudioPlayer : IAudioPlayer
     public void Stop(string name) { }
     public bool IsPlaying(string name) => false;
 }
+
+public static class ClickSound
+{
+    /// <summary>The button click every control plays before it acts.</summary>
+    public static void PlayClick(this Component owner) => owner.GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+}

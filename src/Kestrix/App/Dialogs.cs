@@ -41,7 +41,7 @@ public sealed class InfoDialogController : Component
 
     private void OnActionClick()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         var callback = OnClickActionButton;
         Close();
         // The caller's action runs at once, not after the close animation.
@@ -77,7 +77,7 @@ public sealed class ConfirmationDialogController : Component
 
     private void CloseThen(Action? callback)
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         Node.SetActive(false);
         callback?.Invoke();
     }
@@ -99,14 +99,14 @@ public sealed class ExitGameDialogController : Component
 
     private void Confirm()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         Log.Info("ExitGameDialogController::quit");
         Runtime.Quit();
     }
 
     private void Cancel()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         Close();
     }
 

@@ -55,7 +55,7 @@ public abstract class SlideDialog : Component
 
     private void OnCloseClick()
     {
-        if (ClickSoundOnClose) GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        if (ClickSoundOnClose) this.PlayClick();
         HideDialog();
     }
 
@@ -105,7 +105,7 @@ public abstract class SettingsSwitchesDialog : SlideDialog
 
     private void OnReportIssue()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         if (HelpDialog == null) return;
         HideDialog();
         HelpDialog.InitDialog(CurrentGameId() ?? "");
@@ -143,15 +143,14 @@ public abstract class SettingsSwitchesDialog : SlideDialog
     }
 
     private static EnableStatus Status(bool on) => on ? EnableStatus.ENABLE : EnableStatus.DISABLE;
-    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
 
-    private void OnSound(bool on) { Click(); PreferenceManager.SetAudioStatus(Status(on)); }
-    private void OnVibration(bool on) { Click(); PreferenceManager.SetVibrationStatus(Status(on)); }
-    private void OnChat(bool on) { Click(); PreferenceManager.SetChatStatus(Status(on)); }
+    private void OnSound(bool on) { this.PlayClick(); PreferenceManager.SetAudioStatus(Status(on)); }
+    private void OnVibration(bool on) { this.PlayClick(); PreferenceManager.SetVibrationStatus(Status(on)); }
+    private void OnChat(bool on) { this.PlayClick(); PreferenceManager.SetChatStatus(Status(on)); }
 
     private void OnMusic(bool on)
     {
-        Click();
+        this.PlayClick();
         PreferenceManager.SetBackgroundAudioStatus(Status(on));
         // At the table the choice is only stored; the lobby starts the music on its next visit.
         if (Runtime.Scenes.ActiveSceneName == Constant.SCENE_GAME) return;
@@ -195,7 +194,7 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
 
     private void OpenPage(string path, string title)
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         Runtime.GetService<Social.BrowserController>()?.LoadSitePage(Runtime.GetService<AppConfig>() ?? AppConfig.Current, path, title);
     }
 }
@@ -223,7 +222,7 @@ public sealed class GameSettingsDialogController : SettingsSwitchesDialog
 
     private void OnShare()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         if (!ApplicationManager.GetInternetStatus())
         {
             GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);

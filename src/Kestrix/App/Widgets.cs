@@ -65,7 +65,7 @@ public sealed class ButtonFilterToggle : Component
 
     private void Clicked()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         isOn = !_isOn;
         _onClick?.Invoke();
     }

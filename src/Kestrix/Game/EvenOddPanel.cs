@@ -79,7 +79,7 @@ public sealed class EvenOddPanel : Component
 
     private void Switched(bool on, Toggle other)
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         if (on) other.SetIsOnWithoutNotify(false);
         SetEvenOdd();
     }
@@ -92,7 +92,7 @@ public sealed class EvenOddPanel : Component
 
     private void OnBuy()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         OnBuyPressed?.Invoke();
     }
 
@@ -209,7 +209,7 @@ public sealed class AutoRollToggle : Component
 
     private void OnChanged(bool on)
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         OnAutoRollChanged?.Invoke(on);
     }
 

@@ -44,31 +44,29 @@ public sealed class GameMenuController : Component
         this.Bind(BtnExit, OnClickExit);
     }
 
-    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-
     private void OnClickClose()
     {
-        Click();
+        this.PlayClick();
         Hide();
     }
 
     private void OnClickSettings()
     {
-        Click();
+        this.PlayClick();
         Hide();
         GameSettingsDialog.InitDialog();
     }
 
     private void OnClickRules()
     {
-        Click();
+        this.PlayClick();
         Hide();
         GameRules();
     }
 
     private void OnClickExit()
     {
-        Click();
+        this.PlayClick();
         Hide();
         OnLeaveGame?.Invoke();
     }
@@ -115,7 +113,6 @@ public sealed class GameMenuController : Component
     }
 }
 
-
 /// <summary>A row of the remove-player dialog.</summary>
 public sealed class ItemPlayer : Component
 {
@@ -136,7 +133,7 @@ public sealed class ItemPlayer : Component
 
     private void Clicked()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         _onClickRemove?.Invoke();
     }
 }
@@ -164,7 +161,7 @@ public sealed class RemovePlayerDialogController : Component
 
     private void Close()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         Node.SetActive(false);
     }
 }
@@ -189,7 +186,7 @@ public sealed class DiceNumberMasterPanel : Component
             Action<bool> h = on =>
             {
                 if (!on) return;
-                GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+                this.PlayClick();
                 BlockingLayer.SetActive(true);
                 _onSelect?.Invoke(number);
             };

@@ -412,7 +412,7 @@ public static class GameScene
         seat.TakeSeatPanel = take;
         seat.EmptySeatIcon = Ui.Icon(take, "EmptySeatIcon", "GamePlay/empty_seat", 180).Node;
         seat.BtnTakeSeat = Ui.Button(take, "BtnTakeSeat", "Take Seat", Theme.Accept, 200, 80, 32);
-        seat.BtnTakeSeat.OnClick += () => seat.GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        seat.BtnTakeSeat.OnClick += seat.PlayClick;
         take.SetActive(false);
 
         // Dice.

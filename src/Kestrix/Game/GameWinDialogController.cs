@@ -216,7 +216,7 @@ public sealed class GameWinDialogController : Component
 
     private void OnClickBack()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         StopParticles();
         RunBack();
     }

@@ -53,7 +53,7 @@ public sealed partial class LGameController
 
     private void OnClickChat()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         if (PreferenceManager.GetChatStatus())
         {
             ChatDialog?.InitDialog(text => Events?.SendMessage(new ChatModel { UserId = UserProfile?.UserId, Message = text }));

@@ -168,13 +168,13 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
 
     private void OnClickMenu()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         MenuDialog.Init(tableInfo.gameType);
     }
 
     private void OnClickRemovePlayer()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         RemovePlayerDialog.Init(GetPlayers(), seat => Log.Info($"{Head}::no removal is offered for {seat.Name}"));
     }
 
@@ -401,7 +401,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
             seat.BtnProfile.RemoveAllListeners();
             seat.BtnProfile.OnClick += () =>
             {
-                GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+                this.PlayClick();
                 OnClickPlayer(seat);
             };
         }

@@ -84,7 +84,7 @@ public sealed class TurboNumbersListController : Component
 
     private void OnViewAll()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         HidePanel();
         OtherNumberPanel?.ShowPanel();
     }

@@ -101,7 +101,7 @@ public sealed class PrivateRoomInfoDialogController : Component
 
     private void OnBack()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         GetService<ApplicationDialogManager>()?.ShowConfirmationDialog("Message", LeaveQuestion, "Yes", "No", () =>
         {
             SetActive(false);
@@ -121,7 +121,7 @@ public sealed class PrivateRoomInfoDialogController : Component
 
     private void OnShare()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         var text = InvitationText();
         if (Runtime.GetService<IClipboard>() is { } clipboard)
         {

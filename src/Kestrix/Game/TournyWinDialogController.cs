@@ -45,7 +45,7 @@ public sealed class TournyWinDialogController : Component
     {
         if (_done) return;
         _done = true;
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         BtnBackToLeaderboard.Interactable = false;
         _onClickLeaderboard?.Invoke();
     }

@@ -34,7 +34,7 @@ public sealed class JoinVipDialogController : Component
 
     private void OnClose()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         HideDialog();
     }
 
@@ -42,7 +42,7 @@ public sealed class JoinVipDialogController : Component
 
     private void OnContactUs()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         var page = (Runtime.GetService<AppConfig>() ?? AppConfig.Current).VipContactPage;
         // The page opener says what became of it; without one the dialog says the page cannot be opened.
         if (Runtime.GetService<Social.BrowserController>() is { } pages) pages.LoadPage(page, VipPageTitle);

@@ -388,8 +388,6 @@ public sealed class LobbyController : Component
 
     // ---------- entries ----------
 
-    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-
     private bool CheckNetwork()
     {
         if (ApplicationManager.GetInternetStatus()) return true;
@@ -418,55 +416,55 @@ public sealed class LobbyController : Component
 
     private void OnPlayOnline()
     {
-        Click();
+        this.PlayClick();
         if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.CLASSIC);
     }
 
     private void OnPlayOneGoti()
     {
-        Click();
+        this.PlayClick();
         if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.TWOGOTI);
     }
 
     private void OnPlayTurbo()
     {
-        Click();
+        this.PlayClick();
         if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.TURBO);
     }
 
     private void OnPlayTimer()
     {
-        Click();
+        this.PlayClick();
         if (OnlineChecks()) OnlineGameSettings.InitDialog(PlayersCount.TWO, GameMode.CLASSICFIXTIME);
     }
 
     private void OnPlayPrivate()
     {
-        Click();
+        this.PlayClick();
         if (OnlineChecks()) Open(PrivateGameSettings, "private tables");
     }
 
     private void OnPlayVsComputer()
     {
-        Click();
+        this.PlayClick();
         PlayVsComputerGameSettings.InitDialog();
     }
 
     private void OnPlayOffline()
     {
-        Click();
+        this.PlayClick();
         PlayOfflineSettings.InitDialog();
     }
 
     private void OnProfile()
     {
-        Click();
+        this.PlayClick();
         if (CheckNetwork() && !IsGuestUser()) Open(ProfileDialog, "the profile");
     }
 
     private void OnSettings()
     {
-        Click();
+        this.PlayClick();
         SettingsDialog.InitDialog();
     }
 
@@ -477,7 +475,7 @@ public sealed class LobbyController : Component
 
     private void OnPlayTournament()
     {
-        Click();
+        this.PlayClick();
         if (!OffersTournaments)
         {
             GetService<ApplicationManager>()?.ShowToast(Constant.COMING_SOON);
@@ -507,7 +505,7 @@ public sealed class LobbyController : Component
 
     private void OnBanner()
     {
-        Click();
+        this.PlayClick();
         Open(JoinVipDialog, "the VIP dialog");
     }
 

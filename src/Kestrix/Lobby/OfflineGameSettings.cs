@@ -89,7 +89,7 @@ public sealed class PlayVsComputerGameSettingsController : Component
         // A switch in a group turns the other one off too; one click sounds for the change.
         Action<bool> h = on =>
         {
-            if (on) GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+            if (on) this.PlayClick();
             act(on);
         };
         this.Bind(toggle, h);
@@ -97,7 +97,7 @@ public sealed class PlayVsComputerGameSettingsController : Component
 
     private void OnClickStart()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         var me = OfflineGameStart.LocalUserId(userProfile);
         var seats = tableInfo.MaxPlayer == 4
             ? new List<LPlayerData>
@@ -117,7 +117,7 @@ public sealed class PlayVsComputerGameSettingsController : Component
 
     private void OnClickBack()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         HideDialog();
     }
 }
@@ -196,7 +196,7 @@ public sealed class PlayOfflineSettingsController : Component
     private void OnTwo(bool on)
     {
         if (!on) return;
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         Arrange(2);
     }
 
@@ -209,7 +209,7 @@ public sealed class PlayOfflineSettingsController : Component
     private void OnFour(bool on)
     {
         if (!on) return;
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         Arrange(4);
     }
 
@@ -218,7 +218,7 @@ public sealed class PlayOfflineSettingsController : Component
 
     private void OnClickStart()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         var me = OfflineGameStart.LocalUserId(userProfile);
         var red = OfflineGameStart.Seat(0, NameOf(InputFieldRedPlayerName, 0), me, "1", false);
         List<LPlayerData> seats = tableInfo.MaxPlayer switch
@@ -243,7 +243,7 @@ public sealed class PlayOfflineSettingsController : Component
 
     private void OnClickBack()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         HideDialog();
     }
 }

@@ -119,7 +119,7 @@ public sealed class OnlineGameSettingsController : Component
     private void OnTable(bool on, int players, GameMode mode)
     {
         if (!on) return;
-        Click();
+        this.PlayClick();
         if (players == tableInfo.MaxPlayer && mode == tableInfo.gameMode) return;
         tableInfo.MaxPlayer = players;
         tableInfo.gameMode = mode;
@@ -146,8 +146,6 @@ public sealed class OnlineGameSettingsController : Component
         this.Bind(BtnAd, OnAd);
     }
 
-    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-
     private void OnRed(bool on) => OnColour(on, PinColor.red);
     private void OnGreen(bool on) => OnColour(on, PinColor.green);
     private void OnYellow(bool on) => OnColour(on, PinColor.yellow);
@@ -155,7 +153,7 @@ public sealed class OnlineGameSettingsController : Component
 
     private void OnColour(bool on, PinColor colour)
     {
-        Click();
+        this.PlayClick();
         if (!on) return;
         tableInfo.pinColor = colour;
         PreferenceManager.Store.SetInt(Constant.KEY_PIN_COLOR, (int)colour);
@@ -163,7 +161,7 @@ public sealed class OnlineGameSettingsController : Component
 
     private void OnHowToPlay()
     {
-        Click();
+        this.PlayClick();
         var contact = PreferenceManager.GetContactUsData();
         var video = tableInfo.gameMode switch
         {
@@ -178,7 +176,7 @@ public sealed class OnlineGameSettingsController : Component
 
     private void OnGameRule()
     {
-        Click();
+        this.PlayClick();
         // Dice Turbo is Classic on a faster clock: its rules are Classic's.
         GameRuleDialog.InitDialog(tableInfo.gameMode == GameMode.DICE_TURBO ? GameMode.CLASSIC : tableInfo.gameMode);
     }
@@ -191,7 +189,7 @@ public sealed class OnlineGameSettingsController : Component
 
     private void OnBack()
     {
-        Click();
+        this.PlayClick();
         GetService<ApplicationDialogManager>()?.HideDataLoader();
         GetService<RpcController>()?.GetOnlinePlayers();
         HideDialog();
@@ -222,7 +220,7 @@ public sealed class OnlineGameSettingsController : Component
 
     private void OnBetChosen(OnlineGameBetResModel bet)
     {
-        Click();
+        this.PlayClick();
         var coins = PreferenceManager.GetUserProfile()?.Coins ?? 0;
         if (bet.BetAmt > coins)
         {

@@ -75,8 +75,6 @@ public sealed class PrivateGameSettingsController : Component
         this.Bind(ToggleOneGoti, OnOneGoti);
     }
 
-    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-
     private void RequestStakes()
     {
         ClearRows();
@@ -97,7 +95,7 @@ public sealed class PrivateGameSettingsController : Component
 
     private void OnPlayers(bool on, int players)
     {
-        Click();
+        this.PlayClick();
         if (!on) return;
         tableInfo.MaxPlayer = players;
         RequestStakes();
@@ -108,7 +106,7 @@ public sealed class PrivateGameSettingsController : Component
 
     private void OnMode(bool on, GameMode mode)
     {
-        Click();
+        this.PlayClick();
         if (!on) return;
         tableInfo.gameMode = mode;
         RequestStakes();
@@ -116,7 +114,7 @@ public sealed class PrivateGameSettingsController : Component
 
     private void OnCreateTab(bool on)
     {
-        Click();
+        this.PlayClick();
         if (!on) return;
         JoinPrivateTableDialog.HideDialog();
         CreatePanel.SetActive(true);
@@ -126,7 +124,7 @@ public sealed class PrivateGameSettingsController : Component
 
     private void OnJoinTab(bool on)
     {
-        Click();
+        this.PlayClick();
         if (!on) return;
         CreatePanel.SetActive(false);
         ToggleCreatePrivateGame.SetIsOnWithoutNotify(false);
@@ -135,7 +133,7 @@ public sealed class PrivateGameSettingsController : Component
 
     private void OnBack()
     {
-        Click();
+        this.PlayClick();
         GetService<ApplicationDialogManager>()?.HideDataLoader();
         HideDialog();
     }
@@ -169,7 +167,7 @@ public sealed class PrivateGameSettingsController : Component
 
     private void OnBetChosen(OnlineGameBetResModel bet)
     {
-        Click();
+        this.PlayClick();
         tableInfo.BetAmount = bet.BetAmt;
         tableInfo.gameMode = ToggleClassic.IsOn ? GameMode.CLASSIC : GameMode.QUICK;
     }
@@ -178,7 +176,7 @@ public sealed class PrivateGameSettingsController : Component
 
     private void OnCreate()
     {
-        Click();
+        this.PlayClick();
         if (tableInfo.BetAmount == 0)
         {
             GetService<ApplicationManager>()?.ShowToast(SelectBet);
@@ -385,11 +383,9 @@ public sealed class JoinPrivateTableDialogController : Component
         return handler;
     }
 
-    private void Click() => GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-
     public void OnDigit(char digit)
     {
-        Click();
+        this.PlayClick();
         if (RoomCode.Length < MaxCodeLength) SetCode(RoomCode + digit);
     }
 
@@ -402,13 +398,13 @@ public sealed class JoinPrivateTableDialogController : Component
 
     private void OnClear()
     {
-        Click();
+        this.PlayClick();
         SetCode("");
     }
 
     private void OnBack()
     {
-        Click();
+        this.PlayClick();
         if (RoomCode.Length > 0) SetCode(RoomCode[..^1]);
     }
 
@@ -437,7 +433,7 @@ public sealed class JoinPrivateTableDialogController : Component
             GetService<ApplicationManager>()?.ShowToast(EnterCode);
             return;
         }
-        Click();
+        this.PlayClick();
         GetService<RpcController>()?.GetPrivateTable(code, OnTableInfo);
     }
 

@@ -172,7 +172,7 @@ public sealed class SearchingPanelController : Component
 
     private void OnSoundChanged(bool on)
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         PreferenceManager.SetAudioStatus(on ? EnableStatus.ENABLE : EnableStatus.DISABLE);
         if (on) GetService<AudioManager>()?.Play(AUDIO.SEARCHING_PLAYER);
         else GetService<AudioManager>()?.Stop(AUDIO.SEARCHING_PLAYER);

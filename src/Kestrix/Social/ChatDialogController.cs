@@ -56,7 +56,7 @@ public sealed class ChatDialogController : Component
             var phrase = Ui.CaptionOf(item);
             Action handler = () =>
             {
-                GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+                this.PlayClick();
                 OnSendMessage(phrase);
             };
             item.OnClick += handler;
@@ -80,7 +80,7 @@ public sealed class ChatDialogController : Component
 
     private void OnClickBtnSend()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         SendTyped();
     }
 
@@ -99,7 +99,7 @@ public sealed class ChatDialogController : Component
 
     private void OnClickClose()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         HideDialog();
     }
 

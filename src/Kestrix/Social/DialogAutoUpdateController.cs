@@ -118,14 +118,14 @@ public sealed class DialogAutoUpdateController : Component
 
     private void OnClose()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         HideDialog();
         Closed?.Invoke();
     }
 
     private void OnUpdateNow()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         StartDownload();
     }
 

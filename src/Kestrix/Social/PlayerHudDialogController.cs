@@ -72,7 +72,7 @@ public sealed class PlayerHudDialogController : Component
             var emoji = item.type;
             Action handler = () =>
             {
-                GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+                this.PlayClick();
                 var send = OnClickEmoji;
                 HideDialog();
                 send?.Invoke(emoji, emojiCost);
@@ -94,7 +94,7 @@ public sealed class PlayerHudDialogController : Component
 
     private void OnClose()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         HideDialog();
     }
 

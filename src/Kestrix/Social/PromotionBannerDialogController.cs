@@ -88,21 +88,21 @@ public sealed class PromotionBannerDialogController : SlideDialog
 
     private void OnNext()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         Index = (Index + 1) % Banners.Count;
         Show();
     }
 
     private void OnPrevious()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         Index = (Index + Banners.Count - 1) % Banners.Count;
         Show();
     }
 
     private void OnDownload()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         Runtime.GetService<BrowserController>()?.LoadPage(Banners[Index].Link, OfferTitle);
     }
 }

@@ -143,13 +143,13 @@ public sealed class VideoPlayerDialogController : Component
 
     private void OnSkip()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         HideDialog();
     }
 
     private void OnPlay()
     {
-        GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+        this.PlayClick();
         // At the end, play starts again from the beginning.
         if (!IsPlaying && _stream is { Ended: true }) OpenAt(0);
         SetPlaying(!IsPlaying);
@@ -216,7 +216,7 @@ public sealed class VideoPlayerDialogController : Component
         public void OnPointerClick(PointerEventData e)
         {
             if (!Node.ScreenToLocal(e.Position, out var local) || Node.Width <= 0) return;
-            GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
+            this.PlayClick();
             Player.SeekTo(local.X / Node.Width);
         }
     }

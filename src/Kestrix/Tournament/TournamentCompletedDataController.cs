@@ -67,7 +67,7 @@ public sealed class TournamentCompletedDataController : Component
 
     private void OpenDetail(string? tId)
     {
-        TournamentUi.Click(this);
+        this.PlayClick();
         TournamentDetail.InitDialog(tId, TournyPanel.DETAILS, null, false);
     }
 }

@@ -153,7 +153,7 @@ public sealed class TournamentDetailDialog : Component
     private void OnTab(bool on, TournyPanel panel)
     {
         if (!on || panel == tournyPanel) return;
-        TournamentUi.Click(this);
+        this.PlayClick();
         SetPanle(panel, false);
     }
 
@@ -172,7 +172,7 @@ public sealed class TournamentDetailDialog : Component
 
     private void OnPlayNow()
     {
-        TournamentUi.Click(this);
+        this.PlayClick();
         var api = GetService<APIController>();
         if (api == null || !BtnPlayNow.Interactable) return;
         BtnPlayNow.Interactable = false;
@@ -224,19 +224,19 @@ public sealed class TournamentDetailDialog : Component
 
     private void OnClose()
     {
-        TournamentUi.Click(this);
+        this.PlayClick();
         HideDialog();
     }
 
     private void OnRules()
     {
-        TournamentUi.Click(this);
+        this.PlayClick();
         GameRuleDialog?.InitDialog(GameMode.TOURNAMENT);
     }
 
     private void OnVideo()
     {
-        TournamentUi.Click(this);
+        this.PlayClick();
         var url = (PreferenceManager.GetContactUsData().TournamentVideoUrl ?? "").Trim();
         if (url.Length == 0 || VideoPlayerDialog == null)
         {

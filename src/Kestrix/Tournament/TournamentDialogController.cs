@@ -93,7 +93,7 @@ public sealed class TournamentDialogController : Component
     private void OnTab(bool on, TournyMode mode)
     {
         if (!on || mode == tournyMode) return;
-        TournamentUi.Click(this);
+        this.PlayClick();
         SetPanel(mode, false);
     }
 
@@ -109,21 +109,21 @@ public sealed class TournamentDialogController : Component
 
     private void OnClose()
     {
-        TournamentUi.Click(this);
+        this.PlayClick();
         HideDialog();
     }
 
     private void OnRules()
     {
-        TournamentUi.Click(this);
+        this.PlayClick();
         GameRuleDialog?.InitDialog(GameMode.TOURNAMENT);
     }
 
     private void OnVideo()
     {
-        TournamentUi.Click(this);
+        this.PlayClick();
         var url = (PreferenceManager.GetContactUsData().TournamentVideoUrl ?? "").Trim();
-        if (url.Length == 0 || Runtime.GetService<IBrowser>() is not { } browser || !browser.OpenUrl(url))
-            GetService<ApplicationManager>()?.ShowToast(TournamentUi.NoVideo);
+        if (url.Length == 0) GetService<ApplicationManager>()?.ShowToast(TournamentUi.NoVideo);
+        else GetService<Social.BrowserController>()?.LoadPage(url, Social.VideoPlayerDialogController.VideoTitle);
     }
 }

@@ -118,7 +118,7 @@ public sealed class TournamentLiveDataController : Component
 
     private void OpenDetail(string? tId)
     {
-        TournamentUi.Click(this);
+        this.PlayClick();
         TournamentDetail.InitDialog(tId, TournyPanel.DETAILS, OnCloseDetail, true);
     }
 

@@ -26,8 +26,6 @@ public static class TournamentUi
 
     public static string Date(DateTime time) => time.ToString(DateFormat, CultureInfo.InvariantCulture);
 
-    public static void Click(Component owner) => owner.GetService<AudioManager>()?.Play(AUDIO.BUTTON_CLICK);
-
     /// <summary>Whole seconds from <paramref name="from"/> to <paramref name="to"/> (negative when past).</summary>
     public static long SecondsBetween(DateTime from, DateTime to) => (long)Math.Floor((to - from).TotalSeconds);
 
