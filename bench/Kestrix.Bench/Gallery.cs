@@ -85,7 +85,7 @@ public static class Gallery
         ("table-chat", _ => AtTable(2, _ =>
         {
             var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
-            PreferenceManager.SetChatStatus(EnableStatus.ENABLE);
+            table.Prefs().SetChatStatus(EnableStatus.ENABLE);
             table.ShowChatMessage(Kestrix.Protocol.Json.KestrixJson.Serialize(new ChatModel { UserId = "17", Message = "Good luck!" }));
             table.ShowChatMessage(Kestrix.Protocol.Json.KestrixJson.Serialize(new ChatModel { UserId = "c1", Message = "You will need it, my friend" }));
         }, seated: true)),
@@ -177,9 +177,9 @@ public static class Gallery
     private static void AtTable(int players, Action<Node> build, double freezeAfter = 0.5, bool seated = false)
     {
         var runtime = GameRuntime.Current!;
-        PreferenceManager.SetUserProfile(Kestrix.Protocol.Json.KestrixJson.Serialize(SampleProfile()));
-        PreferenceManager.SetTableInfo(Kestrix.Protocol.Json.KestrixJson.Serialize(new TableInfoModel { gameType = GameType.COMPUTER, MaxPlayer = players }));
-        PreferenceManager.SetPlayersGameData(Kestrix.Protocol.Json.KestrixJson.Serialize(Enumerable.Range(0, players).Select(k => new LPlayerData
+        runtime.Service<PreferenceManager>().SetUserProfile(Kestrix.Protocol.Json.KestrixJson.Serialize(SampleProfile()));
+        runtime.Service<PreferenceManager>().SetTableInfo(Kestrix.Protocol.Json.KestrixJson.Serialize(new TableInfoModel { gameType = GameType.COMPUTER, MaxPlayer = players }));
+        runtime.Service<PreferenceManager>().SetPlayersGameData(Kestrix.Protocol.Json.KestrixJson.Serialize(Enumerable.Range(0, players).Select(k => new LPlayerData
         {
             Pos = k * (4 / players), UserId = k == 0 ? "17" : "c" + k, Name = k == 0 ? "Aarav Sharma" : "Computer " + k,
             PicUrl = k == 0 ? "4" : "Default/User/comp_" + k, IsBot = k != 0,
@@ -219,7 +219,7 @@ public static class Gallery
     private static void Load(string scene, Kestrix.Protocol.UserProfileModel? profile = null, Action? then = null)
     {
         var runtime = GameRuntime.Current!;
-        if (profile != null) PreferenceManager.SetUserProfile(Kestrix.Protocol.Json.KestrixJson.Serialize(profile));
+        if (profile != null) runtime.Service<PreferenceManager>().SetUserProfile(Kestrix.Protocol.Json.KestrixJson.Serialize(profile));
         runtime.Scenes.Load(scene);
         if (then != null) runtime.Scheduler.Delay(null, 0.3, then);
     }

@@ -24,8 +24,8 @@ internal static class GalleryTournament
         ScriptedTournamentServer? server = null;
         var original = manager.TransportFactory;
         manager.TransportFactory = url => url.Contains(Address) ? server = new ScriptedTournamentServer(url) : original(url);
-        PreferenceManager.SetUserProfile(KestrixJson.Serialize(new UserProfileModel { UserId = "17", UName = "Aarav Sharma", Coins = 12500, PPic = "4", IsActive = true }));
-        PreferenceManager.SetTableInfo(KestrixJson.Serialize(new TableInfoModel
+        runtime.Service<PreferenceManager>().SetUserProfile(KestrixJson.Serialize(new UserProfileModel { UserId = "17", UName = "Aarav Sharma", Coins = 12500, PPic = "4", IsActive = true }));
+        runtime.Service<PreferenceManager>().SetTableInfo(KestrixJson.Serialize(new TableInfoModel
         {
             gameType = GameType.ONLINE, gameMode = GameMode.TOURNAMENT, MaxPlayer = 1, IsJoinRoom = true, LobbyId = "L1", RoomId = "R1",
             LobbyName = "TOURNAMENT", RoomName = "T-room", PluginUrl = Address,

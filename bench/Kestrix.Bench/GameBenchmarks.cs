@@ -29,8 +29,8 @@ public static class GameBench
             HubConnection = false,
         });
         var seats = players == 2 ? new[] { 0, 2 } : players == 3 ? [0, 1, 2] : [0, 1, 2, 3];
-        PreferenceManager.SetTableInfo(KestrixJson.Serialize(new TableInfoModel { gameType = GameType.COMPUTER, MaxPlayer = players }));
-        PreferenceManager.SetPlayersGameData(KestrixJson.Serialize(seats
+        runtime.Service<PreferenceManager>().SetTableInfo(KestrixJson.Serialize(new TableInfoModel { gameType = GameType.COMPUTER, MaxPlayer = players }));
+        runtime.Service<PreferenceManager>().SetPlayersGameData(KestrixJson.Serialize(seats
             .Select(p => new LPlayerData { Pos = p, UserId = "bot" + p, Name = "Computer " + p, PicUrl = "default/User/comp_1", IsBot = true }).ToList()));
         runtime.Scenes.LoadNow(Constant.SCENE_GAME);
         var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;

@@ -11,6 +11,13 @@ public abstract class Component
 
     /// <summary>A service of this node's runtime; nothing once the node has left it (a late callback of a closed screen).</summary>
     public T? GetService<T>() where T : class => Node.Runtime?.GetService<T>();
+
+    /// <summary>The runtime the component was last seen live or going idle in; kept after its node has left it.</summary>
+    internal GameRuntime? LastRuntime;
+
+    /// <summary>A service of the runtime the component lives or last lived in: for the app's lasting services
+    /// (its preferences, its settings), which a late callback of a closed screen still uses.</summary>
+    public T? LastingService<T>() where T : class => (Node?.Runtime ?? LastRuntime)?.GetService<T>();
     internal bool IsAwake;
     internal bool IsStarted;
     internal bool IsLive; // OnEnable called and OnDisable not yet

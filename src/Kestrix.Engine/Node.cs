@@ -199,6 +199,7 @@ public class Node
         if (live == comp.IsLive) return;
         comp.IsLive = live;
         var runtime = Runtime;
+        if (runtime != null) comp.LastRuntime = runtime;
         if (live)
         {
             runtime?.Register(comp);
@@ -233,6 +234,7 @@ public class Node
         if (comp.Node != null && comp.Node != this) throw new InvalidOperationException("Component already belongs to a node.");
         comp.Node = this;
         comp.AddedFrame = Runtime?.Time.FrameCount ?? -1;
+        if (Runtime is { } runtime) comp.LastRuntime = runtime;
         _components.Add(comp);
         if (!comp.IsAwake)
         {

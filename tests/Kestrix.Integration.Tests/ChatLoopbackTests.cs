@@ -124,7 +124,7 @@ public partial class OnlineGameLoopbackTests
     {
         await using var t = await FriendsTableAsync();
         var (app, table) = (t.App, t.Table);
-        PreferenceManager.SetChatStatus(EnableStatus.DISABLE);
+        app.Prefs.SetChatStatus(EnableStatus.DISABLE);
         table.ValidateChatOption();
         app.Advance(0.2);
         Assert.Equal(0.4f, table.BtnChat.TargetGraphic!.Node.Alpha, 3);
@@ -139,10 +139,10 @@ public partial class OnlineGameLoopbackTests
         Assert.True(ask.Node.ActiveSelf);
         Assert.Equal((LGameController.ChatSettingTitle, LGameController.ChatSettingQuestion), (ask.TxtTitle.Text, ask.TxtMessage.Text));
         app.Click(ask.BtnCancel);
-        Assert.False(PreferenceManager.GetChatStatus());
+        Assert.False(app.Prefs.GetChatStatus());
         app.Click(table.BtnChat);
         app.Click(ask.BtnConfirm);
-        Assert.True(PreferenceManager.GetChatStatus());
+        Assert.True(app.Prefs.GetChatStatus());
         Assert.Equal(1f, table.BtnChat.TargetGraphic!.Node.Alpha, 3);
 
         await t.FriendSays(new ChatModel { Message = "now you can" });
@@ -207,7 +207,7 @@ public partial class OnlineGameLoopbackTests
         var sent = JsonDocument.Parse(await t.Peer.WaitFor(HubClientMethods.OnPublicBroadcast, j => j.Contains("SendEmoji"))).RootElement.GetProperty("Data");
         Assert.Equal((me.UserId, t.Friend, friend.Position), (sent.GetProperty("FromUserId").GetString(), sent.GetProperty("ToUserId").GetString(), sent.GetProperty("ToUserPosition").GetInt32()));
         Assert.Equal(before - 100, t.MyCoins);
-        await app.Until(() => PreferenceManager.GetUserProfile()!.Coins == 89, "the balance asked again");
+        await app.Until(() => app.Prefs.GetUserProfile()!.Coins == 89, "the balance asked again");
 
         // The player's own card offers no emoji.
         app.Click(me.BtnProfile);
@@ -225,7 +225,7 @@ public partial class OnlineGameLoopbackTests
         Assert.Equal(1, t.FriendHeard("SendEmoji"));
 
         // Below the price by the client's own count: nothing is sent at all.
-        PreferenceManager.UpdateUserProfile(null, null, null, null, null, null, "0", null, null, null, null, null, null, null, null, null, false, null);
+        app.Prefs.UpdateUserProfile(null, null, null, null, null, null, "0", null, null, null, null, null, null, null, null, null, false, null);
         var refusals = t.Server.Log.Lines.Count(l => l.Contains("Refused broadcast SendEmoji", StringComparison.Ordinal));
         Assert.True(refusals > 0);
         app.Click(friend.BtnProfile);

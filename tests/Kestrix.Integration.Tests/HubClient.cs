@@ -14,7 +14,7 @@ namespace Kestrix.Integration.Tests;
 /// </summary>
 public sealed class HubClient : IDisposable
 {
-    public HubClient(string serverAddress, string hubKey = Keys.Hub, string userId = "u-1", string deviceId = "device-1")
+    public HubClient(string serverAddress, string hubKey = Keys.Hub, string userId = "u-1", string deviceId = "device-1", AppConfig? config = null)
     {
         Driver = new TestDriver();
         Logs = new MemoryLogSink();
@@ -27,10 +27,11 @@ public sealed class HubClient : IDisposable
             Network = Network,
             Device = Device,
             HubConnection = false,
+            Config = config ?? new AppConfig(),
         });
-        PreferenceManager.InitDefaultSetting();
-        PreferenceManager.SetUserProfile($$"""{"UserId":"{{userId}}","UName":"player {{userId}}","Guid":"guid-{{userId}}"}""");
-        PreferenceManager.SetUserToken("token-" + userId);
+        Prefs.InitDefaultSetting();
+        Prefs.SetUserProfile($$"""{"UserId":"{{userId}}","UName":"player {{userId}}","Guid":"guid-{{userId}}"}""");
+        Prefs.SetUserToken("token-" + userId);
         foreach (var name in new[] { Constant.SCENE_LOGIN, Constant.SCENE_LOBBY, Constant.SCENE_GAME })
             Runtime.Scenes.Register(name, root => root.AddChild(new Node("Canvas")).AddComponent<Kestrix.Engine.UI.Canvas>());
         UserId = userId;
@@ -63,6 +64,7 @@ public sealed class HubClient : IDisposable
 
     public TestDriver Driver { get; }
     public GameRuntime Runtime => Driver.Runtime;
+    public PreferenceManager Prefs => Runtime.Service<PreferenceManager>();
     public FakeNetwork Network { get; } = new();
     public FakeDeviceInfo Device { get; } = new();
     public MemoryLogSink Logs { get; }

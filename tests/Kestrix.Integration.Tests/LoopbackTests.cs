@@ -196,8 +196,8 @@ public class LoopbackTests
         var userId = profile.UserId!;
         using var client = new HubClient(first.HostAndPort, userId: userId);
         // The app keeps the account key from its login; with it the second server knows the device's login is the account's.
-        PreferenceManager.SetUserToken("");
-        PreferenceManager.SetUserProfile(KestrixJson.Serialize(profile));
+        client.Prefs.SetUserToken("");
+        client.Prefs.SetUserProfile(KestrixJson.Serialize(profile));
         await client.ConnectAsync();
         Assert.True(await client.LoginAsync(vouch: false));
         var states = client.States.Count;

@@ -34,7 +34,7 @@ public partial class OnlineGameLoopbackTests
         var app = new ShellApp(server, serverAddress: serverAddress, joinCode: joinCode);
         await StartupLoopbackTests.RegisterThroughLogin(app);
         await app.Until(() => app.Lobby!.TxtClassicOnlinePlayers.Text.Length > 0 && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the lobby's answers");
-        var account = server.Host.Domain.Accounts.Find(PreferenceManager.GetUserProfile()!.UserId)!;
+        var account = server.Host.Domain.Accounts.Find(app.Prefs.GetUserProfile()!.UserId)!;
         Assert.True(server.Host.Domain.Wallet.Credit(account.Id, Pocket.Deposit, coins * 100, "test").Ok);
         // The lobby asks for the profile again, as it does whenever it comes back.
         Kestrix.Engine.GameRuntime.Current!.GetService<RpcController>()!.GetProfile(account.UserId, _ => app.Lobby!.RefreshProfile());
@@ -140,7 +140,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 100);
         // The coins went elsewhere after the lobby read the balance: the server's word is the one shown.
-        var profile = PreferenceManager.GetUserProfile()!;
+        var profile = app.Prefs.GetUserProfile()!;
         Assert.True(server.Host.Domain.Wallet.Spend(server.Host.Domain.Accounts.Find(profile.UserId)!.Id, "TEST", "t", 95_00).Ok);
         await TakeStake(app, app.Lobby!.BtnPlayOnlineGame, "10");
         await app.Until(() => app.Scene == Constant.SCENE_LOBBY, "the way back to the lobby");
@@ -150,7 +150,7 @@ public partial class OnlineGameLoopbackTests
     /// <summary>What the online set-up stores for a table, then the table opens.</summary>
     private static async Task OpenTable(ShellApp app, GameMode mode, int players, string entry)
     {
-        PreferenceManager.SetTableInfo(Protocol.Json.KestrixJson.Serialize(new TableInfoModel
+        app.Prefs.SetTableInfo(Protocol.Json.KestrixJson.Serialize(new TableInfoModel
         {
             gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = players, BetAmount = double.Parse(entry, System.Globalization.CultureInfo.InvariantCulture),
             LobbyName = $"ONLINE_{mode}_{players}_{entry}", RoomName = $"ONLINE_{mode}_{entry}", IsSearchingEnable = true, pinColor = PinColor.yellow,
@@ -278,7 +278,7 @@ public partial class OnlineGameLoopbackTests
         Assert.Contains(EvenOddPanel.Subscribed, app.Toasts);
         var account = server.Host.Domain.Accounts.Find(table.GetMePlayer()!.UserId)!;
         Assert.Equal(13_00, server.Host.Domain.Wallet.Balances(account.Id).Coins);
-        Assert.Equal(13, PreferenceManager.GetUserProfile()!.Coins);
+        Assert.Equal(13, app.Prefs.GetUserProfile()!.Coins);
 
         // The choice is made before the roll: the server draws the turn's value again, even.
         await PlayUntil(app, server, clock, () => table.SeatAwaitingRoll() is not null && panel.ToggleEven.Interactable, "a turn to choose in", roll: false);
@@ -383,7 +383,7 @@ public partial class OnlineGameLoopbackTests
         AssertReadFromTheServer(app, LEventCode.GAME_LEAVE_RESPONSE);
 
         // The stake is lost; the computer wins the game the player left.
-        var account = server.Host.Domain.Accounts.Find(PreferenceManager.GetUserProfile()!.UserId)!;
+        var account = server.Host.Domain.Accounts.Find(app.Prefs.GetUserProfile()!.UserId)!;
         Assert.Equal(15_00, server.Host.Domain.Wallet.Balances(account.Id).Coins);
         await app.Until(() => app.Lobby!.TxtCoins.Text == 15.0.ToNumberFormat(false, false), "the lobby's balance");
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);

@@ -13,9 +13,8 @@ public sealed class RpcClient : IDisposable
     public RpcClient(TestServer server, string deviceId = "device-1")
     {
         Server = server;
-        Hub = new HubClient(server.HostAndPort, deviceId: deviceId);
-        PreferenceManager.ResetUserProfile();
-        AppConfig.Current = new AppConfig { ControlPanelBaseAddress = server.Address + "/" };
+        Hub = new HubClient(server.HostAndPort, deviceId: deviceId, config: new AppConfig { ControlPanelBaseAddress = server.Address + "/" });
+        Prefs.ResetUserProfile();
         // Contact data turns the API address into this host's "/api/method".
         Hub.Manager.TournamentApiHost = server.Address;
         var persistent = Hub.Runtime.Scenes.Persistent;
@@ -26,6 +25,7 @@ public sealed class RpcClient : IDisposable
 
     public TestServer Server { get; }
     public HubClient Hub { get; }
+    public PreferenceManager Prefs => Hub.Prefs;
     public RpcController Rpc { get; }
     public APIController Api { get; }
     public IReadOnlyList<string> Logs => Hub.Logs.Lines;

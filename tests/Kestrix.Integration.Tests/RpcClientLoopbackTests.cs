@@ -25,7 +25,7 @@ public class RpcClientLoopbackTests
     {
         await client.Hub.ConnectAsync();
         client.Rpc.GetContactUsData();
-        await client.Until(() => PreferenceManager.GetContactUsData().BaseUrl is { Length: > 0 } && PreferenceManager.GetGameRules().Count > 0,
+        await client.Until(() => client.Prefs.GetContactUsData().BaseUrl is { Length: > 0 } && client.Prefs.GetGameRules().Count > 0,
             "the contact data and the game rules");
     }
 
@@ -37,7 +37,7 @@ public class RpcClientLoopbackTests
             {
                 LoginId = google, UName = "Asha", Email = google + "@example.com", DeviceId = "device-1", IdToken = client.Server.Tokens.Sign(google),
             }, done), "the registration");
-        PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin });
+        client.Prefs.SaveLoginCred(new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin });
         return profile;
     }
 
@@ -51,26 +51,26 @@ public class RpcClientLoopbackTests
         using (var first = new RpcClient(server))
         {
             await StartUpAsync(first);
-            Assert.Equal(server.Address + "/", PreferenceManager.GetContactUsData().BaseUrl);
+            Assert.Equal(server.Address + "/", first.Prefs.GetContactUsData().BaseUrl);
             Assert.Equal(server.Address + "/api/method", first.Hub.Manager.APIBaseURL);
 
             var registered = await RegisterAsync(first, "google-42");
             userId = registered.UserId!;
             accountKey = registered.Guid;
-            var stored = PreferenceManager.GetUserProfile()!;
+            var stored = first.Prefs.GetUserProfile()!;
             Assert.Equal((UserType.Registered, userId, (string?)null), (stored.userType, stored.UserId, stored.Pin));
-            Assert.Equal(registered.Pin, PreferenceManager.GetUserPin());
+            Assert.Equal(registered.Pin, first.Prefs.GetUserPin());
             Assert.NotNull(server.Host.Hub.ConnectionOf(userId));
             await first.Until(() => first.Logs.Any(l => l.Contains("device report answered True", StringComparison.Ordinal)), "the device report");
-            credentials = PreferenceManager.GetLoginCred()!;
+            credentials = first.Prefs.GetLoginCred()!;
         }
 
         // The next start: the stored login, silently, on a new connection.
         using var client = new RpcClient(server);
-        PreferenceManager.SaveLoginCred(credentials);
+        client.Prefs.SaveLoginCred(credentials);
         await StartUpAsync(client);
         var sessions = 0;
-        var login = await client.Ask<UserProfileModel>(done => client.Rpc.LoginUser(PreferenceManager.GetLoginCred()!, done, () => sessions--), "the silent login");
+        var login = await client.Ask<UserProfileModel>(done => client.Rpc.LoginUser(client.Prefs.GetLoginCred()!, done, () => sessions--), "the silent login");
         Assert.Equal(userId, login.UserId);
         Assert.Equal(0, sessions);
         // No game is running: the currentgame answer is a quiet refusal.
@@ -85,7 +85,7 @@ public class RpcClientLoopbackTests
         Assert.True(server.Host.Domain.Operator.Credit(userId, "50", "DEPOSIT").Ok);
         var balance = await client.Ask<UserCoinBalanceResModel>(done => client.Rpc.GetUserCoinBalance(done), "the balance");
         Assert.Equal(bonus.Coins + 50, balance.Coins);
-        Assert.Equal(balance.Coins, PreferenceManager.GetUserProfile()!.Coins);
+        Assert.Equal(balance.Coins, client.Prefs.GetUserProfile()!.Coins);
 
         // A stake list and a private table code.
         var stakes = await client.Ask<List<OnlineGameBetResModel>>(done => client.Rpc.GetOnlineGameBetList(
@@ -110,7 +110,7 @@ public class RpcClientLoopbackTests
         Assert.Equal("PENDING", pending.KycStatus?.ToUpperInvariant());
         Assert.True(server.Host.Domain.Operator.DecideKyc(userId, approve: true).Ok);
         await client.Ask<KycModel>(done => client.Rpc.GetKycData(done), "the approved KYC record");
-        Assert.True(PreferenceManager.GetUserProfile()!.IsKYC);
+        Assert.True(client.Prefs.GetUserProfile()!.IsKYC);
 
         // A UPI address, approved, and winnings to take out.
         var upi = await client.Ask<RpcResponseModel>(done => client.Rpc.UpiVerificationApi(done, client.Fail,
@@ -131,7 +131,7 @@ public class RpcClientLoopbackTests
             client.Rpc.WithdrawAmount(new WithdrawAmountReqModel { UserId = userId, Type = "UPI", Upi = "asha@okbank", Amount = "200" });
         }, "the withdrawal");
         Assert.Equal(balance.Coins + 500 - 200, withdrawn.Coins);
-        Assert.Equal(withdrawn.Coins, PreferenceManager.GetUserProfile()!.Coins);
+        Assert.Equal(withdrawn.Coins, client.Prefs.GetUserProfile()!.Coins);
         var history = await client.Ask<List<WithdrawHistoryModel>>(done => client.Rpc.GetWithdrawalList(done), "the withdrawal history");
         var request = Assert.Single(history);
         Assert.Equal("Pending", request.Action);
@@ -180,8 +180,8 @@ public class RpcClientLoopbackTests
 
         Assert.True(server.Host.Domain.Operator.ForceLogout(registered.UserId!).Ok);
         await client.Until(() => client.Hub.Runtime.Scenes.ActiveSceneName == Constant.SCENE_LOGIN, "the forced logout");
-        Assert.Null(PreferenceManager.GetUserProfile());
-        Assert.Null(PreferenceManager.GetLoginCred());
+        Assert.Null(client.Prefs.GetUserProfile());
+        Assert.Null(client.Prefs.GetLoginCred());
         Assert.Equal(OperatorCommands.LogoutMessage, client.Toast);
 
         // Back in: a fresh login, then the account is deactivated and the next profile refresh says so.
@@ -191,7 +191,7 @@ public class RpcClientLoopbackTests
         await client.Until(() => client.Hub.Runtime.Scenes.ActiveSceneName == Constant.SCENE_LOBBY, "the lobby");
         Assert.True(server.Host.Domain.Operator.Deactivate(profile.UserId!).Ok);
         client.Rpc.GetProfile(profile.UserId, _ => client.Fail("a deactivated profile was taken"));
-        await client.Until(() => client.Hub.Runtime.Scenes.ActiveSceneName == Constant.SCENE_LOGIN && PreferenceManager.GetUserProfile() == null,
+        await client.Until(() => client.Hub.Runtime.Scenes.ActiveSceneName == Constant.SCENE_LOGIN && client.Prefs.GetUserProfile() == null,
             "the deactivated account's return to login");
         Assert.Empty(client.Failures);
     }

@@ -65,6 +65,7 @@ public sealed class ShellApp : IDisposable
 
     public TestDriver Driver { get; }
     public GameRuntime Runtime => Driver.Runtime;
+    public PreferenceManager Prefs => Runtime.Service<PreferenceManager>();
     public MemorySettingsStore Settings { get; }
     public MemorySecretStore Secrets { get; }
     public FakeNetwork Network { get; } = new();

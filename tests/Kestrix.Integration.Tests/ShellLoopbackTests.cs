@@ -34,7 +34,7 @@ public class ShellLoopbackTests
         return app;
     }
 
-    private static string UserId => PreferenceManager.GetUserProfile()!.UserId!;
+    private static string UserId(ShellApp app) => app.Prefs.GetUserProfile()!.UserId!;
 
     [Fact]
     public async Task A_registration_whose_hub_login_fails_leaves_the_player_on_the_login_without_credentials()
@@ -49,8 +49,8 @@ public class ShellLoopbackTests
         await app.Until(() => app.Logs.Lines.Contains("Failed to connect user!"), "the refused hub login");
         await app.Quiet(0.3);
         Assert.Equal(Constant.SCENE_LOGIN, app.Scene);
-        Assert.Null(PreferenceManager.GetLoginCred());
-        Assert.Equal(UserType.Registered, PreferenceManager.GetUserProfile()!.userType);
+        Assert.Null(app.Prefs.GetLoginCred());
+        Assert.Equal(UserType.Registered, app.Prefs.GetUserProfile()!.userType);
     }
 
     [Fact]
@@ -61,12 +61,12 @@ public class ShellLoopbackTests
         server.Host.Domain.Operator.Deactivate(existing.Value.Account.UserId);
         using var app = new ShellApp(server);
         await app.Until(() => app.Login != null && app.Login.Node.ActiveInHierarchy, "the login screen");
-        PreferenceManager.SetFcmToken("push-token");
+        app.Prefs.SetFcmToken("push-token");
         app.Click(app.Login!.BtnGoogle);
         await app.Until(() => app.Toasts.Contains(AccountService.DeactivatedMessage), "the refusal");
         await app.Until(() => app.ScenesLoaded.Count(s => s == Constant.SCENE_LOGIN) == 2, "the login loaded again");
-        Assert.Equal("", PreferenceManager.GetFcmToken());
-        Assert.Null(PreferenceManager.GetUserProfile());
+        Assert.Equal("", app.Prefs.GetFcmToken());
+        Assert.Null(app.Prefs.GetUserProfile());
         Assert.Contains("Calling SignOut", Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Account.GoogleLoginController>()!.messages);
     }
 
@@ -130,14 +130,14 @@ public class ShellLoopbackTests
         Assert.Equal(Constant.MESSAGE_DISCONNECTED_FROM_SERVER, app.Toast);
 
         await using var second = await TestServer.StartAsync(port: port, catalogue: true, configure: OnDisk);
-        Assert.True(second.Host.Domain.Operator.Run("credit", new Dictionary<string, string?> { ["user"] = UserId, ["amount"] = "125", ["pocket"] = "DEPOSIT" }).Ok);
+        Assert.True(second.Host.Domain.Operator.Run("credit", new Dictionary<string, string?> { ["user"] = UserId(app), ["amount"] = "125", ["pocket"] = "DEPOSIT" }).Ok);
         for (var i = 0; i < 10 && app.Server.ConnectionState != Kestrix.Net.ConnectionState.Connected; i++)
         {
             app.Advance(Kestrix.Net.SignalRConnection.ReconnectInterval);
             await app.Quiet(0.3);
         }
         await app.Until(() => app.Lobby.TxtCoins.Text == 125.0.ToNumberFormat(false, false), "the refreshed balance");
-        Assert.Contains(second.Log.Lines, l => l.Contains("RPC getprofile user " + UserId + ": ok", StringComparison.Ordinal));
+        Assert.Contains(second.Log.Lines, l => l.Contains("RPC getprofile user " + UserId(app) + ": ok", StringComparison.Ordinal));
         Assert.False(app.Lobby.ImgOffline.ActiveSelf);
         Assert.Equal(Constant.SCENE_LOBBY, app.Scene);
     }
@@ -147,14 +147,14 @@ public class ShellLoopbackTests
     {
         await using var server = await TestServer.StartAsync(catalogue: true);
         using var app = await InLobby(server);
-        var account = server.Host.Domain.Accounts.Find(UserId)!;
+        var account = server.Host.Domain.Accounts.Find(UserId(app))!;
         // Deactivated without the push of a logout: the next profile answer tells the client.
         server.Host.Domain.Accounts.SetActive(account.Id, false);
         app.Runtime.Scenes.Load(Constant.SCENE_LOBBY);
         await app.Until(() => app.Scene == Constant.SCENE_LOGIN, "the login");
         Assert.Contains(AccountService.DeactivatedMessage, app.Toasts);
-        Assert.Null(PreferenceManager.GetLoginCred());
-        Assert.Null(PreferenceManager.GetUserProfile());
+        Assert.Null(app.Prefs.GetLoginCred());
+        Assert.Null(app.Prefs.GetUserProfile());
     }
 
     [Fact]

@@ -32,11 +32,11 @@ public class StartupLoopbackTests
             await first.Until(() => ServerCalls(server, RPC.GET_CONTACT_US_DATA) > 0, "the contact data request");
             Assert.Equal(1, ServerCalls(server, RPC.GET_CONTACT_US_DATA));
             Assert.Equal(0, ServerCalls(server, RPC.LOGIN_USER));
-            await first.Until(() => PreferenceManager.GetContactUsData().BaseUrl is { Length: > 0 }, "the stored contact data");
+            await first.Until(() => first.Prefs.GetContactUsData().BaseUrl is { Length: > 0 }, "the stored contact data");
 
             await RegisterThroughLogin(first);
-            var cred = PreferenceManager.GetLoginCred()!;
-            var account = server.Host.Domain.Accounts.Find(PreferenceManager.GetUserProfile()!.UserId)!;
+            var cred = first.Prefs.GetLoginCred()!;
+            var account = server.Host.Domain.Accounts.Find(first.Prefs.GetUserProfile()!.UserId)!;
             // The credentials are the server's: its login id, and the PIN it issued, not the development values sent.
             Assert.Equal(account.LoginId, cred.LoginId);
             Assert.NotEqual(ShellApp.DevLoginId, cred.LoginId);
@@ -57,14 +57,14 @@ public class StartupLoopbackTests
         await using var server = await TestServer.StartAsync(catalogue: true);
         var settings = new MemorySettingsStore();
         var secrets = new MemorySecretStore();
-        PreferenceManager.Initialize(settings, secrets);
-        PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = "5550001111", Pin = "000000" });
+        var prefs = new PreferenceManager(settings, secrets);
+        prefs.SaveLoginCred(new LoginReqModel { LoginId = "5550001111", Pin = "000000" });
         settings.SetInt(Constant.PK_ENABLE_VIBRATION, 1);
 
         using var app = new ShellApp(server, settings, secrets);
         await app.Until(() => app.Scene == Constant.SCENE_LOGIN, "the login screen");
         Assert.Contains(AccountService.WrongCredentialsMessage, app.Toasts);
-        Assert.Null(PreferenceManager.GetLoginCred());
+        Assert.Null(app.Prefs.GetLoginCred());
         Assert.Null(secrets.Get(Constant.PK_USER_CRED));
         // Everything was erased; the defaults were written again by nobody since.
         Assert.False(settings.HasKey(Constant.PK_ENABLE_VIBRATION));

@@ -32,7 +32,7 @@ public class TournamentLoopbackTests
     {
         await client.Hub.ConnectAsync();
         client.Rpc.GetContactUsData();
-        await client.Until(() => PreferenceManager.GetContactUsData().BaseUrl is { Length: > 0 }, "the contact data");
+        await client.Until(() => client.Prefs.GetContactUsData().BaseUrl is { Length: > 0 }, "the contact data");
         var profile = await client.Ask<UserProfileModel>(done => client.Rpc.RegisterUser(new RegisterReqModel
         {
             LoginId = google, UName = google, Email = google + "@example.com", DeviceId = client.Hub.Device.DeviceId, IdToken = client.Server.Tokens.Sign(google),
@@ -69,7 +69,7 @@ public class TournamentLoopbackTests
         await client.Until(() => room is not null || failed is not null, "the tournament room");
         Assert.Null(failed);
         var from = hub.Envelopes.Count;
-        var userId = PreferenceManager.GetUserProfile()!.UserId!;
+        var userId = client.Prefs.GetUserProfile()!.UserId!;
         manager.RaiseEvent(LEventCode.GAME_INIT.ToMethod(), new Dictionary<string, string> { ["UserId"] = userId }, 0, RequestType.EVENT);
         await client.Until(() => server.Host.Hub.FindRoom(room!.RoomId!)?.Game is TournamentTable { Engine: not null }, "the game's start");
         var table = (TournamentTable)server.Host.Hub.FindRoom(room!.RoomId!)!.Game;

@@ -62,7 +62,7 @@ public class TournamentScreensLoopbackTests
         app.Server.TournamentApiHost = server.Address;
         await StartupLoopbackTests.RegisterThroughLogin(app);
         await app.Until(() => app.Lobby!.TxtClassicOnlinePlayers.Text.Length > 0 && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the lobby's answers");
-        var account = server.Host.Domain.Accounts.Find(PreferenceManager.GetUserProfile()!.UserId)!;
+        var account = server.Host.Domain.Accounts.Find(app.Prefs.GetUserProfile()!.UserId)!;
         Assert.True(server.Host.Domain.Wallet.Credit(account.Id, Kestrix.Server.Domain.Wallet.Pocket.Deposit, 100_00, "test").Ok);
         var before = server.Host.Domain.Wallet.Balances(account.Id).Coins;
         // This deployment offers the tournaments; the table is a plain scene here, its play is not under test.
@@ -92,7 +92,7 @@ public class TournamentScreensLoopbackTests
         await app.Until(() => detail.BtnPlayNow.Interactable && app.Toasts.Contains("This tournament has not started yet."), "the refusal");
         Assert.Equal(before, server.Host.Domain.Wallet.Balances(account.Id).Coins);
         Click(app, detail.BtnClose);
-        Assert.Equal("", PreferenceManager.GetTournamentId());
+        Assert.Equal("", app.Prefs.GetTournamentId());
         await Settled(app, "the live list again");
 
         Click(app, live.GoList[0].BtnSeeDetails);
@@ -116,10 +116,10 @@ public class TournamentScreensLoopbackTests
         Click(app, detail.BtnPlayNow);
         await app.Until(() => app.Scene == Constant.SCENE_GAME, "the tournament table");
         var answer = KestrixJson.ReadData<CurrentGameDataModel>(tap.Last(ApiMethod.JOIN_TOURNAMENT)!.Data)!;
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = app.Prefs.GetTableInfo()!;
         Assert.Equal((GameType.ONLINE, GameMode.TOURNAMENT, PinColor.red, true), (table.gameType, table.gameMode, table.pinColor, table.IsJoinRoom));
         Assert.Equal((answer.PluginUrl, answer.RoomName, answer.LobbyName, answer.MaxPlayer, answer.Bet), (table.PluginUrl, table.RoomName, table.LobbyName, table.MaxPlayer, table.BetAmount));
-        Assert.Equal("LIVE-A", PreferenceManager.GetTournamentId());
+        Assert.Equal("LIVE-A", app.Prefs.GetTournamentId());
         Assert.Equal(before - Paise.FromSetting(10), server.Host.Domain.Wallet.Balances(account.Id).Coins);
     }
 }

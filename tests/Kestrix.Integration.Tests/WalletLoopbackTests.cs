@@ -31,7 +31,7 @@ public class WalletLoopbackTests
         return app;
     }
 
-    private static string UserId => PreferenceManager.GetUserProfile()!.UserId!;
+    private static string UserId(ShellApp app) => app.Prefs.GetUserProfile()!.UserId!;
 
     private static void Type(InputField field, string text)
     {
@@ -55,14 +55,14 @@ public class WalletLoopbackTests
     {
         await using var server = await Server();
         using var app = await InLobby(server);
-        var account = server.Host.Domain.Accounts.Find(UserId)!;
+        var account = server.Host.Domain.Accounts.Find(UserId(app))!;
         server.Host.Domain.Wallet.RecordResult(account.Id, "g1", GameMode.CLASSIC, GameWinType.TWO_PLAYER, 1000, 1, 1900, 0);
         server.Host.Domain.Wallet.RecordResult(account.Id, "g2", GameMode.CLASSIC, GameWinType.TWO_PLAYER, 1000, 2, 0, 0);
         server.Host.Domain.Wallet.RecordResult(account.Id, "g3", GameMode.CLASSIC, GameWinType.FOUR_PLAYER, 1050, 1, 3150, 0);
         var profile = await OpenProfile(app);
         await app.Until(() => profile.TxtGamesPlayed.Text == "3", "the statistics");
         Assert.Equal(("2", "66%", "Rs. 50.5"), (profile.TxtGamesWon.Text, profile.TxtWinRate.Text, profile.TxtEarnings.Text));
-        Assert.Equal("Player ID: " + UserId, profile.TxtPlayerId.Text);
+        Assert.Equal("Player ID: " + UserId(app), profile.TxtPlayerId.Text);
         Assert.Equal("", profile.TxtMob.Text);
 
         app.Click(profile.BtnEditName);
@@ -73,14 +73,14 @@ public class WalletLoopbackTests
         Assert.True(profile.InputFieldName.Node.ActiveSelf);
         Type(profile.InputFieldName, "Asha Rao");
         app.Click(profile.BtnSaveName);
-        await app.Until(() => server.Host.Domain.Accounts.Find(UserId)!.UName == "Asha Rao", "the new name on the server");
+        await app.Until(() => server.Host.Domain.Accounts.Find(UserId(app))!.UName == "Asha Rao", "the new name on the server");
         await app.Until(() => profile.TxtUsername.Text == "Asha Rao", "the new name shown");
 
         app.Click(profile.BtnChangePic);
         app.Click(profile.Avatars[5]);
-        await app.Until(() => server.Host.Domain.Accounts.Find(UserId)!.PPic == "5.png", "the avatar on the server");
+        await app.Until(() => server.Host.Domain.Accounts.Find(UserId(app))!.PPic == "5.png", "the avatar on the server");
         await app.Until(() => profile.Avatars[5].Selected.ActiveSelf, "the avatar marked");
-        Assert.Equal("5.png", PreferenceManager.GetUserProfile()!.PPic);
+        Assert.Equal("5.png", app.Prefs.GetUserProfile()!.PPic);
         Assert.False(profile.Avatars[3].Selected.ActiveSelf);
         Assert.Equal("Default/User/5", ProfilePicture.AvatarName("5.png"));
     }
@@ -114,7 +114,7 @@ public class WalletLoopbackTests
         Assert.Equal(KycDialogController.Pending, kyc.TxtKycStatus.Text);
         Assert.True(kyc.InputFieldPanNo.ReadOnly);
 
-        Assert.True(server.Host.Domain.Operator.DecideKyc(UserId, false, "Name does not match").Ok);
+        Assert.True(server.Host.Domain.Operator.DecideKyc(UserId(app), false, "Name does not match").Ok);
         app.Advance(KycDialogController.PendingPollSeconds);
         await app.Until(() => kyc.Shown == "rejected", "the rejection while the dialog is open");
         Assert.Equal((KycDialogController.Failed, "Remark: Name does not match"), (kyc.TxtKycStatus.Text, kyc.TxtPanRemark.Text));
@@ -127,10 +127,10 @@ public class WalletLoopbackTests
         Type(kyc.InputFieldPanNo, "ABCDE1234F");
         app.Click(kyc.BtnSubmit);
         await app.Until(() => kyc.Shown == "pending", "the second submission");
-        Assert.True(server.Host.Domain.Operator.DecideKyc(UserId, true).Ok);
+        Assert.True(server.Host.Domain.Operator.DecideKyc(UserId(app), true).Ok);
         app.Advance(KycDialogController.PendingPollSeconds);
         await app.Until(() => kyc.Shown == "approved", "the approval while the dialog is open");
-        Assert.True(PreferenceManager.GetUserProfile()!.IsKYC);
+        Assert.True(app.Prefs.GetUserProfile()!.IsKYC);
         Assert.Equal("Asha R Rao", kyc.TxtFullName.Text);
 
         // Once decided, the dialog stops asking.
@@ -149,10 +149,10 @@ public class WalletLoopbackTests
         await using var server = await Server();
         using var app = await InLobby(server);
         var domain = server.Host.Domain;
-        var account = domain.Accounts.Find(UserId)!;
+        var account = domain.Accounts.Find(UserId(app))!;
         Assert.True(domain.Kyc.Submit(account, "Asha Rao", "ABCDE1234F").Ok);
         Assert.True(domain.Kyc.Decide(account.Id, true, null).Ok);
-        Assert.True(domain.Operator.Credit(UserId, "25000.50", Pocket.Winning).Ok);
+        Assert.True(domain.Operator.Credit(UserId(app), "25000.50", Pocket.Winning).Ok);
 
         var profile = await OpenProfile(app);
         app.Click(profile.BtnWithdraw);
@@ -188,8 +188,8 @@ public class WalletLoopbackTests
             "both accounts waiting");
         Assert.False(withdraw.BtnAddUpi.Interactable);
         Assert.Equal(AccountApprovalStatus.PENDING, domain.Payouts.Get(account.Id, PayoutService.Bank)!.Status);
-        Assert.True(domain.Operator.DecidePayoutAccount(UserId, "UPI", true).Ok);
-        Assert.True(domain.Operator.DecidePayoutAccount(UserId, "BANK", true).Ok);
+        Assert.True(domain.Operator.DecidePayoutAccount(UserId(app), "UPI", true).Ok);
+        Assert.True(domain.Operator.DecidePayoutAccount(UserId(app), "BANK", true).Ok);
         withdraw.UpdateUI();
         await app.Until(() => withdraw.ToggleUpi.Node.ActiveSelf && withdraw.ToggleBankAccount.Node.ActiveSelf, "the approved accounts");
         Assert.Equal((true, WD_TYPE.UPI, "Withdrawal Fee (2.5%)"), (withdraw.ToggleUpi.IsOn, withdraw.withdrawType, withdraw.TxtCharges.Text));
@@ -227,7 +227,7 @@ public class WalletLoopbackTests
         balances = domain.Wallet.Balances(account.Id);
         Assert.Equal((2_500_050L, 0L), (balances.Winning, balances.Held));
         Assert.True(domain.Wallet.Audit().Sound);
-        await app.Until(() => PreferenceManager.GetUserProfile()!.Coins == 25000.5, "the balance fetched again");
+        await app.Until(() => app.Prefs.GetUserProfile()!.Coins == 25000.5, "the balance fetched again");
 
         // The TDS history lists paid-out requests only.
         history.InitDialog(tdsOnly: true);
@@ -267,7 +267,7 @@ public class WalletLoopbackTests
             await app.Until(() => !help.Node.ActiveSelf, "the form closing");
             var reports = server.Host.Domain.Operator.Run("reports", new Dictionary<string, string?>());
             Assert.True(reports.Ok);
-            var account = server.Host.Domain.Accounts.Find(UserId)!;
+            var account = server.Host.Domain.Accounts.Find(UserId(app))!;
             Assert.Contains($"account {account.Id}", reports.Message);
             Assert.Contains("<asha@kestrix.example> game room-9", reports.Message);
             Assert.Contains("The dice stopped screen.png", reports.Message);

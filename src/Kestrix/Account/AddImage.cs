@@ -151,7 +151,7 @@ public sealed class AddImage : Component
     /// <summary>Uploads the picture as the profile picture (Base64 in the form, as the endpoint takes it).</summary>
     public static void UploadProfilePicture(Component owner, byte[] encoded)
     {
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = owner.Prefs().GetUserProfile();
         _ = owner.GetService<RpcController>()?.UploadMediaApi(new UploadMediaModel { ProfilePic = Convert.ToBase64String(encoded), UserId = profile?.UserId });
     }
 }

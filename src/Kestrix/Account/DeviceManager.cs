@@ -25,7 +25,7 @@ public sealed class DeviceManager : Component
     {
         Runtime.AddService(this);
         if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
-        if (GET_IP_ADDRES_URL.Length == 0) GET_IP_ADDRES_URL = (Runtime.GetService<AppConfig>() ?? AppConfig.Current).IpEchoAddress.Trim();
+        if (GET_IP_ADDRES_URL.Length == 0) GET_IP_ADDRES_URL = this.AppSettings().IpEchoAddress.Trim();
     }
 
     protected override void Start()

@@ -27,7 +27,7 @@ public sealed class GoogleLoginController : Component
     {
         Runtime.AddService(this);
         if (Node.Parent != Runtime.Scenes.Persistent) Runtime.Scenes.DontDestroyOnLoad(Node);
-        var config = Runtime.GetService<AppConfig>() ?? AppConfig.Current;
+        var config = this.AppSettings();
         webClientId = config.GoogleClientId.Trim();
         configuration = new SignInConfiguration
         {

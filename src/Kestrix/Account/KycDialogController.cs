@@ -250,8 +250,8 @@ public sealed class KycDialogController : Component
         switch (status)
         {
             case "approved":
-                PreferenceManager.UpdateUserProfile(null, null, null, null, null, null, null, null, null, null, null, null, "true", null, null, null,
-                    PreferenceManager.GetUserProfile()?.IsProfileLock ?? false, null);
+                this.Prefs().UpdateUserProfile(null, null, null, null, null, null, null, null, null, null, null, null, "true", null, null, null,
+                    this.Prefs().GetUserProfile()?.IsProfileLock ?? false, null);
                 ShowStatus("KycStatus/icon_verified", Verified, VerifiedColor);
                 TxtNotice.Node.SetActive(false);
                 break;
@@ -323,7 +323,7 @@ public sealed class KycDialogController : Component
         }
         var rpc = GetService<RpcController>();
         if (rpc == null) return;
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = this.Prefs().GetUserProfile();
         kycModel.UserId = profile?.UserId;
         kycModel.Guid = profile?.Guid;
         kycModel.PanName = name;

@@ -47,13 +47,13 @@ public sealed class LoginDialogController : Component
 
     protected override void OnEnable()
     {
-        var brand = PreferenceManager.GetContactUsData().BrandName;
+        var brand = this.Prefs().GetContactUsData().BrandName;
         TxtBrandName.Text = string.IsNullOrWhiteSpace(brand) ? Config.BrandName : brand;
-        PreferenceManager.ClearGiftList();
+        this.Prefs().ClearGiftList();
         GetService<ApplicationDialogManager>()?.HideLoader();
         Node.SetAsLastSibling();
         TxtAppVersion.Text = ApplicationManager.GetAppVersion();
-        ToggleRememberMe.SetIsOnWithoutNotify(PreferenceManager.GetLoginCred() != null);
+        ToggleRememberMe.SetIsOnWithoutNotify(this.Prefs().GetLoginCred() != null);
         var dev = DevelopmentIdentityInUse;
         Ui.SetCaption(BtnGoogle, dev != null ? "Play as " + Or(dev.UserName, "Player") : "Sign in with Google");
         TxtSignInNote.Text = dev != null ? "Development sign-in: no Google account needed" : "";
@@ -71,7 +71,7 @@ public sealed class LoginDialogController : Component
         this.Bind(BtnUserAgreement, OnUserAgreement);
     }
 
-    private AppConfig Config => Runtime.GetService<AppConfig>() ?? AppConfig.Current;
+    private AppConfig Config => this.AppSettings();
 
     /// <summary>The development identity, only where no Google client id is configured.</summary>
     private DevelopmentIdentity? DevelopmentIdentityInUse =>
@@ -116,7 +116,7 @@ public sealed class LoginDialogController : Component
 
     private void PlayOffline()
     {
-        PreferenceManager.SetUserProfile(KestrixJson.Serialize(GuestProfile()));
+        this.Prefs().SetUserProfile(KestrixJson.Serialize(GuestProfile()));
         ApplicationManager.SetOfflineMode = true;
         _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOBBY);
     }
@@ -182,7 +182,7 @@ public sealed class LoginDialogController : Component
             UName = dev.UserName.Trim(),
             PIN = loginId,
             DeviceId = dev.DeviceId.Trim().Length > 0 ? dev.DeviceId.Trim() : ApplicationManager.GetDeviceId(),
-            DeviceToken = PreferenceManager.GetFcmToken(),
+            DeviceToken = this.Prefs().GetFcmToken(),
             RegisterType = REGISTER_TYPE.GOOGLE,
             IsFree = true,
         });
@@ -199,7 +199,7 @@ public sealed class LoginDialogController : Component
             UName = user.DisplayName,
             PIN = user.UserId,
             DeviceId = ApplicationManager.GetDeviceId(),
-            DeviceToken = PreferenceManager.GetFcmToken(),
+            DeviceToken = this.Prefs().GetFcmToken(),
             RegisterType = REGISTER_TYPE.GOOGLE,
             IsFree = true,
             // The server registers only the account this signed token proves.
@@ -222,7 +222,7 @@ public sealed class LoginDialogController : Component
     public void OnResponseRegisterUser(UserProfileModel profile)
     {
         // The server issues the login id and PIN; the values that were sent are not the credentials.
-        PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin });
+        this.Prefs().SaveLoginCred(new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin });
         Runtime.Scenes.Load(Constant.SCENE_LOBBY);
     }
 }

@@ -19,11 +19,11 @@ public static class ProfilePicture
         && name[..32].All(c => char.IsAsciiDigit(c) || c is >= 'a' and <= 'f');
 
     /// <summary>The address to download, or null when the picture is a default avatar.</summary>
-    public static string? Address(string? ppic)
+    public static string? Address(string? ppic, AppConfig? config)
     {
         var pic = (ppic ?? "").Trim();
         if (pic.StartsWith("http://", StringComparison.OrdinalIgnoreCase) || pic.StartsWith("https://", StringComparison.OrdinalIgnoreCase)) return pic;
-        var baseUrl = RpcController.PREDEFINED_BASE_URL;
+        var baseUrl = config is null ? "" : RpcController.ControlPanelBase(config);
         return IsStoredName(pic) && baseUrl.Length > 0 ? baseUrl + "uploads/" + pic : null;
     }
 
@@ -39,7 +39,7 @@ public static class ProfilePicture
     public static void Show(Image image, string? ppic, ImageCache? cache)
     {
         var runtime = image.Node.Runtime ?? GameRuntime.Current;
-        if (Address(ppic) is { } address && cache != null)
+        if (Address(ppic, runtime?.GetService<AppConfig>()) is { } address && cache != null)
         {
             ImageDownloader.get(cache).load(address).into(image).setFadeTime(0).setCached(true).start();
             return;
@@ -189,13 +189,13 @@ public sealed class ProfileDialogController : SlideDialog
         EndNameEdit();
         AvatarChooser.SetActive(false);
         // The statistics come from the server's results: ask for them fresh.
-        GetService<RpcController>()?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, null);
+        GetService<RpcController>()?.GetProfile(this.Prefs().GetUserProfile()?.UserId, null);
     }
 
     public void SetUserData()
     {
         if (Node.IsDestroyed) return;
-        userProfile = PreferenceManager.GetUserProfile();
+        userProfile = this.Prefs().GetUserProfile();
         var p = userProfile ?? new UserProfileModel();
         TxtEmail.Text = p.Email ?? "";
         TxtMob.Text = p.MobNo ?? "";
@@ -231,7 +231,7 @@ public sealed class ProfileDialogController : SlideDialog
 
     private void OpenSite(string path)
     {
-        var url = AppConfig.Current.WebPage(path);
+        var url = this.AppSettings().WebPage(path);
         if (url.Length == 0 || Runtime.GetService<IBrowser>() is not { } browser || !browser.OpenUrl(url))
             GetService<ApplicationManager>()?.ShowToast("The page could not be opened.");
     }
@@ -239,7 +239,7 @@ public sealed class ProfileDialogController : SlideDialog
     private void OnLogout()
     {
         this.PlayClick();
-        PreferenceManager.DeleteAll();
+        this.Prefs().DeleteAll();
         _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOGIN);
         GetService<GoogleLoginController>()?.OnSignOut(null);
     }
@@ -344,7 +344,7 @@ public sealed class ItemDefaultPic : Component
     {
         Data = model;
         ImgPicture.SpriteName = "Default/User/" + model.Id;
-        Refresh(PreferenceManager.GetUserProfile()?.PPic);
+        Refresh(this.Prefs().GetUserProfile()?.PPic);
     }
 
     public void Refresh(string? ppic)

@@ -204,7 +204,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
     /// <summary>Asks for the balance and fills the dialog from it.</summary>
     public void UpdateUI()
     {
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = this.Prefs().GetUserProfile();
         TxtBonus.Text = "Bonus Rs. " + WalletFigures.Plain(profile?.BonusCoin ?? 0);
         GetService<RpcController>()?.GetUserCoinBalance(OnBalance);
     }
@@ -367,7 +367,7 @@ public sealed class WithdrawAmountDialogController : SlideDialog
             AccountUi.Toast(this, ChooseAccount);
             return;
         }
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = this.Prefs().GetUserProfile();
         withdrawAmountReqModel = new WithdrawAmountReqModel
         {
             UserId = profile?.UserId,
@@ -494,7 +494,7 @@ public sealed class UpiAddController : Component
         var vpa = Clean(InputFieldUpi.Text);
         if (vpa.Length == 0) { AccountUi.Toast(this, EnterUpi); return; }
         if (!Validators.IsValidUpi(vpa)) { AccountUi.Toast(this, InvalidUpi); return; }
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = this.Prefs().GetUserProfile();
         var request = new UpiRequest { userId = profile?.UserId, guid = profile?.Guid, vpa = vpa, name = profile?.Name ?? "" };
         Loader.SetActive(true);
         _ = GetService<RpcController>()?.UpiVerificationApi(r => Answered(r), e =>
@@ -608,7 +608,7 @@ public sealed class BankAccAddController : Component
         if (number != UpiAddController.Clean(InputFieldConfirmAccountNumber.Text)) { AccountUi.Toast(this, Mismatch); return; }
         var ifsc = InputFieldIFSC.Text.Trim().ToUpperInvariant();
         if (!IsValidfscCode(ifsc)) { AccountUi.Toast(this, InvalidIfsc); return; }
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = this.Prefs().GetUserProfile();
         var request = new BvRequest
         {
             userId = profile?.UserId, guid = profile?.Guid, phone = profile?.MobNo, name = InputFieldAccountName.Text.Trim(), accountNo = number, ifscCode = ifsc,

@@ -145,7 +145,7 @@ public sealed class WithdrawlHistoryDialogController : SlideDialog
             }
         Refill();
         var rpc = GetService<RpcController>();
-        rpc?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, null);
+        rpc?.GetProfile(this.Prefs().GetUserProfile()?.UserId, null);
     }
 }
 

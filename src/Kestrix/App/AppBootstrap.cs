@@ -40,7 +40,8 @@ public static class AppBootstrap
 {
     public static void Start(GameRuntime runtime, AppServices services)
     {
-        PreferenceManager.Initialize(services.Settings, services.Secrets);
+        var prefs = new PreferenceManager(services.Settings, services.Secrets);
+        runtime.AddService(prefs);
         Register(runtime, services.Audio);
         Register(runtime, services.Network);
         Register(runtime, services.Device);
@@ -51,8 +52,8 @@ public static class AppBootstrap
         Register(runtime, services.Random ?? new SystemRandom());
         Register(runtime, services.FilePicker);
         Register(runtime, services.Invitation);
-        AppConfig.Current = services.Config;
         runtime.AddService(services.Config);
+        runtime.AddService(new FileUploader(new HttpClient { Timeout = TimeSpan.FromSeconds(60) }, prefs, services.Config));
         var pages = new Social.BrowserController(() => runtime.GetService<IBrowser>(), () => runtime.GetService<IWebView>(),
             text => runtime.GetService<ApplicationManager>()?.ShowToast(text));
         runtime.AddService(pages);

@@ -1,9 +1,10 @@
 namespace Kestrix.App;
 
 /// <summary>The deployment's settings as the client reads them. Secrets here are never logged.</summary>
-public sealed class AppConfig
+public sealed record AppConfig
 {
-    public static AppConfig Current { get; set; } = new();
+    /// <summary>Names no member: the record holds secrets.</summary>
+    public override string ToString() => nameof(AppConfig);
 
     public string ServerAddress { get; init; } = "";
     public bool IsAllowHttp { get; init; }

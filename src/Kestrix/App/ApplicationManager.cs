@@ -108,7 +108,7 @@ public sealed partial class ApplicationManager : Component
 
     private void OnGetScaleRatio()
     {
-        scaleFactor = PreferenceManager.GetScaleRatio();
+        scaleFactor = this.Prefs().GetScaleRatio();
         if (scaleFactor != 0) RaiseSceneChanged(scaleFactor);
     }
 
@@ -128,7 +128,7 @@ public sealed partial class ApplicationManager : Component
     private void OnSceneLoaded(string scene)
     {
         if (scene == Constant.SCENE_SPLASH) return;
-        if (scaleFactor == 0) scaleFactor = PreferenceManager.GetScaleRatio();
+        if (scaleFactor == 0) scaleFactor = this.Prefs().GetScaleRatio();
         if (scaleFactor != 0) RaiseSceneChanged(scaleFactor);
     }
 
@@ -144,9 +144,9 @@ public sealed partial class ApplicationManager : Component
 
     public static string GetDeviceId() => GameRuntime.Current?.GetService<IDeviceInfo>()?.DeviceId ?? "";
 
-    public static void Vibrate()
+    public static void Vibrate(PreferenceManager prefs)
     {
-        if (!PreferenceManager.GetVibrationStatus()) return;
+        if (!prefs.GetVibrationStatus()) return;
         var device = GameRuntime.Current?.GetService<IDeviceInfo>();
         if (device == null) return;
         device.Vibrate();

@@ -66,7 +66,7 @@ public sealed class AudioManager : Component
 
     public void Play(AUDIO type)
     {
-        if (!PreferenceManager.GetAudioStatus()) return;
+        if (!this.Prefs().GetAudioStatus()) return;
         var source = SourceOf(type);
         if (source != null) _player.Play(source);
     }
@@ -79,7 +79,7 @@ public sealed class AudioManager : Component
 
     public void PlayBackgroundSound()
     {
-        if (!PreferenceManager.GetBackgroundAudioStatus()) return;
+        if (!this.Prefs().GetBackgroundAudioStatus()) return;
         if (_player.IsPlaying(BackgroundMusic)) return;
         _player.Play(BackgroundMusic, loop: true, volume: 0.45f);
     }

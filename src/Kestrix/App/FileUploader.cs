@@ -3,21 +3,26 @@ using Kestrix.Engine;
 
 namespace Kestrix.App;
 
-/// <summary>Posts the help form's attachment, with the form's details, to the upload address.</summary>
+/// <summary>Posts the help form's attachment, with the form's details, to the upload address. A runtime service.</summary>
 public sealed class FileUploader
 {
-    public static FileUploader Instance { get; set; } = new(new HttpClient { Timeout = TimeSpan.FromSeconds(60) });
-
     private readonly HttpClient _http;
+    private readonly PreferenceManager _prefs;
+    private readonly AppConfig _config;
 
-    public FileUploader(HttpClient http) => _http = http;
+    public FileUploader(HttpClient http, PreferenceManager prefs, AppConfig config)
+    {
+        _http = http;
+        _prefs = prefs;
+        _config = config;
+    }
 
     /// <summary>The upload address; from the settings when not set here.</summary>
     public string apiUrl { get; set; } = "";
 
     private string Address => apiUrl.Length > 0 ? apiUrl
-        : AppConfig.Current.UploadAddress.Length > 0 ? AppConfig.Current.UploadAddress
-        : AppConfig.Current.ControlPanelBaseAddress.Length > 0 ? AppConfig.Current.ControlPanelBaseAddress.TrimEnd('/') + "/api/uploadissue"
+        : _config.UploadAddress.Length > 0 ? _config.UploadAddress
+        : _config.ControlPanelBaseAddress.Length > 0 ? _config.ControlPanelBaseAddress.TrimEnd('/') + "/api/uploadissue"
         : "";
 
     /// <summary>Pictures larger than this are not sent (the server refuses them as well).</summary>
@@ -59,7 +64,7 @@ public sealed class FileUploader
             form.Add(new StringContent(email), "email");
             form.Add(new StringContent(userid), "userid");
             // The account key proves who reports; without it the server keeps the report unattributed.
-            form.Add(new StringContent(PreferenceManager.GetUserProfile()?.Guid ?? ""), "Guid");
+            form.Add(new StringContent(_prefs.GetUserProfile()?.Guid ?? ""), "Guid");
             form.Add(new StringContent(gameId), "gameId");
             form.Add(new StringContent(issue), "issue");
             form.Add(new StringContent(description), "description");

@@ -14,36 +14,36 @@ namespace Kestrix.App;
 /// ever holds well-formed JSON of its model; a text that does not parse is logged and the stored value is kept.
 /// A damaged stored value reads as absent. Credentials and the PIN live in the protected store.
 /// </summary>
-public static class PreferenceManager
+public sealed class PreferenceManager
 {
     /// <summary>The key of the player's PIN in the protected store; it is never part of the plain profile.</summary>
     public const string SECRET_USER_PIN = "pk_user_pin";
 
     private const string PinMember = "Pin";
 
-    private static ISettingsStore? _store;
-    private static ISecretStore? _secrets;
+    private readonly ISettingsStore _store;
+    private readonly ISecretStore _secrets;
 
     /// <summary>
     /// Raised after contact data was stored, with the stored model. The hub connection subscribes to set its
     /// tournament-API base address (<c>APIBaseURL</c>) to the configured tournament endpoint.
     /// </summary>
-    public static event Action<ContactModel>? ContactDataStored;
+    public event Action<ContactModel>? ContactDataStored;
 
-    /// <summary>Gives the service its stores, once at start (and again in each test).</summary>
-    public static void Initialize(ISettingsStore store, ISecretStore secrets)
+    /// <summary>The preferences of one app, built once by its composition root.</summary>
+    public PreferenceManager(ISettingsStore store, ISecretStore secrets)
     {
         _store = store ?? throw new ArgumentNullException(nameof(store));
         _secrets = secrets ?? throw new ArgumentNullException(nameof(secrets));
     }
 
     /// <summary>The settings store, for the two places that use it directly ("PinColor").</summary>
-    public static ISettingsStore Store => _store ?? throw new InvalidOperationException("PreferenceManager.Initialize must be called before the preferences are used.");
+    public ISettingsStore Store => _store;
 
-    private static ISecretStore Secrets => _secrets ?? throw new InvalidOperationException("PreferenceManager.Initialize must be called before the preferences are used.");
+    private ISecretStore Secrets => _secrets;
 
     /// <summary>Erases every preference, the protected entries included (logout, refused login or registration).</summary>
-    public static void DeleteAll()
+    public void DeleteAll()
     {
         // Credentials first: the store may pair with the protected store, but must not be relied on to.
         Secrets.Clear();
@@ -52,7 +52,7 @@ public static class PreferenceManager
 
     // ---- Defaults and switches ----
 
-    public static void InitDefaultSetting()
+    public void InitDefaultSetting()
     {
         if (GetDefaultSetting()) return;
         SetBackgroundAudioStatus(EnableStatus.ENABLE);
@@ -63,30 +63,30 @@ public static class PreferenceManager
         SetDefaultSetting(EnableStatus.ENABLE);
     }
 
-    public static bool GetDefaultSetting() => IsEnabled(Constant.PK_INIT_DEFAULT_SETTING);
-    public static void SetDefaultSetting(EnableStatus status) => Store.SetInt(Constant.PK_INIT_DEFAULT_SETTING, (int)status);
+    public bool GetDefaultSetting() => IsEnabled(Constant.PK_INIT_DEFAULT_SETTING);
+    public void SetDefaultSetting(EnableStatus status) => Store.SetInt(Constant.PK_INIT_DEFAULT_SETTING, (int)status);
 
-    public static bool GetAudioStatus() => IsEnabled(Constant.PK_ENABLE_AUDIO);
-    public static void SetAudioStatus(EnableStatus status) => Store.SetInt(Constant.PK_ENABLE_AUDIO, (int)status);
+    public bool GetAudioStatus() => IsEnabled(Constant.PK_ENABLE_AUDIO);
+    public void SetAudioStatus(EnableStatus status) => Store.SetInt(Constant.PK_ENABLE_AUDIO, (int)status);
 
-    public static bool GetBackgroundAudioStatus() => IsEnabled(Constant.PK_ENABLE_BG_AUDIO);
-    public static void SetBackgroundAudioStatus(EnableStatus status) => Store.SetInt(Constant.PK_ENABLE_BG_AUDIO, (int)status);
+    public bool GetBackgroundAudioStatus() => IsEnabled(Constant.PK_ENABLE_BG_AUDIO);
+    public void SetBackgroundAudioStatus(EnableStatus status) => Store.SetInt(Constant.PK_ENABLE_BG_AUDIO, (int)status);
 
-    public static bool GetVibrationStatus() => IsEnabled(Constant.PK_ENABLE_VIBRATION);
-    public static void SetVibrationStatus(EnableStatus status) => Store.SetInt(Constant.PK_ENABLE_VIBRATION, (int)status);
+    public bool GetVibrationStatus() => IsEnabled(Constant.PK_ENABLE_VIBRATION);
+    public void SetVibrationStatus(EnableStatus status) => Store.SetInt(Constant.PK_ENABLE_VIBRATION, (int)status);
 
-    public static bool GetChatStatus() => IsEnabled(Constant.PK_ENABLE_CHAT);
-    public static void SetChatStatus(EnableStatus status) => Store.SetInt(Constant.PK_ENABLE_CHAT, (int)status);
+    public bool GetChatStatus() => IsEnabled(Constant.PK_ENABLE_CHAT);
+    public void SetChatStatus(EnableStatus status) => Store.SetInt(Constant.PK_ENABLE_CHAT, (int)status);
 
-    public static float GetScaleRatio() => Store.GetFloat(Constant.PK_SCALE_RATIO);
-    public static void SetScaleRatio(float ratio) => Store.SetFloat(Constant.PK_SCALE_RATIO, ratio);
+    public float GetScaleRatio() => Store.GetFloat(Constant.PK_SCALE_RATIO);
+    public void SetScaleRatio(float ratio) => Store.SetFloat(Constant.PK_SCALE_RATIO, ratio);
 
-    private static bool IsEnabled(string key) => Store.GetInt(key) == (int)EnableStatus.ENABLE;
+    private bool IsEnabled(string key) => Store.GetInt(key) == (int)EnableStatus.ENABLE;
 
     // ---- Credentials ----
 
     /// <summary>Stores the login in the protected store; null removes it.</summary>
-    public static void SaveLoginCred(LoginReqModel? cred)
+    public void SaveLoginCred(LoginReqModel? cred)
     {
         if (cred is null)
         {
@@ -102,10 +102,10 @@ public static class PreferenceManager
     }
 
     /// <summary>The stored login, or null when there is none or it is damaged.</summary>
-    public static LoginReqModel? GetLoginCred() => ReadJson<LoginReqModel>(Constant.PK_USER_CRED, Secrets.Get(Constant.PK_USER_CRED));
+    public LoginReqModel? GetLoginCred() => ReadJson<LoginReqModel>(Constant.PK_USER_CRED, Secrets.Get(Constant.PK_USER_CRED));
 
     /// <summary>The player's PIN from the protected store, or null when none is stored.</summary>
-    public static string? GetUserPin()
+    public string? GetUserPin()
     {
         var pin = Secrets.Get(SECRET_USER_PIN);
         return string.IsNullOrEmpty(pin) ? null : pin;
@@ -117,7 +117,7 @@ public static class PreferenceManager
     /// Stores the profile without its PIN (which goes to the protected store) and the statistics ("HudData")
     /// taken from it. A text that is not a profile is logged and the stored profile is kept.
     /// </summary>
-    public static void SetUserProfile(string json)
+    public void SetUserProfile(string json)
     {
         if (!KestrixJson.TryDeserialize<UserProfileModel>(json, out var profile, out _))
         {
@@ -128,13 +128,13 @@ public static class PreferenceManager
     }
 
     /// <summary>The stored profile, without its PIN (see <see cref="GetUserPin"/>); null when none is stored.</summary>
-    public static UserProfileModel? GetUserProfile() => Read<UserProfileModel>(Constant.PK_USER_PROFILE);
+    public UserProfileModel? GetUserProfile() => Read<UserProfileModel>(Constant.PK_USER_PROFILE);
 
     /// <summary>
     /// Merges the non-empty arguments into the stored profile and writes it back (with "HudData").
     /// <paramref name="IsProfileLock"/> is always written. Without a stored profile nothing changes.
     /// </summary>
-    public static void UpdateUserProfile(
+    public void UpdateUserProfile(
         string? PPic, string? UName, string? UserId, string? CountryId, string? StateId, string? Earnings,
         string? Coins, string? GWon, string? WinR, string? TwoPWin, string? FourPWin, string? PvtTblWin,
         string? IsKYC, string? Pin, string? MobNo, string? ReferredBy, bool IsProfileLock, string? WinCoins)
@@ -181,7 +181,7 @@ public static class PreferenceManager
     }
 
     /// <summary>Clears the stored login and the profile with its PIN.</summary>
-    public static void ResetUserProfile()
+    public void ResetUserProfile()
     {
         Secrets.Delete(Constant.PK_USER_CRED);
         Secrets.Delete(SECRET_USER_PIN);
@@ -189,9 +189,9 @@ public static class PreferenceManager
     }
 
     /// <summary>The player's statistics; an empty model when none are stored.</summary>
-    public static HudDataModel GetHudData() => Read<HudDataModel>(Constant.KEY_USER_HUD_DATA) ?? new HudDataModel();
+    public HudDataModel GetHudData() => Read<HudDataModel>(Constant.KEY_USER_HUD_DATA) ?? new HudDataModel();
 
-    private static void WriteProfile(UserProfileModel profile)
+    private void WriteProfile(UserProfileModel profile)
     {
         if (!string.IsNullOrEmpty(profile.Pin)) Secrets.Set(SECRET_USER_PIN, profile.Pin);
         profile.Pin = null;
@@ -243,54 +243,54 @@ public static class PreferenceManager
 
     /// <summary>Stores the contact data as a <see cref="ContactModel"/> (members it lacks are dropped) and raises
     /// <see cref="ContactDataStored"/>.</summary>
-    public static void SetContactUsData(string json)
+    public void SetContactUsData(string json)
     {
         if (!TryStore<ContactModel>(Constant.KEY_CONTACT_US_DATA, json, nameof(SetContactUsData), out var contact)) return;
         ContactDataStored?.Invoke(contact);
     }
 
     /// <summary>The contact data; an empty model (empty texts, zero numbers, false flags) when none is stored.</summary>
-    public static ContactModel GetContactUsData() => Read<ContactModel>(Constant.KEY_CONTACT_US_DATA) ?? new ContactModel();
+    public ContactModel GetContactUsData() => Read<ContactModel>(Constant.KEY_CONTACT_US_DATA) ?? new ContactModel();
 
-    public static void SetGameRules(List<GameRulesModel>? rules) =>
+    public void SetGameRules(List<GameRulesModel>? rules) =>
         Store.SetString(Constant.PK_GAME_RULES, KestrixJson.Serialize(WithoutNulls(rules)));
 
-    public static List<GameRulesModel> GetGameRules() => ReadList<GameRulesModel>(Constant.PK_GAME_RULES) ?? [];
+    public List<GameRulesModel> GetGameRules() => ReadList<GameRulesModel>(Constant.PK_GAME_RULES) ?? [];
 
-    public static void SetTableInfo(string json) => TryStore<TableInfoModel>(Constant.PK_GAME_DATA, json, nameof(SetTableInfo), out _);
+    public void SetTableInfo(string json) => TryStore<TableInfoModel>(Constant.PK_GAME_DATA, json, nameof(SetTableInfo), out _);
 
     /// <summary>The chosen table; null when none is stored.</summary>
-    public static TableInfoModel? GetTableInfo() => Read<TableInfoModel>(Constant.PK_GAME_DATA);
+    public TableInfoModel? GetTableInfo() => Read<TableInfoModel>(Constant.PK_GAME_DATA);
 
-    public static void SetPlayersGameData(string json) => TryStoreList<LPlayerData>(Constant.PK_PLAYERS_GAME_DATA, json, nameof(SetPlayersGameData));
+    public void SetPlayersGameData(string json) => TryStoreList<LPlayerData>(Constant.PK_PLAYERS_GAME_DATA, json, nameof(SetPlayersGameData));
 
     /// <summary>The seats of a local game; null when none are stored.</summary>
-    public static List<LPlayerData>? GetPlayersGameData() => ReadList<LPlayerData>(Constant.PK_PLAYERS_GAME_DATA);
+    public List<LPlayerData>? GetPlayersGameData() => ReadList<LPlayerData>(Constant.PK_PLAYERS_GAME_DATA);
 
-    public static void SetTournamentId(string? id) => Store.SetString(Constant.PK_TOURNEY_ID, id ?? "");
+    public void SetTournamentId(string? id) => Store.SetString(Constant.PK_TOURNEY_ID, id ?? "");
 
     /// <summary>The tournament id; the empty value when none is set or after <see cref="ResetTournamentId"/>.</summary>
-    public static string GetTournamentId() => Store.GetString(Constant.PK_TOURNEY_ID);
+    public string GetTournamentId() => Store.GetString(Constant.PK_TOURNEY_ID);
 
-    public static void ResetTournamentId() => Store.SetString(Constant.PK_TOURNEY_ID, "");
+    public void ResetTournamentId() => Store.SetString(Constant.PK_TOURNEY_ID, "");
 
-    public static void SetGiftList(string json) => TryStoreList<GiftModel>(Constant.PK_GIFT_LIST, json, nameof(SetGiftList));
-    public static List<GiftModel> GetGiftList() => ReadList<GiftModel>(Constant.PK_GIFT_LIST) ?? [];
-    public static void ClearGiftList() => Store.DeleteKey(Constant.PK_GIFT_LIST);
+    public void SetGiftList(string json) => TryStoreList<GiftModel>(Constant.PK_GIFT_LIST, json, nameof(SetGiftList));
+    public List<GiftModel> GetGiftList() => ReadList<GiftModel>(Constant.PK_GIFT_LIST) ?? [];
+    public void ClearGiftList() => Store.DeleteKey(Constant.PK_GIFT_LIST);
 
-    public static void SetBannerData(string json) => TryStoreList<BannerDataModel>(Constant.KEY_BANNER_DATA, json, nameof(SetBannerData));
-    public static List<BannerDataModel> GetBannerData() => ReadList<BannerDataModel>(Constant.KEY_BANNER_DATA) ?? [];
-    public static void ClearBannerData() => Store.DeleteKey(Constant.KEY_BANNER_DATA);
+    public void SetBannerData(string json) => TryStoreList<BannerDataModel>(Constant.KEY_BANNER_DATA, json, nameof(SetBannerData));
+    public List<BannerDataModel> GetBannerData() => ReadList<BannerDataModel>(Constant.KEY_BANNER_DATA) ?? [];
+    public void ClearBannerData() => Store.DeleteKey(Constant.KEY_BANNER_DATA);
 
-    public static void SetUserToken(string? token) => Store.SetString(Constant.PK_USER_TOKEN, token ?? "");
-    public static string GetUserToken() => Store.GetString(Constant.PK_USER_TOKEN);
+    public void SetUserToken(string? token) => Store.SetString(Constant.PK_USER_TOKEN, token ?? "");
+    public string GetUserToken() => Store.GetString(Constant.PK_USER_TOKEN);
 
-    public static void SetFcmToken(string? token) => Store.SetString(Constant.PK_FCM_TOKEN, token ?? "");
-    public static string GetFcmToken() => Store.GetString(Constant.PK_FCM_TOKEN);
+    public void SetFcmToken(string? token) => Store.SetString(Constant.PK_FCM_TOKEN, token ?? "");
+    public string GetFcmToken() => Store.GetString(Constant.PK_FCM_TOKEN);
 
     // ---- JSON values ----
 
-    private static bool TryStore<T>(string key, string json, string operation, out T value) where T : class
+    private bool TryStore<T>(string key, string json, string operation, out T value) where T : class
     {
         if (!KestrixJson.TryDeserialize<T>(json, out var parsed, out _) || !KestrixJson.TrySerialize(parsed, out var text, out _))
         {
@@ -304,7 +304,7 @@ public static class PreferenceManager
         return true;
     }
 
-    private static void TryStoreList<T>(string key, string json, string operation) where T : class
+    private void TryStoreList<T>(string key, string json, string operation) where T : class
     {
         if (!KestrixJson.TryDeserialize<List<T>>(json, out var parsed, out _) ||
             !KestrixJson.TrySerialize(WithoutNulls(parsed), out var text, out _))
@@ -317,15 +317,15 @@ public static class PreferenceManager
 
     private static List<T> WithoutNulls<T>(List<T>? list) where T : class => list?.Where(e => e is not null).ToList() ?? [];
 
-    private static T? Read<T>(string key) where T : class => ReadJson<T>(key, Store.GetString(key));
+    private T? Read<T>(string key) where T : class => ReadJson<T>(key, Store.GetString(key));
 
-    private static List<T>? ReadList<T>(string key) where T : class
+    private List<T>? ReadList<T>(string key) where T : class
     {
         var list = ReadJson<List<T>>(key, Store.GetString(key));
         return list is null ? null : WithoutNulls(list);
     }
 
-    private static T? ReadJson<T>(string key, string? text) where T : class
+    private T? ReadJson<T>(string key, string? text) where T : class
     {
         if (string.IsNullOrEmpty(text)) return null;
         if (KestrixJson.TryDeserialize<T>(text, out var value, out _)) return value;
@@ -333,4 +333,17 @@ public static class PreferenceManager
         Log.Warning($"PreferenceManager::the stored value of \"{key}\" is damaged; read as absent");
         return null;
     }
+}
+
+/// <summary>How components reach the preferences and the settings of their app.</summary>
+public static class PreferenceAccess
+{
+    /// <summary>The deployment's settings of the runtime the component lives or last lived in.</summary>
+    public static AppConfig AppSettings(this Component owner) =>
+        owner.LastingService<AppConfig>() ?? throw new InvalidOperationException($"{owner.GetType().Name} has never been in a runtime with settings.");
+
+    /// <summary>The preferences of the runtime the component lives or last lived in: a late callback of a closed
+    /// screen still reads and writes them.</summary>
+    public static PreferenceManager Prefs(this Component owner) =>
+        owner.LastingService<PreferenceManager>() ?? throw new InvalidOperationException($"{owner.GetType().Name} has never been in a runtime with preferences.");
 }

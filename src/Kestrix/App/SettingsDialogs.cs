@@ -135,23 +135,23 @@ public abstract class SettingsSwitchesDialog : SlideDialog
     {
         base.OnEnable();
         // The toggles take the stored values before any handler listens, so opening stores nothing.
-        ToggleSound.SetIsOnWithoutNotify(PreferenceManager.GetAudioStatus());
-        ToggleBackgroundSound.SetIsOnWithoutNotify(PreferenceManager.GetBackgroundAudioStatus());
-        ToggleVibration.SetIsOnWithoutNotify(PreferenceManager.GetVibrationStatus());
-        ToggleGameChat.SetIsOnWithoutNotify(PreferenceManager.GetChatStatus());
+        ToggleSound.SetIsOnWithoutNotify(this.Prefs().GetAudioStatus());
+        ToggleBackgroundSound.SetIsOnWithoutNotify(this.Prefs().GetBackgroundAudioStatus());
+        ToggleVibration.SetIsOnWithoutNotify(this.Prefs().GetVibrationStatus());
+        ToggleGameChat.SetIsOnWithoutNotify(this.Prefs().GetChatStatus());
         BtnReportIssue.Node.SetActive(HelpDialog != null);
     }
 
     private static EnableStatus Status(bool on) => on ? EnableStatus.ENABLE : EnableStatus.DISABLE;
 
-    private void OnSound(bool on) { this.PlayClick(); PreferenceManager.SetAudioStatus(Status(on)); }
-    private void OnVibration(bool on) { this.PlayClick(); PreferenceManager.SetVibrationStatus(Status(on)); }
-    private void OnChat(bool on) { this.PlayClick(); PreferenceManager.SetChatStatus(Status(on)); }
+    private void OnSound(bool on) { this.PlayClick(); this.Prefs().SetAudioStatus(Status(on)); }
+    private void OnVibration(bool on) { this.PlayClick(); this.Prefs().SetVibrationStatus(Status(on)); }
+    private void OnChat(bool on) { this.PlayClick(); this.Prefs().SetChatStatus(Status(on)); }
 
     private void OnMusic(bool on)
     {
         this.PlayClick();
-        PreferenceManager.SetBackgroundAudioStatus(Status(on));
+        this.Prefs().SetBackgroundAudioStatus(Status(on));
         // At the table the choice is only stored; the lobby starts the music on its next visit.
         if (Runtime.Scenes.ActiveSceneName == Constant.SCENE_GAME) return;
         if (on) GetService<AudioManager>()?.PlayBackgroundSound();
@@ -195,7 +195,7 @@ public sealed class SettingsDialogController : SettingsSwitchesDialog
     private void OpenPage(string path, string title)
     {
         this.PlayClick();
-        Runtime.GetService<Social.BrowserController>()?.LoadSitePage(Runtime.GetService<AppConfig>() ?? AppConfig.Current, path, title);
+        Runtime.GetService<Social.BrowserController>()?.LoadSitePage(this.AppSettings(), path, title);
     }
 }
 
@@ -231,11 +231,11 @@ public sealed class GameSettingsDialogController : SettingsSwitchesDialog
         Log.Info("Click on BtnShare");
         var share = Runtime.GetService<IShare>();
         if (share == null) return;
-        var contact = PreferenceManager.GetContactUsData();
-        var profile = PreferenceManager.GetUserProfile();
+        var contact = this.Prefs().GetContactUsData();
+        var profile = this.Prefs().GetUserProfile();
         var text = "Let's Play " + contact.BrandName + "\n" +
                    "I am Playing Ludo Varnel! This game is awesome! You should try it!\nDownload The App and Get Signup Bonus 10 Rs.\nReferral code is :" +
-                   (profile?.RefferCode ?? "") + "\nInstall Now :-" + AppConfig.Current.DownloadPage;
+                   (profile?.RefferCode ?? "") + "\nInstall Now :-" + this.AppSettings().DownloadPage;
         var where = share.Share(text, ShareCard.AppIconPng(Runtime));
         GetService<ApplicationManager>()?.ShowToast(where);
     }
@@ -273,7 +273,7 @@ public sealed class GameRuleDialogController : SlideDialog
             ("CLASSICFIXTIME", t => timerRules = t), ("Tournament", t => tournamentRules = t),
         })
         {
-            var entry = PreferenceManager.GetGameRules().FirstOrDefault(r => r.GameMode == mode);
+            var entry = this.Prefs().GetGameRules().FirstOrDefault(r => r.GameMode == mode);
             if (entry?.GameRules != null) assign(entry.GameRules);
         }
         Open();
@@ -447,8 +447,8 @@ public sealed class HelpDialogController : SlideDialog
         }
         if (LastUpload is { IsCompleted: false }) return;
         var category = DropdownIssueCategory.Options.Count > 0 ? DropdownIssueCategory.Options[DropdownIssueCategory.Value] : "";
-        var uploader = FileUploader.Instance;
-        var upload = uploader.UploadFile(filePath, InputFieldEmail.Text, PreferenceManager.GetUserProfile()?.UserId ?? "",
+        var uploader = Runtime.Service<FileUploader>();
+        var upload = uploader.UploadFile(filePath, InputFieldEmail.Text, this.Prefs().GetUserProfile()?.UserId ?? "",
             gameId, category, InputFieldIssue.Text);
         LastUpload = upload;
         BtnSubmit.Interactable = false;

@@ -85,7 +85,7 @@ public sealed class SplashController : Component
 
     protected override void OnEnable()
     {
-        PreferenceManager.InitDefaultSetting();
+        this.Prefs().InitDefaultSetting();
         Logo.Scale = new Vector3(0.7f, 0.7f, 1);
         Logo.Alpha = 0;
         Logo.ScaleTo(1f, 0.6, Ease.OutBack);
@@ -265,7 +265,7 @@ public sealed class SplashController : Component
 
     private void OpenDownloadPageAndQuit(UpdateModel update)
     {
-        var config = Runtime.GetService<AppConfig>() ?? AppConfig.Current;
+        var config = this.AppSettings();
         var page = config.DownloadPage.Trim().Length > 0 ? config.DownloadPage.Trim() : update.AndroidAppStoreLink ?? "";
         var browser = Runtime.GetService<IBrowser>();
         if (page.Length == 0 || browser == null || !browser.OpenUrl(page)) Log.Warning($"SplashController::download page not opened: \"{page}\"");
@@ -299,7 +299,7 @@ public sealed class SplashController : Component
     private void ValidateLogin()
     {
         SetState(SplashState.LoggingIn);
-        var cred = PreferenceManager.GetLoginCred();
+        var cred = this.Prefs().GetLoginCred();
         GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_LOADING_SCENE);
         var rpc = GetService<RpcController>()!;
         rpc.GetContactUsData();
@@ -320,7 +320,7 @@ public sealed class SplashController : Component
             if (generation != _generation) return;
             SetState(SplashState.Done);
             GetService<Kestrix.Account.GoogleLoginController>()?.OnSignOut(null);
-            PreferenceManager.DeleteAll();
+            this.Prefs().DeleteAll();
             _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOGIN);
         });
     }

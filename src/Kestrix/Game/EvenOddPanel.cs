@@ -11,8 +11,8 @@ namespace Kestrix.Game;
 public readonly record struct EvenOddOffer(bool HasSeat, bool IsCanBuyEvenOdd, double Coins, int EvenOddCost, int EvenOddCount)
 {
     /// <summary>The offer for the local seat (none: no seat) at a table, with the stored profile's coins.</summary>
-    public static EvenOddOffer For(LPlayerBaseController? seat, TableInfoModel table) =>
-        new(seat != null, seat?.IsCanBuyEvenOdd ?? false, PreferenceManager.GetUserProfile()?.Coins ?? 0, table.EvenOddCost, table.EvenOddCount);
+    public static EvenOddOffer For(LPlayerBaseController? seat, TableInfoModel table, PreferenceManager prefs) =>
+        new(seat != null, seat?.IsCanBuyEvenOdd ?? false, prefs.GetUserProfile()?.Coins ?? 0, table.EvenOddCost, table.EvenOddCount);
 }
 
 /// <summary>
@@ -127,8 +127,8 @@ public sealed class EvenOddPanel : Component
             seat.SetIsCanBuyEvenOdd(data.IsCanBuyEO);
             seat.SetCoins(data.Coins);
             // The merge always writes the lock flag: pass the stored one back.
-            var locked = PreferenceManager.GetUserProfile()?.IsProfileLock ?? false;
-            PreferenceManager.UpdateUserProfile(null, null, null, null, null, null, data.Coins.ToString("R", CultureInfo.InvariantCulture),
+            var locked = this.Prefs().GetUserProfile()?.IsProfileLock ?? false;
+            this.Prefs().UpdateUserProfile(null, null, null, null, null, null, data.Coins.ToString("R", CultureInfo.InvariantCulture),
                 null, null, null, null, null, null, null, null, null, locked, null);
             GetService<ApplicationManager>()?.ShowToast(Subscribed);
         }

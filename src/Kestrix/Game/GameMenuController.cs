@@ -82,14 +82,14 @@ public sealed class GameMenuController : Component
     public void GameRules()
     {
         var online = ApplicationManager.GetInternetStatus();
-        var url = PreferenceManager.GetContactUsData().GameRuleUrl ?? "";
+        var url = this.Prefs().GetContactUsData().GameRuleUrl ?? "";
         if (online && !string.IsNullOrWhiteSpace(url))
         {
             // Where the page cannot be shown (the toast says why), the rules the server gave are shown here instead.
             if (Runtime.GetService<Social.BrowserController>()?.LoadPage(url, RulesTitle) == true) return;
         }
         // Without a rules page (or without the network) the rules the server gave at start-up are shown here.
-        var rules = StoredRules(RulesMode);
+        var rules = StoredRules(this.Prefs(), RulesMode);
         if (rules == null)
         {
             GetService<ApplicationManager>()?.ShowToast(online ? NoRules : Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
@@ -100,7 +100,7 @@ public sealed class GameMenuController : Component
     }
 
     /// <summary>The rules text the server gave for a mode, under the mode names it uses.</summary>
-    public static string? StoredRules(GameMode mode)
+    public static string? StoredRules(PreferenceManager prefs, GameMode mode)
     {
         var name = mode switch
         {
@@ -108,7 +108,7 @@ public sealed class GameMenuController : Component
             GameMode.CLASSICFIXTIME => "CLASSICFIXTIME", GameMode.DICE_TURBO => "DiceTurbo", GameMode.TOURNAMENT => "Tournament",
             _ => mode.ToString(),
         };
-        var text = PreferenceManager.GetGameRules().FirstOrDefault(r => string.Equals(r.GameMode, name, StringComparison.OrdinalIgnoreCase))?.GameRules;
+        var text = prefs.GetGameRules().FirstOrDefault(r => string.Equals(r.GameMode, name, StringComparison.OrdinalIgnoreCase))?.GameRules;
         return string.IsNullOrWhiteSpace(text) ? null : text;
     }
 }

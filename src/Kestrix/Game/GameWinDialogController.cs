@@ -173,7 +173,7 @@ public sealed class GameWinDialogController : Component
         var height = 620 + Math.Max(1, list.Count) * 230;
         MainPanel.SizeDelta = MainPanel.SizeDelta with { Y = height };
         CongratulationAnim.Destination.AnchoredPosition = new System.Numerics.Vector2(0, -height / 2f + 20);
-        var me = PreferenceManager.GetUserProfile()?.UserId;
+        var me = this.Prefs().GetUserProfile()?.UserId;
         MyRank = 0;
         foreach (var d in list)
         {

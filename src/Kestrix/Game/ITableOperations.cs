@@ -8,6 +8,9 @@ namespace Kestrix.Game;
 /// </summary>
 public interface ITableOperations
 {
+    /// <summary>The preferences of the table's app, where the table's set-up is stored.</summary>
+    App.PreferenceManager Preferences { get; }
+
     // Setting up.
     void HideExitGameDialog();
     void StartGame();

@@ -259,7 +259,7 @@ public sealed partial class LGameController
     private void OnEvenOddChoice(NumberChoice choice) => Events?.SetEvenOdd(choice);
 
     private void OnEvenOddBuy() =>
-        EvenOddPanel.EnableEvenOddOption(EvenOddOffer.For(GetMePlayer(), tableInfo), cost => Events?.PurchasesEvenOdd(cost));
+        EvenOddPanel.EnableEvenOddOption(EvenOddOffer.For(GetMePlayer(), tableInfo, this.Prefs()), cost => Events?.PurchasesEvenOdd(cost));
 
     private void OnAutoRollChanged(bool on) => Events?.SetAutoDiceRoll(on);
 

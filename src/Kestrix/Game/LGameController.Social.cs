@@ -48,20 +48,20 @@ public sealed partial class LGameController
     {
         if (BtnChat.TargetGraphic is not { } picture) return;
         picture.Node.KillTweens();
-        picture.Node.FadeTo(PreferenceManager.GetChatStatus() ? 1f : 0.4f, 0.1);
+        picture.Node.FadeTo(this.Prefs().GetChatStatus() ? 1f : 0.4f, 0.1);
     }
 
     private void OnClickChat()
     {
         this.PlayClick();
-        if (PreferenceManager.GetChatStatus())
+        if (this.Prefs().GetChatStatus())
         {
             ChatDialog?.InitDialog(text => Events?.SendMessage(new ChatModel { UserId = UserProfile?.UserId, Message = text }));
             return;
         }
         GetService<ApplicationDialogManager>()?.ShowConfirmationDialog(ChatSettingTitle, ChatSettingQuestion, "Yes", "No", () =>
         {
-            PreferenceManager.SetChatStatus(EnableStatus.ENABLE);
+            this.Prefs().SetChatStatus(EnableStatus.ENABLE);
             ValidateChatOption();
         }, null);
     }
@@ -69,7 +69,7 @@ public sealed partial class LGameController
     /// <summary>A chat broadcast: shown at the sender's home area while chat is on here, dropped otherwise.</summary>
     public void ShowChatMessage(string json)
     {
-        if (!PreferenceManager.GetChatStatus())
+        if (!this.Prefs().GetChatStatus())
         {
             Log.Debug($"{Head}::chat is off; a message was not shown");
             return;
@@ -92,7 +92,7 @@ public sealed partial class LGameController
     /// <summary>The price is checked against the player's coins as last told by the server; the server charges it.</summary>
     public void OnClickEmoji(LPlayerController target, Emoji emoji, double cost)
     {
-        var coins = PreferenceManager.GetUserProfile()?.Coins ?? UserProfile?.Coins ?? 0;
+        var coins = this.Prefs().GetUserProfile()?.Coins ?? UserProfile?.Coins ?? 0;
         if (coins < cost)
         {
             GetService<ApplicationManager>()?.ShowToast(EmojiTooDear);

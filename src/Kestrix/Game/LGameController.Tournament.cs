@@ -149,6 +149,6 @@ public sealed partial class LGameController
     /// </summary>
     private void KeepTournamentId()
     {
-        if (IsTournament && !string.IsNullOrEmpty(tableInfo.TId)) PreferenceManager.SetTournamentId(tableInfo.TId);
+        if (IsTournament && !string.IsNullOrEmpty(tableInfo.TId)) this.Prefs().SetTournamentId(tableInfo.TId);
     }
 }

@@ -70,7 +70,7 @@ public sealed partial class LGameController
         var serial = ++_localGameSerial;
         Log.Debug($"{Head}::::InitGame");
         _localHost?.Stop();
-        _localHost = LocalTableHost.Create(this, tableInfo, PreferenceManager.GetPlayersGameData(), out var problem);
+        _localHost = LocalTableHost.Create(this, tableInfo, this.Prefs().GetPlayersGameData(), out var problem);
         Channel = _localHost;
         if (_localHost == null)
         {

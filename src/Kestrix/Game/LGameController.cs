@@ -79,8 +79,8 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         GetService<AudioManager>()?.Stop(AUDIO.SEARCHING_PLAYER);
         GetService<ApplicationDialogManager>()?.HideDataLoader();
 
-        UserProfile = PreferenceManager.GetUserProfile();
-        var stored = PreferenceManager.GetTableInfo();
+        UserProfile = this.Prefs().GetUserProfile();
+        var stored = this.Prefs().GetTableInfo();
         if (stored != null) tableInfo = stored;
         Runtime.AddService(this);
         BtnMenu.Node.SetActive(false);
@@ -143,7 +143,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
 
     protected override void Start()
     {
-        if (PreferenceManager.GetTableInfo() == null)
+        if (this.Prefs().GetTableInfo() == null)
         {
             Log.Error($"{Head}::no table is stored; back to the lobby");
             LeavePlayerResponse();
@@ -180,6 +180,7 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
 
     // ---------- start ----------
 
+    public PreferenceManager Preferences => this.Prefs();
     public void HideExitGameDialog() => GetService<ApplicationDialogManager>()?.HideExitGameDialog();
 
     public override void StartGame()

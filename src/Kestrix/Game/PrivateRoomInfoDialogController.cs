@@ -112,9 +112,9 @@ public sealed class PrivateRoomInfoDialogController : Component
     /// <summary>The invitation text with the room code, as the share sheet would send it.</summary>
     public string InvitationText()
     {
-        var brand = PreferenceManager.GetContactUsData().BrandName;
+        var brand = this.Prefs().GetContactUsData().BrandName;
         return "Let's Play " + brand + "\n"
-               + "I want to play Ludo Varnel with you!Please install from\n" + AppConfig.Current.DownloadPage
+               + "I want to play Ludo Varnel with you!Please install from\n" + this.AppSettings().DownloadPage
                + "\nStart game and go to Private Mode and enter Room code: " + privateGameData?.RoomCode
                + "\nGame Mode: " + privateGameData?.GameMode + "\nMax Player: " + privateGameData?.MaxPlayer;
     }

@@ -22,7 +22,7 @@ public static class TableEventRows
     {
         Row<TableInfoModel>(LEventCode.TABLE_INFO, (t, info) =>
         {
-            PreferenceManager.SetTableInfo(KestrixJson.Serialize(info));
+            t.Preferences.SetTableInfo(KestrixJson.Serialize(info));
             t.SetTableStructure(info);
         }),
         Row<List<PlayerPositionModel>>(LEventCode.SEAT_POSITION, (t, list) => t.SetPlayerPosition(list.OrderBy(p => p.Pos).ToList())),

@@ -43,7 +43,7 @@ public sealed class JoinVipDialogController : Component
     private void OnContactUs()
     {
         this.PlayClick();
-        var page = (Runtime.GetService<AppConfig>() ?? AppConfig.Current).VipContactPage;
+        var page = this.AppSettings().VipContactPage;
         // The page opener says what became of it; without one the dialog says the page cannot be opened.
         if (Runtime.GetService<Social.BrowserController>() is { } pages) pages.LoadPage(page, VipPageTitle);
         else GetService<ApplicationManager>()?.ShowToast(NoPage);

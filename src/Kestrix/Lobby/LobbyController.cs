@@ -111,13 +111,13 @@ public sealed class LobbyController : Component
     protected override void OnEnable()
     {
         GetService<AudioManager>()?.PlayBackgroundSound();
-        var contact = PreferenceManager.GetContactUsData();
+        var contact = this.Prefs().GetContactUsData();
         SetBanner(BtnFunBannerAd, contact.LBanner);
         var bottom = !string.IsNullOrEmpty(contact.LBannerBottom);
         SetBanner(BtnFunBannerBottomAd, contact.LBannerBottom);
         BtnVipBtn.Node.SetActive(bottom);
         Arrange();
-        if (Social.PromotionBannerDialogController.StoredBanners().Count > 0)
+        if (Social.PromotionBannerDialogController.StoredBanners(this.Prefs()).Count > 0)
         {
             if (PromotionBannerDialog != null) PromotionBannerDialog();
             else Log.Debug("LobbyController::promotion banner set; its dialog is not part of this build");
@@ -219,7 +219,7 @@ public sealed class LobbyController : Component
 
     public void InitProfile()
     {
-        userProfile = PreferenceManager.GetUserProfile();
+        userProfile = this.Prefs().GetUserProfile();
         SetUsername(userProfile?.UName ?? "");
         SetUserCoins();
         SetAvatar(userProfile?.PPic);
@@ -261,7 +261,7 @@ public sealed class LobbyController : Component
 
     public void SetUserCoins()
     {
-        var coins = PreferenceManager.GetUserProfile()?.Coins ?? 0;
+        var coins = this.Prefs().GetUserProfile()?.Coins ?? 0;
         TxtCoins.Text = coins.ToNumberFormat(false, false);
     }
 
@@ -269,7 +269,7 @@ public sealed class LobbyController : Component
 
     public bool IsGuestUser()
     {
-        if (PreferenceManager.GetUserProfile()?.userType == UserType.Registered) return false;
+        if (this.Prefs().GetUserProfile()?.userType == UserType.Registered) return false;
         GetService<ApplicationDialogManager>()?.ShowConfirmationDialog(GuestTitle, GuestMessage, "Yes", "No",
             () => _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOGIN), null, TextAnchor.MiddleCenter);
         return true;
@@ -312,8 +312,8 @@ public sealed class LobbyController : Component
         {
             GetService<ApplicationDialogManager>()?.HideLoader();
             if (!IsRegistered) return;
-            server.ConnectUser(PreferenceManager.GetUserProfile()?.UserId, () =>
-                GetService<RpcController>()?.GetProfile(PreferenceManager.GetUserProfile()?.UserId, _ => InitProfile()),
+            server.ConnectUser(this.Prefs().GetUserProfile()?.UserId, () =>
+                GetService<RpcController>()?.GetProfile(this.Prefs().GetUserProfile()?.UserId, _ => InitProfile()),
                 () => Log.Debug("Failed to connect user!"));
         }, _ => Log.Debug("Failed to connect server")));
     }
@@ -323,13 +323,13 @@ public sealed class LobbyController : Component
         var server = GetService<ServerManager>();
         if (server == null) return;
         GetService<ApplicationDialogManager>()?.ShowLoader("");
-        server.ConnectUser(PreferenceManager.GetUserProfile()?.UserId, () =>
+        server.ConnectUser(this.Prefs().GetUserProfile()?.UserId, () =>
         {
             GetService<ApplicationDialogManager>()?.HideLoader();
             // Whatever the lobby showed before the connection went (the player counts) is asked for again.
             if (GetService<RpcController>() is not { } rpc) return;
             RefreshLobbyData(rpc);
-            if (IsRegistered) rpc.GetProfile(PreferenceManager.GetUserProfile()?.UserId, _ => InitProfile());
+            if (IsRegistered) rpc.GetProfile(this.Prefs().GetUserProfile()?.UserId, _ => InitProfile());
         }, () => Log.Debug("Failed to connect user!"));
     }
 
@@ -339,7 +339,7 @@ public sealed class LobbyController : Component
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}::State Changed {1} -> {2}", GetType().Name, oldState, newState));
         // A guest has no account on the server: there is no user to connect, only the lobby's own data to ask for,
         // which the lobby could not ask for while it was not connected.
-        if (PreferenceManager.GetUserProfile()?.userType != UserType.Registered)
+        if (this.Prefs().GetUserProfile()?.userType != UserType.Registered)
         {
             if (GetService<RpcController>() is { } rpc) RefreshLobbyData(rpc);
             return;
@@ -367,7 +367,7 @@ public sealed class LobbyController : Component
     private void OnBanners(List<BannerDataModel> banners)
     {
         if (!IsLive || PromotionBanners == null) return;
-        var all = Social.PromotionBannerDialogController.StoredBanners();
+        var all = Social.PromotionBannerDialogController.StoredBanners(this.Prefs());
         if (all.Count > 0) PromotionBanners.InitDialog(all);
         // Banners taken down while the dialog shows them go with it.
         else if (PromotionBanners.Node.ActiveSelf) PromotionBanners.HideDialog();
@@ -398,7 +398,7 @@ public sealed class LobbyController : Component
     private bool CheckHandheld()
     {
         var device = Runtime.GetService<IDeviceInfo>();
-        var config = Runtime.GetService<AppConfig>() ?? AppConfig.Current;
+        var config = this.AppSettings();
         if (device?.DeviceClass == DeviceClass.Handheld || config.DesktopOnline) return true;
         GetService<ApplicationManager>()?.ShowToast(HandheldOnlyToast);
         return false;
@@ -471,7 +471,7 @@ public sealed class LobbyController : Component
     public const string TournamentSubtitle = "Compete for the prize pool";
     public const string ComingSoonSubtitle = "Coming Soon";
 
-    private bool OffersTournaments => TournamentDialog != null && (Runtime.GetService<AppConfig>() ?? AppConfig.Current).OfferTournaments;
+    private bool OffersTournaments => TournamentDialog != null && this.AppSettings().OfferTournaments;
 
     private void OnPlayTournament()
     {
@@ -494,7 +494,7 @@ public sealed class LobbyController : Component
     private void ReturnToTournament()
     {
         if (!OffersTournaments || !IsRegistered || !ApplicationManager.GetInternetStatus()) return;
-        var tid = PreferenceManager.GetTournamentId();
+        var tid = this.Prefs().GetTournamentId();
         if (!string.IsNullOrEmpty(tid)) TournamentDialog!.InitDialog(tid);
     }
 

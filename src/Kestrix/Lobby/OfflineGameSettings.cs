@@ -33,8 +33,8 @@ public static class OfflineGameStart
 
     public static void Start(Component owner, TableInfoModel tableInfo, List<LPlayerData> seats)
     {
-        PreferenceManager.SetTableInfo(KestrixJson.Serialize(tableInfo));
-        PreferenceManager.SetPlayersGameData(KestrixJson.Serialize(seats));
+        owner.Prefs().SetTableInfo(KestrixJson.Serialize(tableInfo));
+        owner.Prefs().SetPlayersGameData(KestrixJson.Serialize(seats));
         ApplicationManager.SetOfflineMode = true;
         _ = owner.Runtime.Scenes.LoadAsync(Constant.SCENE_GAME);
     }
@@ -60,7 +60,7 @@ public sealed class PlayVsComputerGameSettingsController : Component
         Node.SetActive(true);
         Node.SetAsLastSibling();
         AnimationController.OpenAnimate(MainPanel, AnimationStyle.Pop, null);
-        userProfile = PreferenceManager.GetUserProfile();
+        userProfile = this.Prefs().GetUserProfile();
         tableInfo = new TableInfoModel { BetAmount = 0, gameType = GameType.COMPUTER, gameMode = GameMode.CLASSIC, pinColor = PinColor.red };
         ToggleFourPlayers.SetIsOnWithoutNotify(false);
         ToggleTwoPlayers.SetIsOnWithoutNotify(true);
@@ -149,7 +149,7 @@ public sealed class PlayOfflineSettingsController : Component
     {
         Node.SetActive(true);
         Node.SetAsLastSibling();
-        userProfile = PreferenceManager.GetUserProfile();
+        userProfile = this.Prefs().GetUserProfile();
         tableInfo = new TableInfoModel { gameMode = GameMode.CLASSIC, pinColor = PinColor.red, BetAmount = 0, gameType = GameType.LOCAL };
         AnimationController.OpenAnimate(MainPanel, AnimationStyle.Pop, null);
         ToggleFourPlayers.SetIsOnWithoutNotify(false);

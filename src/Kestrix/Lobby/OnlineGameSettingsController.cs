@@ -58,7 +58,7 @@ public sealed class OnlineGameSettingsController : Component
         // The second tab names the game the card opened: a point mode's card is not a quick game.
         if (ToggleOneGoti.Node.Find("Text")?.GetComponent<Label>() is { } caption)
             caption.Text = _quickMode switch { GameMode.TURBO => "Turbo", GameMode.CLASSICFIXTIME => "Timer", _ => "Quick" };
-        var contact = PreferenceManager.GetContactUsData();
+        var contact = this.Prefs().GetContactUsData();
         _banner = !string.IsNullOrEmpty(contact.BBanner);
         RequestStakes();
         if (!_banner) BtnAd.Node.SetActive(false);
@@ -94,7 +94,7 @@ public sealed class OnlineGameSettingsController : Component
         Stakes.SizeDelta = Stakes.SizeDelta with { Y = -top };
         ClearRows();
         TxtEmpty.Text = "Loading stakes...";
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = this.Prefs().GetUserProfile();
         GetService<ApplicationDialogManager>()?.ShowDataLoader();
         GetService<RpcController>()?.GetOnlineGameBetListFree(new OnlineGameBetReqModel
         {
@@ -156,13 +156,13 @@ public sealed class OnlineGameSettingsController : Component
         this.PlayClick();
         if (!on) return;
         tableInfo.pinColor = colour;
-        PreferenceManager.Store.SetInt(Constant.KEY_PIN_COLOR, (int)colour);
+        this.Prefs().Store.SetInt(Constant.KEY_PIN_COLOR, (int)colour);
     }
 
     private void OnHowToPlay()
     {
         this.PlayClick();
-        var contact = PreferenceManager.GetContactUsData();
+        var contact = this.Prefs().GetContactUsData();
         var video = tableInfo.gameMode switch
         {
             GameMode.CLASSIC or GameMode.DICE_TURBO => contact.ClassicVideoUrl,
@@ -183,7 +183,7 @@ public sealed class OnlineGameSettingsController : Component
 
     private void OnAd()
     {
-        var link = PreferenceManager.GetContactUsData().BBannerLink;
+        var link = this.Prefs().GetContactUsData().BBannerLink;
         if (!string.IsNullOrEmpty(link)) Runtime.GetService<Social.BrowserController>()?.LoadPage(link, "The offer");
     }
 
@@ -221,7 +221,7 @@ public sealed class OnlineGameSettingsController : Component
     private void OnBetChosen(OnlineGameBetResModel bet)
     {
         this.PlayClick();
-        var coins = PreferenceManager.GetUserProfile()?.Coins ?? 0;
+        var coins = this.Prefs().GetUserProfile()?.Coins ?? 0;
         if (bet.BetAmt > coins)
         {
             GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_NOT_ENOUGH_BALANCE);
@@ -233,7 +233,7 @@ public sealed class OnlineGameSettingsController : Component
         tableInfo.LobbyName = $"{tableInfo.gameType}_{tableInfo.gameMode}_{tableInfo.MaxPlayer.ToString(CultureInfo.InvariantCulture)}_{amount}";
         tableInfo.RoomName = $"{tableInfo.gameType}_{tableInfo.gameMode}_{amount}";
         tableInfo.IsSearchingEnable = true;
-        PreferenceManager.SetTableInfo(KestrixJson.Serialize(tableInfo));
+        this.Prefs().SetTableInfo(KestrixJson.Serialize(tableInfo));
         Runtime.Scenes.Load(Constant.SCENE_GAME);
     }
 }

@@ -79,7 +79,7 @@ public sealed class PrivateGameSettingsController : Component
     {
         ClearRows();
         TxtEmpty.Text = "Loading stakes...";
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = this.Prefs().GetUserProfile();
         GetService<ApplicationDialogManager>()?.ShowDataLoader();
         GetService<RpcController>()?.GetOnlineGameBetList(new OnlineGameBetReqModel
         {
@@ -182,7 +182,7 @@ public sealed class PrivateGameSettingsController : Component
             GetService<ApplicationManager>()?.ShowToast(SelectBet);
             return;
         }
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = this.Prefs().GetUserProfile();
         if (tableInfo.BetAmount > (profile?.Coins ?? 0))
         {
             GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_NOT_ENOUGH_BALANCE);
@@ -208,7 +208,7 @@ public sealed class PrivateGameSettingsController : Component
         tableInfo.LobbyId = tableInfo.RoomId = "";
         tableInfo.IsJoinRoom = false;
         tableInfo.IsSearchingEnable = false;
-        PreferenceManager.SetTableInfo(KestrixJson.Serialize(tableInfo));
+        this.Prefs().SetTableInfo(KestrixJson.Serialize(tableInfo));
         _ = Runtime.Scenes.LoadAsync(Constant.SCENE_GAME);
     }
 
@@ -457,7 +457,7 @@ public sealed class JoinPrivateTableDialogController : Component
         tableInfo.LobbyName = PrivateGameSettingsController.PrivateLobby;
         // Shown until the server's table arrives, which decides the mode.
         tableInfo.gameMode = string.Equals(info.GameMode, "Quick", StringComparison.OrdinalIgnoreCase) ? GameMode.QUICK : GameMode.CLASSIC;
-        PreferenceManager.SetTableInfo(KestrixJson.Serialize(tableInfo));
+        this.Prefs().SetTableInfo(KestrixJson.Serialize(tableInfo));
         _ = Runtime.Scenes.LoadAsync(Constant.SCENE_GAME);
     }
 

@@ -157,7 +157,7 @@ public sealed class SearchingPanelController : Component
 
     protected override void OnEnable()
     {
-        var on = PreferenceManager.GetAudioStatus();
+        var on = this.Prefs().GetAudioStatus();
         ToggleSound.SetIsOnWithoutNotify(on);
         if (on) GetService<AudioManager>()?.Play(AUDIO.SEARCHING_PLAYER);
     }
@@ -173,7 +173,7 @@ public sealed class SearchingPanelController : Component
     private void OnSoundChanged(bool on)
     {
         this.PlayClick();
-        PreferenceManager.SetAudioStatus(on ? EnableStatus.ENABLE : EnableStatus.DISABLE);
+        this.Prefs().SetAudioStatus(on ? EnableStatus.ENABLE : EnableStatus.DISABLE);
         if (on) GetService<AudioManager>()?.Play(AUDIO.SEARCHING_PLAYER);
         else GetService<AudioManager>()?.Stop(AUDIO.SEARCHING_PLAYER);
     }

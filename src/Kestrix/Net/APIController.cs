@@ -103,13 +103,13 @@ public sealed class APIController : Component
     public Task GetCurrentGame(string? UserId, string? Guid) =>
         Request(ApiMethod.CURRENT_GAME, new Dictionary<string, string?> { ["UserId"] = UserId, ["Guid"] = Guid });
 
-    private static Dictionary<string, string?> UserKeyMap()
+    private Dictionary<string, string?> UserKeyMap()
     {
-        var profile = PreferenceManager.GetUserProfile();
+        var profile = this.Prefs().GetUserProfile();
         return new() { ["UserId"] = profile?.UserId, ["Guid"] = profile?.Guid };
     }
 
-    private static Dictionary<string, string?> TournamentMap(string? tId, bool isLive)
+    private Dictionary<string, string?> TournamentMap(string? tId, bool isLive)
     {
         var map = UserKeyMap();
         map["IsLive"] = isLive ? "True" : "False";
@@ -191,7 +191,7 @@ public sealed class APIController : Component
         var game = ReadOrNull<CurrentGameDataModel>(responseData);
         if (!CurrentGameTable.IsResumable(game)) return;
         var table = CurrentGameTable.Build(game!, PinColor.red);
-        PreferenceManager.SetTableInfo(KestrixJson.Serialize(table));
+        this.Prefs().SetTableInfo(KestrixJson.Serialize(table));
         Runtime.Scenes.Load(Constant.SCENE_GAME);
     }
 

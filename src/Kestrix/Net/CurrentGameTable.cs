@@ -41,9 +41,9 @@ public static class CurrentGameTable
     };
 
     /// <summary>The colour of the online set-up ("PinColor"); red when none or an unknown one is stored.</summary>
-    public static PinColor StoredPinColor()
+    public static PinColor StoredPinColor(PreferenceManager prefs)
     {
-        var stored = PreferenceManager.Store.GetInt(Constant.KEY_PIN_COLOR);
+        var stored = prefs.Store.GetInt(Constant.KEY_PIN_COLOR);
         return Enum.IsDefined(typeof(PinColor), stored) ? (PinColor)stored : PinColor.red;
     }
 }

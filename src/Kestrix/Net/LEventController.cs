@@ -42,7 +42,7 @@ public sealed class LEventController : Component, ITableChannel
     protected override void OnEnable()
     {
         Runtime.AddService(this);
-        UserProfile = PreferenceManager.GetUserProfile();
+        UserProfile = this.Prefs().GetUserProfile();
         Server?.AttachEvent(EventResponse);
         Server?.AttachPublicBrodcast(OnBrodcastResponse);
     }

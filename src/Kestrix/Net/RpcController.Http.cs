@@ -33,10 +33,13 @@ public sealed partial class RpcController
     public HttpClient HttpClient { get; set; } = SharedHttp;
 
     /// <summary>The control-panel base address (<c>PREDEFINED_BASE_URL</c>), ending in "/".</summary>
-    public static string PREDEFINED_BASE_URL => WithSlash(AppConfig.Current.ControlPanelBaseAddress);
+    public string PREDEFINED_BASE_URL => ControlPanelBase(this.AppSettings());
+
+    /// <summary>The control-panel base address of a deployment, ending in "/".</summary>
+    public static string ControlPanelBase(AppConfig config) => WithSlash(config.ControlPanelBaseAddress);
 
     /// <summary>The base address the stored contact data names, ending in "/"; empty when it names none.</summary>
-    private static string ContactBaseUrl => WithSlash(PreferenceManager.GetContactUsData().BaseUrl);
+    private string ContactBaseUrl => WithSlash(this.Prefs().GetContactUsData().BaseUrl);
 
     private static string WithSlash(string? address)
     {
@@ -60,7 +63,7 @@ public sealed partial class RpcController
                 if (HasData(envelope.Data))
                 {
                     record = ReadHttp<MaintenanceUpdateModel>(envelope, "api/authorize");
-                    PreferenceManager.SetScaleRatio(record.ScaleRatio);
+                    this.Prefs().SetScaleRatio(record.ScaleRatio);
                     Volatile.Read(ref _onGetScaleRatio)?.Invoke();
                 }
                 Success?.Invoke(envelope, record);
@@ -149,8 +152,8 @@ public sealed partial class RpcController
                     return;
                 }
                 var record = ReadHttp<UploadMediaModel>(envelope, "api/UploadProfilePic");
-                var locked = PreferenceManager.GetUserProfile()?.IsProfileLock ?? false;
-                PreferenceManager.UpdateUserProfile(record.ProfilePic, null, null, null, null, null, null, null, null, null, null, null, null,
+                var locked = this.Prefs().GetUserProfile()?.IsProfileLock ?? false;
+                this.Prefs().UpdateUserProfile(record.ProfilePic, null, null, null, null, null, null, null, null, null, null, null, null,
                     null, null, null, locked, null);
                 EventDelegateProfilePicUpdated?.Invoke(record.ProfilePic);
                 Toast(MESSAGE_PROFILE_PIC_UPDATED);

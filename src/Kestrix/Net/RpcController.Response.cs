@@ -122,7 +122,7 @@ public sealed partial class RpcController
         {
             if (!r.Status) return;
             GetGameRules();
-            if (HasData(r.Data)) PreferenceManager.SetContactUsData(DataText(r.Data));
+            if (HasData(r.Data)) this.Prefs().SetContactUsData(DataText(r.Data));
         }),
         [RPC.GET_GAME_WIN_DETAILS] = (nameof(RPC.GET_GAME_WIN_DETAILS), r =>
         {
@@ -147,14 +147,14 @@ public sealed partial class RpcController
         {
             HideDataLoader();
             if (Refused(r)) return;
-            PreferenceManager.SetGameRules(ReadList<GameRulesModel>(r));
+            this.Prefs().SetGameRules(ReadList<GameRulesModel>(r));
         }),
         [RPC.GET_HEADLINES] = (nameof(RPC.GET_HEADLINES), r => ListCallback(r, OnResponseGetHeadlines)),
         [RPC.GIFT_LIST] = (nameof(RPC.GIFT_LIST), r =>
         {
             HideDataLoader();
             if (Refused(r)) return;
-            PreferenceManager.SetGiftList(DataText(r.Data));
+            this.Prefs().SetGiftList(DataText(r.Data));
         }),
         [RPC.PIN_CHANGE] = (nameof(RPC.PIN_CHANGE), r =>
         {
@@ -192,8 +192,8 @@ public sealed partial class RpcController
             if (!r.Status) return;
             var text = DataText(r.Data);
             if (string.IsNullOrWhiteSpace(text)) return;
-            PreferenceManager.SetBannerData(text);
-            EventBannersChanged?.Invoke(PreferenceManager.GetBannerData());
+            this.Prefs().SetBannerData(text);
+            EventBannersChanged?.Invoke(this.Prefs().GetBannerData());
         }),
         [RPC.N_HEADLINES] = (nameof(RPC.N_HEADLINES), r =>
         {
@@ -381,7 +381,7 @@ public sealed partial class RpcController
     private void OnLoggedIn(UserProfileModel profile, bool isRegistration)
     {
         profile.userType = UserType.Registered;
-        PreferenceManager.SetUserProfile(KestrixJson.Serialize(profile));
+        this.Prefs().SetUserProfile(KestrixJson.Serialize(profile));
         _ = UpdateDeviceInfo();
         var server = Server();
         if (server == null)
@@ -405,7 +405,7 @@ public sealed partial class RpcController
     private void OnRegistrationRefused(string? message)
     {
         GoogleSignOut?.Invoke();
-        PreferenceManager.DeleteAll();
+        this.Prefs().DeleteAll();
         Runtime.Scenes.Load(Constant.SCENE_LOGIN);
         Toast(message);
     }
@@ -414,13 +414,13 @@ public sealed partial class RpcController
     {
         if (!profile.IsActive)
         {
-            PreferenceManager.ResetUserProfile();
+            this.Prefs().ResetUserProfile();
             Toast(message);
             Runtime.Scenes.Load(Constant.SCENE_LOGIN);
             return;
         }
         profile.userType = UserType.Registered;
-        PreferenceManager.SetUserProfile(KestrixJson.Serialize(profile));
+        this.Prefs().SetUserProfile(KestrixJson.Serialize(profile));
         EventUserProfileUpdated?.Invoke();
         OnResponseGetProfile?.Invoke(profile);
     }
@@ -429,7 +429,7 @@ public sealed partial class RpcController
     {
         if (Runtime.Scenes.ActiveSceneName == Constant.SCENE_LOGIN) return;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}:::LOGOUT:::{1}", Name, KestrixJson.RedactForLog(DataText(r.Data) is { Length: > 0 } t ? t : "null")));
-        PreferenceManager.ResetUserProfile();
+        this.Prefs().ResetUserProfile();
         Toast(r.Message);
         Runtime.Scenes.Load(Constant.SCENE_LOGIN);
     }
@@ -440,14 +440,14 @@ public sealed partial class RpcController
     /// </summary>
     private void OnPinChanged(ChangePinResModel record)
     {
-        var locked = PreferenceManager.GetUserProfile()?.IsProfileLock ?? false;
-        PreferenceManager.UpdateUserProfile(null, null, null, null, null, null, null, null, null, null, null, null, null,
+        var locked = this.Prefs().GetUserProfile()?.IsProfileLock ?? false;
+        this.Prefs().UpdateUserProfile(null, null, null, null, null, null, null, null, null, null, null, null, null,
             record.Pin, null, null, locked, null);
-        var credentials = PreferenceManager.GetLoginCred();
+        var credentials = this.Prefs().GetLoginCred();
         if (credentials != null && !string.IsNullOrEmpty(record.Pin)
             && (!string.IsNullOrEmpty(credentials.MobNo) || !string.IsNullOrEmpty(credentials.LoginId)))
         {
-            PreferenceManager.SaveLoginCred(new LoginReqModel
+            this.Prefs().SaveLoginCred(new LoginReqModel
             {
                 MobNo = string.IsNullOrEmpty(credentials.MobNo) ? credentials.MobNo : record.MobNo ?? credentials.MobNo,
                 LoginId = credentials.LoginId,
@@ -461,10 +461,10 @@ public sealed partial class RpcController
 
     private void OnProfileEdited(EditProfileResModel record)
     {
-        var stored = PreferenceManager.GetUserProfile();
+        var stored = this.Prefs().GetUserProfile();
         if (stored?.IsProfileLock != true && record.IsProfileLock)
-            Volatile.Read(ref _onBannerResponse)?.Invoke(PreferenceManager.GetBannerData());
-        PreferenceManager.UpdateUserProfile(record.PPic, record.UName, null, record.CountryId, record.StateId, null, null, null, null, null,
+            Volatile.Read(ref _onBannerResponse)?.Invoke(this.Prefs().GetBannerData());
+        this.Prefs().UpdateUserProfile(record.PPic, record.UName, null, record.CountryId, record.StateId, null, null, null, null, null,
             null, null, null, null, record.MobNo, record.ReferredBy, record.IsProfileLock, null);
         EventDelegateEditProfile?.Invoke(record);
     }
@@ -472,10 +472,10 @@ public sealed partial class RpcController
     private void OnKycData(KycModel record)
     {
         OnResponseGetKycData?.Invoke(record);
-        var stored = PreferenceManager.GetUserProfile();
+        var stored = this.Prefs().GetUserProfile();
         if (stored == null || stored.IsKYC) return;
         if (!string.Equals(record.KycStatus?.Trim(), "approved", StringComparison.OrdinalIgnoreCase)) return;
-        PreferenceManager.UpdateUserProfile(null, null, null, null, null, null, null, null, null, null, null, null, "true",
+        this.Prefs().UpdateUserProfile(null, null, null, null, null, null, null, null, null, null, null, null, "true",
             null, null, null, stored.IsProfileLock, null);
     }
 
@@ -488,9 +488,9 @@ public sealed partial class RpcController
             return;
         }
         if (!CurrentGameTable.IsResumable(game)) return;
-        var table = CurrentGameTable.Build(game, CurrentGameTable.StoredPinColor());
-        PreferenceManager.SetTableInfo(KestrixJson.Serialize(table));
-        if (!string.IsNullOrEmpty(game.TId)) PreferenceManager.SetTournamentId(game.TId);
+        var table = CurrentGameTable.Build(game, CurrentGameTable.StoredPinColor(this.Prefs()));
+        this.Prefs().SetTableInfo(KestrixJson.Serialize(table));
+        if (!string.IsNullOrEmpty(game.TId)) this.Prefs().SetTournamentId(game.TId);
         Runtime.Scenes.Load(Constant.SCENE_GAME);
     }
 }

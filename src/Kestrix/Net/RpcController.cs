@@ -146,11 +146,11 @@ public sealed partial class RpcController : Component
 
     // ---------- stored profile ----------
 
-    private static UserProfileModel Profile => PreferenceManager.GetUserProfile() ?? new UserProfileModel();
+    private UserProfileModel Profile => this.Prefs().GetUserProfile() ?? new UserProfileModel();
 
-    private static Dictionary<string, string?> UserMap() => new() { ["UserId"] = Profile.UserId };
+    private Dictionary<string, string?> UserMap() => new() { ["UserId"] = Profile.UserId };
 
-    private static Dictionary<string, string?> UserKeyMap()
+    private Dictionary<string, string?> UserKeyMap()
     {
         var profile = Profile;
         return new() { ["UserId"] = profile.UserId, ["Guid"] = profile.Guid };
@@ -160,10 +160,10 @@ public sealed partial class RpcController : Component
 
     /// <summary>Replaces coin balances in the stored profile. The merge always writes the lock flag, so the
     /// stored one is passed back: a balance update never unlocks a locked profile.</summary>
-    private static void MergeCoins(double? coins, double? winCoins = null)
+    private void MergeCoins(double? coins, double? winCoins = null)
     {
-        var locked = PreferenceManager.GetUserProfile()?.IsProfileLock ?? false;
-        PreferenceManager.UpdateUserProfile(null, null, null, null, null, null, coins is { } c ? Amount(c) : null,
+        var locked = this.Prefs().GetUserProfile()?.IsProfileLock ?? false;
+        this.Prefs().UpdateUserProfile(null, null, null, null, null, null, coins is { } c ? Amount(c) : null,
             null, null, null, null, null, null, null, null, null, locked, winCoins is { } w ? Amount(w) : null);
     }
 }

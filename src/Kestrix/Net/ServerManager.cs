@@ -59,7 +59,7 @@ public class ServerManager : SignalRConnection
         EventResponse += OnEventResponse;
         BrodcastResponse += OnBrodcastResponse;
         GlobalEventResponse += OnGlobalEventResponse;
-        PreferenceManager.ContactDataStored += OnContactDataStored;
+        this.Prefs().ContactDataStored += OnContactDataStored;
         ApplicationManager.OfflineModeChanged += OnOfflineModeChanged;
     }
 
@@ -72,7 +72,7 @@ public class ServerManager : SignalRConnection
         EventResponse -= OnEventResponse;
         BrodcastResponse -= OnBrodcastResponse;
         GlobalEventResponse -= OnGlobalEventResponse;
-        PreferenceManager.ContactDataStored -= OnContactDataStored;
+        this.Prefs().ContactDataStored -= OnContactDataStored;
         ApplicationManager.OfflineModeChanged -= OnOfflineModeChanged;
     }
 
@@ -122,7 +122,7 @@ public class ServerManager : SignalRConnection
         IsSwitchingServer = true;
         Log.Debug(string.Format(CultureInfo.InvariantCulture, "IsDefault::::{0}  SwitchServer::::{1}", IsDefault, IsDefault ? ServerAddress : serverAddress));
         SwitchServer(serverAddress ?? "", () => Connect(
-            () => ConnectUser(PreferenceManager.GetUserProfile()?.UserId ?? "", OnConnect, () =>
+            () => ConnectUser(this.Prefs().GetUserProfile()?.UserId ?? "", OnConnect, () =>
             {
                 Log.Debug(string.Format(CultureInfo.InvariantCulture, "{0}::{1}::Connect User Failed", DateTime.Now, Name));
                 FailedToConnect?.Invoke(Constant.MESSAGE_CONNET_USER_FAILED);
@@ -144,7 +144,7 @@ public class ServerManager : SignalRConnection
         {
             UserId = UserId,
             // The account's secret proves the user when the hub has lost this connection; a device id proves nothing.
-            UserToken = PreferenceManager.GetUserToken() is { Length: > 0 } token ? token : PreferenceManager.GetUserProfile()?.Guid ?? "",
+            UserToken = this.Prefs().GetUserToken() is { Length: > 0 } token ? token : this.Prefs().GetUserProfile()?.Guid ?? "",
             IpAddress = PublicIpAddress() ?? "",
             DeviceId = Runtime.GetService<IDeviceInfo>()?.DeviceId ?? "",
             Lat = 0,
@@ -256,7 +256,7 @@ public class ServerManager : SignalRConnection
     private Dictionary<string, string?> PlayerProperties(bool isNewJoiner) => new()
     {
         ["profile"] = ProfileJson(),
-        ["HudData"] = KestrixJson.Serialize(PreferenceManager.GetHudData(), numericEnums: true),
+        ["HudData"] = KestrixJson.Serialize(this.Prefs().GetHudData(), numericEnums: true),
         ["IsNewJoiner"] = isNewJoiner ? "True" : "False",
     };
 
@@ -264,9 +264,9 @@ public class ServerManager : SignalRConnection
     /// The stored profile as room-option text. The account key and other secret members are left out: room
     /// properties are shared with the room, and the server knows the player by the login of the connection.
     /// </summary>
-    private static string ProfileJson()
+    private string ProfileJson()
     {
-        var json = KestrixJson.Serialize(PreferenceManager.GetUserProfile(), numericEnums: true);
+        var json = KestrixJson.Serialize(this.Prefs().GetUserProfile(), numericEnums: true);
         if (JsonNode.Parse(json) is not JsonObject profile) return json;
         foreach (var name in profile.Select(p => p.Key).Where(KestrixJson.SecretMemberNames.Contains).ToList()) profile.Remove(name);
         return profile.ToJsonString(new System.Text.Json.JsonSerializerOptions { Encoder = KestrixJson.Options.Encoder });

@@ -43,17 +43,17 @@ public sealed class PromotionBannerDialogController : SlideDialog
     }
 
     /// <summary>The banners of the stored contact data and banner list; none: the dialog stays shut.</summary>
-    public static List<(string Img, string Link)> StoredBanners()
+    public static List<(string Img, string Link)> StoredBanners(PreferenceManager prefs)
     {
         var list = new List<(string, string)>();
-        var contact = PreferenceManager.GetContactUsData();
+        var contact = prefs.GetContactUsData();
         if (!string.IsNullOrWhiteSpace(contact.PBanner)) list.Add((contact.PBanner.Trim(), (contact.PBannerLink ?? "").Trim()));
-        foreach (var banner in PreferenceManager.GetBannerData())
+        foreach (var banner in prefs.GetBannerData())
             if (!string.IsNullOrWhiteSpace(banner.Img)) list.Add((banner.Img.Trim(), (banner.Url ?? "").Trim()));
         return list;
     }
 
-    public void InitDialog() => InitDialog(StoredBanners());
+    public void InitDialog() => InitDialog(StoredBanners(this.Prefs()));
 
     public void InitDialog(IReadOnlyList<(string Img, string Link)> banners)
     {

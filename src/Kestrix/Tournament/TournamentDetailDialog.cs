@@ -177,14 +177,14 @@ public sealed class TournamentDetailDialog : Component
         if (api == null || !BtnPlayNow.Interactable) return;
         BtnPlayNow.Interactable = false;
         _ = api.JoinTournament(tournamentId, JoinGame, OnJoinRefused);
-        PreferenceManager.SetTournamentId(tournamentId);
+        this.Prefs().SetTournamentId(tournamentId);
     }
 
     private void OnJoinRefused()
     {
         BtnPlayNow.Interactable = true;
         // No game was entered: the next lobby must not take the player to this leaderboard.
-        PreferenceManager.ResetTournamentId();
+        this.Prefs().ResetTournamentId();
     }
 
     public void JoinGame(CurrentGameDataModel gameData)
@@ -204,7 +204,7 @@ public sealed class TournamentDetailDialog : Component
             PluginUrl = gameData.PluginUrl,
             pinColor = PinColor.red,
         };
-        PreferenceManager.SetTableInfo(KestrixJson.Serialize(table));
+        this.Prefs().SetTableInfo(KestrixJson.Serialize(table));
         GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
         Runtime.Scenes.Load(Constant.SCENE_GAME);
     }
@@ -212,7 +212,7 @@ public sealed class TournamentDetailDialog : Component
     public void HideDialog()
     {
         if (!Node.ActiveSelf) return;
-        PreferenceManager.ResetTournamentId();
+        this.Prefs().ResetTournamentId();
         Details.ClearData();
         Leaderboard.ClearData();
         Winnings.ClearData();
@@ -237,7 +237,7 @@ public sealed class TournamentDetailDialog : Component
     private void OnVideo()
     {
         this.PlayClick();
-        var url = (PreferenceManager.GetContactUsData().TournamentVideoUrl ?? "").Trim();
+        var url = (this.Prefs().GetContactUsData().TournamentVideoUrl ?? "").Trim();
         if (url.Length == 0 || VideoPlayerDialog == null)
         {
             GetService<ApplicationManager>()?.ShowToast(TournamentUi.NoVideo);

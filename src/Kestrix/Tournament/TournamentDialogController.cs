@@ -65,11 +65,11 @@ public sealed class TournamentDialogController : Component
         SetPanel(TournyMode.LIVE, true);
         // Back from a tournament game: the player lands on that tournament's leaderboard.
         if (!string.IsNullOrEmpty(TId))
-            TournamentDetail.InitDialog(PreferenceManager.GetTournamentId(), TournyPanel.LEADERBOARD, null, true);
+            TournamentDetail.InitDialog(this.Prefs().GetTournamentId(), TournyPanel.LEADERBOARD, null, true);
         if (IsNewUserTournament)
         {
             IsNewUserTournament = false;
-            VideoPlayerDialog?.InitDialog(PreferenceManager.GetContactUsData().TournamentVideoUrl);
+            VideoPlayerDialog?.InitDialog(this.Prefs().GetContactUsData().TournamentVideoUrl);
         }
     }
 
@@ -122,7 +122,7 @@ public sealed class TournamentDialogController : Component
     private void OnVideo()
     {
         this.PlayClick();
-        var url = (PreferenceManager.GetContactUsData().TournamentVideoUrl ?? "").Trim();
+        var url = (this.Prefs().GetContactUsData().TournamentVideoUrl ?? "").Trim();
         if (url.Length == 0) GetService<ApplicationManager>()?.ShowToast(TournamentUi.NoVideo);
         else GetService<Social.BrowserController>()?.LoadPage(url, Social.VideoPlayerDialogController.VideoTitle);
     }

@@ -101,9 +101,9 @@ public class LoginDialogTests
         {
             Assert.Equal(Constant.SCENE_LOBBY, app.Scene);
             Assert.True(ApplicationManager.IsOfflineMode);
-            var guest = PreferenceManager.GetUserProfile()!;
+            var guest = app.Prefs.GetUserProfile()!;
             Assert.Equal(("Guest", "1", UserType.Guest, "0%"), (guest.UName, guest.UserId, guest.userType, guest.WinR));
-            Assert.Null(PreferenceManager.GetLoginCred());
+            Assert.Null(app.Prefs.GetLoginCred());
             return;
         }
         // "No" leaves the dialog usable; the offer comes back with the next activation or a sign-in attempt.
@@ -123,22 +123,22 @@ public class LoginDialogTests
         app.Load(Constant.SCENE_LOGIN);
         app.Click(app.Login.BtnGoogle);
         app.Rpc.Answer(RPC.REGISTER_USER, new UserProfileModel { UserId = "41", LoginId = "5550001111", Pin = "834122", UName = "Dev Player", IsActive = true });
-        Assert.Null(PreferenceManager.GetLoginCred());
+        Assert.Null(app.Prefs.GetLoginCred());
         Assert.Equal(Constant.SCENE_LOGIN, app.Scene);
 
         app.Rpc.Net.Receive(HubClientMethods.OnConnectUser, new LobbyInfo { Msg = "ok" });
         app.Driver.Frame();
-        var cred = PreferenceManager.GetLoginCred()!;
+        var cred = app.Prefs.GetLoginCred()!;
         Assert.Equal(("5550001111", "834122"), (cred.LoginId, cred.Pin));
         Assert.Equal(Constant.SCENE_LOBBY, app.Scene);
-        Assert.Equal(UserType.Registered, PreferenceManager.GetUserProfile()!.userType);
+        Assert.Equal(UserType.Registered, app.Prefs.GetUserProfile()!.userType);
     }
 
     [Fact]
     public void The_links_open_the_web_sites_pages_and_the_brand_comes_from_the_contact_data()
     {
         using var app = new ShellFixture();
-        PreferenceManager.SetContactUsData("""{"BrandName":"Ludo Star"}""");
+        app.Prefs.SetContactUsData("""{"BrandName":"Ludo Star"}""");
         app.Load(Constant.SCENE_LOGIN);
         Assert.Equal("Ludo Star", app.Login.TxtBrandName.Text);
         app.Click(app.Login.BtnPrivacyPolicy);

@@ -22,8 +22,7 @@ public sealed class ShellFixture : IDisposable
     public ShellFixture(string? profile = null, bool connect = true, AppConfig? config = null)
     {
         ApplicationManager.SetOfflineMode = false;
-        Rpc = new RpcFixture(connect, profile);
-        Runtime.AddService(config ?? new AppConfig
+        Rpc = new RpcFixture(connect, profile, config ?? new AppConfig
         {
             WebSite = "https://www.kestrix.example",
             DevelopmentIdentity = new DevelopmentIdentity { UserName = "Dev Player", LoginId = DevLoginId, Email = "dev@kestrix.example" },
@@ -34,6 +33,7 @@ public sealed class ShellFixture : IDisposable
 
     public RpcFixture Rpc { get; }
     public GameRuntime Runtime => Rpc.App.Runtime;
+    public PreferenceManager Prefs => Rpc.App.Prefs;
     public Kestrix.Engine.Testing.TestDriver Driver => Rpc.App.Driver;
     public string? Scene => Runtime.Scenes.ActiveSceneName;
     public string? Toast => Rpc.Toast;
@@ -67,7 +67,7 @@ public sealed class ShellFixture : IDisposable
 
     public JsonElement LastSent(string method) => Rpc.LastSent(method);
 
-    public void StoreProfile(UserProfileModel profile) => PreferenceManager.SetUserProfile(KestrixJson.Serialize(profile));
+    public void StoreProfile(UserProfileModel profile) => Prefs.SetUserProfile(KestrixJson.Serialize(profile));
 
     public static UserProfileModel Registered(string name = "Asha Rao", double coins = 250) => new()
     {

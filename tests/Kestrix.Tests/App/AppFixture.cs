@@ -12,8 +12,9 @@ public sealed class AppFixture : IDisposable
     // Each fixture's log sink goes when the next fixture starts, so logs never pile up across tests.
     public void Dispose() => Log.RemoveSink(Logs);
 
-    public AppFixture(bool audio = true)
+    public AppFixture(bool audio = true, AppConfig? config = null)
     {
+        Config = config ?? DefaultConfig;
         // Properties are made before the constructor body runs; the services below use them.
         Driver = new TestDriver();
         Settings = new MemorySettingsStore();
@@ -36,7 +37,7 @@ public sealed class AppFixture : IDisposable
             Config = Config,
             HubConnection = false,
         });
-        PreferenceManager.InitDefaultSetting();
+        Prefs.InitDefaultSetting();
         // Plain scenes for the flows that only need a scene name.
         foreach (var name in new[] { Constant.SCENE_LOGIN, Constant.SCENE_LOBBY, Constant.SCENE_GAME })
             Runtime.Scenes.Register(name, root => root.AddChild(new Node("Canvas")).AddComponent<Kestrix.Engine.UI.Canvas>());
@@ -45,6 +46,7 @@ public sealed class AppFixture : IDisposable
 
     public TestDriver Driver { get; }
     public GameRuntime Runtime => Driver.Runtime;
+    public PreferenceManager Prefs => Runtime.Service<PreferenceManager>();
     public MemorySettingsStore Settings { get; }
     public MemorySecretStore Secrets { get; }
     public FakeAudioPlayer Audio { get; }
@@ -53,7 +55,8 @@ public sealed class AppFixture : IDisposable
     public FakeAppLifecycle Lifecycle { get; } = new();
     public FakeBrowser Browser { get; } = new();
     public FakeShare Share { get; } = new();
-    public AppConfig Config { get; } = new() { WebSite = "https://www.kestrix.example", DownloadPage = "https://www.kestrix.example/download/" };
+    public static readonly AppConfig DefaultConfig = new() { WebSite = "https://www.kestrix.example", DownloadPage = "https://www.kestrix.example/download/" };
+    public AppConfig Config { get; }
     public MemoryLogSink Logs { get; }
     public ApplicationDialogManager Dialogs => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!;
 

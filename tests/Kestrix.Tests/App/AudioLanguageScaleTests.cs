@@ -17,7 +17,7 @@ public class AudioManagerTests
         audio.Play(AUDIO.DICE_ROLL);
         Assert.Equal([nameof(AUDIO.CLOCK_TICK), nameof(AUDIO.DICE_ROLL)], app.Audio.Played);
 
-        PreferenceManager.SetAudioStatus(EnableStatus.DISABLE);
+        app.Prefs.SetAudioStatus(EnableStatus.DISABLE);
         audio.Play(AUDIO.BUTTON_CLICK);
         Assert.DoesNotContain(nameof(AUDIO.BUTTON_CLICK), app.Audio.Played);
         audio.Stop(AUDIO.DICE_ROLL);
@@ -28,7 +28,7 @@ public class AudioManagerTests
         audio.PlayBackgroundSound();
         Assert.True(app.Audio.IsPlaying(nameof(AUDIO.BACKGROUND_MUSIC)));
         audio.StopBackgroundSound();
-        PreferenceManager.SetBackgroundAudioStatus(EnableStatus.DISABLE);
+        app.Prefs.SetBackgroundAudioStatus(EnableStatus.DISABLE);
         audio.PlayBackgroundSound();
         Assert.False(app.Audio.IsPlaying(nameof(AUDIO.BACKGROUND_MUSIC)));
     }
@@ -154,7 +154,7 @@ public class UIScaleTests
         Assert.Equal(0.68f * 0.5f, app.Runtime.Scenes.Root!.Find("Canvas")!.GetComponent<Canvas>()!.ScaleFactor, 4);
         Assert.True(app.Logs.Contains("Set Default UI Scale"));
 
-        PreferenceManager.SetScaleRatio(0.75f);
+        app.Prefs.SetScaleRatio(0.75f);
         app.LoadScene(Constant.SCENE_GAME);
         Assert.Equal(0.75f * 0.5f, app.Runtime.Scenes.Root!.Find("Canvas")!.GetComponent<Canvas>()!.ScaleFactor, 4);
         Assert.Equal(0.75f * 0.5f, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.Node.GetComponent<Canvas>()!.ScaleFactor, 4);

@@ -19,11 +19,12 @@ public sealed class PreferenceManagerTests : IDisposable
     private readonly MemorySecretStore _secrets = new();
     private readonly MemorySettingsStore _store;
     private readonly MemoryLogSink _log = new();
+    private PreferenceManager _prefs;
 
     public PreferenceManagerTests()
     {
         _store = new MemorySettingsStore(_secrets);
-        PreferenceManager.Initialize(_store, _secrets);
+        _prefs = new PreferenceManager(_store, _secrets);
         Log.AddSink(_log);
     }
 
@@ -32,48 +33,48 @@ public sealed class PreferenceManagerTests : IDisposable
     [Fact]
     public void FirstStartWritesTheDefaultsOnceWithTheMarkerLast()
     {
-        PreferenceManager.InitDefaultSetting();
+        _prefs.InitDefaultSetting();
 
-        Assert.True(PreferenceManager.GetAudioStatus());
-        Assert.True(PreferenceManager.GetBackgroundAudioStatus());
-        Assert.True(PreferenceManager.GetChatStatus());
-        Assert.False(PreferenceManager.GetVibrationStatus());
-        Assert.True(PreferenceManager.GetDefaultSetting());
+        Assert.True(_prefs.GetAudioStatus());
+        Assert.True(_prefs.GetBackgroundAudioStatus());
+        Assert.True(_prefs.GetChatStatus());
+        Assert.False(_prefs.GetVibrationStatus());
+        Assert.True(_prefs.GetDefaultSetting());
         Assert.Equal(Constant.PK_INIT_DEFAULT_SETTING, _store.Writes[^1]);
         // Nothing else is there on a first start.
         Assert.Equal(5, _store.Values.Count);
-        Assert.Null(PreferenceManager.GetUserProfile());
-        Assert.Null(PreferenceManager.GetTableInfo());
+        Assert.Null(_prefs.GetUserProfile());
+        Assert.Null(_prefs.GetTableInfo());
     }
 
     [Fact]
     public void MusicSwitchedOffStaysOffAcrossRestartsAndDefaultsReturnAfterErasing()
     {
-        PreferenceManager.InitDefaultSetting();
-        PreferenceManager.SetBackgroundAudioStatus(EnableStatus.DISABLE);
-        PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = "L77", Pin = "4821" });
+        _prefs.InitDefaultSetting();
+        _prefs.SetBackgroundAudioStatus(EnableStatus.DISABLE);
+        _prefs.SaveLoginCred(new LoginReqModel { LoginId = "L77", Pin = "4821" });
 
-        PreferenceManager.Initialize(_store, _secrets);
-        PreferenceManager.InitDefaultSetting();
-        Assert.False(PreferenceManager.GetBackgroundAudioStatus());
+        _prefs = new PreferenceManager(_store, _secrets);
+        _prefs.InitDefaultSetting();
+        Assert.False(_prefs.GetBackgroundAudioStatus());
 
-        PreferenceManager.DeleteAll();
-        Assert.Null(PreferenceManager.GetLoginCred());
-        Assert.False(PreferenceManager.GetBackgroundAudioStatus());
+        _prefs.DeleteAll();
+        Assert.Null(_prefs.GetLoginCred());
+        Assert.False(_prefs.GetBackgroundAudioStatus());
 
-        PreferenceManager.InitDefaultSetting();
-        Assert.True(PreferenceManager.GetBackgroundAudioStatus());
+        _prefs.InitDefaultSetting();
+        Assert.True(_prefs.GetBackgroundAudioStatus());
     }
 
     [Fact]
     public void DeleteAllErasesTheProtectedEntriesEvenWhenTheStoreIsNotPairedWithThem()
     {
         var unpaired = new MemorySettingsStore();
-        PreferenceManager.Initialize(unpaired, _secrets);
-        PreferenceManager.SetUserProfile(Profile);
-        PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = "L77", Pin = "4821" });
+        _prefs = new PreferenceManager(unpaired, _secrets);
+        _prefs.SetUserProfile(Profile);
+        _prefs.SaveLoginCred(new LoginReqModel { LoginId = "L77", Pin = "4821" });
 
-        PreferenceManager.DeleteAll();
+        _prefs.DeleteAll();
 
         Assert.Empty(_secrets.Entries);
         Assert.Empty(unpaired.Values);
@@ -82,19 +83,19 @@ public sealed class PreferenceManagerTests : IDisposable
     [Fact]
     public void ProfileWriteKeepsThePinOutOfThePlainCopyAndFillsHudData()
     {
-        PreferenceManager.SetUserProfile(Profile);
+        _prefs.SetUserProfile(Profile);
 
         var plain = _store.GetString(Constant.PK_USER_PROFILE);
         Assert.DoesNotContain("4821", plain);
         Assert.False(JsonNode.Parse(plain)!.AsObject().ContainsKey("Pin"));
         Assert.DoesNotContain("Unknown", plain);
-        Assert.Equal("4821", PreferenceManager.GetUserPin());
+        Assert.Equal("4821", _prefs.GetUserPin());
 
-        var profile = PreferenceManager.GetUserProfile()!;
+        var profile = _prefs.GetUserProfile()!;
         Assert.Null(profile.Pin);
         Assert.Equal(("Asha", 40.25, UserType.Registered), (profile.UName, profile.Coins, profile.userType));
 
-        var hud = PreferenceManager.GetHudData();
+        var hud = _prefs.GetHudData();
         Assert.Equal(("12.5", "7", "58", "3", "4", "2"), (hud.Earnings, hud.GWon, hud.WinR, hud.TwoPWin, hud.FourPWin, hud.PvtTblWin));
         Assert.DoesNotContain(_log.Lines, l => l.Contains("4821", StringComparison.Ordinal));
     }
@@ -107,47 +108,47 @@ public sealed class PreferenceManagerTests : IDisposable
     [InlineData("""{"UName":"B","Pin":null}""", "4821")]
     public void APinInAnyLetterCaseMovesToTheProtectedStoreAndAProfileWithoutOneKeepsTheStoredPin(string json, string pin)
     {
-        PreferenceManager.SetUserProfile(Profile);
-        PreferenceManager.SetUserProfile(json);
+        _prefs.SetUserProfile(Profile);
+        _prefs.SetUserProfile(json);
 
-        Assert.Equal(pin, PreferenceManager.GetUserPin());
+        Assert.Equal(pin, _prefs.GetUserPin());
         Assert.DoesNotContain("5555", _store.GetString(Constant.PK_USER_PROFILE));
-        Assert.Equal("B", PreferenceManager.GetUserProfile()!.UName);
+        Assert.Equal("B", _prefs.GetUserProfile()!.UName);
     }
 
     [Fact]
     public void UpdateWithEveryTextEmptyChangesOnlyTheProfileLock()
     {
-        PreferenceManager.SetUserProfile(Profile);
+        _prefs.SetUserProfile(Profile);
         var before = JsonNode.Parse(_store.GetString(Constant.PK_USER_PROFILE))!.AsObject();
         var hudBefore = _store.GetString(Constant.KEY_USER_HUD_DATA);
 
-        PreferenceManager.UpdateUserProfile("", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", false, "");
+        _prefs.UpdateUserProfile("", "", "", "", "", "", "", "", "", "", "", "", "", "", "", "", false, "");
 
         var after = JsonNode.Parse(_store.GetString(Constant.PK_USER_PROFILE))!.AsObject();
         Assert.False(after["IsProfileLock"]!.GetValue<bool>());
         before["IsProfileLock"] = false;
         Assert.True(JsonNode.DeepEquals(before, after));
         Assert.Equal(hudBefore, _store.GetString(Constant.KEY_USER_HUD_DATA));
-        Assert.Equal("4821", PreferenceManager.GetUserPin());
+        Assert.Equal("4821", _prefs.GetUserPin());
     }
 
     [Fact]
     public void UpdateReplacesEachGivenFieldParsesNumbersAndFlagsAndHudDataFollows()
     {
-        PreferenceManager.SetUserProfile(Profile);
+        _prefs.SetUserProfile(Profile);
 
-        PreferenceManager.UpdateUserProfile("p2.png", "Ravi", "U10", "2", "13", "99.75", "1250.5", "8", "61", "5", "6", "9",
+        _prefs.UpdateUserProfile("p2.png", "Ravi", "U10", "2", "13", "99.75", "1250.5", "8", "61", "5", "6", "9",
             "fALSE", "1357", "91111", "R2", true, "77.25");
 
-        var p = PreferenceManager.GetUserProfile()!;
+        var p = _prefs.GetUserProfile()!;
         Assert.Equal(("p2.png", "Ravi", "U10", "2", "13", "99.75"), (p.PPic, p.UName, p.UserId, p.CountryId, p.StateId, p.Earnings));
         Assert.Equal(("8", "61", "5", "6", "9", "91111", "R2"), (p.GWon, p.WinR, p.TwoPWin, p.FourPWin, p.PvtTblWin, p.MobNo, p.ReferredBy));
         Assert.Equal((1250.5, 77.25, false, true), (p.Coins, p.WinCoin, p.IsKYC, p.IsProfileLock));
         Assert.Equal("g-1", p.Guid);
-        Assert.Equal("1357", PreferenceManager.GetUserPin());
+        Assert.Equal("1357", _prefs.GetUserPin());
         Assert.DoesNotContain("1357", _store.GetString(Constant.PK_USER_PROFILE));
-        var hud = PreferenceManager.GetHudData();
+        var hud = _prefs.GetHudData();
         Assert.Equal(("99.75", "8", "61", "5", "6", "9"), (hud.Earnings, hud.GWon, hud.WinR, hud.TwoPWin, hud.FourPWin, hud.PvtTblWin));
     }
 
@@ -157,11 +158,11 @@ public sealed class PreferenceManagerTests : IDisposable
     [InlineData("12,5", "-Infinity", "truee")]
     public void UnreadableNumbersAndFlagsKeepTheirStoredValuesAndAreLogged(string coins, string winCoins, string isKyc)
     {
-        PreferenceManager.SetUserProfile(Profile);
+        _prefs.SetUserProfile(Profile);
 
-        PreferenceManager.UpdateUserProfile("", "Ravi", "", "", "", "", coins, "", "", "", "", "", isKyc, "", "", "", true, winCoins);
+        _prefs.UpdateUserProfile("", "Ravi", "", "", "", "", coins, "", "", "", "", "", isKyc, "", "", "", true, winCoins);
 
-        var p = PreferenceManager.GetUserProfile()!;
+        var p = _prefs.GetUserProfile()!;
         Assert.Equal(("Ravi", 40.25, 10.5, true), (p.UName, p.Coins, p.WinCoin, p.IsKYC));
         Assert.Equal(3, _log.Lines.Count(l => l.StartsWith("PreferenceManager::UpdateUserProfile", StringComparison.Ordinal)));
     }
@@ -169,10 +170,10 @@ public sealed class PreferenceManagerTests : IDisposable
     [Fact]
     public void UpdateWithoutAStoredProfileWritesNothing()
     {
-        PreferenceManager.UpdateUserProfile("", "Ravi", "", "", "", "", "", "", "", "", "", "", "", "1357", "", "", true, "");
+        _prefs.UpdateUserProfile("", "Ravi", "", "", "", "", "", "", "", "", "", "", "", "1357", "", "", true, "");
 
-        Assert.Null(PreferenceManager.GetUserProfile());
-        Assert.Null(PreferenceManager.GetUserPin());
+        Assert.Null(_prefs.GetUserProfile());
+        Assert.Null(_prefs.GetUserPin());
         Assert.Empty(_store.Values);
         Assert.Contains(_log.Lines, l => l.Contains("no stored profile", StringComparison.Ordinal));
     }
@@ -180,16 +181,16 @@ public sealed class PreferenceManagerTests : IDisposable
     [Fact]
     public void ResetUserProfileClearsCredentialsProfileAndPinOnly()
     {
-        PreferenceManager.InitDefaultSetting();
-        PreferenceManager.SetUserProfile(Profile);
-        PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = "L77", Pin = "4821" });
+        _prefs.InitDefaultSetting();
+        _prefs.SetUserProfile(Profile);
+        _prefs.SaveLoginCred(new LoginReqModel { LoginId = "L77", Pin = "4821" });
 
-        PreferenceManager.ResetUserProfile();
+        _prefs.ResetUserProfile();
 
-        Assert.Null(PreferenceManager.GetLoginCred());
-        Assert.Null(PreferenceManager.GetUserProfile());
-        Assert.Null(PreferenceManager.GetUserPin());
-        Assert.True(PreferenceManager.GetAudioStatus());
+        Assert.Null(_prefs.GetLoginCred());
+        Assert.Null(_prefs.GetUserProfile());
+        Assert.Null(_prefs.GetUserPin());
+        Assert.True(_prefs.GetAudioStatus());
     }
 
     [Theory]
@@ -198,22 +199,22 @@ public sealed class PreferenceManagerTests : IDisposable
     [InlineData("{\"LoginId\":\"L7")]
     public void StoredCredentialsAreProtectedAndReadAsNothingWhenAbsentEmptyOrDamaged(string? stored)
     {
-        PreferenceManager.SaveLoginCred(new LoginReqModel { MobNo = "98765", Pin = "4821" });
-        var cred = PreferenceManager.GetLoginCred()!;
+        _prefs.SaveLoginCred(new LoginReqModel { MobNo = "98765", Pin = "4821" });
+        var cred = _prefs.GetLoginCred()!;
         Assert.Equal(("98765", "4821"), (cred.MobNo, cred.Pin));
         Assert.Empty(_store.Values);
 
         if (stored is null) _secrets.Delete(Constant.PK_USER_CRED);
         else _secrets.Set(Constant.PK_USER_CRED, stored);
 
-        Assert.Null(PreferenceManager.GetLoginCred());
+        Assert.Null(_prefs.GetLoginCred());
         Assert.DoesNotContain(_log.Lines, l => l.Contains("L7", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ContactDataBeforeAnyArrivedIsAnEmptyModel()
     {
-        var contact = PreferenceManager.GetContactUsData();
+        var contact = _prefs.GetContactUsData();
         Assert.Equal("", contact.BaseUrl);
         Assert.Equal(("", "", 0.0, false), (contact.BrandName, contact.LBanner, contact.BonusAmt, contact.IsActive));
     }
@@ -223,19 +224,19 @@ public sealed class PreferenceManagerTests : IDisposable
     {
         ContactModel? announced = null;
         void OnStored(ContactModel c) => announced = c;
-        PreferenceManager.ContactDataStored += OnStored;
+        _prefs.ContactDataStored += OnStored;
         try
         {
-            PreferenceManager.SetContactUsData("""{"BaseUrl":"https://cp.example/","BrandName":"Kestrix","Secret":"x","BonusAmt":"25"}""");
+            _prefs.SetContactUsData("""{"BaseUrl":"https://cp.example/","BrandName":"Kestrix","Secret":"x","BonusAmt":"25"}""");
         }
         finally
         {
-            PreferenceManager.ContactDataStored -= OnStored;
+            _prefs.ContactDataStored -= OnStored;
         }
 
         var stored = JsonNode.Parse(_store.GetString(Constant.KEY_CONTACT_US_DATA))!.AsObject();
         Assert.False(stored.ContainsKey("Secret"));
-        var contact = PreferenceManager.GetContactUsData();
+        var contact = _prefs.GetContactUsData();
         Assert.Equal(("https://cp.example/", "Kestrix", 25.0), (contact.BaseUrl, contact.BrandName, contact.BonusAmt));
         Assert.Equal("https://cp.example/", announced?.BaseUrl);
     }
@@ -243,37 +244,37 @@ public sealed class PreferenceManagerTests : IDisposable
     [Fact]
     public void TournamentIdReadsEmptyAfterReset()
     {
-        PreferenceManager.SetTournamentId("T-42");
-        Assert.Equal("T-42", PreferenceManager.GetTournamentId());
+        _prefs.SetTournamentId("T-42");
+        Assert.Equal("T-42", _prefs.GetTournamentId());
 
-        PreferenceManager.ResetTournamentId();
+        _prefs.ResetTournamentId();
 
-        Assert.Equal("", PreferenceManager.GetTournamentId());
+        Assert.Equal("", _prefs.GetTournamentId());
     }
 
     [Fact]
     public void TableSeatsAndListsRoundTripThroughTheirModels()
     {
-        PreferenceManager.SetTableInfo("""{"gameType":"LOCAL","gameMode":"TURBO","pinColor":"blue","BetAmount":10,"MaxPlayer":3}""");
-        PreferenceManager.SetPlayersGameData("""[{"UserId":"a","Pos":0,"IsBot":true,"PawnData":[{"Index":1,"Position":5}]},null,{"UserId":"b","Pos":2}]""");
-        PreferenceManager.SetGameRules([new GameRulesModel { GameMode = "CLASSIC", GameRules = "Roll a six." }]);
-        PreferenceManager.SetGiftList("""[{"Id":"1","Name":"Rose","Pic":"r.png","Cost":"5"}]""");
-        PreferenceManager.SetBannerData("""[{"Id":"b1","Url":"https://x/","Img":"i.png","Extra":1}]""");
+        _prefs.SetTableInfo("""{"gameType":"LOCAL","gameMode":"TURBO","pinColor":"blue","BetAmount":10,"MaxPlayer":3}""");
+        _prefs.SetPlayersGameData("""[{"UserId":"a","Pos":0,"IsBot":true,"PawnData":[{"Index":1,"Position":5}]},null,{"UserId":"b","Pos":2}]""");
+        _prefs.SetGameRules([new GameRulesModel { GameMode = "CLASSIC", GameRules = "Roll a six." }]);
+        _prefs.SetGiftList("""[{"Id":"1","Name":"Rose","Pic":"r.png","Cost":"5"}]""");
+        _prefs.SetBannerData("""[{"Id":"b1","Url":"https://x/","Img":"i.png","Extra":1}]""");
 
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = _prefs.GetTableInfo()!;
         Assert.Equal((GameType.LOCAL, GameMode.TURBO, PinColor.blue, 10.0, 3), (table.gameType, table.gameMode, table.pinColor, table.BetAmount, table.MaxPlayer));
-        var seats = PreferenceManager.GetPlayersGameData()!;
+        var seats = _prefs.GetPlayersGameData()!;
         Assert.Equal(["a", "b"], seats.Select(s => s.UserId));
         Assert.Equal(5, seats[0].PawnData[0].Position);
-        Assert.Equal("Roll a six.", Assert.Single(PreferenceManager.GetGameRules()).GameRules);
-        Assert.Equal("Rose", Assert.Single(PreferenceManager.GetGiftList()).Name);
-        Assert.Equal("i.png", Assert.Single(PreferenceManager.GetBannerData()).Img);
+        Assert.Equal("Roll a six.", Assert.Single(_prefs.GetGameRules()).GameRules);
+        Assert.Equal("Rose", Assert.Single(_prefs.GetGiftList()).Name);
+        Assert.Equal("i.png", Assert.Single(_prefs.GetBannerData()).Img);
         Assert.DoesNotContain("Extra", _store.GetString(Constant.KEY_BANNER_DATA));
 
-        PreferenceManager.ClearGiftList();
-        PreferenceManager.ClearBannerData();
-        Assert.Empty(PreferenceManager.GetGiftList());
-        Assert.Empty(PreferenceManager.GetBannerData());
+        _prefs.ClearGiftList();
+        _prefs.ClearBannerData();
+        Assert.Empty(_prefs.GetGiftList());
+        Assert.Empty(_prefs.GetBannerData());
     }
 
     public static TheoryData<string, string> DamagedValues
@@ -324,12 +325,12 @@ public sealed class PreferenceManagerTests : IDisposable
     {
         Action<string> set = operation switch
         {
-            nameof(PreferenceManager.SetUserProfile) => PreferenceManager.SetUserProfile,
-            nameof(PreferenceManager.SetContactUsData) => PreferenceManager.SetContactUsData,
-            nameof(PreferenceManager.SetTableInfo) => PreferenceManager.SetTableInfo,
-            nameof(PreferenceManager.SetPlayersGameData) => PreferenceManager.SetPlayersGameData,
-            nameof(PreferenceManager.SetGiftList) => PreferenceManager.SetGiftList,
-            _ => PreferenceManager.SetBannerData,
+            nameof(PreferenceManager.SetUserProfile) => _prefs.SetUserProfile,
+            nameof(PreferenceManager.SetContactUsData) => _prefs.SetContactUsData,
+            nameof(PreferenceManager.SetTableInfo) => _prefs.SetTableInfo,
+            nameof(PreferenceManager.SetPlayersGameData) => _prefs.SetPlayersGameData,
+            nameof(PreferenceManager.SetGiftList) => _prefs.SetGiftList,
+            _ => _prefs.SetBannerData,
         };
         var good = operation is nameof(PreferenceManager.SetPlayersGameData) or nameof(PreferenceManager.SetGiftList) or nameof(PreferenceManager.SetBannerData)
             ? """[{"Id":"1","UserId":"u"}]"""
@@ -344,15 +345,15 @@ public sealed class PreferenceManagerTests : IDisposable
         Assert.Equal(2, _log.Lines.Count(l => l.StartsWith($"PreferenceManager::{operation}", StringComparison.Ordinal)));
     }
 
-    private static bool ReadAsAbsent(string key)
+    private bool ReadAsAbsent(string key)
     {
-        if (key == Constant.PK_USER_PROFILE) return PreferenceManager.GetUserProfile() is null;
-        if (key == Constant.KEY_USER_HUD_DATA) return PreferenceManager.GetHudData() is { Earnings: "", GWon: "" };
-        if (key == Constant.KEY_CONTACT_US_DATA) return PreferenceManager.GetContactUsData() is { BaseUrl: "", BrandName: "" };
-        if (key == Constant.PK_GAME_RULES) return PreferenceManager.GetGameRules().Count == 0;
-        if (key == Constant.PK_GAME_DATA) return PreferenceManager.GetTableInfo() is null;
-        if (key == Constant.PK_PLAYERS_GAME_DATA) return PreferenceManager.GetPlayersGameData() is null;
-        if (key == Constant.PK_GIFT_LIST) return PreferenceManager.GetGiftList().Count == 0;
-        return PreferenceManager.GetBannerData().Count == 0;
+        if (key == Constant.PK_USER_PROFILE) return _prefs.GetUserProfile() is null;
+        if (key == Constant.KEY_USER_HUD_DATA) return _prefs.GetHudData() is { Earnings: "", GWon: "" };
+        if (key == Constant.KEY_CONTACT_US_DATA) return _prefs.GetContactUsData() is { BaseUrl: "", BrandName: "" };
+        if (key == Constant.PK_GAME_RULES) return _prefs.GetGameRules().Count == 0;
+        if (key == Constant.PK_GAME_DATA) return _prefs.GetTableInfo() is null;
+        if (key == Constant.PK_PLAYERS_GAME_DATA) return _prefs.GetPlayersGameData() is null;
+        if (key == Constant.PK_GIFT_LIST) return _prefs.GetGiftList().Count == 0;
+        return _prefs.GetBannerData().Count == 0;
     }
 }

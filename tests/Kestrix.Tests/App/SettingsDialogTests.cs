@@ -19,8 +19,8 @@ public class SettingsDialogTests
     {
         var app = new AppFixture();
         app.LoadScene(Constant.SCENE_LOBBY);
-        PreferenceManager.SetVibrationStatus(EnableStatus.ENABLE);
-        PreferenceManager.SetChatStatus(EnableStatus.DISABLE);
+        app.Prefs.SetVibrationStatus(EnableStatus.ENABLE);
+        app.Prefs.SetChatStatus(EnableStatus.DISABLE);
         var before = Snapshot(app);
         var lobby = SettingsDialogController.Create(Canvas(app));
         lobby.InitDialog();
@@ -54,13 +54,13 @@ public class SettingsDialogTests
     public void Music_switch_plays_at_once_in_the_lobby_but_only_stores_at_the_table()
     {
         var app = new AppFixture();
-        PreferenceManager.SetBackgroundAudioStatus(EnableStatus.DISABLE);
+        app.Prefs.SetBackgroundAudioStatus(EnableStatus.DISABLE);
         app.LoadScene(Constant.SCENE_GAME);
         var atTable = GameSettingsDialogController.Create(Canvas(app));
         atTable.InitDialog();
         app.Advance(0.4);
         app.Driver.Click(atTable.ToggleBackgroundSound.Node);
-        Assert.True(PreferenceManager.GetBackgroundAudioStatus());
+        Assert.True(app.Prefs.GetBackgroundAudioStatus());
         Assert.False(app.Audio.IsPlaying(nameof(AUDIO.BACKGROUND_MUSIC)));
 
         app.LoadScene(Constant.SCENE_LOBBY);
@@ -68,7 +68,7 @@ public class SettingsDialogTests
         lobby.InitDialog();
         app.Advance(0.4);
         app.Driver.Click(lobby.ToggleBackgroundSound.Node);
-        Assert.False(PreferenceManager.GetBackgroundAudioStatus());
+        Assert.False(app.Prefs.GetBackgroundAudioStatus());
         app.Driver.Click(lobby.ToggleBackgroundSound.Node);
         Assert.True(app.Audio.IsPlaying(nameof(AUDIO.BACKGROUND_MUSIC)));
     }
@@ -119,8 +119,8 @@ public class SettingsDialogTests
     public void Share_without_network_only_toasts_and_with_network_shares_the_invitation()
     {
         var app = new AppFixture();
-        PreferenceManager.SetUserProfile("{\"UserId\":\"42\",\"RefferCode\":\"KX42\"}");
-        PreferenceManager.SetContactUsData("{\"BrandName\":\"Kestrix\"}");
+        app.Prefs.SetUserProfile("{\"UserId\":\"42\",\"RefferCode\":\"KX42\"}");
+        app.Prefs.SetContactUsData("{\"BrandName\":\"Kestrix\"}");
         var dialog = GameSettingsDialogController.Create(Canvas(app));
         dialog.InitDialog();
         app.Advance(0.4);
@@ -144,7 +144,7 @@ public class SettingsDialogTests
         var rules = GameRuleDialogController.Create(Canvas(app));
         rules.InitDialog(GameMode.CLASSIC);
         Assert.Equal("No Data Found", rules.TxtContent.Text);
-        PreferenceManager.SetGameRules([
+        app.Prefs.SetGameRules([
             new GameRulesModel { GameMode = "Classic", GameRules = "Classic rules." },
             new GameRulesModel { GameMode = "CLASSICFIXTIME", GameRules = "Timer rules." },
             new GameRulesModel { GameMode = "classic", GameRules = "never shown" },
@@ -180,8 +180,9 @@ public class HelpDialogTests
     {
         var app = new AppFixture();
         var handler = new CaptureHandler();
-        FileUploader.Instance = new FileUploader(new HttpClient(handler)) { apiUrl = "http://127.0.0.1:9/upload" };
-        PreferenceManager.SetUserProfile("{\"UserId\":\"42\"}");
+        var uploader = new FileUploader(new HttpClient(handler), app.Prefs, app.Config) { apiUrl = "http://127.0.0.1:9/upload" };
+        app.Runtime.AddService(uploader);
+        app.Prefs.SetUserProfile("{\"UserId\":\"42\"}");
         var help = HelpDialogController.Create(app.Runtime.Scenes.Root!.Find("Canvas")!);
         help.InitDialog("G-77");
         app.Advance(0.4);
@@ -221,15 +222,15 @@ public class HelpDialogTests
 
         // A refusal is not taken for a success, and its message is what the player is told.
         handler.Answer = """{"Status":false,"Message":"The picture is not a PNG or JPEG picture."}""";
-        Assert.False(await FileUploader.Instance.UploadFile("", "player@example.com", "42", "", "", "x"));
-        Assert.Equal("The picture is not a PNG or JPEG picture.", FileUploader.Instance.LastMessage);
+        Assert.False(await uploader.UploadFile("", "player@example.com", "42", "", "", "x"));
+        Assert.Equal("The picture is not a PNG or JPEG picture.", uploader.LastMessage);
     }
 
     [Fact]
     public async Task A_report_that_cannot_be_sent_says_so_and_keeps_the_form()
     {
         var app = new AppFixture();
-        FileUploader.Instance = new FileUploader(new HttpClient(new CaptureHandler()));
+        app.Runtime.AddService(new FileUploader(new HttpClient(new CaptureHandler()), app.Prefs, app.Config));
         var help = HelpDialogController.Create(app.Runtime.Scenes.Root!.Find("Canvas")!);
         help.InitDialog("");
         app.Advance(0.4);
@@ -248,8 +249,8 @@ public class HelpDialogTests
     public async Task An_upload_without_an_address_fails_in_the_log_only()
     {
         var app = new AppFixture();
-        FileUploader.Instance = new FileUploader(new HttpClient(new CaptureHandler()));
-        Assert.False(await FileUploader.Instance.UploadFile("", "a@b.co", "1", "", "", ""));
+        var uploader = new FileUploader(new HttpClient(new CaptureHandler()), app.Prefs, app.Config);
+        Assert.False(await uploader.UploadFile("", "a@b.co", "1", "", "", ""));
         Assert.True(app.Logs.Contains("File upload failed: no upload address is configured"));
     }
 }

@@ -119,9 +119,9 @@ public class EndAndMenuTests
         Assert.Equal(writes, f.Settings.Writes.Count);
         Assert.True(settings.ToggleSound.IsOn);
         f.Driver.Click(settings.ToggleSound.Node);
-        Assert.False(PreferenceManager.GetAudioStatus());
+        Assert.False(f.Prefs.GetAudioStatus());
         f.Driver.Click(settings.ToggleBackgroundSound.Node);
-        Assert.False(PreferenceManager.GetBackgroundAudioStatus());
+        Assert.False(f.Prefs.GetBackgroundAudioStatus());
         f.Driver.Click(settings.BtnClose.Node);
         f.Advance(0.4);
         Assert.False(settings.Node.ActiveSelf);
@@ -149,7 +149,7 @@ public class EndAndMenuTests
 
         var browser = new Engine.Testing.FakeBrowser();
         f.Runtime.AddService<IBrowser>(browser);
-        PreferenceManager.SetContactUsData(Protocol.Json.KestrixJson.Serialize(new ContactModel { GameRuleUrl = "https://kestrix.test/rules" }));
+        f.Prefs.SetContactUsData(Protocol.Json.KestrixJson.Serialize(new ContactModel { GameRuleUrl = "https://kestrix.test/rules" }));
         f.Network.Reachability = NetworkReachability.ReachableViaLocalArea;
         f.Driver.Click(f.Table.BtnMenu.Node);
         f.Advance(0.4);
@@ -169,8 +169,8 @@ public class EndAndMenuTests
         f.Advance(3.5);
         var menu = f.Table.MenuDialog;
         f.Runtime.AddService<IBrowser>(new RefusingBrowser());
-        PreferenceManager.SetGameRules([new GameRulesModel { GameMode = "Classic", GameRules = "Four pawns each." }]);
-        PreferenceManager.SetContactUsData(Protocol.Json.KestrixJson.Serialize(new ContactModel { GameRuleUrl = "https://kestrix.test/rules" }));
+        f.Prefs.SetGameRules([new GameRulesModel { GameMode = "Classic", GameRules = "Four pawns each." }]);
+        f.Prefs.SetContactUsData(Protocol.Json.KestrixJson.Serialize(new ContactModel { GameRuleUrl = "https://kestrix.test/rules" }));
         f.Driver.Click(f.Table.BtnMenu.Node);
         f.Advance(0.4);
         f.Driver.Click(menu.BtnGameRules.Node);
@@ -186,7 +186,7 @@ public class EndAndMenuTests
         var f = Table();
         f.Advance(3.5);
         var menu = f.Table.MenuDialog;
-        PreferenceManager.SetGameRules([new GameRulesModel { GameMode = "Classic", GameRules = "Four pawns each." }]);
+        f.Prefs.SetGameRules([new GameRulesModel { GameMode = "Classic", GameRules = "Four pawns each." }]);
         f.Network.Reachability = NetworkReachability.NotReachable;
         f.Driver.Click(f.Table.BtnMenu.Node);
         f.Advance(0.4);

@@ -36,13 +36,13 @@ public sealed class GameFixture
             HubConnection = false,
         });
         if (dice != null) Runtime.AddService(dice);
-        PreferenceManager.InitDefaultSetting();
+        Prefs.InitDefaultSetting();
         if (!Runtime.Scenes.IsRegistered(Constant.SCENE_LOBBY))
             Runtime.Scenes.Register(Constant.SCENE_LOBBY, root => root.AddChild(new Node("Canvas")).AddComponent<Engine.UI.Canvas>());
         if (profileUserId != null)
-            PreferenceManager.SetUserProfile(KestrixJson.Serialize(new UserProfileModel { UserId = profileUserId, UName = "Me" }));
-        if (storeTable) PreferenceManager.SetTableInfo(KestrixJson.Serialize(table));
-        if (players != null) PreferenceManager.SetPlayersGameData(KestrixJson.Serialize(players));
+            Prefs.SetUserProfile(KestrixJson.Serialize(new UserProfileModel { UserId = profileUserId, UName = "Me" }));
+        if (storeTable) Prefs.SetTableInfo(KestrixJson.Serialize(table));
+        if (players != null) Prefs.SetPlayersGameData(KestrixJson.Serialize(players));
         Runtime.Scenes.LoadNow(Constant.SCENE_GAME);
         if (fullSpeed) Table.FullSpeed = true;
         if (start) Driver.Frame();
@@ -50,6 +50,7 @@ public sealed class GameFixture
 
     public TestDriver Driver { get; }
     public GameRuntime Runtime => Driver.Runtime;
+    public PreferenceManager Prefs => Runtime.Service<PreferenceManager>();
     public MemorySettingsStore Settings { get; }
     public MemorySecretStore Secrets { get; }
     public FakeAudioPlayer Audio { get; }

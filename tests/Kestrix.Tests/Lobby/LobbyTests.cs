@@ -139,13 +139,13 @@ public class LobbyTests
     {
         using var app = new ShellFixture();
         app.StoreProfile(ShellFixture.Registered());
-        PreferenceManager.SetContactUsData("""{"LBanner":"banner_notfound","LBannerBottom":""}""");
+        app.Prefs.SetContactUsData("""{"LBanner":"banner_notfound","LBannerBottom":""}""");
         app.Load(Constant.SCENE_LOBBY);
         Assert.True(app.Lobby.BtnFunBannerAd.Node.ActiveSelf);
         Assert.False(app.Lobby.BtnFunBannerBottomAd.Node.ActiveSelf || app.Lobby.BtnVipBtn.Node.ActiveSelf);
         var below = app.Lobby.Games.AnchoredPosition.Y;
 
-        PreferenceManager.SetContactUsData("""{"LBanner":"","LBannerBottom":"banner_notfound"}""");
+        app.Prefs.SetContactUsData("""{"LBanner":"","LBannerBottom":"banner_notfound"}""");
         app.Load(Constant.SCENE_LOBBY);
         Assert.False(app.Lobby.BtnFunBannerAd.Node.ActiveSelf);
         Assert.True(app.Lobby.BtnFunBannerBottomAd.Node.ActiveInHierarchy && app.Lobby.BtnVipBtn.Node.ActiveInHierarchy);
@@ -160,7 +160,7 @@ public class LobbyTests
     {
         using var app = new ShellFixture(config: new AppConfig { VipContactPage = page });
         app.StoreProfile(ShellFixture.Registered());
-        PreferenceManager.SetContactUsData("""{"LBanner":"","LBannerBottom":"banner_notfound"}""");
+        app.Prefs.SetContactUsData("""{"LBanner":"","LBannerBottom":"banner_notfound"}""");
         app.Load(Constant.SCENE_LOBBY);
         app.Click(app.Lobby.BtnVipBtn);
         var vip = app.Lobby.JoinVipDialogController!;
@@ -237,7 +237,7 @@ public class LobbyTests
 
         app.Click(setup.itemList[1]);
         app.Driver.Frame();
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = app.Prefs.GetTableInfo()!;
         Assert.Equal(("ONLINE_TWOGOTI_2_10", "ONLINE_TWOGOTI_10", 10.0, true, PinColor.red),
             (table.LobbyName, table.RoomName, table.BetAmount, table.IsSearchingEnable, table.pinColor));
         Assert.Equal(Constant.SCENE_GAME, app.Scene);
@@ -277,7 +277,7 @@ public class LobbyTests
         app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, new List<OnlineGameBetResModel> { new() { BetId = "a", BetAmt = 10, WinAmt = 18, OnlinePlayer = "0" } });
         app.Click(setup.itemList[0]);
         app.Driver.Frame();
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = app.Prefs.GetTableInfo()!;
         Assert.Equal(($"ONLINE_{mode}_2_10", mode), (table.LobbyName, table.gameMode));
         Assert.Equal(Constant.SCENE_GAME, app.Scene);
     }
@@ -305,7 +305,7 @@ public class LobbyTests
         app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, stakes);
         app.Click(setup.itemList[0]);
         app.Driver.Frame();
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = app.Prefs.GetTableInfo()!;
         Assert.Equal(("ONLINE_CLASSIC_4_5", GameMode.CLASSIC, 4), (table.LobbyName, table.gameMode, table.MaxPlayer));
     }
 
@@ -332,7 +332,7 @@ public class LobbyTests
         app.Rpc.Answer(RPC.GET_ONLINE_GAME_BETLIST_FREE, stakes);
         app.Click(setup.itemList[0]);
         app.Driver.Frame();
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = app.Prefs.GetTableInfo()!;
         Assert.Equal(("ONLINE_DICE_TURBO_2_5", "ONLINE_DICE_TURBO_5", GameMode.DICE_TURBO), (table.LobbyName, table.RoomName, table.gameMode));
     }
 

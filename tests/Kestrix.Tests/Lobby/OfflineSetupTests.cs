@@ -28,17 +28,18 @@ public class OfflineSetupTests
                 Random = new SystemRandom(3),
                 HubConnection = false,
             });
-            if (userId != null) PreferenceManager.SetUserProfile(KestrixJson.Serialize(new UserProfileModel { UserId = userId, UName = "Asha" }));
+            if (userId != null) Prefs.SetUserProfile(KestrixJson.Serialize(new UserProfileModel { UserId = userId, UName = "Asha" }));
             Driver.Runtime.Scenes.LoadNow(Constant.SCENE_LOBBY);
             Driver.Frame();
         }
 
         public TestDriver Driver { get; }
+        public PreferenceManager Prefs => Driver.Runtime.Service<PreferenceManager>();
         public MemorySettingsStore Settings { get; }
         public FakeAudioPlayer Audio { get; }
         public LobbyController Lobby => Driver.Runtime.Scenes.Root!.GetComponentInChildren<LobbyController>()!;
-        public TableInfoModel? Table => PreferenceManager.GetTableInfo();
-        public List<LPlayerData>? Seats => PreferenceManager.GetPlayersGameData();
+        public TableInfoModel? Table => Prefs.GetTableInfo();
+        public List<LPlayerData>? Seats => Prefs.GetPlayersGameData();
 
         public void Click(Node node)
         {

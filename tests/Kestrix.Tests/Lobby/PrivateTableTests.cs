@@ -59,7 +59,7 @@ public class PrivateTableTests
             request.GetProperty("GameMode").GetString(), request.GetProperty("Game").GetString(), request.GetProperty("UserId").GetString()));
         Assert.True(app.Rpc.MessageLoaderShown);
         app.Rpc.Answer(RPC.CREATE_PVT_TABLE, new CreatePvtTblResModel { TblId = "48213957" });
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = app.Prefs.GetTableInfo()!;
         Assert.Equal((GameType.PRIVATE, GameMode.QUICK, 4, 10.0, "PRIVATE", "48213957", false, false, PinColor.red),
             (table.gameType, table.gameMode, table.MaxPlayer, table.BetAmount, table.LobbyName, table.RoomName, table.IsJoinRoom, table.IsSearchingEnable, table.pinColor));
     }
@@ -114,7 +114,7 @@ public class PrivateTableTests
         Assert.Equal("48213957", join.RoomCode);
 
         app.Click(app.Dialogs.ConfirmationDialog.BtnConfirm);
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = app.Prefs.GetTableInfo()!;
         Assert.Equal((GameType.PRIVATE, "PRIVATE", "48213957", true, "", "", 0), (table.gameType, table.LobbyName, table.RoomName, table.IsJoinRoom, table.LobbyId, table.RoomId, table.MaxPlayer));
     }
 

@@ -77,7 +77,7 @@ public class ApiControllerTests
     {
         using var rpc = new RpcFixture();
         rpc.App.LoadScene(Constant.SCENE_LOBBY);
-        PreferenceManager.Store.SetInt(Constant.KEY_PIN_COLOR, (int)PinColor.blue);
+        rpc.Prefs.Store.SetInt(Constant.KEY_PIN_COLOR, (int)PinColor.blue);
         Serve(rpc, r => new BaseDataModel
         {
             Method = r.Method, Status = true,
@@ -86,9 +86,9 @@ public class ApiControllerTests
         await rpc.Api.GetCurrentGame("u-17", "acct-key-guid");
         rpc.Net.Frame();
         rpc.Net.Frame();
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = rpc.Prefs.GetTableInfo()!;
         Assert.Equal((type, PinColor.red, GameMode.TOURNAMENT, "T-7"), (table.gameType, table.pinColor, table.gameMode, table.TId));
-        Assert.Equal("", PreferenceManager.GetTournamentId());
+        Assert.Equal("", rpc.Prefs.GetTournamentId());
         Assert.Equal(Constant.SCENE_GAME, rpc.App.Runtime.Scenes.ActiveSceneName);
     }
 
@@ -107,7 +107,7 @@ public class ApiControllerTests
     {
         using var rpc = new RpcFixture();
         rpc.Net.Manager.TournamentApiHost = "http://tourney.test:8080";
-        PreferenceManager.SetContactUsData("""{"BaseUrl":"http://panel.test/"}""");
+        rpc.Prefs.SetContactUsData("""{"BaseUrl":"http://panel.test/"}""");
         rpc.ApiHttp.Answer = (_, _) => FakeHttp.Json("", HttpStatusCode.NotFound);
         await rpc.Api.GetCompletedTournamentList(_ => { });
         Assert.Equal("http://tourney.test:8080/api/method", rpc.ApiHttp.Last.Url);

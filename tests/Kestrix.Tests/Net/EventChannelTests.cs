@@ -20,10 +20,10 @@ public class EventChannelTests
         public Online(TableInfoModel? table = null, bool join = true)
         {
             Net = new NetFixture();
-            PreferenceManager.SetUserProfile($$"""{"UserId":"{{Me}}","UName":"asha","Coins":50}""");
+            Net.Prefs.SetUserProfile($$"""{"UserId":"{{Me}}","UName":"asha","Coins":50}""");
             Net.ConnectNow();
             Net.App.Runtime.Scenes.Register(Constant.SCENE_GAME, GameScene.Build);
-            PreferenceManager.SetTableInfo(KestrixJson.Serialize(table ?? new TableInfoModel
+            Net.Prefs.SetTableInfo(KestrixJson.Serialize(table ?? new TableInfoModel
             {
                 gameType = GameType.ONLINE, gameMode = GameMode.CLASSIC, MaxPlayer = 2, LobbyName = "ONLINE_CLASSIC_2_10", RoomName = "ONLINE_CLASSIC_10",
                 BetAmount = 10, IsSearchingEnable = true,

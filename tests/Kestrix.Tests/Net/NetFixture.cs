@@ -15,9 +15,9 @@ public sealed class NetFixture : IDisposable
     public const string HubKey = "hub-key-16-bytes";
     public const string ApiKey = "api-key-is-24-bytes-long";
 
-    public NetFixture(string address = "hub.test:5000", bool allowHttp = true, string apiUrl = "http://api.test/api", string tournamentHost = "")
+    public NetFixture(string address = "hub.test:5000", bool allowHttp = true, string apiUrl = "http://api.test/api", string tournamentHost = "", AppConfig? config = null)
     {
-        App = new AppFixture();
+        App = new AppFixture(config: config);
         Manager = new ServerManager
         {
             TransportFactory = url =>
@@ -45,6 +45,7 @@ public sealed class NetFixture : IDisposable
     }
 
     public AppFixture App { get; }
+    public PreferenceManager Prefs => App.Prefs;
     public ServerManager Manager { get; }
     public List<FakeHubTransport> Transports { get; } = [];
     public FakeHubTransport Transport => Transports[^1];

@@ -22,7 +22,7 @@ public class PointModeTableTests
         public Online(GameMode mode)
         {
             Net = new NetFixture();
-            PreferenceManager.SetUserProfile($$"""{"UserId":"{{Me}}","UName":"asha","Coins":50}""");
+            Net.Prefs.SetUserProfile($$"""{"UserId":"{{Me}}","UName":"asha","Coins":50}""");
             Net.ConnectNow();
             Net.App.Runtime.Scenes.Register(Constant.SCENE_GAME, GameScene.Build);
             var lobby = $"ONLINE_{mode}_2_10";
@@ -31,7 +31,7 @@ public class PointModeTableTests
                 gameType = GameType.ONLINE, gameMode = mode, MaxPlayer = 2, LobbyName = lobby, RoomName = $"ONLINE_{mode}_10", BetAmount = 10,
                 WinAmount = 18, IsSearchingEnable = true, MaxTurnSkip = 3,
             };
-            PreferenceManager.SetTableInfo(KestrixJson.Serialize(table));
+            Net.Prefs.SetTableInfo(KestrixJson.Serialize(table));
             Net.App.Runtime.Scenes.LoadNow(Constant.SCENE_GAME);
             Net.Frame();
             Net.Receive(HubClientMethods.OnRoomJoined, new RoomInfo { Msg = "Room joined", LobbyId = "L1", RoomId = "R1" });

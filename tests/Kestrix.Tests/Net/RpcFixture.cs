@@ -15,11 +15,10 @@ public sealed class RpcFixture : IDisposable
         {"Guid":"acct-key-guid","Pin":"4321","UserId":"u-17","UName":"asha","Coins":50,"userType":"Registered"}
         """;
 
-    public RpcFixture(bool connect = true, string? profile = Profile)
+    public RpcFixture(bool connect = true, string? profile = Profile, AppConfig? config = null)
     {
-        Net = new NetFixture();
-        AppConfig.Current = new AppConfig { ControlPanelBaseAddress = "http://panel.test/" };
-        if (profile != null) PreferenceManager.SetUserProfile(profile);
+        Net = new NetFixture(config: (config ?? Kestrix.Tests.App.AppFixture.DefaultConfig) with { ControlPanelBaseAddress = "http://panel.test/" });
+        if (profile != null) Prefs.SetUserProfile(profile);
         Rpc = new RpcController { HttpClient = new HttpClient(Http) };
         Net.App.Runtime.Scenes.Persistent.AddChild(new Node("RpcController")).AddComponent(Rpc);
         Api = new APIController();
@@ -35,6 +34,7 @@ public sealed class RpcFixture : IDisposable
     public FakeHttp Http { get; } = new();
     public FakeHttp ApiHttp { get; } = new();
     public Kestrix.Tests.App.AppFixture App => Net.App;
+    public PreferenceManager Prefs => App.Prefs;
     public IReadOnlyList<string> Logs => Net.Logs.Lines;
 
     /// <summary>The RPC envelopes sent so far, in order.</summary>

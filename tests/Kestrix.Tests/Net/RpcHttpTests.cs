@@ -12,7 +12,7 @@ public class RpcHttpTests
     private static RpcFixture WithContactBase(string baseUrl)
     {
         var rpc = new RpcFixture();
-        PreferenceManager.SetContactUsData($$"""{"BaseUrl":"{{baseUrl}}"}""");
+        rpc.Prefs.SetContactUsData($$"""{"BaseUrl":"{{baseUrl}}"}""");
         return rpc;
     }
 
@@ -32,7 +32,7 @@ public class RpcHttpTests
             rpc.Net.Frame();
             Assert.Equal([(true, (MaintenanceUpdateModel?)null)], answers);
             Assert.Equal(0, scaled);
-            Assert.Equal(0f, PreferenceManager.GetScaleRatio());
+            Assert.Equal(0f, rpc.Prefs.GetScaleRatio());
             var (url, form) = rpc.Http.Last;
             Assert.Equal("http://panel.test/api/authorize", url);
             Assert.Equal(new Dictionary<string, string> { ["Width"] = "1080", ["Height"] = "1920", ["AppVer"] = "2.4.1", ["IsFree"] = "true" }, form);
@@ -42,7 +42,7 @@ public class RpcHttpTests
             await rpc.Rpc.CheckForMaintenanceAndUpdateApi((e, m) => answers.Add((e.Status, m)), null);
             rpc.Net.Frame();
             Assert.Equal("Back at six", answers[1].Record!.MaintenanceModel!.Msg);
-            Assert.Equal(1.25f, PreferenceManager.GetScaleRatio());
+            Assert.Equal(1.25f, rpc.Prefs.GetScaleRatio());
             Assert.Equal(1, scaled);
         }
         finally
@@ -178,7 +178,7 @@ public class RpcHttpTests
         Assert.Equal("http://contact.test//api/UploadProfilePic", url);
         Assert.Equal((picture, "u-17", "acct-key-guid"), (form["ProfilePic"], form["UserId"], form["Guid"]));
         Assert.Equal(["ab12.png"], pictures);
-        Assert.Equal("ab12.png", PreferenceManager.GetUserProfile()!.PPic);
+        Assert.Equal("ab12.png", rpc.Prefs.GetUserProfile()!.PPic);
         Assert.Equal("Profile picture updated successfully!", rpc.Toast);
         Assert.Contains("Request RPC:::UPLOAD_MEDIA:[]::data\n{\"ProfilePic\":\"<800 characters>\",\"ProfilePicUrl\":null,\"UserId\":\"u-17\"}", rpc.Logs);
 
@@ -187,7 +187,7 @@ public class RpcHttpTests
         rpc.Net.Frame();
         Assert.Equal("The picture is not a PNG or JPEG picture.", rpc.Toast);
         Assert.Single(pictures);
-        Assert.Equal("ab12.png", PreferenceManager.GetUserProfile()!.PPic);
+        Assert.Equal("ab12.png", rpc.Prefs.GetUserProfile()!.PPic);
     }
 
     [Fact]

@@ -96,13 +96,13 @@ public class RpcResponseTests
         using var rpc = new RpcFixture();
         rpc.Answer("withdrawalrequest", new UserCoinBalanceResModel { Coins = 10 }, message: "Gift claimed");
         Assert.Equal("Gift claimed", rpc.Toast);
-        Assert.Equal(50, PreferenceManager.GetUserProfile()!.Coins);
+        Assert.Equal(50, rpc.Prefs.GetUserProfile()!.Coins);
 
         var claimed = new List<double>();
         rpc.Rpc.EventDelegateClaimGiftRes += r => claimed.Add(r.Coins);
         rpc.Answer("WithdrawalRequest", new UserCoinBalanceResModel { Coins = 12.25 }, message: "Gift claimed again");
         Assert.Equal([12.25], claimed);
-        Assert.Equal(12.25, PreferenceManager.GetUserProfile()!.Coins);
+        Assert.Equal(12.25, rpc.Prefs.GetUserProfile()!.Coins);
         Assert.Equal("Gift claimed again", rpc.Toast);
 
         rpc.Answer("withdrawalrequest", null, status: false, message: "Out of stock");
@@ -122,14 +122,14 @@ public class RpcResponseTests
         rpc.Answer("getusercoinbalanceguid", new UserCoinBalanceResModel { Coins = 99.75, WinCoin = 40 });
         Assert.Equal(99.75, balance!.Coins);
         Assert.Equal([99.75], purchased);
-        var profile = PreferenceManager.GetUserProfile()!;
+        var profile = rpc.Prefs.GetUserProfile()!;
         Assert.Equal(99.75, profile.Coins);
         Assert.True(profile.IsProfileLock);
 
         var changed = 0;
         rpc.Rpc.EventWithdrawAmount += () => changed++;
         rpc.Answer("convertamount", new ConvertAmountResModel { Coins = 80, WinCoin = 5 }, message: "Converted");
-        Assert.Equal((80, 5.0, true), (PreferenceManager.GetUserProfile()!.Coins, PreferenceManager.GetUserProfile()!.WinCoin, PreferenceManager.GetUserProfile()!.IsProfileLock));
+        Assert.Equal((80, 5.0, true), (rpc.Prefs.GetUserProfile()!.Coins, rpc.Prefs.GetUserProfile()!.WinCoin, rpc.Prefs.GetUserProfile()!.IsProfileLock));
         Assert.Equal(1, changed);
     }
 
@@ -144,7 +144,7 @@ public class RpcResponseTests
 
         rpc.Answer("withdrawamountguid", new WithdrawAmountResModel { Coins = 30 }, message: "Request received");
         Assert.Equal([(30.0, (string?)"Request received")], withdrawn);
-        Assert.Equal(30, PreferenceManager.GetUserProfile()!.Coins);
+        Assert.Equal(30, rpc.Prefs.GetUserProfile()!.Coins);
         Assert.Null(rpc.Toast);
 
         rpc.Answer("convertamount", null, status: false, message: "Not enough winnings");
@@ -162,14 +162,14 @@ public class RpcResponseTests
         using var rpc = new RpcFixture();
         rpc.Answer("getcontactusdata", null);
         Assert.Equal(["gamerules"], rpc.SentMethods());
-        Assert.Equal("", PreferenceManager.GetContactUsData().BaseUrl);
+        Assert.Equal("", rpc.Prefs.GetContactUsData().BaseUrl);
 
         rpc.Answer("getcontactusdata", """{"BaseUrl":"http://panel.test/","BrandName":"Kestrix","Unknown":1}""");
         Assert.Equal(["gamerules", "gamerules"], rpc.SentMethods());
-        Assert.Equal("http://panel.test/", PreferenceManager.GetContactUsData().BaseUrl);
+        Assert.Equal("http://panel.test/", rpc.Prefs.GetContactUsData().BaseUrl);
 
         rpc.Answer("gamerules", """[{"GameMode":"CLASSIC","GameRules":"Roll a six to start."}]""");
-        Assert.Equal("Roll a six to start.", Assert.Single(PreferenceManager.GetGameRules()).GameRules);
+        Assert.Equal("Roll a six to start.", Assert.Single(rpc.Prefs.GetGameRules()).GameRules);
     }
 
     [Fact]
@@ -178,9 +178,9 @@ public class RpcResponseTests
         using var rpc = new RpcFixture();
         rpc.Answer("banner_list", """[{"Id":"1","Url":"https://k.example/a","Img":"a.png"}]""");
         rpc.Answer("banner_list", null);
-        Assert.Equal("a.png", Assert.Single(PreferenceManager.GetBannerData()).Img);
+        Assert.Equal("a.png", Assert.Single(rpc.Prefs.GetBannerData()).Img);
         rpc.Answer("giftlist", """[{"Id":"g1","Name":"Mug","Pic":"mug.png","Cost":"100"}]""");
-        Assert.Equal("Mug", Assert.Single(PreferenceManager.GetGiftList()).Name);
+        Assert.Equal("Mug", Assert.Single(rpc.Prefs.GetGiftList()).Name);
     }
 
     [Fact]
@@ -207,10 +207,10 @@ public class RpcResponseTests
         rpc.Rpc.LoginUser(new LoginReqModel { LoginId = "5550001111", Pin = "908172" }, logins.Add, () => logins.Add(new UserProfileModel()));
 
         rpc.Answer("loginuser", Answered);
-        var stored = PreferenceManager.GetUserProfile()!;
+        var stored = rpc.Prefs.GetUserProfile()!;
         Assert.Equal((UserType.Registered, "u-17", (string?)null), (stored.userType, stored.UserId, stored.Pin));
-        Assert.Equal("908172", PreferenceManager.GetUserPin());
-        Assert.Equal("12.5", PreferenceManager.GetHudData().Earnings);
+        Assert.Equal("908172", rpc.Prefs.GetUserPin());
+        Assert.Equal("12.5", rpc.Prefs.GetHudData().Earnings);
         rpc.Until(() => !rpc.Http.Requests.IsEmpty, "the device report");
         Assert.Equal("http://panel.test/api/update-device-info", rpc.Http.Last.Url);
         Assert.Equal("u-17", rpc.Http.Last.Form["UserId"]);
@@ -271,15 +271,15 @@ public class RpcResponseTests
     {
         using var rpc = new RpcFixture();
         rpc.App.LoadScene(Constant.SCENE_LOBBY);
-        PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = "x", Pin = "1" });
+        rpc.Prefs.SaveLoginCred(new LoginReqModel { LoginId = "x", Pin = "1" });
         var signedOut = 0;
         rpc.Rpc.GoogleSignOut = () => signedOut++;
         rpc.Answer("registeruser", null, status: false, message: "Only Google sign-in is offered.");
         rpc.Net.Frame();
         Assert.Equal(1, signedOut);
-        Assert.Null(PreferenceManager.GetUserProfile());
-        Assert.Null(PreferenceManager.GetLoginCred());
-        Assert.False(PreferenceManager.GetDefaultSetting());
+        Assert.Null(rpc.Prefs.GetUserProfile());
+        Assert.Null(rpc.Prefs.GetLoginCred());
+        Assert.False(rpc.Prefs.GetDefaultSetting());
         Assert.Equal(Constant.SCENE_LOGIN, rpc.App.Runtime.Scenes.ActiveSceneName);
         Assert.Equal("Only Google sign-in is offered.", rpc.Toast);
     }
@@ -295,13 +295,13 @@ public class RpcResponseTests
         rpc.Rpc.GetProfile("u-17", p => got = p);
         rpc.Answer("GetProfile", Answered);
         Assert.Equal((1, "u-17"), (updates, got?.UserId));
-        Assert.Equal(UserType.Registered, PreferenceManager.GetUserProfile()!.userType);
+        Assert.Equal(UserType.Registered, rpc.Prefs.GetUserProfile()!.userType);
 
-        PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = "5550001111", Pin = "908172" });
+        rpc.Prefs.SaveLoginCred(new LoginReqModel { LoginId = "5550001111", Pin = "908172" });
         rpc.Answer("getprofile", Answered.Replace("\"IsActive\":true", "\"IsActive\":false"), message: "Your account has been deactivated.");
         rpc.Net.Frame();
-        Assert.Null(PreferenceManager.GetUserProfile());
-        Assert.Null(PreferenceManager.GetLoginCred());
+        Assert.Null(rpc.Prefs.GetUserProfile());
+        Assert.Null(rpc.Prefs.GetLoginCred());
         Assert.Equal("Your account has been deactivated.", rpc.Toast);
         Assert.Equal(Constant.SCENE_LOGIN, rpc.App.Runtime.Scenes.ActiveSceneName);
         Assert.Equal(1, updates);
@@ -311,18 +311,18 @@ public class RpcResponseTests
     public void A_forced_logout_is_ignored_in_login_and_ends_the_session_anywhere_else()
     {
         using var rpc = new RpcFixture();
-        PreferenceManager.SaveLoginCred(new LoginReqModel { LoginId = "5550001111", Pin = "908172" });
+        rpc.Prefs.SaveLoginCred(new LoginReqModel { LoginId = "5550001111", Pin = "908172" });
         rpc.App.LoadScene(Constant.SCENE_LOGIN);
         rpc.Answer("n_logout", null, message: "You have been logged out.");
-        Assert.NotNull(PreferenceManager.GetUserProfile());
+        Assert.NotNull(rpc.Prefs.GetUserProfile());
         Assert.Null(rpc.Toast);
         Assert.DoesNotContain(rpc.Logs, l => l.StartsWith("RpcController:::LOGOUT:::", StringComparison.Ordinal));
 
         rpc.App.LoadScene(Constant.SCENE_GAME);
         rpc.Answer("N_LOGOUT", null, status: false, message: "You have been logged out.");
         rpc.Net.Frame();
-        Assert.Null(PreferenceManager.GetUserProfile());
-        Assert.Null(PreferenceManager.GetLoginCred());
+        Assert.Null(rpc.Prefs.GetUserProfile());
+        Assert.Null(rpc.Prefs.GetLoginCred());
         Assert.Equal("You have been logged out.", rpc.Toast);
         Assert.Equal(Constant.SCENE_LOGIN, rpc.App.Runtime.Scenes.ActiveSceneName);
         Assert.Contains("RpcController:::LOGOUT:::null", rpc.Logs);
@@ -334,7 +334,7 @@ public class RpcResponseTests
     public void A_changed_pin_reaches_the_profile_and_the_stored_login(string storedBy, string? answeredMobile)
     {
         using var rpc = new RpcFixture();
-        PreferenceManager.SaveLoginCred(storedBy == "LoginId"
+        rpc.Prefs.SaveLoginCred(storedBy == "LoginId"
             ? new LoginReqModel { LoginId = "5550001111", Pin = "908172" }
             : new LoginReqModel { MobNo = "9876511111", Pin = "908172" });
         ChangePinResModel? changed = null;
@@ -342,8 +342,8 @@ public class RpcResponseTests
         rpc.Answer("pinchange", new ChangePinResModel { Pin = "112233", MobNo = answeredMobile, UserId = "u-17" });
 
         Assert.Equal("112233", changed!.Pin);
-        Assert.Equal("112233", PreferenceManager.GetUserPin());
-        var credentials = PreferenceManager.GetLoginCred()!;
+        Assert.Equal("112233", rpc.Prefs.GetUserPin());
+        var credentials = rpc.Prefs.GetLoginCred()!;
         Assert.Equal("112233", credentials.Pin);
         Assert.Equal(storedBy == "LoginId" ? "5550001111" : null, credentials.LoginId);
         Assert.Equal(storedBy == "LoginId" ? null : answeredMobile, credentials.MobNo);
@@ -354,7 +354,7 @@ public class RpcResponseTests
     public void An_edit_that_locks_the_profile_passes_on_the_stored_banners_once()
     {
         using var rpc = new RpcFixture();
-        PreferenceManager.SetBannerData("""[{"Id":"7","Url":"u","Img":"i.png"}]""");
+        rpc.Prefs.SetBannerData("""[{"Id":"7","Url":"u","Img":"i.png"}]""");
         var banners = new List<int>();
         var edits = new List<EditProfileResModel>();
         void OnBanners(List<BannerDataModel> l) => banners.Add(l.Count);
@@ -367,7 +367,7 @@ public class RpcResponseTests
             rpc.Answer("editprofileguid", locked);
             Assert.Equal([1], banners);
             Assert.Equal(2, edits.Count);
-            var profile = PreferenceManager.GetUserProfile()!;
+            var profile = rpc.Prefs.GetUserProfile()!;
             Assert.Equal(("Asha K", "MH", "3", true), (profile.UName, profile.StateId, profile.PPic, profile.IsProfileLock));
         }
         finally
@@ -383,10 +383,10 @@ public class RpcResponseTests
         var records = new List<KycModel>();
         rpc.Rpc.GetKycData(records.Add);
         rpc.Answer("getkycdata", new KycModel { UserId = "u-17", KycStatus = "Pending" });
-        Assert.False(PreferenceManager.GetUserProfile()!.IsKYC);
+        Assert.False(rpc.Prefs.GetUserProfile()!.IsKYC);
 
         rpc.Answer("getkycdata", new KycModel { UserId = "u-17", KycStatus = "Approved" });
-        Assert.True(PreferenceManager.GetUserProfile()!.IsKYC);
+        Assert.True(rpc.Prefs.GetUserProfile()!.IsKYC);
         var writes = rpc.App.Settings.Writes.Count(k => k == Constant.PK_USER_PROFILE);
         rpc.Answer("getkycdata", new KycModel { UserId = "u-17", KycStatus = "APPROVED" });
         Assert.Equal(writes, rpc.App.Settings.Writes.Count(k => k == Constant.PK_USER_PROFILE));
@@ -405,7 +405,7 @@ public class RpcResponseTests
     {
         using var rpc = new RpcFixture();
         rpc.App.LoadScene(Constant.SCENE_LOBBY);
-        PreferenceManager.Store.SetInt(Constant.KEY_PIN_COLOR, (int)PinColor.yellow);
+        rpc.Prefs.Store.SetInt(Constant.KEY_PIN_COLOR, (int)PinColor.yellow);
         rpc.Answer("currentgame", new CurrentGameDataModel
         {
             RoomName = roomName, LobbyId = "L1", RoomId = "R1", MaxPlayer = 2, Bet = 25, gameMode = GameMode.TURBO,
@@ -413,13 +413,13 @@ public class RpcResponseTests
         });
         rpc.Net.Frame();
         Assert.Equal(Constant.SCENE_GAME, rpc.App.Runtime.Scenes.ActiveSceneName);
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = rpc.Prefs.GetTableInfo()!;
         Assert.Equal(type, table.gameType);
         Assert.Equal((GameMode.TURBO, PinColor.yellow, true, false, 2, 25.0), (table.gameMode, table.pinColor, table.IsJoinRoom, table.IsNewJoiner, table.MaxPlayer, table.BetAmount));
         Assert.Equal(("L1", "R1", roomName, "turbo-25", "game2.test:5001", "T-9", true),
             (table.LobbyId, table.RoomId, table.RoomName, table.LobbyName, table.PluginUrl, table.TId, table.IsSearchingEnable));
         Assert.Equal(("LudoPlugin", 120, 360), (table.Plugin, table.PlayerTTL, table.RoomTTL));
-        Assert.Equal("T-9", PreferenceManager.GetTournamentId());
+        Assert.Equal("T-9", rpc.Prefs.GetTournamentId());
     }
 
     [Theory]
@@ -434,7 +434,7 @@ public class RpcResponseTests
         rpc.Answer("currentgame", null);
         rpc.Net.Frame();
         Assert.Equal(Constant.SCENE_LOBBY, rpc.App.Runtime.Scenes.ActiveSceneName);
-        Assert.Null(PreferenceManager.GetTableInfo());
+        Assert.Null(rpc.Prefs.GetTableInfo());
         Assert.Null(rpc.Toast);
     }
 
@@ -477,6 +477,6 @@ public class RpcResponseTests
         Assert.Contains(rpc.Logs, l => l.StartsWith("RpcController:::LOGIN_USER:::{\"LoginId\":\"***1111\"", StringComparison.Ordinal));
         Assert.Contains(rpc.Logs, l => l.StartsWith("RpcController:::GET_KYC_DATA:::{\"UserId\":\"u-17\"", StringComparison.Ordinal));
         Assert.DoesNotContain(rpc.Logs, l => l.Contains("908172") || l.Contains("acct-key-guid"));
-        Assert.Equal("acct-key-guid", PreferenceManager.GetUserProfile()!.Guid);
+        Assert.Equal("acct-key-guid", rpc.Prefs.GetUserProfile()!.Guid);
     }
 }

@@ -19,8 +19,8 @@ public class ServerManagerTests
     private static NetFixture Connected(string address = "hub.test:5000")
     {
         var net = new NetFixture(address);
-        PreferenceManager.SetUserProfile(Profile);
-        PreferenceManager.SetUserToken("token-secret-99");
+        net.Prefs.SetUserProfile(Profile);
+        net.Prefs.SetUserToken("token-secret-99");
         net.ConnectNow();
         return net;
     }
@@ -51,7 +51,7 @@ public class ServerManagerTests
     public void Without_a_user_token_the_user_login_proves_the_account_with_its_key()
     {
         using var net = Connected();
-        PreferenceManager.SetUserToken(null);
+        net.Prefs.SetUserToken(null);
         net.Manager.ConnectUser("u-17", null, null);
 
         Assert.Equal("acct-key-guid", JsonDocument.Parse(Assert.Single(net.Sent("ConnectUser"))).RootElement.GetProperty("UserToken").GetString());
@@ -331,7 +331,7 @@ public class ServerManagerTests
     public void Contact_data_points_the_api_at_the_tournament_endpoint()
     {
         using var net = new NetFixture(tournamentHost: "https://tourney.test/");
-        PreferenceManager.SetContactUsData("""{"BrandName":"Kestrix"}""");
+        net.Prefs.SetContactUsData("""{"BrandName":"Kestrix"}""");
         Assert.Equal("https://tourney.test/api/method", net.Manager.APIBaseURL);
     }
 

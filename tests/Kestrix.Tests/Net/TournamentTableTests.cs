@@ -25,8 +25,8 @@ public class TournamentTableTests
         public Tourney(double prize = 10000, string tId = "T-42", string storedTournamentId = "")
         {
             Net = new NetFixture();
-            PreferenceManager.SetUserProfile($$"""{"UserId":"{{Me}}","UName":"asha","Coins":50}""");
-            PreferenceManager.SetTournamentId(storedTournamentId);
+            Net.Prefs.SetUserProfile($$"""{"UserId":"{{Me}}","UName":"asha","Coins":50}""");
+            Net.Prefs.SetTournamentId(storedTournamentId);
             Net.ConnectNow();
             Net.App.Runtime.Scenes.Register(Constant.SCENE_GAME, GameScene.Build);
             // What the tournament's detail dialog stores when the player enters.
@@ -35,7 +35,7 @@ public class TournamentTableTests
                 gameType = GameType.ONLINE, gameMode = GameMode.TOURNAMENT, MaxPlayer = 1, IsJoinRoom = true, LobbyId = "L1", RoomId = "R1",
                 LobbyName = "TOURNAMENT", RoomName = "T-room", PluginUrl = TournamentServer,
             };
-            PreferenceManager.SetTableInfo(KestrixJson.Serialize(entered));
+            Net.Prefs.SetTableInfo(KestrixJson.Serialize(entered));
             var home = Net.Transport;
             Net.App.Runtime.Scenes.LoadNow(Constant.SCENE_GAME);
             Net.Frame();
@@ -290,7 +290,7 @@ public class TournamentTableTests
         // A second press while the table leaves does not leave again.
         result.OnClickLeaderboard();
         t.FollowLeaveToLobby();
-        Assert.Equal(kept, PreferenceManager.GetTournamentId());
+        Assert.Equal(kept, t.Net.Prefs.GetTournamentId());
     }
 
     [Theory]
@@ -319,7 +319,7 @@ public class TournamentTableTests
         Assert.Equal(LEventCode.GAME_LEAVE_REQUEST, t.SentEvents().Last().Code);
         t.Event(LEventCode.GAME_LEAVE_RESPONSE, null);
         t.FollowLeaveToLobby();
-        Assert.Equal("T-42", PreferenceManager.GetTournamentId());
+        Assert.Equal("T-42", t.Net.Prefs.GetTournamentId());
     }
 
     [Fact]
@@ -328,10 +328,10 @@ public class TournamentTableTests
         var net = new NetFixture();
         try
         {
-            PreferenceManager.SetUserProfile($$"""{"UserId":"{{Me}}","UName":"asha","Coins":50}""");
+            net.Prefs.SetUserProfile($$"""{"UserId":"{{Me}}","UName":"asha","Coins":50}""");
             net.ConnectNow();
             net.App.Runtime.Scenes.Register(Constant.SCENE_GAME, GameScene.Build);
-            PreferenceManager.SetTableInfo(KestrixJson.Serialize(new TableInfoModel
+            net.Prefs.SetTableInfo(KestrixJson.Serialize(new TableInfoModel
             {
                 gameType = GameType.ONLINE, gameMode = GameMode.TOURNAMENT, IsJoinRoom = true, LobbyId = "L1", RoomId = "R1", PluginUrl = TournamentServer,
             }));

@@ -66,7 +66,7 @@ public sealed class TableChatTests
     public void With_chat_off_no_bubble_is_shown()
     {
         var f = Table();
-        PreferenceManager.SetChatStatus(EnableStatus.DISABLE);
+        f.Prefs.SetChatStatus(EnableStatus.DISABLE);
         f.Table.ShowChatMessage(Chat(Other, "hello?"));
         f.Advance(0.1);
         Assert.Null(Bubble(f.Table, Other));

@@ -49,13 +49,14 @@ public sealed class TournamentFixture : IDisposable
         Shell.Runtime.Scenes.Register(Constant.SCENE_GAME, root => root.AddChild(new Node("Canvas")).AddComponent<Kestrix.Engine.UI.Canvas>());
         Shell.Rpc.Net.Manager.ApiHttpClient = new HttpClient(Api);
         Shell.StoreProfile(profile ?? ShellFixture.Registered());
-        if (storedTournamentId != null) PreferenceManager.SetTournamentId(storedTournamentId);
+        if (storedTournamentId != null) Prefs.SetTournamentId(storedTournamentId);
         Shell.Load(Constant.SCENE_LOBBY);
     }
 
     public ShellFixture Shell { get; }
     public ApiRecorder Api { get; } = new();
     public GameRuntime Runtime => Shell.Runtime;
+    public PreferenceManager Prefs => Shell.Prefs;
     public TournamentDialogController Dialog => Shell.Lobby.TournamentDialog!;
     public TournamentDetailDialog Detail => Dialog.TournamentDetail;
     public List<string> Played => Shell.Rpc.App.Audio.Played;

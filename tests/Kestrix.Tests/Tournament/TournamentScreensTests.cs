@@ -333,7 +333,7 @@ public class TournamentDetailTests
         t.Click(t.Detail.BtnPlayNow);
         Assert.False(t.Detail.BtnPlayNow.Interactable);
         Assert.Equal("MEGA", t.Api.Last(ApiMethod.JOIN_TOURNAMENT).GetProperty("Tid").GetString());
-        Assert.Equal("MEGA", PreferenceManager.GetTournamentId());
+        Assert.Equal("MEGA", t.Prefs.GetTournamentId());
         // A second press while the answer is pending sends nothing.
         t.Click(t.Detail.BtnPlayNow);
         Assert.Equal(1, t.Api.Count(ApiMethod.JOIN_TOURNAMENT));
@@ -342,7 +342,7 @@ public class TournamentDetailTests
         {
             t.Answer(ApiMethod.JOIN_TOURNAMENT, null, status: false, message: "Insufficient coin to play game!");
             Assert.True(t.Detail.BtnPlayNow.Interactable);
-            Assert.Equal("", PreferenceManager.GetTournamentId());
+            Assert.Equal("", t.Prefs.GetTournamentId());
             Assert.Equal("Insufficient coin to play game!", t.Shell.Toast);
             Assert.Equal(Constant.SCENE_LOBBY, t.Shell.Scene);
             return;
@@ -354,7 +354,7 @@ public class TournamentDetailTests
         });
         t.Runtime.Frame();
         Assert.Equal(Constant.SCENE_GAME, t.Shell.Scene);
-        var table = PreferenceManager.GetTableInfo()!;
+        var table = t.Prefs.GetTableInfo()!;
         Assert.Equal((GameType.ONLINE, GameMode.TOURNAMENT, PinColor.red, true, 4, 10.0),
             (table.gameType, table.gameMode, table.pinColor, table.IsJoinRoom, table.MaxPlayer, table.BetAmount));
         Assert.Equal(("R9", "L9", "TOURNAMENT_MEGA_1", "TOURNAMENT_MEGA", true, "http://plugin.test/ludo"),
@@ -362,19 +362,19 @@ public class TournamentDetailTests
         // Everything else as a new table has it.
         var plain = new TableInfoModel();
         Assert.Equal((plain.TId, plain.IsNewJoiner, plain.Plugin, plain.PlayerTTL), (table.TId, table.IsNewJoiner, table.Plugin, table.PlayerTTL));
-        Assert.Equal("MEGA", PreferenceManager.GetTournamentId());
+        Assert.Equal("MEGA", t.Prefs.GetTournamentId());
     }
 
     [Fact]
     public void Closing_forgets_the_tournament_and_the_back_key_closes_the_topmost_dialog_first()
     {
         using var t = OpenDetail(TournamentFixture.Details());
-        PreferenceManager.SetTournamentId("MEGA");
+        t.Prefs.SetTournamentId("MEGA");
         t.Shell.Driver.Press(Key.Escape);
         t.Advance(0.5);
         Assert.False(t.Detail.Node.ActiveSelf);
         Assert.True(t.Dialog.Node.ActiveSelf);
-        Assert.Equal("", PreferenceManager.GetTournamentId());
+        Assert.Equal("", t.Prefs.GetTournamentId());
         Assert.Equal(DetailsController.Loading, t.Detail.Details.TxtPrizePool.Text);
         t.Shell.Driver.Press(Key.Escape);
         t.Advance(0.5);
@@ -429,7 +429,7 @@ public class TournamentLobbyTests
     public void The_video_button_opens_the_tournament_video_in_the_browser_or_says_there_is_none(string url, bool opens)
     {
         using var t = new TournamentFixture();
-        PreferenceManager.SetContactUsData($$"""{"TournamentVideoUrl":"{{url}}"}""");
+        t.Prefs.SetContactUsData($$"""{"TournamentVideoUrl":"{{url}}"}""");
         t.OpenFromLobby();
         t.Answer(ApiMethod.GET_LIVE_TOURNAMENT_LIST, new List<TournamentLiveDataModel>());
         t.Click(t.Dialog.BtnVideo);
@@ -464,7 +464,7 @@ public class TournamentLobbyTests
         t.Answer(ApiMethod.GET_TOURNAMENT_LEADERBOARD_LIST, new TournamentLeaderboardModel());
 
         t.Click(t.Detail.BtnClose);
-        Assert.Equal("", PreferenceManager.GetTournamentId());
+        Assert.Equal("", t.Prefs.GetTournamentId());
         Assert.True(t.Dialog.Node.ActiveSelf);
     }
 }
