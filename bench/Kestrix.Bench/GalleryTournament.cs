@@ -23,7 +23,7 @@ internal static class GalleryTournament
         var manager = Kestrix.Engine.GameRuntime.Current!.GetService<ServerManager>()!;
         ScriptedTournamentServer? server = null;
         var original = manager.TransportFactory;
-        manager.TransportFactory = url => url.Contains(Address) ? server = new ScriptedTournamentServer(url) : original(url);
+        manager.TransportFactory = url => url.Contains(Address) ? server = new ScriptedTournamentServer(url, manager.GameServerKey) : original(url);
         runtime.Service<PreferenceManager>().SetUserProfile(KestrixJson.Serialize(new UserProfileModel { UserId = "17", UName = "Aarav Sharma", Coins = 12500, PPic = "4", IsActive = true }));
         runtime.Service<PreferenceManager>().SetTableInfo(KestrixJson.Serialize(new TableInfoModel
         {
@@ -42,7 +42,7 @@ internal static class GalleryTournament
 }
 
 /// <summary>A hub connection to a tournament server, answered in-process.</summary>
-internal sealed class ScriptedTournamentServer(string url) : IHubTransport
+internal sealed class ScriptedTournamentServer(string url, string hubKey) : IHubTransport
 {
     public string Url { get; } = url;
     public HubTransportState State { get; private set; } = HubTransportState.Disconnected;
@@ -95,7 +95,7 @@ internal sealed class ScriptedTournamentServer(string url) : IHubTransport
                 Reply(HubClientMethods.OnLeaveRoom, new RoomInfo { LobbyId = "L1", RoomId = "R1" });
                 break;
             case NetworkConstent.OnRequestEvent:
-                var opened = Encrypt.ToDecrypt(argument, Kestrix.Net.Utility.Constant.GameServerKey).Text;
+                var opened = Encrypt.ToDecrypt(argument, hubKey).Text;
                 var request = opened == null ? null : KestrixJson.Deserialize<BaseDataModel>(opened);
                 if (request?.Method == LEventCode.GAME_INIT.ToMethod()) StartGame();
                 break;
@@ -135,7 +135,7 @@ internal sealed class ScriptedTournamentServer(string url) : IHubTransport
 
     private void Reply<T>(string method, T record)
     {
-        var text = Encrypt.ToEncrypt(KestrixJson.Serialize(record), Kestrix.Net.Utility.Constant.GameServerKey).Text;
+        var text = Encrypt.ToEncrypt(KestrixJson.Serialize(record), hubKey).Text;
         var handlers = MessageReceived;
         // Delivered one after another, in the order sent, as the hub client does.
         Task.Run(() => handlers?.Invoke(method, text)).Wait();

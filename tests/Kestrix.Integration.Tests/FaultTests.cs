@@ -6,7 +6,6 @@ using Kestrix.Protocol.Crypto;
 using Kestrix.Protocol.Json;
 using Kestrix.Server.Rooms;
 using static Kestrix.Integration.Tests.LoopbackTests;
-using NetConstant = Kestrix.Net.Utility.Constant;
 
 namespace Kestrix.Integration.Tests;
 
@@ -171,7 +170,7 @@ public class FaultTests
         var chat = new BroadcastDataModel { RoomId = joined!.RoomId, LobbyId = joined.LobbyId, Method = "ChatMessage", Data = new ChatModel { UserId = "u-2", Message = "hi" } };
 
         // Sealed with a key other than the client's.
-        NetConstant.GameServerKey = Keys.OtherHub;
+        client.Manager.GameServerKey = Keys.OtherHub;
         try
         {
             await peer.Send("PublicBroadcast", chat);
@@ -179,7 +178,7 @@ public class FaultTests
         }
         finally
         {
-            NetConstant.GameServerKey = Keys.Hub;
+            client.Manager.GameServerKey = Keys.Hub;
         }
         Assert.Empty(heard);
 

@@ -20,6 +20,15 @@ public sealed class HubClient : IDisposable
         Logs = new MemoryLogSink();
         Log.AddSink(Logs);
         Device.DeviceId = deviceId;
+        var settings = (config ?? new AppConfig()) with
+        {
+            BrandName = "Kestrix",
+            ServerAddress = serverAddress,
+            IsAllowHttp = true,
+            ApiEndpoint = "",
+            ApiKey = Keys.Api,
+            HubKey = hubKey,
+        };
         AppBootstrap.Start(Driver.Runtime, new AppServices
         {
             Settings = new MemorySettingsStore(),
@@ -27,7 +36,7 @@ public sealed class HubClient : IDisposable
             Network = Network,
             Device = Device,
             HubConnection = false,
-            Config = config ?? new AppConfig(),
+            Config = settings,
         });
         Prefs.InitDefaultSetting();
         Prefs.SetUserProfile($$"""{"UserId":"{{userId}}","UName":"player {{userId}}","Guid":"guid-{{userId}}"}""");
@@ -44,15 +53,7 @@ public sealed class HubClient : IDisposable
                 return t;
             },
         };
-        Manager.Apply(new HubSettings
-        {
-            BrandName = "Kestrix",
-            ServerAddress = serverAddress,
-            IsAllowHttp = true,
-            APIBaseURL = "",
-            APIKey = Keys.Api,
-            GameServerKey = hubKey,
-        });
+        Manager.Apply(settings);
         SignalRConnection.InternetStateChange += OnInternet;
         SignalRConnection.ReconnectedToServer += OnReconnected;
         SignalRConnection.ConnectionStateChanged += OnState;

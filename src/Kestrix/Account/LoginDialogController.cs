@@ -52,7 +52,7 @@ public sealed class LoginDialogController : Component
         this.Prefs().ClearGiftList();
         GetService<ApplicationDialogManager>()?.HideLoader();
         Node.SetAsLastSibling();
-        TxtAppVersion.Text = ApplicationManager.GetAppVersion();
+        TxtAppVersion.Text = GetService<ApplicationManager>()?.GetAppVersion() ?? "";
         ToggleRememberMe.SetIsOnWithoutNotify(this.Prefs().GetLoginCred() != null);
         var dev = DevelopmentIdentityInUse;
         Ui.SetCaption(BtnGoogle, dev != null ? "Play as " + Or(dev.UserName, "Player") : "Sign in with Google");

@@ -62,15 +62,15 @@ public static class AppBootstrap
         if (reporter.FallbackAddress.Length == 0 && services.Config.ControlPanelBaseAddress.Length > 0)
             reporter = reporter with { FallbackAddress = services.Config.ControlPanelBaseAddress.TrimEnd('/') + "/api/report" };
         runtime.AddService(new Social.TelegramBot(new HttpClient { Timeout = TimeSpan.FromSeconds(30) }, reporter));
-        ApplicationManager.AppVersion = services.AppVersion;
-        if (services.CacheRoot.Length > 0) ApplicationManager.ConfigureCache(services.CacheRoot);
+        var app = new ApplicationManager { AppVersion = services.AppVersion };
+        if (services.CacheRoot.Length > 0) app.ConfigureCache(services.CacheRoot);
         var pictures = services.PictureCacheFolder.Length > 0 ? services.PictureCacheFolder
             : Path.Combine(services.CacheRoot.Length > 0 ? services.CacheRoot : Path.GetTempPath(), "ImageDownloader");
         runtime.AddService(new Account.ImageCache(pictures, services.PictureHttp ?? new HttpClient { Timeout = TimeSpan.FromSeconds(30) }, runtime));
         if (services.Lifecycle is { } lifecycle) runtime.Quitting += lifecycle.Quit;
 
         var persistent = runtime.Scenes.Persistent;
-        persistent.AddChild(new Node("ApplicationManager")).AddComponent<ApplicationManager>();
+        persistent.AddChild(new Node("ApplicationManager")).AddComponent(app);
         persistent.AddChild(new Node("AudioManager")).AddComponent<AudioManager>();
         persistent.AddChild(new Node("LocalizationManager")).AddComponent<LocalizationManager>();
         var frameRate = new FrameRateManager { TargetFrameRate = services.TargetFrameRate };
@@ -89,30 +89,17 @@ public static class AppBootstrap
         runtime.Scenes.Register(Constant.SCENE_LOGIN, Account.LoginScene.Build);
         runtime.Scenes.Register(Constant.SCENE_LOBBY, Lobby.LobbyScene.Build);
         runtime.Scenes.LoadNow(Constant.SCENE_SPLASH);
-        Log.Info($"AppBootstrap::started {ApplicationManager.GetAppVersion()}");
+        Log.Info($"AppBootstrap::started {app.GetAppVersion()}");
     }
 
     private static void StartHub(Node persistent, AppConfig config)
     {
         var hub = new Kestrix.Net.ServerManager();
-        hub.Apply(new Kestrix.Net.HubSettings
-        {
-            BrandName = config.BrandName,
-            ServerAddress = config.ServerAddress,
-            IsAllowHttp = config.IsAllowHttp,
-            APIBaseURL = config.ApiEndpoint,
-            APIKey = config.ApiKey,
-            GameServerKey = config.HubKey,
-            TournamentApiHost = ApiHost(config.ApiEndpoint),
-        });
+        hub.Apply(config);
         persistent.AddChild(new Node("ServerManager")).AddComponent(hub);
         persistent.AddChild(new Node("RpcController")).AddComponent<Kestrix.Net.RpcController>();
         persistent.AddChild(new Node("APIController")).AddComponent<Kestrix.Net.APIController>();
     }
-
-    /// <summary>The tournament API's host (scheme and authority) from its endpoint address.</summary>
-    private static string ApiHost(string endpoint) =>
-        Uri.TryCreate(endpoint, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : "";
 
     private static void Register<T>(GameRuntime runtime, T? service) where T : class
     {

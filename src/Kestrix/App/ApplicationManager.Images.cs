@@ -15,10 +15,10 @@ public sealed partial class ApplicationManager
     private static readonly HttpClient ImageHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
 
     /// <summary>The client used for picture downloads; tests put one on a local handler here.</summary>
-    public static HttpClient ImageClient { get; set; } = ImageHttp;
+    public HttpClient ImageClient { get; set; } = ImageHttp;
 
     /// <summary>The prefix of profile-picture addresses; empty until a deployment gives one.</summary>
-    public static string PROFILE_PIC_URL { get; set; } = "";
+    public string PROFILE_PIC_URL { get; set; } = "";
 
     public static string GetRupeeSymbol()
     {
@@ -51,6 +51,7 @@ public sealed partial class ApplicationManager
             return;
         }
 
+        var manager = runtime.GetService<ApplicationManager>();
         byte[] bytes;
         // The download belongs to the picture's node: it stops when the node goes.
         using var cancel = new CancellationTokenSource();
@@ -58,7 +59,7 @@ public sealed partial class ApplicationManager
         image.Node!.Destroyed += OnGone;
         try
         {
-            bytes = await Download(path, cancel.Token).ConfigureAwait(false);
+            bytes = await Download(path, manager?.ImageClient ?? ImageHttp, cancel.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is HttpRequestException or TaskCanceledException or InvalidDataException or UriFormatException or InvalidOperationException or NotSupportedException)
         {
@@ -79,7 +80,7 @@ public sealed partial class ApplicationManager
             try
             {
                 if (image.Node.IsDestroyed) return;
-                var sprite = MakeSprite(runtime, path, bytes);
+                var sprite = MakeSprite(runtime, path, bytes, manager?.CachePath ?? "");
                 if (sprite == null)
                 {
                     Log.Warning("WWW ERROR the answer is not a picture: " + path);
@@ -98,12 +99,12 @@ public sealed partial class ApplicationManager
         await done.Task.ConfigureAwait(false);
     }
 
-    private static async Task<byte[]> Download(string address, CancellationToken cancel)
+    private static async Task<byte[]> Download(string address, HttpClient http, CancellationToken cancel)
     {
         var uri = new Uri(address, UriKind.Absolute);
         if (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps)
             throw new InvalidDataException($"only http and https addresses are fetched, not {uri.Scheme}");
-        using var response = await ImageClient.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
+        using var response = await http.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, cancel).ConfigureAwait(false);
         response.EnsureSuccessStatusCode();
         if (response.Content.Headers.ContentLength > MaxPictureBytes)
             throw new InvalidDataException($"the picture is over {MaxPictureBytes} bytes");
@@ -120,7 +121,7 @@ public sealed partial class ApplicationManager
     }
 
     /// <summary>The picture as a sprite, with its JPEG copy written to the cache; null when it is not a picture.</summary>
-    private static Sprite? MakeSprite(GameRuntime runtime, string address, byte[] bytes)
+    private static Sprite? MakeSprite(GameRuntime runtime, string address, byte[] bytes, string cachePath)
     {
         var codec = runtime.GetService<IImageCodec>();
         var textures = runtime.GetService<ITextureFactory>();
@@ -133,7 +134,7 @@ public sealed partial class ApplicationManager
             return null;
         }
         if (picture == null) return null;
-        WriteCacheCopy(codec, picture, address);
+        WriteCacheCopy(codec, picture, address, cachePath);
         try { return GetSpriteFromTexture(textures, picture, address); }
         catch (ArgumentException e)
         {
@@ -142,13 +143,13 @@ public sealed partial class ApplicationManager
         }
     }
 
-    private static void WriteCacheCopy(IImageCodec codec, RawImage picture, string address)
+    private static void WriteCacheCopy(IImageCodec codec, RawImage picture, string address, string cachePath)
     {
-        if (CachePath.Length == 0) return;
+        if (cachePath.Length == 0) return;
         var name = GetFileName(address);
         // A name that is a folder or carries separators would write outside the cache.
         if (name.Length == 0 || name is "." or ".." || name.IndexOfAny(['/', '\\', '\0']) >= 0) return;
-        try { File.WriteAllBytes(CachePath + name, codec.EncodeJpeg(picture, 90)); }
+        try { File.WriteAllBytes(cachePath + name, codec.EncodeJpeg(picture, 90)); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
         {
             Log.Warning($"ApplicationManager::cache copy not written: {e.Message}");
@@ -160,7 +161,10 @@ public sealed partial class ApplicationManager
         textures.CreateSprite(name, texture);
 
     /// <summary>"default/User/" and the picture's name up to its first "."; the profile-picture address for a bare address.</summary>
-    public static string GetDefaultUserImagePath(string? defaultImageName, string? PicURL)
+    public string GetDefaultUserImagePath(string? defaultImageName, string? PicURL) => DefaultUserImagePath(defaultImageName, PicURL, PROFILE_PIC_URL);
+
+    /// <summary>As <see cref="GetDefaultUserImagePath"/>, with the profile-picture prefix given.</summary>
+    public static string DefaultUserImagePath(string? defaultImageName, string? PicURL, string PROFILE_PIC_URL)
     {
         var name = defaultImageName ?? "";
         var pic = PicURL ?? "";

@@ -24,11 +24,12 @@ public sealed partial class ApplicationManager : Component
         }
     }
 
+    public const string DefaultAppVersion = "1.0.0";
     /// <summary>The app's version string, e.g. "1.0.0".</summary>
-    public static string AppVersion { get; set; } = "1.0.0";
-    public static string CachePath { get; private set; } = "";
+    public string AppVersion { get; set; } = DefaultAppVersion;
+    public string CachePath { get; private set; } = "";
     /// <summary>The app's temporary-cache folder itself (without the picture-cache path).</summary>
-    public static string TemporaryCachePath { get; private set; } = "";
+    public string TemporaryCachePath { get; private set; } = "";
 
     public float scaleFactor;
 
@@ -59,7 +60,7 @@ public sealed partial class ApplicationManager : Component
     public static void RaiseSceneChanged(float uiScale) => Volatile.Read(ref _onSceneChanged)?.Invoke(uiScale);
 
     /// <summary>The cache folder of this install; made at start when missing.</summary>
-    public static void ConfigureCache(string cacheRoot)
+    public void ConfigureCache(string cacheRoot)
     {
         TemporaryCachePath = cacheRoot.TrimEnd('/');
         CachePath = TemporaryCachePath + Constant.PATH_TEMPORARY_CACHE;
@@ -90,7 +91,7 @@ public sealed partial class ApplicationManager : Component
     }
 
     /// <summary>Lobby chat files of an earlier run are of no use: those under "/ChatData" named "lobby" go.</summary>
-    private static void RemoveStaleChatFiles()
+    private void RemoveStaleChatFiles()
     {
         if (TemporaryCachePath.Length == 0) return;
         var folder = TemporaryCachePath + "/ChatData";
@@ -140,7 +141,7 @@ public sealed partial class ApplicationManager : Component
         return net == null || net.Reachability != NetworkReachability.NotReachable;
     }
 
-    public static string GetAppVersion(bool IsBetaRealease = false) => "Version " + AppVersion;
+    public string GetAppVersion(bool IsBetaRealease = false) => "Version " + AppVersion;
 
     public static string GetDeviceId() => GameRuntime.Current?.GetService<IDeviceInfo>()?.DeviceId ?? "";
 

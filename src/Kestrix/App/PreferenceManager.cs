@@ -334,16 +334,3 @@ public sealed class PreferenceManager
         return null;
     }
 }
-
-/// <summary>How components reach the preferences and the settings of their app.</summary>
-public static class PreferenceAccess
-{
-    /// <summary>The deployment's settings of the runtime the component lives or last lived in.</summary>
-    public static AppConfig AppSettings(this Component owner) =>
-        owner.LastingService<AppConfig>() ?? throw new InvalidOperationException($"{owner.GetType().Name} has never been in a runtime with settings.");
-
-    /// <summary>The preferences of the runtime the component lives or last lived in: a late callback of a closed
-    /// screen still reads and writes them.</summary>
-    public static PreferenceManager Prefs(this Component owner) =>
-        owner.LastingService<PreferenceManager>() ?? throw new InvalidOperationException($"{owner.GetType().Name} has never been in a runtime with preferences.");
-}

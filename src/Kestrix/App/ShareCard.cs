@@ -10,9 +10,10 @@ public static class ShareCard
     {
         var png = runtime.GetService<IAppIconSource>()?.AppIconPng();
         if (png == null) return null;
-        if (ApplicationManager.CachePath.Length > 0)
+        var cachePath = runtime.GetService<ApplicationManager>()?.CachePath ?? "";
+        if (cachePath.Length > 0)
         {
-            try { File.WriteAllBytes(Path.Combine(ApplicationManager.CachePath, "capture.png"), png); }
+            try { File.WriteAllBytes(Path.Combine(cachePath, "capture.png"), png); }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Log.Warning($"ShareCard::capture not written: {e.Message}"); }
         }
         return png;

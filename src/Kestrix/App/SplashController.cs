@@ -109,7 +109,7 @@ public sealed class SplashController : Component
     {
         if (_firstFrameDone) return;
         _firstFrameDone = true;
-        TxtAppVersion.Text = ApplicationManager.GetAppVersion();
+        TxtAppVersion.Text = GetService<ApplicationManager>()?.GetAppVersion() ?? "";
         if (ApplicationManager.GetInternetStatus()) CheckForMaintenanceAndUpdate();
     }
 
@@ -197,7 +197,7 @@ public sealed class SplashController : Component
         dialogs.HideLoader();
         dialogs.ShowInfoDialog(MaintenanceTitle, maintenance.Msg ?? "", "OK", () =>
         {
-            if (maintenance.IsForefull && !IsAppNewerThanPublished(model.ActiveAppVersion))
+            if (maintenance.IsForefull && !IsAppNewerThanPublished(this.AppVersion(), model.ActiveAppVersion))
             {
                 SetState(SplashState.Checking);
                 CheckForMaintenanceAndUpdate();
@@ -211,17 +211,17 @@ public sealed class SplashController : Component
     /// True when the app's version is above the published one (a test build). A published version that cannot
     /// be read lets nobody through a blocking maintenance.
     /// </summary>
-    public static bool IsAppNewerThanPublished(UpdateModel? published)
+    public static bool IsAppNewerThanPublished(string appVersion, UpdateModel? published)
     {
-        var order = VersionNumber.Compare(ApplicationManager.AppVersion, published?.UpdatedAndroidAppVersion);
-        if (order == null) Log.Warning($"SplashController::versions not comparable: app {ApplicationManager.AppVersion}, published \"{published?.UpdatedAndroidAppVersion}\"");
+        var order = VersionNumber.Compare(appVersion, published?.UpdatedAndroidAppVersion);
+        if (order == null) Log.Warning($"SplashController::versions not comparable: app {appVersion}, published \"{published?.UpdatedAndroidAppVersion}\"");
         return order > 0;
     }
 
     public void CheckForUpdate(UpdateModel? update)
     {
         SetState(SplashState.VersionCheck);
-        var order = VersionNumber.Compare(update?.UpdatedAndroidAppVersion, ApplicationManager.AppVersion);
+        var order = VersionNumber.Compare(update?.UpdatedAndroidAppVersion, this.AppVersion());
         if (order == null)
         {
             // An unreadable published version demands nothing: the player is not locked out by a typo.

@@ -102,7 +102,7 @@ public abstract class LBaseGameController : Component
         }
         TxtVersion.Node.SetActive(true);
         void Refresh() => TxtVersion.Text = string.Format(CultureInfo.InvariantCulture, "Date :{0} Version :{1}",
-            string.Format(CultureInfo.InvariantCulture, "{0:MM/dd/yy hh:mm:ss}", DateTime.Now), ApplicationManager.AppVersion);
+            string.Format(CultureInfo.InvariantCulture, "{0:MM/dd/yy hh:mm:ss}", DateTime.Now), this.AppVersion());
         Refresh();
         _versionTimer = Runtime.Scheduler.Repeat(Node, 1, 1, Refresh, TimeKind.Real);
     }

@@ -46,7 +46,7 @@ public static class LobbyScene
         c.BtnVipBtn = ScreenKit.PaintedButton(c.BtnFunBannerBottomAd.Node, "BtnVipBtn", "VIP", ScreenKit.ButtonGold, 240, 120, 52);
         c.BtnVipBtn.Node.Anchor(1, 0.5f).At(-30, 0);
 
-        var version = Ui.Text(lobby, "TxtAppVersion", ApplicationManager.GetAppVersion(), 38, Theme.TextDim);
+        var version = Ui.Text(lobby, "TxtAppVersion", lobby.Runtime?.GetService<ApplicationManager>()?.GetAppVersion() ?? "", 38, Theme.TextDim);
         version.Node.Anchor(0.5f, 1).At(0, -90).Sized(800, 60);
         c.News = BuildTicker(lobby);
         c.Marquee = BuildMarquee(lobby);

@@ -467,7 +467,7 @@ public sealed class SearchingPlayer : Component
     public static string PicturePath(string pic) =>
         pic.Length == 0 ? PlayerPicture.DefaultPicture
         : pic.Length >= 7 ? pic
-        : ApplicationManager.GetDefaultUserImagePath(pic, "");
+        : ApplicationManager.DefaultUserImagePath(pic, "", "");
 
     public void StopSearching(Node Transform)
     {

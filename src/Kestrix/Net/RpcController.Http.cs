@@ -7,23 +7,17 @@ using Kestrix.Protocol.Json;
 
 namespace Kestrix.Net;
 
-/// <summary>Prefix of profile-picture addresses; nothing fills it.</summary>
-public static class Base
-{
-    public static string PROFILE_PIC_URL { get; set; } = "";
-}
-
-/// <summary>Addresses the request logs print; nothing fills them.</summary>
-public static class API
-{
-    public static string KYC { get; set; } = "";
-    public static string UPLOAD_MEDIA { get; set; } = "";
-}
-
 // The control panel's plain form endpoints: one URL-encoded POST each, answered with an RpcResponseModel, never
 // encrypted, never retried. The post runs off the main thread; the answer is handled on it.
 public sealed partial class RpcController
 {
+    /// <summary>Prefix of profile-picture addresses; nothing fills it.</summary>
+    public string PROFILE_PIC_URL { get; set; } = "";
+
+    /// <summary>Addresses the request logs print; nothing fills them.</summary>
+    public string KYC { get; set; } = "";
+    public string UPLOAD_MEDIA { get; set; } = "";
+
     public const string MESSAGE_PROFILE_PIC_UPDATED = "Profile picture updated successfully!";
     public const string MESSAGE_ANSWER_UNREADABLE = "The server's answer could not be read.";
 
@@ -56,7 +50,7 @@ public sealed partial class RpcController
         var address = PREDEFINED_BASE_URL + "api/authorize";
         Log.Debug("Request API " + address);
         var size = Runtime.ScreenSize;
-        return Post(address, [("Width", Number(size.X)), ("Height", Number(size.Y)), ("AppVer", ApplicationManager.AppVersion), ("IsFree", "true")],
+        return Post(address, [("Width", Number(size.X)), ("Height", Number(size.Y)), ("AppVer", this.AppVersion()), ("IsFree", "true")],
             Failure, envelope =>
             {
                 MaintenanceUpdateModel? record = null;
@@ -79,7 +73,7 @@ public sealed partial class RpcController
         [
             ("UserId", Profile.UserId), ("Guid", Profile.Guid), ("Installer", device?.InstallerStore), ("DeviceModel", device?.DeviceModel),
             ("DeviceName", device?.DeviceName), ("Os", device?.OperatingSystem), ("Width", Number(size.X)),
-            ("Height", Number(size.Y)), ("AppVersion", ApplicationManager.AppVersion),
+            ("Height", Number(size.Y)), ("AppVersion", this.AppVersion()),
         ], null, envelope => Log.Debug($"{Name}::device report answered {envelope.Status}: {envelope.Message}"));
     }
 
@@ -87,7 +81,7 @@ public sealed partial class RpcController
     public Task KycApi(Action<RpcResponseModel>? Success, Action<string>? Failure, KycModel data)
     {
         var sent = new KycModel { UserId = data.UserId, Guid = data.Guid, PanName = data.PanName, PanNo = data.PanNo };
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Request RPC:::Cons:[{0}]::data", API.KYC) + "\n" + KestrixJson.ForLog(sent));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Request RPC:::Cons:[{0}]::data", KYC) + "\n" + KestrixJson.ForLog(sent));
         return Post(ContactBaseUrl + "api/panverification",
             [("UserId", sent.UserId), ("Guid", sent.Guid), ("PanName", sent.PanName), ("PanNo", sent.PanNo)], Failure, e => Success?.Invoke(e));
     }
@@ -101,7 +95,7 @@ public sealed partial class RpcController
 
     public Task BankAccountVerificationApi(Action<RpcResponseModel>? Success, Action<string>? Failure, BvRequest data)
     {
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Request RPC:::Cons:[{0}]::data", API.KYC) + "\n" + KestrixJson.ForLog(data));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Request RPC:::Cons:[{0}]::data", KYC) + "\n" + KestrixJson.ForLog(data));
         return Post(ContactBaseUrl + "api/bankverification",
         [
             ("userId", data.userId), ("guid", data.guid), ("name", data.name), ("phone", data.phone),
@@ -111,7 +105,7 @@ public sealed partial class RpcController
 
     public Task UpiVerificationApi(Action<RpcResponseModel>? Success, Action<string>? Failure, UpiRequest data)
     {
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Request RPC:::Cons:[{0}]::data", API.KYC) + "\n" + KestrixJson.ForLog(data));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Request RPC:::Cons:[{0}]::data", KYC) + "\n" + KestrixJson.ForLog(data));
         return Post(ContactBaseUrl + "api/upiverification",
             [("userId", data.userId), ("guid", data.guid), ("name", data.name), ("vpa", data.vpa)], Failure, e => Success?.Invoke(e));
     }
@@ -140,7 +134,7 @@ public sealed partial class RpcController
             ProfilePicUrl = data.ProfilePicUrl,
             UserId = data.UserId,
         };
-        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Request RPC:::UPLOAD_MEDIA:[{0}]::data", API.UPLOAD_MEDIA) + "\n" + KestrixJson.ForLog(logged));
+        Log.Debug(string.Format(CultureInfo.InvariantCulture, "Request RPC:::UPLOAD_MEDIA:[{0}]::data", UPLOAD_MEDIA) + "\n" + KestrixJson.ForLog(logged));
         return Post(ContactBaseUrl + "/api/UploadProfilePic", [("ProfilePic", data.ProfilePic), ("UserId", data.UserId), ("Guid", Profile.Guid)], null,
             envelope =>
             {

@@ -136,7 +136,7 @@ public sealed partial class RpcController
     {
         var map = new Dictionary<string, string?>
         {
-            ["AppVer"] = ApplicationManager.AppVersion,
+            ["AppVer"] = this.AppVersion(),
             ["Platform"] = PlatformName,
         };
         Request(RPC.GET_CONTACT_US_DATA, nameof(RPC.GET_CONTACT_US_DATA), map, logData: true);

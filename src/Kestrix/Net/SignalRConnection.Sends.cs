@@ -2,7 +2,6 @@ using Kestrix.Engine;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Crypto;
 using Kestrix.Protocol.Json;
-using NetConstant = Kestrix.Net.Utility.Constant;
 
 namespace Kestrix.Net;
 
@@ -136,7 +135,7 @@ public abstract partial class SignalRConnection
     /// <summary>The sealer of the hub key in force; made again when the key changes.</summary>
     private PayloadSealer HubSealer()
     {
-        var key = NetConstant.GameServerKey;
+        var key = GameServerKey;
         if (_hubSealer == null || !string.Equals(_hubSealerKey, key, StringComparison.Ordinal))
         {
             _hubSealer?.Dispose();
@@ -159,7 +158,7 @@ public abstract partial class SignalRConnection
         if (!KestrixJson.TrySerialize(envelope, out var json, out var writeError)) failure = writeError;
         else
         {
-            var sealedText = Encrypt.ToEncrypt(json, NetConstant.APIKey);
+            var sealedText = Encrypt.ToEncrypt(json, APIKey);
             if (!sealedText.Ok) failure = sealedText.Error;
             else
             {
@@ -199,7 +198,7 @@ public abstract partial class SignalRConnection
         var record = new BaseDataModel { Method = method };
         if (Status)
         {
-            var opened = Encrypt.ToDecrypt(content, NetConstant.APIKey);
+            var opened = Encrypt.ToDecrypt(content, APIKey);
             if (!opened.Ok)
             {
                 record.Status = false;

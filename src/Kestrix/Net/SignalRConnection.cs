@@ -4,7 +4,7 @@ using Kestrix.Engine.Scheduling;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Crypto;
 using Kestrix.Protocol.Json;
-using NetConstant = Kestrix.Net.Utility.Constant;
+using Kestrix.App;
 
 namespace Kestrix.Net;
 
@@ -38,12 +38,19 @@ public abstract partial class SignalRConnection : Component
 
     // ---------- settings ----------
 
-    public string BrandName = "";
+    /// <summary>The deployment's settings the connection was given; the values that change at run time (the
+    /// server address, the API address, the tournament host) start from them and live here.</summary>
+    public AppConfig Settings { get; private set; } = new();
+    public string BrandName => Settings.BrandName.Trim();
     public string serverAddress = "";
-    public bool IsAllowHttp;
+    public bool IsAllowHttp => Settings.IsAllowHttp;
+    /// <summary>Endpoint of the encrypted HTTP API until contact data names the tournament endpoint.</summary>
     public string APIBaseURL = "";
-    public string APIKey = "";
-    public string GameServerKey = "";
+    /// <summary>The key of the encrypted HTTP API, trimmed.</summary>
+    public string APIKey => Settings.ApiKey.Trim();
+    /// <summary>The key every hub message is sealed and opened with, trimmed; from the settings.</summary>
+    public string GameServerKey { get => _gameServerKey; set => _gameServerKey = (value ?? "").Trim(); }
+    private string _gameServerKey = "";
     /// <summary>Scheme and host of the tournament API (path "/api/method").</summary>
     public string TournamentApiHost = "";
 
@@ -55,16 +62,19 @@ public abstract partial class SignalRConnection : Component
 
     private static readonly HttpClient SharedHttp = new() { Timeout = TimeSpan.FromSeconds(30) };
 
-    public void Apply(HubSettings settings)
+    /// <summary>Takes the deployment's settings, once before the connection becomes active.</summary>
+    public void Apply(AppConfig settings)
     {
-        BrandName = settings.BrandName;
+        Settings = settings;
         serverAddress = settings.ServerAddress;
-        IsAllowHttp = settings.IsAllowHttp;
-        APIBaseURL = settings.APIBaseURL;
-        APIKey = settings.APIKey;
-        GameServerKey = settings.GameServerKey;
-        TournamentApiHost = settings.TournamentApiHost;
+        APIBaseURL = settings.ApiEndpoint;
+        GameServerKey = settings.HubKey;
+        TournamentApiHost = ApiHost(settings.ApiEndpoint);
     }
+
+    /// <summary>The tournament API's host (scheme and authority) from its endpoint address.</summary>
+    private static string ApiHost(string endpoint) =>
+        Uri.TryCreate(endpoint, UriKind.Absolute, out var u) ? u.GetLeftPart(UriPartial.Authority) : "";
 
     // ---------- state ----------
 
@@ -179,10 +189,6 @@ public abstract partial class SignalRConnection : Component
     {
         if (_activated) return;
         _activated = true;
-        NetConstant.BaseURL = APIBaseURL;
-        NetConstant.APIKey = APIKey;
-        NetConstant.GameServerKey = GameServerKey;
-        NetConstant.BrandName = BrandName;
         ConfigureServer(ServerAddress, null);
     }
 

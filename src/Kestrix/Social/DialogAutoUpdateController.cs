@@ -92,7 +92,7 @@ public sealed class DialogAutoUpdateController : Component
         data = update;
         Node.SetActive(true);
         Node.SetAsLastSibling();
-        TxtVersion.Text = "Current Version: " + ApplicationManager.AppVersion;
+        TxtVersion.Text = "Current Version: " + this.AppVersion();
         TxtDescription.Text = Description;
         GetService<ApplicationDialogManager>()?.HideLoader();
         StartDownload();

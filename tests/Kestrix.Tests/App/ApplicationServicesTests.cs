@@ -34,15 +34,14 @@ public class ApplicationServicesTests
 
     private sealed class Pictures : IDisposable
     {
-        private readonly HttpClient _previous = ApplicationManager.ImageClient;
         public Pictures()
         {
             App = new AppFixture();
             App.Runtime.AddService<IImageCodec>(new TinyCodec());
             App.Runtime.AddService<ITextureFactory>(Textures);
             Cache = Directory.CreateTempSubdirectory("kestrix-cache-").FullName;
-            ApplicationManager.ConfigureCache(Cache);
-            ApplicationManager.ImageClient = new HttpClient(Http);
+            App.Runtime.Service<ApplicationManager>().ConfigureCache(Cache);
+            App.Runtime.Service<ApplicationManager>().ImageClient = new HttpClient(Http);
             Image = App.Driver.AddCanvas().AddChild(new Node("Banner")).AddComponent<Image>();
             App.Runtime.Resources.AddSprite(new Sprite(ApplicationManager.BannerNotFound, 0, 0, 0, 4, 4));
             App.Runtime.Resources.AddSprite(new Sprite("Default/User/3", 0, 0, 0, 4, 4));
@@ -68,7 +67,6 @@ public class ApplicationServicesTests
 
         public void Dispose()
         {
-            ApplicationManager.ImageClient = _previous;
             Directory.Delete(Cache, recursive: true);
         }
     }
@@ -84,7 +82,7 @@ public class ApplicationServicesTests
 
         await p.Run(ApplicationManager.GetImageFromURL("https://cdn.test/a/good.png", p.Image, () => called++));
         Assert.Equal((p.Textures.Made[0], 1), (p.Image.Sprite, called));
-        Assert.Equal("JPEG", File.ReadAllText(ApplicationManager.CachePath + "good.png"));
+        Assert.Equal("JPEG", File.ReadAllText(p.App.Runtime.Service<ApplicationManager>().CachePath + "good.png"));
 
         // A resource of that name is shown without a download or a callback.
         await p.Run(ApplicationManager.GetImageFromURL("Default/User/3", p.Image, () => called++));
@@ -115,7 +113,7 @@ public class ApplicationServicesTests
         using var p = new Pictures();
         var release = new TaskCompletionSource();
         var handler = new SlowHandler(release.Task);
-        ApplicationManager.ImageClient = new HttpClient(handler);
+        p.App.Runtime.Service<ApplicationManager>().ImageClient = new HttpClient(handler);
         var called = false;
         var fetch = ApplicationManager.GetImageFromURL("https://cdn.test/slow.png", p.Image, () => called = true);
         p.Image.Node.Destroy();
@@ -141,10 +139,8 @@ public class ApplicationServicesTests
     [InlineData("comp_1.v2.png", "", "default/User/comp_1")]
     public void Default_user_picture_paths(string name, string pic, string expected)
     {
-        var previous = ApplicationManager.PROFILE_PIC_URL;
-        ApplicationManager.PROFILE_PIC_URL = "https://pics.test/";
-        try { Assert.Equal(expected, ApplicationManager.GetDefaultUserImagePath(name, pic)); }
-        finally { ApplicationManager.PROFILE_PIC_URL = previous; }
+        var manager = new ApplicationManager { PROFILE_PIC_URL = "https://pics.test/" };
+        Assert.Equal(expected, manager.GetDefaultUserImagePath(name, pic));
     }
 
     [Fact]
@@ -159,11 +155,14 @@ public class ApplicationServicesTests
             File.WriteAllText(Path.Combine(root, "ChatData", "room_9.json"), "x");
             File.WriteAllText(Path.Combine(root, "lobby-banner.png"), "x");
             var driver = new Kestrix.Engine.Testing.TestDriver();
-            ApplicationManager.ConfigureCache(root);
-            driver.Runtime.Scenes.Persistent.AddChild(new Node("ApplicationManager")).AddComponent<ApplicationManager>();
+            // Its handlers of the app's static events read the preferences of its own runtime.
+            driver.Runtime.AddService(new PreferenceManager(new Kestrix.Engine.Testing.MemorySettingsStore(), new Kestrix.Engine.Testing.MemorySecretStore()));
+            var manager = new ApplicationManager();
+            manager.ConfigureCache(root);
+            driver.Runtime.Scenes.Persistent.AddChild(new Node("ApplicationManager")).AddComponent(manager);
             Assert.Equal(["room_9.json"], Directory.EnumerateFiles(Path.Combine(root, "ChatData"), "*", SearchOption.AllDirectories).Select(Path.GetFileName));
             Assert.True(File.Exists(Path.Combine(root, "lobby-banner.png")));
-            Assert.True(Directory.Exists(ApplicationManager.CachePath));
+            Assert.True(Directory.Exists(manager.CachePath));
         }
         finally { Directory.Delete(root, recursive: true); }
     }

@@ -17,7 +17,16 @@ public sealed class NetFixture : IDisposable
 
     public NetFixture(string address = "hub.test:5000", bool allowHttp = true, string apiUrl = "http://api.test/api", string tournamentHost = "", AppConfig? config = null)
     {
-        App = new AppFixture(config: config);
+        var settings = (config ?? AppFixture.DefaultConfig) with
+        {
+            BrandName = " Kestrix ",
+            ServerAddress = address,
+            IsAllowHttp = allowHttp,
+            ApiEndpoint = apiUrl,
+            ApiKey = ApiKey,
+            HubKey = HubKey,
+        };
+        App = new AppFixture(config: settings);
         Manager = new ServerManager
         {
             TransportFactory = url =>
@@ -27,16 +36,8 @@ public sealed class NetFixture : IDisposable
                 return t;
             },
         };
-        Manager.Apply(new HubSettings
-        {
-            BrandName = " Kestrix ",
-            ServerAddress = address,
-            IsAllowHttp = allowHttp,
-            APIBaseURL = apiUrl,
-            APIKey = ApiKey,
-            GameServerKey = HubKey,
-            TournamentApiHost = tournamentHost,
-        });
+        Manager.Apply(settings);
+        Manager.TournamentApiHost = tournamentHost;
         SignalRConnection.InternetStateChange += OnInternet;
         SignalRConnection.ReconnectedToServer += OnReconnected;
         SignalRConnection.ConnectionStateChanged += OnState;

@@ -20,7 +20,7 @@ public class RpcHttpTests
     public async Task The_maintenance_check_posts_the_screen_and_version_and_an_answer_without_data_gives_no_record()
     {
         using var rpc = new RpcFixture();
-        ApplicationManager.AppVersion = "2.4.1";
+        rpc.App.Runtime.Service<ApplicationManager>().AppVersion = "2.4.1";
         var scaled = 0;
         void OnScale() => scaled++;
         RpcController.OnGetScaleRatio += OnScale;
@@ -48,7 +48,6 @@ public class RpcHttpTests
         finally
         {
             RpcController.OnGetScaleRatio -= OnScale;
-            ApplicationManager.AppVersion = "1.0.0";
         }
     }
 

@@ -3,7 +3,6 @@ using Kestrix.Net;
 using Kestrix.Tests.App;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Crypto;
-using NetConstant = Kestrix.Net.Utility.Constant;
 
 namespace Kestrix.Tests.Net;
 
@@ -23,8 +22,8 @@ public class SignalRConnectionTests
         Assert.Equal(0, net.Transport.Starts);
         Assert.Equal(ConnectionState.Initial, net.Manager.ConnectionState);
         Assert.Equal(9, net.Transport.Methods.Distinct().Count());
-        Assert.Equal(NetFixture.HubKey, NetConstant.GameServerKey);
-        Assert.Equal("Kestrix", NetConstant.BrandName);
+        Assert.Equal(NetFixture.HubKey, net.Manager.GameServerKey);
+        Assert.Equal("Kestrix", net.Manager.BrandName);
     }
 
     [Fact]

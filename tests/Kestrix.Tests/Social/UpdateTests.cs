@@ -138,7 +138,7 @@ public sealed class UpdateTests : IDisposable
     {
         var (app, dialog, installer) = Dialog("good");
         using var _ = app;
-        ApplicationManager.AppVersion = "1.0";
+        app.Runtime.Service<ApplicationManager>().AppVersion = "1.0";
         dialog.InitDialog(new UpdateModel { AndroidAppLink = "http://127.0.0.1/p.zip", PackageSha256 = Sha, UpdatedAndroidAppVersion = "2.0" });
         Assert.Equal("Current Version: 1.0", dialog.TxtVersion.Text);
         Assert.Equal(DialogAutoUpdateController.Description, dialog.TxtDescription.Text);
