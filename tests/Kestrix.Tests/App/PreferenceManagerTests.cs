@@ -6,7 +6,6 @@ using Kestrix.Protocol;
 
 namespace Kestrix.Tests.App;
 
-[Collection(PreferenceCollection.Name)]
 public sealed class PreferenceManagerTests : IDisposable
 {
     private const string Profile = """

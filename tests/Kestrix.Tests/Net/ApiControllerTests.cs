@@ -7,7 +7,6 @@ using Kestrix.Tests.App;
 
 namespace Kestrix.Tests.Net;
 
-[Collection(PreferenceCollection.Name)]
 public class ApiControllerTests
 {
     /// <summary>Answers every API post with <paramref name="answer"/> for the request's envelope, sealed as the server does.</summary>

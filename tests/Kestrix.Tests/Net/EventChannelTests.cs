@@ -9,7 +9,6 @@ using Kestrix.Tests.App;
 namespace Kestrix.Tests.Net;
 
 /// <summary>The online table's event channel over the hub connection, with the table of the real game scene.</summary>
-[Collection(PreferenceCollection.Name)]
 public class EventChannelTests
 {
     private const string Me = "u-17";

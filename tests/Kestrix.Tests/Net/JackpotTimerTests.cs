@@ -6,7 +6,6 @@ using JackpotTimer = Kestrix.Net.Timer;
 
 namespace Kestrix.Tests.Net;
 
-[Collection(PreferenceCollection.Name)]
 public class JackpotTimerTests
 {
     private static readonly DateTime Now = new(2025, 6, 1, 10, 0, 0, DateTimeKind.Utc);

@@ -11,7 +11,6 @@ using Kestrix.Tests.App;
 namespace Kestrix.Tests.Net;
 
 /// <summary>The point modes' panels of the online table, driven by the server's events as they come off the hub.</summary>
-[Collection(PreferenceCollection.Name)]
 public class PointModeTableTests
 {
     private const string Me = "u-17";

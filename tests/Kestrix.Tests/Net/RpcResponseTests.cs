@@ -6,7 +6,6 @@ using Kestrix.Tests.App;
 
 namespace Kestrix.Tests.Net;
 
-[Collection(PreferenceCollection.Name)]
 public class RpcResponseTests
 {
     private const string Answered = """

@@ -9,7 +9,6 @@ using Kestrix.Protocol.Json;
 
 namespace Kestrix.Tests.Net;
 
-[Collection(PreferenceCollection.Name)]
 public class ServerManagerTests
 {
     private const string Profile = """

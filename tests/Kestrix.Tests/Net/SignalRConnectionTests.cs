@@ -6,7 +6,6 @@ using Kestrix.Protocol.Crypto;
 
 namespace Kestrix.Tests.Net;
 
-[Collection(PreferenceCollection.Name)]
 public class SignalRConnectionTests
 {
     [Theory]

@@ -14,7 +14,6 @@ namespace Kestrix.Tests.Net;
 /// The tournament table, driven by the tournament server's events as they come off the hub: it moves to the
 /// tournament's own server, plays one seat for a score, and goes back through the default server at the end.
 /// </summary>
-[Collection(PreferenceCollection.Name)]
 public class TournamentTableTests
 {
     private const string Me = "u-17";
