@@ -214,6 +214,29 @@ public class LifecycleTests
         }
         finally { Log.RemoveSink(sink); }
     }
+
+    private sealed class Lasting;
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_component_that_left_its_runtime_still_reaches_its_lasting_services_and_no_other(bool builtDetached)
+    {
+        var lasting = new Lasting();
+        _d.Runtime.AddService(lasting);
+        var node = new Node("Screen");
+        if (!builtDetached) _d.Stage.AddChild(node);
+        var screen = node.AddComponent<Recorder>();
+        if (builtDetached) _d.Stage.AddChild(node);
+        Assert.Same(lasting, screen.LastingService<Lasting>());
+
+        node.Destroy();
+        _d.Frame();
+        Assert.Null(screen.GetService<Lasting>());
+        Assert.Same(lasting, screen.LastingService<Lasting>());
+        // One never in a runtime has none.
+        Assert.Null(new Node("Alone").AddComponent<Recorder>().LastingService<Lasting>());
+    }
 }
 
 public class HitTestTests
