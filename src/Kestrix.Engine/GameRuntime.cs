@@ -24,7 +24,7 @@ public sealed class GameRuntime
     private double _fixedAccumulator;
     private Vector2 _screenSize;
 
-    public GameRuntime(IClock clock, Vector2 screenSize, ITextMeasurer? textMeasurer = null)
+    public GameRuntime(TimeProvider clock, Vector2 screenSize, ITextMeasurer? textMeasurer = null)
     {
         Clock = clock;
         _screenSize = screenSize;
@@ -39,13 +39,13 @@ public sealed class GameRuntime
         Current = this;
         Stage.MarkAsStageRoot(this);
         Scenes = new SceneManager(this, Stage);
-        _lastNow = clock.Now;
+        _lastNow = clock.GetSeconds();
     }
 
     /// <summary>The runtime most recently made; used where a node is not yet attached.</summary>
     public static GameRuntime? Current { get; private set; }
 
-    public IClock Clock { get; }
+    public TimeProvider Clock { get; }
     public FrameTime Time { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public Scheduler Scheduler { get; }
@@ -144,7 +144,7 @@ public sealed class GameRuntime
     /// <summary>Runs one frame: posted work, input, fixed steps, updates, timers, tweens, late updates, scene loads.</summary>
     public void Tick()
     {
-        var now = Clock.Now;
+        var now = Clock.GetSeconds();
         var raw = Math.Max(0, now - _lastNow);
         _lastNow = now;
         // A stall (debugger, window drag) must not fast-forward the game.

@@ -28,10 +28,10 @@ public sealed class GoogleIdTokenVerifier
 
     private readonly IdentitySettings _settings;
     private readonly ISigningKeySource _keys;
-    private readonly IUtcClock _clock;
+    private readonly TimeProvider _clock;
     private readonly JsonWebTokenHandler _handler = new() { MaximumTokenSizeInBytes = MaxTokenLength };
 
-    public GoogleIdTokenVerifier(IdentitySettings settings, ISigningKeySource keys, IUtcClock clock)
+    public GoogleIdTokenVerifier(IdentitySettings settings, ISigningKeySource keys, TimeProvider clock)
     {
         _settings = settings;
         _keys = keys;
@@ -84,7 +84,7 @@ public sealed class GoogleIdTokenVerifier
             // The server's clock, not the machine's: tests move it, and one clock decides every expiry.
             LifetimeValidator = (notBefore, expires, _, _) =>
             {
-                var now = _clock.UtcNow;
+                var now = _clock.GetUtcNow().UtcDateTime;
                 return expires is { } end && now <= end.ToUniversalTime() + Skew && (notBefore is not { } start || now >= start.ToUniversalTime() - Skew);
             },
         };
@@ -104,12 +104,12 @@ public sealed class HttpSigningKeySource : ISigningKeySource
     private readonly HttpClient _http;
     private readonly Uri _address;
     private readonly TimeSpan _lifetime;
-    private readonly IUtcClock _clock;
+    private readonly TimeProvider _clock;
     private readonly object _gate = new();
     private IReadOnlyList<SecurityKey>? _keys;
     private DateTime _fetchedAt;
 
-    public HttpSigningKeySource(HttpClient http, IdentitySettings settings, IUtcClock clock)
+    public HttpSigningKeySource(HttpClient http, IdentitySettings settings, TimeProvider clock)
     {
         _http = http;
         _address = new Uri(settings.GoogleKeysAddress.Trim());
@@ -121,7 +121,7 @@ public sealed class HttpSigningKeySource : ISigningKeySource
     {
         lock (_gate)
         {
-            var now = _clock.UtcNow;
+            var now = _clock.GetUtcNow().UtcDateTime;
             var fresh = _keys is not null && now - _fetchedAt < _lifetime;
             // A token naming an unknown key must not make every request fetch again.
             if (fresh && (!refresh || now - _fetchedAt < MinRefreshGap))

@@ -10,7 +10,7 @@ internal sealed class WarningThrottle
 {
     private const double WindowSeconds = 60;
 
-    private readonly IServerClock _clock;
+    private readonly TimeProvider _clock;
     private readonly ILogger _log;
     private readonly int _perWindow;
     private readonly Dictionary<(string Source, string Kind), Window> _windows = [];
@@ -22,7 +22,7 @@ internal sealed class WarningThrottle
         public int Suppressed { get; set; }
     }
 
-    public WarningThrottle(IServerClock clock, ILogger log, int perMinute)
+    public WarningThrottle(TimeProvider clock, ILogger log, int perMinute)
     {
         _clock = clock;
         _log = log;
@@ -35,7 +35,7 @@ internal sealed class WarningThrottle
         bool written;
         lock (_windows)
         {
-            var now = _clock.Now;
+            var now = _clock.GetSeconds();
             if (!_windows.TryGetValue((source, kind), out var window) || now - window.Start >= WindowSeconds)
             {
                 summary = window?.Suppressed ?? 0;
@@ -54,7 +54,7 @@ internal sealed class WarningThrottle
     }
 
     /// <summary>Ends the windows that are over, with their summaries.</summary>
-    public void Sweep() => End(w => _clock.Now - w.Value.Start >= WindowSeconds);
+    public void Sweep() => End(w => _clock.GetSeconds() - w.Value.Start >= WindowSeconds);
 
     /// <summary>Ends the windows of a source that is gone (a closed connection).</summary>
     public void Forget(string source) => End(w => w.Key.Source == source);

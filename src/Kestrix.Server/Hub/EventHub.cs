@@ -26,8 +26,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     private readonly ServerSettings _settings;
     // Every push is sealed with the hub key: its key schedule is made once.
     private readonly PayloadSealer _sealer;
-    private readonly IServerClock _clock;
-    private readonly IServerClock _tableClock;
+    private readonly TimeProvider _clock;
+    private readonly TimeProvider _tableClock;
     private readonly ConnectionRegistry _registry;
     private readonly ILogger _log;
     private readonly IRpcHandler _rpc;
@@ -66,8 +66,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
     /// <param name="storedDevice">The device of a user's last login through the server as the accounts keep it (null for
     /// none): what the device rule goes by for a user this hub has not seen, after a restart or on a second server.</param>
-    internal EventHub(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, ILogger log,
-        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null, IServerClock? tableClock = null,
+    internal EventHub(ServerSettings settings, TimeProvider clock, ConnectionRegistry registry, ILogger log,
+        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null, TimeProvider? tableClock = null,
         Func<string, string?, bool>? provesAccount = null, WarningThrottle? warnings = null)
     {
         _warnings = warnings ?? new WarningThrottle(clock, log, settings.WarningsPerMinute);
@@ -116,7 +116,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             lock (room.Gate)
             {
                 member.IsActive = false;
-                member.InactiveSince = _clock.Now;
+                member.InactiveSince = _clock.GetSeconds();
                 member.ConnectionId = null;
                 CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.Disconnected));
             }
@@ -565,7 +565,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
     private string? JoinLimit(ClientConnection connection)
     {
-        var now = _clock.Now;
+        var now = _clock.GetSeconds();
         connection.Joins ??= new TokenBucket(_settings.JoinBurst, _settings.JoinsPerSecond, now);
         return connection.Joins.TryTake(now) ? null : TooManyJoins;
     }
@@ -935,8 +935,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     {
         if (room.ActiveCount > 0 || room.IsClosed || room.KeptWithoutMembers)
             return;
-        room.EmptySince ??= _clock.Now;
-        if (_clock.Now - room.EmptySince >= room.EmptyRoomTtl)
+        room.EmptySince ??= _clock.GetSeconds();
+        if (_clock.GetSeconds() - room.EmptySince >= room.EmptyRoomTtl)
             CloseRoom(room);
     }
 
@@ -996,7 +996,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         RunDueGames();
         lock (_gate)
         {
-            var now = _clock.Now;
+            var now = _clock.GetSeconds();
             foreach (var room in _rooms.Values.ToArray())
             {
                 foreach (var member in room.MemberList.ToArray())
@@ -1050,7 +1050,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     /// <summary>Runs every room game whose time has come, each under its own room's lock only, then the closes they asked for.</summary>
     internal void RunDueGames()
     {
-        var now = _tableClock.Now;
+        var now = _tableClock.GetSeconds();
         while (true)
         {
             Room room;
@@ -1085,7 +1085,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     {
         public Room Room => room;
 
-        public double Now => hub._tableClock.Now;
+        public double Now => hub._tableClock.GetSeconds();
 
         public void SendEvent(string? toUserId, string method, object? data, bool status = true, string? message = null, string? exceptUserId = null)
         {
