@@ -5,9 +5,9 @@ using Kestrix.Protocol.Crypto;
 using Kestrix.Protocol.Json;
 using Kestrix.Server.Hosting;
 using Kestrix.Server.Rpc;
+using Kestrix.Timing;
 using Microsoft.AspNet.SignalR.Client;
 using Microsoft.AspNet.SignalR.Client.Transports;
-using Kestrix.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrix.Server.Tests;
@@ -112,8 +112,7 @@ internal sealed class TestServer : IAsyncDisposable
     /// <param name="tables">Plays the server's own Ludo tables; otherwise rooms of any lobby echo their events (the hub's tests).</param>
     /// <param name="wallStart">Calendar time (accounts, wallet, tournaments) at the clock's 0, moving with it; the system's time without it.</param>
     public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, IRpcHandler? rpc = null,
-        Func<Rooms.Room, Rooms.IRoomGame>? games = null, bool tables = false,
-        DateTime? wallStart = null)
+        Func<Rooms.Room, Rooms.IRoomGame>? games = null, bool tables = false, DateTime? wallStart = null)
     {
         var key = NewKey();
         var settings = Settings(key);
@@ -125,7 +124,8 @@ internal sealed class TestServer : IAsyncDisposable
         {
             SigningKeys = tokens,
             Clock = clock,
-            WallClock = wallStart is null ? TimeProvider.System : clock,
+            // With a start, the calendar is the clock's own (the host's default).
+            WallClock = wallStart is null ? TimeProvider.System : null,
             ConfigureLogging = l =>
             {
                 l.SetMinimumLevel(LogLevel.Debug);

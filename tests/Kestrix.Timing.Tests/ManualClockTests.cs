@@ -4,27 +4,32 @@ public class ManualClockTests
 {
     private static readonly DateTimeOffset Start = new(2025, 3, 14, 10, 0, 0, TimeSpan.Zero);
 
-    // Sums such as 0.1 + 0.2 land between two decimal timestamps; a clock that rounds to the nearest one stops short.
-    [Theory]
-    [InlineData(0, 0.35)]
-    [InlineData(0.1, 0.2)]
-    [InlineData(1.0 / 3, 0.1)]
-    [InlineData(12.7, 1.0 / 60)]
-    [InlineData(86_399.9, 0.35)]
-    [InlineData(5, 1e-9)]
-    public void Moving_by_the_gap_to_a_due_time_computed_from_a_reading_reaches_it_and_overshoots_by_under_a_nanosecond(double before, double delay)
+    public static readonly TheoryData<double[]> Moves =
+    [
+        [0.35],
+        [0.1, 0.2],
+        [.. Enumerable.Repeat(1.0 / 60, 300)],
+        [86_399.9, 0.35, 1e-9],
+    ];
+
+    // The engine's frames and the server's due times compare these seconds with sums of their own; a clock that
+    // rounded them to its timestamps would land a frame early or late.
+    [Theory, MemberData(nameof(Moves))]
+    public void Its_seconds_are_the_moves_added_up_exactly(double[] moves)
     {
         var clock = new ManualClock();
-        clock.Advance(before);
-        var due = clock.Now + delay;
+        var sum = 0.0;
+        foreach (var move in moves)
+        {
+            clock.Advance(move);
+            sum += move;
+        }
+        Assert.Equal(sum, clock.Now);
+        Assert.Equal(sum, ((TimeProvider)clock).GetSeconds());
 
-        clock.Advance(due - clock.Now);
-        Assert.InRange(clock.Now - due, 0, 1e-9);
-
-        var later = new ManualClock();
-        later.Advance(before);
-        later.AdvanceTo(due);
-        Assert.Equal(clock.Now, later.Now);
+        var due = sum + moves[^1];
+        clock.AdvanceTo(due);
+        Assert.Equal(due, clock.GetSeconds());
     }
 
     public static readonly TheoryData<TimeSpan> Spans =
@@ -34,12 +39,14 @@ public class ManualClockTests
     ];
 
     [Theory, MemberData(nameof(Spans))]
-    public void Calendar_time_and_seconds_move_together_to_the_tick(TimeSpan span)
+    public void Calendar_time_timestamps_and_seconds_move_together_to_the_tick(TimeSpan span)
     {
         var clock = new ManualClock(Start);
+        var before = clock.GetTimestamp();
         clock.Advance(span);
         Assert.Equal(Start + span, clock.GetUtcNow());
-        Assert.InRange(clock.Now - span.TotalSeconds, 0, 1e-9);
+        Assert.Equal(span, clock.GetElapsedTime(before));
+        Assert.Equal(span.TotalSeconds, clock.Now);
 
         var bySeconds = new ManualClock(Start);
         for (var i = 0; i < 3; i++) bySeconds.Advance(span.TotalSeconds / 3);
@@ -54,17 +61,17 @@ public class ManualClockTests
         Assert.Equal(Start, clock.GetUtcNow());
     }
 
-    public static readonly TheoryData<string, Action<ManualClock>> Backwards = new()
+    public static readonly TheoryData<string, Action<ManualClock>> Refused = new()
     {
         { "negative seconds", c => c.Advance(-0.001) },
         { "not a number", c => c.Advance(double.NaN) },
+        { "endless", c => c.Advance(double.PositiveInfinity) },
         { "negative span", c => c.Advance(TimeSpan.FromTicks(-1)) },
         { "an earlier time", c => c.AdvanceTo(0.5) },
-        { "past what it counts", c => c.Advance(1e10) },
     };
 
-    [Theory, MemberData(nameof(Backwards))]
-    public void A_move_back_or_out_of_range_is_refused_and_the_clock_stays(string what, Action<ManualClock> move)
+    [Theory, MemberData(nameof(Refused))]
+    public void A_move_back_or_past_the_calendar_is_refused_and_the_clock_stays(string what, Action<ManualClock> move)
     {
         var clock = new ManualClock(Start);
         clock.Advance(1);
