@@ -39,7 +39,7 @@ public sealed class GameRuntime
         Current = this;
         Stage.MarkAsStageRoot(this);
         Scenes = new SceneManager(this, Stage);
-        _lastNow = clock.GetSeconds();
+        _lastNow = clock.Now;
     }
 
     /// <summary>The runtime most recently made; used where a node is not yet attached.</summary>
@@ -144,7 +144,7 @@ public sealed class GameRuntime
     /// <summary>Runs one frame: posted work, input, fixed steps, updates, timers, tweens, late updates, scene loads.</summary>
     public void Tick()
     {
-        var now = Clock.GetSeconds();
+        var now = Clock.Now;
         var raw = Math.Max(0, now - _lastNow);
         _lastNow = now;
         // A stall (debugger, window drag) must not fast-forward the game.

@@ -21,12 +21,9 @@ public sealed class ManualClock : TimeProvider
     /// <summary>A start of any kind is taken as UTC.</summary>
     public ManualClock(DateTime start) : this(new DateTimeOffset(DateTime.SpecifyKind(start, DateTimeKind.Utc))) { }
 
-    /// <summary>Seconds since the clock was made: what <see cref="TimeProviderSeconds.GetSeconds"/> reads.</summary>
+    /// <summary>Seconds since the clock was made.</summary>
     // One writer (the test); the server's threads read.
     public double Now => Volatile.Read(ref _seconds);
-
-    /// <summary>The calendar time as a UTC <see cref="DateTime"/>.</summary>
-    public DateTime UtcNow => GetUtcNow().UtcDateTime;
 
     public override long TimestampFrequency => TimeSpan.TicksPerSecond;
 

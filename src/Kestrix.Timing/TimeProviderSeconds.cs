@@ -1,10 +1,15 @@
 namespace Kestrix.Timing;
 
-/// <summary>The monotonic time of a <see cref="TimeProvider"/> as the engine and the server count it: seconds.</summary>
+/// <summary>The two readings of a <see cref="TimeProvider"/> the engine, the server and its domain use.</summary>
 public static class TimeProviderSeconds
 {
-    /// <summary>Seconds since an arbitrary start that never moves back (the provider's timestamp, not its calendar
-    /// time). A <see cref="ManualClock"/> gives its own seconds, exactly as its moves added up.</summary>
-    public static double GetSeconds(this TimeProvider time) =>
-        time is ManualClock manual ? manual.Now : time.GetTimestamp() / (double)time.TimestampFrequency;
+    extension(TimeProvider time)
+    {
+        /// <summary>Seconds since an arbitrary start that never moves back: the provider's timestamp, not its calendar
+        /// time. A <see cref="ManualClock"/> gives its own seconds, exactly as its moves added up.</summary>
+        public double Now => time is ManualClock manual ? manual.Now : time.GetTimestamp() / (double)time.TimestampFrequency;
+
+        /// <summary>The calendar time as a UTC <see cref="DateTime"/>.</summary>
+        public DateTime UtcNow => time.GetUtcNow().UtcDateTime;
+    }
 }

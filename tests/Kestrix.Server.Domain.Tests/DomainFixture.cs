@@ -5,7 +5,6 @@ using Kestrix.Server.Domain;
 using Kestrix.Server.Domain.Rpc;
 using Kestrix.Server.Domain.Storage;
 using Kestrix.Server.Domain.Tables;
-using Kestrix.Timing;
 
 namespace Kestrix.Server.Domain.Tests;
 

@@ -25,11 +25,11 @@ public class ManualClockTests
             sum += move;
         }
         Assert.Equal(sum, clock.Now);
-        Assert.Equal(sum, ((TimeProvider)clock).GetSeconds());
+        Assert.Equal(sum, ((TimeProvider)clock).Now);
 
         var due = sum + moves[^1];
         clock.AdvanceTo(due);
-        Assert.Equal(due, clock.GetSeconds());
+        Assert.Equal(due, ((TimeProvider)clock).Now);
     }
 
     public static readonly TheoryData<TimeSpan> Spans =

@@ -23,7 +23,7 @@ public sealed class NetworkReachabilityService(TimeProvider clock, bool loopback
     {
         get
         {
-            var now = clock.GetSeconds();
+            var now = clock.Now;
             if (now - _checkedAt < CacheSeconds) return _last;
             _checkedAt = now;
             _last = Check();

@@ -34,7 +34,7 @@ public sealed class AccountService
 
     private ServerDatabase Db => _domain.Database;
     private CatalogueSettings Settings => _domain.Settings;
-    private DateTime Now => _domain.Clock.GetUtcNow().UtcDateTime;
+    private DateTime Now => _domain.Clock.UtcNow;
 
     /// <summary>The account of a user id text, or null.</summary>
     public AccountRow? Find(string? userId)

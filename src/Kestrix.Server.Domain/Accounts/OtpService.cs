@@ -45,7 +45,7 @@ public sealed class OtpService
             return Refuse("Please enter a valid 10 digit mobile number.");
         var code = Secrets.Digits(6);
         var (hash, salt) = Secrets.Hash(code, CodeIterations);
-        var expires = _domain.Clock.GetUtcNow().UtcDateTime.AddMinutes(_domain.Settings.OtpMinutes);
+        var expires = _domain.Clock.UtcNow.AddMinutes(_domain.Settings.OtpMinutes);
         _domain.Database.Write(db => db.Execute("""
             INSERT INTO otps (mobile, purpose, account_id, code_hash, salt, expires_at, attempts) VALUES ($m, $p, $a, $h, $s, $e, 0)
             ON CONFLICT (mobile, purpose) DO UPDATE SET account_id = $a, code_hash = $h, salt = $s, expires_at = $e, attempts = 0;
@@ -66,7 +66,7 @@ public sealed class OtpService
             ("$m", number), ("$p", purpose)));
         if (row is null || row.Account != accountId)
             return Refuse("Please request an OTP first.");
-        if (row.Expires <= _domain.Clock.GetUtcNow().UtcDateTime || row.Attempts >= _domain.Settings.OtpMaxAttempts)
+        if (row.Expires <= _domain.Clock.UtcNow || row.Attempts >= _domain.Settings.OtpMaxAttempts)
             return Refuse("This OTP has expired. Please request a new one.");
         if (!Secrets.Verify(code.Trim(), row.Hash, row.Salt, CodeIterations))
         {

@@ -64,7 +64,7 @@ public sealed class ControlPanel
             VALUES ($a, $i, $m, $n, $o, $w, $h, $v, $t);
             """, ("$a", account.Id), ("$i", AccountService.Clip(form["Installer"], 100)), ("$m", AccountService.Clip(form["DeviceModel"], 100)),
             ("$n", AccountService.Clip(form["DeviceName"], 100)), ("$o", AccountService.Clip(form["Os"], 100)), ("$w", Size("Width")),
-            ("$h", Size("Height")), ("$v", AccountService.Clip(form["AppVersion"], 40)), ("$t", DbTime.Format(_domain.Clock.GetUtcNow().UtcDateTime))));
+            ("$h", Size("Height")), ("$v", AccountService.Clip(form["AppVersion"], 40)), ("$t", DbTime.Format(_domain.Clock.UtcNow))));
         KeepLatest("device_reports", account.Id);
         return Answer("update-device-info", true, "Device info updated.");
     }
@@ -125,7 +125,7 @@ public sealed class ControlPanel
             return Answer("updateloc", false, "Invalid location.");
         _domain.Database.Write(db => db.Execute(
             "INSERT INTO location_reports (account_id, latitude, longitude, reported_at) VALUES ($a, $la, $lo, $t);",
-            ("$a", account.Value.Id), ("$la", latitude), ("$lo", longitude), ("$t", DbTime.Format(_domain.Clock.GetUtcNow().UtcDateTime))));
+            ("$a", account.Value.Id), ("$la", latitude), ("$lo", longitude), ("$t", DbTime.Format(_domain.Clock.UtcNow))));
         KeepLatest("location_reports", account.Value.Id);
         var locked = account.Value.StateId is { } state && _domain.Settings.BlockedStateIds.Contains(state);
         return Answer("updateloc", true, "", new UpdateLocationModel
@@ -225,7 +225,7 @@ public sealed class ControlPanel
             if (extension is null)
                 return Answer(method, false, "The picture is not a PNG or JPEG picture.");
         }
-        var now = _domain.Clock.GetUtcNow().UtcDateTime;
+        var now = _domain.Clock.UtcNow;
         var recent = _domain.Database.Read(db => db.Scalar<long>(
             "SELECT COUNT(*) FROM issue_reports WHERE sender = $s AND reported_at > $t;", ("$s", sender), ("$t", DbTime.Format(now.AddHours(-1)))));
         if (recent >= ReportsPerHour)

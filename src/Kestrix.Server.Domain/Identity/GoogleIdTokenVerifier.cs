@@ -84,7 +84,7 @@ public sealed class GoogleIdTokenVerifier
             // The server's clock, not the machine's: tests move it, and one clock decides every expiry.
             LifetimeValidator = (notBefore, expires, _, _) =>
             {
-                var now = _clock.GetUtcNow().UtcDateTime;
+                var now = _clock.UtcNow;
                 return expires is { } end && now <= end.ToUniversalTime() + Skew && (notBefore is not { } start || now >= start.ToUniversalTime() - Skew);
             },
         };
@@ -121,7 +121,7 @@ public sealed class HttpSigningKeySource : ISigningKeySource
     {
         lock (_gate)
         {
-            var now = _clock.GetUtcNow().UtcDateTime;
+            var now = _clock.UtcNow;
             var fresh = _keys is not null && now - _fetchedAt < _lifetime;
             // A token naming an unknown key must not make every request fetch again.
             if (fresh && (!refresh || now - _fetchedAt < MinRefreshGap))

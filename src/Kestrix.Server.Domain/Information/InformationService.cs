@@ -247,7 +247,7 @@ public sealed class InformationService
     /// <summary>Points of the current month.</summary>
     public LeaderboardDataModel Leaderboard()
     {
-        var start = MonthStart(_domain.Clock.GetUtcNow().UtcDateTime);
+        var start = MonthStart(_domain.Clock.UtcNow);
         return new LeaderboardDataModel
         {
             Img = Settings.LeaderboardImg, Rules = Settings.LeaderboardRules,
@@ -258,7 +258,7 @@ public sealed class InformationService
     /// <summary>Points of the month before, as the second answer of a leaderboard request.</summary>
     public List<LeaderBoardPrevious> PreviousLeaderboard()
     {
-        var end = MonthStart(_domain.Clock.GetUtcNow().UtcDateTime);
+        var end = MonthStart(_domain.Clock.UtcNow);
         var start = end.AddMonths(-1);
         var monthYear = start.ToString("MMMM yyyy", CultureInfo.InvariantCulture);
         var players = Db.Read(db => Ranking(db, start, end, byWinnings: false));
@@ -279,7 +279,7 @@ public sealed class InformationService
     /// <summary>Winnings of the day, week or month ("Type" of the request: "daily" by default).</summary>
     public Outcome<LeaderBoardWin> WinLeaderboard(string? type)
     {
-        var now = _domain.Clock.GetUtcNow().UtcDateTime;
+        var now = _domain.Clock.UtcNow;
         var today = new DateTime(now.Year, now.Month, now.Day, 0, 0, 0, DateTimeKind.Utc);
         (DateTime From, DateTime To)? range = (type?.Trim().ToLowerInvariant() ?? "daily") switch
         {

@@ -27,7 +27,7 @@ public sealed class ReportLog(TimeProvider clock)
         if (body.Length == 0) return Empty;
         if (body.Length > MaxText) return TooLong;
         var sender = string.IsNullOrWhiteSpace(from) ? "?" : from.Trim();
-        var now = clock.GetUtcNow().UtcDateTime;
+        var now = clock.UtcNow;
         lock (_gate)
         {
             if (now - _window >= TimeSpan.FromMinutes(1) || now < _window)

@@ -31,7 +31,7 @@ public sealed class OperatorCommands
     {
         if (string.IsNullOrWhiteSpace(message))
             return new(false, "A maintenance message is needed.");
-        var now = _domain.Clock.GetUtcNow().UtcDateTime;
+        var now = _domain.Clock.UtcNow;
         var state = new MaintenanceState
         {
             On = true, IsForefull = blocking, Msg = message.Trim(), StartDate = start ?? now, EndDate = end ?? (start ?? now).AddHours(1),
@@ -245,7 +245,7 @@ public sealed class OperatorCommands
                 return new(false, "first must be a rupee amount above 0 with at most two decimals.");
             firstPaise = parsed;
         }
-        var now = _domain.Clock.GetUtcNow().UtcDateTime;
+        var now = _domain.Clock.UtcNow;
         if (!TryTime(start ?? "now", now, out var startAt))
             return new(false, $"\"{start}\" is not a time: give 2025-03-14T10:00Z, now, or +30m, +2h, +1d.");
         DateTime endAt;

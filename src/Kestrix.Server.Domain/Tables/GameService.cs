@@ -74,7 +74,7 @@ public sealed class GameService
     internal GameService(ServerDomain domain) => _domain = domain;
 
     private ServerDatabase Db => _domain.Database;
-    private DateTime Now => _domain.Clock.GetUtcNow().UtcDateTime;
+    private DateTime Now => _domain.Clock.UtcNow;
 
     private IReadOnlyList<BotPlayer>? _bots;
 

@@ -99,7 +99,7 @@ public sealed class TableService
         var lobby = new LobbyName(GameType.PRIVATE, mode, request.Players);
         if (!Settings.EffectiveStakes(free: false).TryGetValue(lobby.ToString(), out var stakes) || !stakes.Select(Paise.FromSetting).Contains(bet))
             return Refuse("This stake is not offered for private tables.");
-        var now = _domain.Clock.GetUtcNow().UtcDateTime;
+        var now = _domain.Clock.UtcNow;
         return Db.Write(db =>
         {
             if (Ledger.Balances(db, account.Id).Coins < bet)
@@ -158,7 +158,7 @@ public sealed class TableService
         {
             null => RoomNotFound,
             { Closed: true } => table.ClosedReason ?? TableFull,
-            _ when table.ExpiresAt <= _domain.Clock.GetUtcNow().UtcDateTime => CodeExpired,
+            _ when table.ExpiresAt <= _domain.Clock.UtcNow => CodeExpired,
             _ => "",
         };
         return refusal.Length == 0 ? table : null;

@@ -29,7 +29,7 @@ public sealed partial class TournamentService
     internal TournamentService(ServerDomain domain) => _domain = domain;
 
     private ServerDatabase Db => _domain.Database;
-    private DateTime Now => DbTime.ToUtc(_domain.Clock.GetUtcNow().UtcDateTime);
+    private DateTime Now => DbTime.ToUtc(_domain.Clock.UtcNow);
 
     /// <summary>Puts the tournaments of the settings into the database when missing; existing ones keep their entries.</summary>
     internal void SeedFromSettings() => Db.Write(db =>

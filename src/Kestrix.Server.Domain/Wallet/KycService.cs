@@ -73,7 +73,7 @@ public sealed partial class KycService
             db.Execute("""
                 INSERT INTO kyc (account_id, pan_name, pan_no, status, remark, submitted_at) VALUES ($a, $m, $n, 'PENDING', NULL, $t)
                 ON CONFLICT (account_id) DO UPDATE SET pan_name = $m, pan_no = $n, status = 'PENDING', remark = NULL, submitted_at = $t, decided_at = NULL;
-                """, ("$a", account.Id), ("$m", name), ("$n", number), ("$t", DbTime.Format(_domain.Clock.GetUtcNow().UtcDateTime)));
+                """, ("$a", account.Id), ("$m", name), ("$n", number), ("$t", DbTime.Format(_domain.Clock.UtcNow)));
             return Outcome<bool>.Done(true);
         });
         return stored.Ok ? Outcome<KycModel>.Done(Get(account), "Your KYC details have been submitted.") : Refuse(stored.Message);
@@ -90,7 +90,7 @@ public sealed partial class KycService
         var decided = approve ? KycStatus.APPROVED : KycStatus.REJECTED;
         db.Execute("UPDATE kyc SET status = $s, remark = $r, decided_at = $t WHERE account_id = $a;",
             ("$s", decided.ToString()), ("$r", string.IsNullOrWhiteSpace(remark) ? (approve ? "Verified" : "Rejected by the operator") : remark.Trim()),
-            ("$t", DbTime.Format(_domain.Clock.GetUtcNow().UtcDateTime)), ("$a", accountId));
+            ("$t", DbTime.Format(_domain.Clock.UtcNow)), ("$a", accountId));
         return Outcome<KycStatus>.Done(decided);
     });
 

@@ -83,7 +83,7 @@ public sealed partial class PayoutService
             ON CONFLICT (account_id, kind) DO UPDATE SET holder_name = $h, vpa = $v, account_no = $n, ifsc = $i, phone = $p,
                 status = $s, remark = NULL, updated_at = $t;
             """, ("$a", account.Id), ("$k", kind), ("$h", holder), ("$v", vpa), ("$n", number), ("$i", ifsc), ("$p", phone),
-            ("$s", nameof(AccountApprovalStatus.PENDING)), ("$t", DbTime.Format(_domain.Clock.GetUtcNow().UtcDateTime)));
+            ("$s", nameof(AccountApprovalStatus.PENDING)), ("$t", DbTime.Format(_domain.Clock.UtcNow)));
         return Outcome<AccountApprovalStatus>.Done(AccountApprovalStatus.PENDING, message);
     });
 
@@ -98,7 +98,7 @@ public sealed partial class PayoutService
         db.Execute("UPDATE payout_accounts SET status = $s, remark = $r, updated_at = $t WHERE account_id = $a AND kind = $k;",
             ("$s", approve ? nameof(AccountApprovalStatus.APPROVED) : nameof(AccountApprovalStatus.REJECTED)),
             ("$r", string.IsNullOrWhiteSpace(remark) ? (approve ? null : "Rejected by the operator") : remark.Trim()),
-            ("$t", DbTime.Format(_domain.Clock.GetUtcNow().UtcDateTime)), ("$a", accountId), ("$k", kind));
+            ("$t", DbTime.Format(_domain.Clock.UtcNow)), ("$a", accountId), ("$k", kind));
         return Outcome<PayoutAccount>.Done(Get(db, accountId, kind)!);
     });
 

@@ -62,7 +62,7 @@ public sealed class WalletService
 
     private ServerDatabase Db => _domain.Database;
     private CatalogueSettings Settings => _domain.Settings;
-    private DateTime Now => _domain.Clock.GetUtcNow().UtcDateTime;
+    private DateTime Now => _domain.Clock.UtcNow;
 
     internal static string ShowTime(DateTime utc) => utc.ToString("yyyy-MM-dd HH:mm:ss", CultureInfo.InvariantCulture);
 

@@ -35,7 +35,7 @@ internal sealed class WarningThrottle
         bool written;
         lock (_windows)
         {
-            var now = _clock.GetSeconds();
+            var now = _clock.Now;
             if (!_windows.TryGetValue((source, kind), out var window) || now - window.Start >= WindowSeconds)
             {
                 summary = window?.Suppressed ?? 0;
@@ -54,7 +54,7 @@ internal sealed class WarningThrottle
     }
 
     /// <summary>Ends the windows that are over, with their summaries.</summary>
-    public void Sweep() => End(w => _clock.GetSeconds() - w.Value.Start >= WindowSeconds);
+    public void Sweep() => End(w => _clock.Now - w.Value.Start >= WindowSeconds);
 
     /// <summary>Ends the windows of a source that is gone (a closed connection).</summary>
     public void Forget(string source) => End(w => w.Key.Source == source);

@@ -68,7 +68,7 @@ public sealed partial class EventHub
         };
         if (chars > _settings.MaxRoomEventChars)
             return $"the payload is larger than {_settings.MaxRoomEventChars} characters";
-        var now = _clock.GetSeconds();
+        var now = _clock.Now;
         connection.RoomEvents ??= new TokenBucket(_settings.RoomEventBurst, _settings.RoomEventsPerSecond, now);
         if (!connection.RoomEvents.TryTake(now))
             return "too many room events from this connection; slow down";
@@ -151,7 +151,7 @@ public sealed partial class EventHub
         {
             userId = LoggedInUser(connection);
             deviceId = userId is null ? null : _users[userId].LastDeviceId;
-            var now = _clock.GetSeconds();
+            var now = _clock.Now;
             connection.Rpcs ??= new TokenBucket(_settings.RpcBurst, _settings.RpcsPerSecond, now);
             allowed = connection.Rpcs.TryTake(now);
             if (!allowed)
@@ -304,7 +304,7 @@ public sealed partial class EventHub
             if (SocialRecord(broadcast.Method, broadcast.Data, userId, out record) is { } bad)
                 return Tell(connection, room, userId, what, bad);
             // The rooms' clock, as the games keep: a member's allowance survives a new connection.
-            var now = _tableClock.GetSeconds();
+            var now = _tableClock.Now;
             seated.Chats ??= new TokenBucket(_settings.ChatBurst, _settings.ChatsPerSecond, now);
             if (!seated.Chats.TryTake(now))
                 return Tell(connection, room, userId, what, ChatTooFast);

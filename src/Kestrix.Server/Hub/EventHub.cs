@@ -116,7 +116,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             lock (room.Gate)
             {
                 member.IsActive = false;
-                member.InactiveSince = _clock.GetSeconds();
+                member.InactiveSince = _clock.Now;
                 member.ConnectionId = null;
                 CallGame(room, g => g.OnPlayerLeft(Channel(room), member, RoomLeaveReason.Disconnected));
             }
@@ -565,7 +565,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
     private string? JoinLimit(ClientConnection connection)
     {
-        var now = _clock.GetSeconds();
+        var now = _clock.Now;
         connection.Joins ??= new TokenBucket(_settings.JoinBurst, _settings.JoinsPerSecond, now);
         return connection.Joins.TryTake(now) ? null : TooManyJoins;
     }
@@ -935,8 +935,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     {
         if (room.ActiveCount > 0 || room.IsClosed || room.KeptWithoutMembers)
             return;
-        room.EmptySince ??= _clock.GetSeconds();
-        if (_clock.GetSeconds() - room.EmptySince >= room.EmptyRoomTtl)
+        room.EmptySince ??= _clock.Now;
+        if (_clock.Now - room.EmptySince >= room.EmptyRoomTtl)
             CloseRoom(room);
     }
 
@@ -996,7 +996,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         RunDueGames();
         lock (_gate)
         {
-            var now = _clock.GetSeconds();
+            var now = _clock.Now;
             foreach (var room in _rooms.Values.ToArray())
             {
                 foreach (var member in room.MemberList.ToArray())
@@ -1050,7 +1050,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     /// <summary>Runs every room game whose time has come, each under its own room's lock only, then the closes they asked for.</summary>
     internal void RunDueGames()
     {
-        var now = _tableClock.GetSeconds();
+        var now = _tableClock.Now;
         while (true)
         {
             Room room;
@@ -1085,7 +1085,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     {
         public Room Room => room;
 
-        public double Now => hub._tableClock.GetSeconds();
+        public double Now => hub._tableClock.Now;
 
         public void SendEvent(string? toUserId, string method, object? data, bool status = true, string? message = null, string? exceptUserId = null)
         {

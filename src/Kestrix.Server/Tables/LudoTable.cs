@@ -113,7 +113,7 @@ internal sealed class LudoTable : IRoomGame
         _log.LogInformation("Table {RoomId} seats user {UserId} at {Pos} ({Count}/{Max})", room.Room.Id, member.UserId, free[0], _seats.Count, _kind.Players);
         room.SendEvent(null, LEventCode.SET_PLAYER_DATA.ToMethod(), WaitingPlayers());
         if (_private is { } code)
-            _privateEnds ??= room.Now + Math.Max(0, (code.ExpiresAt - _domain.Clock.GetUtcNow().UtcDateTime).TotalSeconds);
+            _privateEnds ??= room.Now + Math.Max(0, (code.ExpiresAt - _domain.Clock.UtcNow).TotalSeconds);
         _waitEnds ??= _privateEnds ?? room.Now + _settings.WaitSeconds;
         if (_seats.Count == _kind.Players)
         {
@@ -465,7 +465,7 @@ internal sealed class LudoTable : IRoomGame
             TurboMoves = _settings.TurboMoves,
             GameSeconds = _settings.TimerGameSeconds,
             // The engine counts the room's seconds; the players' clocks are told the matching UTC times.
-            UtcOrigin = DateTime.SpecifyKind(_domain.Clock.GetUtcNow().UtcDateTime, DateTimeKind.Utc).AddSeconds(-now),
+            UtcOrigin = DateTime.SpecifyKind(_domain.Clock.UtcNow, DateTimeKind.Utc).AddSeconds(-now),
             Stake = Paise.ToWire(_kind.Stake),
             Prize = Paise.ToWire(_kind.Prize),
             HandId = _handId,

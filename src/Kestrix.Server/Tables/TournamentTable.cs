@@ -227,7 +227,7 @@ internal sealed class TournamentTable : IRoomGame
         var now = _domain.Tournaments.Entry(_entry.Id);
         var reason = now is null ? "This tournament entry no longer exists."
             : now.Status == TournamentStatus.Cancelled ? TournamentCancelled
-            : now.Status != TournamentStatus.Open || _domain.Clock.GetUtcNow().UtcDateTime >= now.End ? TournamentOver
+            : now.Status != TournamentStatus.Open || _domain.Clock.UtcNow >= now.End ? TournamentOver
             : now.Finished ? "This entry has been played."
             : null;
         if (reason is not null)
@@ -279,7 +279,7 @@ internal sealed class TournamentTable : IRoomGame
         MaxTurnSkip = 0,
         Timing = TableTiming.Online with { RollSeconds = _play.RollSeconds, PawnSeconds = _play.PawnSeconds },
         SoloMoves = _play.Moves,
-        UtcOrigin = DateTime.SpecifyKind(_domain.Clock.GetUtcNow().UtcDateTime, DateTimeKind.Utc).AddSeconds(-now),
+        UtcOrigin = DateTime.SpecifyKind(_domain.Clock.UtcNow, DateTimeKind.Utc).AddSeconds(-now),
         HandId = _handId,
         Table = new TableInfoModel
         {

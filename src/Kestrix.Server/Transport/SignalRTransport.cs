@@ -109,7 +109,7 @@ internal sealed class SignalRTransport
             return;
         }
         var version = ResolveProtocol(context.Request.Query["clientProtocol"]);
-        var connection = _registry.Create(_clock.GetSeconds(), _settings.MessageBufferSize, address, _settings.MessageBufferChars);
+        var connection = _registry.Create(_clock.Now, _settings.MessageBufferSize, address, _settings.MessageBufferChars);
         _log.LogInformation("Negotiated connection {ConnectionId} (protocol {Protocol})", connection.Id, version);
 
         using var buffer = new MemoryStream();
@@ -142,7 +142,7 @@ internal sealed class SignalRTransport
     /// </summary>
     private Refusal? RefuseNegotiation(string address)
     {
-        var now = _clock.GetSeconds();
+        var now = _clock.Now;
         lock (_negotiations)
         {
             if (!_negotiations.TryGetValue(address, out var bucket))
@@ -255,7 +255,7 @@ internal sealed class SignalRTransport
 
     private TransportAttachment? Attach(ClientConnection connection, TransportKind kind, long resumeAfter, string verb)
     {
-        var attachment = new TransportAttachment(kind, resumeAfter, _clock.GetSeconds());
+        var attachment = new TransportAttachment(kind, resumeAfter, _clock.Now);
         var first = !connection.EverConnected;
         var previous = connection.Attach(attachment, out var closed);
         if (closed)
@@ -311,7 +311,7 @@ internal sealed class SignalRTransport
         }
         finally
         {
-            connection.Detach(attachment, _clock.GetSeconds());
+            connection.Detach(attachment, _clock.Now);
             await cancel.CancelAsync();
             await Observe(send);
             await Observe(receive);
@@ -336,7 +336,7 @@ internal sealed class SignalRTransport
                 var (_, last) = connection.WriteFrameAfter(attachment.SentUpTo, buffer, init: true);
                 await SendBufferAsync(socket, buffer, cancel);
                 attachment.SentUpTo = last;
-                attachment.LastWriteAt = _clock.GetSeconds();
+                attachment.LastWriteAt = _clock.Now;
             }
             finally
             {
@@ -354,7 +354,7 @@ internal sealed class SignalRTransport
                 if (attachment.TakeKeepAlive() && !wrote)
                 {
                     await socket.SendAsync(KeepAliveFrame, WebSocketMessageType.Text, true, cancel);
-                    attachment.LastWriteAt = _clock.GetSeconds();
+                    attachment.LastWriteAt = _clock.Now;
                 }
                 if (attachment.IsClosing)
                 {
@@ -401,7 +401,7 @@ internal sealed class SignalRTransport
                 await batch.ReleaseAsync(cancel);
         }
         if (wrote)
-            attachment.LastWriteAt = _clock.GetSeconds();
+            attachment.LastWriteAt = _clock.Now;
         return wrote;
     }
 
@@ -486,7 +486,7 @@ internal sealed class SignalRTransport
             var (messages, last) = connection.TakeAfter(attachment.SentUpTo);
             await write(ClientConnection.Frame(last, messages, init: true));
             attachment.SentUpTo = last;
-            attachment.LastWriteAt = _clock.GetSeconds();
+            attachment.LastWriteAt = _clock.Now;
         }
         attachment.Wake();
         while (true)
@@ -511,7 +511,7 @@ internal sealed class SignalRTransport
                 wrote = true;
             }
             if (wrote)
-                attachment.LastWriteAt = _clock.GetSeconds();
+                attachment.LastWriteAt = _clock.Now;
             if (attachment.IsClosing)
             {
                 await close();
@@ -676,7 +676,7 @@ internal sealed class SignalRTransport
         }
         finally
         {
-            connection.Detach(attachment, _clock.GetSeconds());
+            connection.Detach(attachment, _clock.Now);
             _log.LogDebug("Connection {ConnectionId} transport closed ({Transport})", connection.Id, TransportKind.ServerSentEvents);
         }
     }
@@ -723,7 +723,7 @@ internal sealed class SignalRTransport
         }
         finally
         {
-            connection.Detach(attachment, _clock.GetSeconds());
+            connection.Detach(attachment, _clock.Now);
         }
     }
 
@@ -828,7 +828,7 @@ internal sealed class SignalRTransport
     /// <summary>Keep-alives, long-poll time-outs and lost connections, as of the clock's time.</summary>
     public void Sweep()
     {
-        var now = _clock.GetSeconds();
+        var now = _clock.Now;
         lock (_negotiations)
             foreach (var (address, bucket) in _negotiations.ToArray())
                 if (bucket.IsFull(now))
@@ -876,7 +876,7 @@ internal sealed class SignalRTransport
             connection.DropNextTransport();
             return true;
         }
-        connection.Detach(attachment, _clock.GetSeconds());
+        connection.Detach(attachment, _clock.Now);
         // A poll already answering may still reach the client whole; the next one then fails, as on a real network.
         if (attachment.Answering)
             connection.DropNextTransport();
