@@ -1,7 +1,7 @@
 namespace Kestrix.Timing;
 
 /// <summary>The two readings of a <see cref="TimeProvider"/> the engine, the server and its domain use.</summary>
-public static class TimeProviderSeconds
+public static class TimeProviderReadings
 {
     extension(TimeProvider time)
     {
