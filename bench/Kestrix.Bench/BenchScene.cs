@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Engine.Resources;
-using Kestrix.Engine.Time;
+using Kestrix.Timing;
 using Kestrix.Engine.Tweening;
 using Kestrix.Engine.UI;
 
@@ -10,7 +10,7 @@ namespace Kestrix.Bench;
 /// <summary>The benchmark scene: a grid of 400 nodes (panels, icons, labels) with 100 tweens running forever.</summary>
 public static class BenchScene
 {
-    public static GameRuntime Empty(IClock clock) => new(clock, new Vector2(1080, 1920));
+    public static GameRuntime Empty(TimeProvider clock) => new(clock, new Vector2(1080, 1920));
 
     /// <summary>One 60 Hz frame: time, tick, and the draw list; its command count keeps the work from being dropped.</summary>
     public static int Frame(GameRuntime runtime, ManualClock clock, Kestrix.Engine.Rendering.DrawList list)
@@ -20,7 +20,7 @@ public static class BenchScene
         return runtime.BuildDrawList(list).Commands.Count;
     }
 
-    public static GameRuntime Build(IClock clock, int nodes = 400, int tweens = 100, Func<string, Sprite?>? sprite = null)
+    public static GameRuntime Build(TimeProvider clock, int nodes = 400, int tweens = 100, Func<string, Sprite?>? sprite = null)
     {
         var rt = new GameRuntime(clock, new Vector2(1080, 1920));
         Populate(rt, nodes, tweens, sprite);

@@ -1,7 +1,7 @@
 using BenchmarkDotNet.Attributes;
 using Kestrix.Engine;
 using Kestrix.Engine.Rendering;
-using Kestrix.Engine.Time;
+using Kestrix.Timing;
 
 namespace Kestrix.Bench;
 

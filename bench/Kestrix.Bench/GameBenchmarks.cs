@@ -6,7 +6,7 @@ using Kestrix.Engine;
 using Kestrix.Engine.Platform;
 using Kestrix.Engine.Rendering;
 using Kestrix.Engine.Testing;
-using Kestrix.Engine.Time;
+using Kestrix.Timing;
 using Kestrix.Game;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Json;

@@ -214,7 +214,7 @@ public static class HubRoundTripBench
                     RoomEventBurst = 1_000_000, RoomEventsPerSecond = 1_000_000, RoomEventBurstPerRoom = 1_000_000, RoomEventsPerSecondPerRoom = 1_000_000,
                 }, default, new ServerHostOptions
                 {
-                    SigningKeys = tokens, ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning), GameFactory = _ => new EchoGame(),
+                    Clock = TimeProvider.System, SigningKeys = tokens, ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning), GameFactory = _ => new EchoGame(),
                 }).GetAwaiter().GetResult();
                 url = host.ServerAddress;
                 Console.WriteLine("TOKEN " + tokens.Sign(Google));

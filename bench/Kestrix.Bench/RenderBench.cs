@@ -7,7 +7,6 @@ using Kestrix.Desktop.Platform;
 using Kestrix.Desktop.Rendering;
 using Kestrix.Desktop.Text;
 using Kestrix.Engine;
-using Kestrix.Engine.Time;
 
 namespace Kestrix.Bench;
 
@@ -22,7 +21,7 @@ public static class RenderBench
     public static int Run()
     {
         using var fonts = new FontLibrary(FontLocator.Locate("", ""));
-        var clock = new RealClock();
+        var clock = TimeProvider.System;
         var runtime = new GameRuntime(clock, new Vector2(KestrixGame.DefaultWidth, KestrixGame.DefaultHeight), new FontStashTextMeasurer(fonts))
         {
             TargetFrameRate = DeploymentSettings.MaxFrameRate,

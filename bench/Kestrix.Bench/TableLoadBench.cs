@@ -5,6 +5,7 @@ using Kestrix.Server.Domain;
 using Kestrix.Server.Domain.Wallet;
 using Kestrix.Server.Hosting;
 using Kestrix.Server.Tables;
+using Kestrix.Timing;
 using Microsoft.Extensions.Logging;
 
 namespace Kestrix.Bench;
@@ -43,18 +44,14 @@ public static class TableLoadBench
         Tables = new TableSettings { ComputerTables = computerTables, WaitSeconds = 0.5 },
     };
 
-    private static async Task<KestrixServerHost> StartAsync(int computerTables, IServerClock? clock = null,
+    private static async Task<KestrixServerHost> StartAsync(int computerTables, ManualClock? clock = null,
         Kestrix.Tests.Shared.GoogleTokens? tokens = null) =>
         await KestrixServerHost.StartAsync(Settings(computerTables), default, new ServerHostOptions
         {
             SigningKeys = tokens,
-            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning), Clock = clock, AutomaticSweep = clock is null,
+            ConfigureLogging = l => l.SetMinimumLevel(LogLevel.Warning), Clock = clock ?? TimeProvider.System, WallClock = TimeProvider.System,
+            AutomaticSweep = clock is null,
         });
-
-    private sealed class BenchClock : IServerClock
-    {
-        public double Now { get; set; }
-    }
 
     /// <summary>
     /// Server CPU seconds per table and second of play: <paramref name="tables"/> computer tables played through
@@ -63,13 +60,13 @@ public static class TableLoadBench
     /// </summary>
     private static async Task<(double CpuPerTableSecond, long Turns)> SimulatedAsync(int tables, double tableSeconds)
     {
-        var clock = new BenchClock();
+        var clock = new ManualClock();
         await using var server = await StartAsync(tables, clock);
         var games = server.Hub.Rooms.Select(r => (LudoTable)r.Game).ToList();
         // The first deal of every table, out of the measure.
         for (var i = 0; i < 50; i++)
         {
-            clock.Now += 0.02;
+            clock.Advance(0.02);
             server.Hub.RunDueGames();
         }
         var before = games.Sum(g => (long)(g.Engine?.State.Turns ?? 0));
@@ -80,7 +77,7 @@ public static class TableLoadBench
         var seconds = tableSeconds / tables;
         for (var t = 0.0; t < seconds; t += 0.02)
         {
-            clock.Now += 0.02;
+            clock.Advance(0.02);
             server.Hub.RunDueGames();
         }
         process.Refresh();

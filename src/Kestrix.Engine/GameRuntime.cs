@@ -24,7 +24,7 @@ public sealed class GameRuntime
     private double _fixedAccumulator;
     private Vector2 _screenSize;
 
-    public GameRuntime(IClock clock, Vector2 screenSize, ITextMeasurer? textMeasurer = null)
+    public GameRuntime(TimeProvider clock, Vector2 screenSize, ITextMeasurer? textMeasurer = null)
     {
         Clock = clock;
         _screenSize = screenSize;
@@ -45,7 +45,7 @@ public sealed class GameRuntime
     /// <summary>The runtime most recently made; used where a node is not yet attached.</summary>
     public static GameRuntime? Current { get; private set; }
 
-    public IClock Clock { get; }
+    public TimeProvider Clock { get; }
     public FrameTime Time { get; }
     public MainThreadDispatcher Dispatcher { get; }
     public Scheduler Scheduler { get; }

@@ -42,7 +42,7 @@ public sealed class CatalogueEvents
 /// </summary>
 public sealed class ServerDomain
 {
-    public ServerDomain(ServerDatabase database, CatalogueSettings settings, IUtcClock? clock = null, ITableDirectory? tables = null,
+    public ServerDomain(ServerDatabase database, CatalogueSettings settings, TimeProvider clock, ITableDirectory? tables = null,
         IOtpSender? otpSender = null, string? dataFolder = null, Identity.ISigningKeySource? signingKeys = null)
     {
         var problems = settings.Problems();
@@ -50,7 +50,7 @@ public sealed class ServerDomain
             throw new ArgumentException("The catalogue settings cannot be used: " + string.Join(" ", problems), nameof(settings));
         Database = database;
         Settings = settings;
-        Clock = clock ?? SystemUtcClock.Instance;
+        Clock = clock ?? throw new ArgumentNullException(nameof(clock));
         TableDirectory = tables ?? NoTables.Instance;
         OtpSender = otpSender ?? new OtpOutbox();
         DataFolder = Path.GetFullPath(dataFolder ?? AppContext.BaseDirectory);
@@ -75,7 +75,8 @@ public sealed class ServerDomain
 
     public ServerDatabase Database { get; }
     public CatalogueSettings Settings { get; }
-    public IUtcClock Clock { get; }
+    /// <summary>The domain's calendar time (its UTC now): dates of records, claim times, lock-outs, tournaments.</summary>
+    public TimeProvider Clock { get; }
 
     /// <summary>The hub's rooms; replace it once the hub exists (<see cref="UseTables"/>).</summary>
     public ITableDirectory TableDirectory { get; private set; }

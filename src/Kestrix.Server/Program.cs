@@ -47,6 +47,7 @@ try
 {
     host = await KestrixServerHost.StartAsync(settings, stop.Token, new ServerHostOptions
     {
+        Clock = TimeProvider.System,
         ConfigureLogging = logging =>
         {
             logging.AddConfiguration(configuration.GetSection("Logging"));

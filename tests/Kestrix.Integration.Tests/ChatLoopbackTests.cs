@@ -6,17 +6,18 @@ using Kestrix.Protocol.Json;
 using Kestrix.Server.Hub;
 using Kestrix.Server.Tables;
 using Kestrix.Social;
+using Kestrix.Timing;
 
 namespace Kestrix.Integration.Tests;
 
 /// <summary>Chat and emojis at a friends' table: the app and a friend on the hub, the room's broadcasts, the ledger.</summary>
 public partial class OnlineGameLoopbackTests
 {
-    private sealed class FriendsTable(ShellApp app, TestServer server, TableClock clock, RawPeer peer) : IAsyncDisposable
+    private sealed class FriendsTable(ShellApp app, TestServer server, ManualClock clock, RawPeer peer) : IAsyncDisposable
     {
         public ShellApp App => app;
         public TestServer Server => server;
-        public TableClock Clock => clock;
+        public ManualClock Clock => clock;
         public RawPeer Peer => peer;
         public LGameController Table => Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
         public string Friend = "";
@@ -44,7 +45,7 @@ public partial class OnlineGameLoopbackTests
     /// <summary>The app creates a two-seat private table at 10, a friend joins it by code, and the game has begun.</summary>
     private static async Task<FriendsTable> FriendsTableAsync()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         var server = await ServerAsync(clock);
         var app = await InLobbyWithCoins(server, 100);
         app.Click(app.Lobby!.BtnPlayPrivateGame);
@@ -245,7 +246,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task An_app_started_with_an_invitation_opens_the_private_join_with_its_code_and_shows_the_table_to_confirm()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         var (peer, friend, _) = await FriendAsync(server, 100);
         await using var _ = peer;

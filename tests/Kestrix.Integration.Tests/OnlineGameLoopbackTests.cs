@@ -8,6 +8,7 @@ using Kestrix.Net;
 using Kestrix.Protocol;
 using Kestrix.Server.Domain.Wallet;
 using Kestrix.Server.Hosting;
+using Kestrix.Timing;
 
 namespace Kestrix.Integration.Tests;
 
@@ -17,15 +18,9 @@ namespace Kestrix.Integration.Tests;
 /// </summary>
 public partial class OnlineGameLoopbackTests
 {
-    /// <summary>The tables' time, moved with the client's frames so both keep one game time.</summary>
-    private sealed class TableClock : IServerClock
-    {
-        public double Now { get; set; }
-    }
-
     private const double Step = 0.1;
 
-    private static Task<TestServer> ServerAsync(TableClock clock, int waitSeconds = 2) =>
+    private static Task<TestServer> ServerAsync(ManualClock clock, int waitSeconds = 2) =>
         TestServer.StartAsync(catalogue: true, tables: true, tableClock: clock, configure: s => s.Tables.WaitSeconds = waitSeconds);
 
     /// <summary>A registered player in the lobby with <paramref name="coins"/> rupees of deposit, shown by the lobby.</summary>
@@ -57,7 +52,7 @@ public partial class OnlineGameLoopbackTests
     /// the keys, until <paramref name="done"/> holds. With <paramref name="realTime"/> the game runs at the speed of
     /// the wall clock, as it must while the hub client's own timers (reconnecting) run on it.
     /// </summary>
-    private static async Task PlayUntil(ShellApp app, TestServer server, TableClock clock, Func<bool> done, string what, double gameSeconds = 900,
+    private static async Task PlayUntil(ShellApp app, TestServer server, ManualClock clock, Func<bool> done, string what, double gameSeconds = 900,
         bool realTime = false, bool roll = true, Func<Task>? others = null)
     {
         var watch = Stopwatch.StartNew();
@@ -76,7 +71,7 @@ public partial class OnlineGameLoopbackTests
             var step = realTime ? Math.Clamp(now - last, 0.001, Step) : Step;
             last = now;
             app.Advance(step);
-            clock.Now += step;
+            clock.Advance(step);
             t += step;
             server.Host.Sweep();
             if (others != null) await others();
@@ -87,7 +82,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task A_player_plays_a_two_player_stake_game_against_a_computer_to_the_result_and_the_lobby_shows_the_ledger_balance()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 100);
         await TakeStake(app, app.Lobby!.BtnPlayOnlineGame, "10");
@@ -136,7 +131,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task A_seat_the_server_refuses_is_told_in_words_and_the_player_is_back_in_the_lobby()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 100);
         // The coins went elsewhere after the lobby read the balance: the server's word is the one shown.
@@ -183,7 +178,7 @@ public partial class OnlineGameLoopbackTests
     [InlineData(GameMode.DICE_TURBO, 2, "Game Mode: Dice Turbo")]
     public async Task A_table_with_computers_plays_to_the_result(GameMode mode, int players, string modeText)
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, mode, players, "5");
@@ -204,7 +199,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task After_the_hub_connection_is_cut_in_the_middle_of_a_turn_the_table_rejoins_the_same_game()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.TWOGOTI, 2, "5");
@@ -233,7 +228,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task An_app_restarted_in_the_middle_of_a_game_comes_back_into_it_through_the_current_game()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         var first = await InLobbyWithCoins(server, 20);
         await OpenTable(first, GameMode.TWOGOTI, 2, "5");
@@ -260,7 +255,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task Even_odd_bought_at_the_table_is_paid_from_the_ledger_and_makes_the_chosen_roll_even_and_the_automatic_roll_plays_for_the_player()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.CLASSIC, 2, "5");
@@ -309,7 +304,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task A_twelve_second_network_loss_in_the_middle_of_a_game_ends_in_the_same_game_with_the_servers_board()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         await using var network = new CuttableProxy(server.Host.Port);
         using var app = await InLobbyWithCoins(server, 20, $"127.0.0.1:{network.Port}");
@@ -342,7 +337,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task A_connection_lost_while_the_players_pawn_is_moving_leaves_the_pawn_where_the_server_has_it()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.QUICK, 2, "5");
@@ -364,7 +359,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task A_player_who_leaves_from_the_menu_is_asked_first_then_forfeits_and_is_back_in_the_lobby_with_the_ledgers_balance()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.CLASSIC, 2, "5");

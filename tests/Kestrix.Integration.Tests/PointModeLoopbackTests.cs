@@ -2,6 +2,7 @@ using Kestrix.App;
 using Kestrix.Common;
 using Kestrix.Game;
 using Kestrix.Protocol;
+using Kestrix.Timing;
 
 namespace Kestrix.Integration.Tests;
 
@@ -13,7 +14,7 @@ public partial class OnlineGameLoopbackTests
     [InlineData(GameMode.CLASSICFIXTIME)]
     public async Task A_point_mode_stake_game_is_played_to_the_result_with_the_points_shown_the_servers_and_the_ledger_whole(GameMode mode)
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await TestServer.StartAsync(catalogue: true, tables: true, tableClock: clock, configure: s =>
         {
             s.Tables.WaitSeconds = 2;

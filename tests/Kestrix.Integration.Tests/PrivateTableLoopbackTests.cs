@@ -7,6 +7,7 @@ using Kestrix.Rules;
 using Kestrix.Server.Domain.Tables;
 using Kestrix.Server.Domain.Wallet;
 using Kestrix.Server.Tables;
+using Kestrix.Timing;
 
 namespace Kestrix.Integration.Tests;
 
@@ -69,7 +70,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task A_table_created_on_the_create_tab_is_joined_by_its_code_and_played_to_the_result_with_exact_stakes_and_prize()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 100);
         app.Click(app.Lobby!.BtnPlayPrivateGame);
@@ -126,7 +127,7 @@ public partial class OnlineGameLoopbackTests
     [Fact]
     public async Task A_code_typed_on_the_keyboard_that_names_no_table_is_refused_in_words_and_the_join_tab_keeps_it()
     {
-        var clock = new TableClock();
+        var clock = new ManualClock();
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 100);
         app.Click(app.Lobby!.BtnPlayPrivateGame);

@@ -34,7 +34,7 @@ public sealed class TestServer : IAsyncDisposable
     /// <param name="wallClock">Calendar time of the accounts, wallet and tournaments, for a test that moves it.</param>
     public static async Task<TestServer> StartAsync(int port = 0, string hubKey = Keys.Hub, Func<Room, IRoomGame>? games = null,
         bool catalogue = false, Action<ServerSettings>? configure = null, IRpcHandler? rpc = null, bool tables = false,
-        IServerClock? tableClock = null, Kestrix.Server.Domain.IUtcClock? wallClock = null)
+        TimeProvider? tableClock = null, TimeProvider? wallClock = null)
     {
         var log = new ServerLog();
         var settings = new ServerSettings
@@ -59,6 +59,7 @@ public sealed class TestServer : IAsyncDisposable
         var tokens = new GoogleTokens();
         var host = await KestrixServerHost.StartAsync(settings, default, new ServerHostOptions
         {
+            Clock = TimeProvider.System,
             SigningKeys = tokens,
             ConfigureLogging = logging => logging.AddProvider(log).SetMinimumLevel(LogLevel.Information),
             GameFactory = games ?? (tables ? null : _ => new EchoRoomGame()),

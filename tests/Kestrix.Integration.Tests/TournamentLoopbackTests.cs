@@ -7,6 +7,7 @@ using Kestrix.Rules;
 using Kestrix.Server.Domain;
 using Kestrix.Server.Hosting;
 using Kestrix.Server.Tables;
+using Kestrix.Timing;
 
 namespace Kestrix.Integration.Tests;
 
@@ -17,17 +18,6 @@ namespace Kestrix.Integration.Tests;
 /// </summary>
 public class TournamentLoopbackTests
 {
-    private sealed class ManualTime : IServerClock
-    {
-        public double Now { get; set; }
-    }
-
-    private sealed class ManualWall(DateTime start) : IUtcClock
-    {
-        public double Seconds { get; set; }
-        public DateTime UtcNow => start.AddSeconds(Seconds);
-    }
-
     private static async Task<UserProfileModel> EnterAsync(RpcClient client, string google)
     {
         await client.Hub.ConnectAsync();
@@ -52,7 +42,7 @@ public class TournamentLoopbackTests
     /// One entrant's game as the app's table would play it: the join answer's room on its <c>PluginUrl</c>, the
     /// player's rolls and pawn choices, the server's clock moved between them. Answers the events of the room.
     /// </summary>
-    private static async Task<List<(LEventCode Code, JsonElement Data)>> PlayEntryAsync(RpcClient client, TestServer server, ManualTime clock,
+    private static async Task<List<(LEventCode Code, JsonElement Data)>> PlayEntryAsync(RpcClient client, TestServer server, ManualClock clock,
         CurrentGameDataModel game)
     {
         var hub = client.Hub;
@@ -94,7 +84,7 @@ public class TournamentLoopbackTests
                 }, 0, RequestType.EVENT);
             }
             else if (table.NextDue is { } due && due > clock.Now && state.Pending is not (PendingAction.RollTimeout or PendingAction.PawnTimeout))
-                clock.Now = due;
+                clock.AdvanceTo(due);
             await client.Hub.Quiet(0.02);
         }
         var seen = Events(hub, from);
@@ -110,8 +100,8 @@ public class TournamentLoopbackTests
     [Fact]
     public async Task Two_players_enter_play_on_the_tournament_server_and_are_paid_by_rank_when_it_closes()
     {
-        var clock = new ManualTime();
-        var wall = new ManualWall(DateTime.UtcNow);
+        var clock = new ManualClock();
+        var wall = new ManualClock(DateTime.UtcNow);
         await using var server = await TestServer.StartAsync(catalogue: true, tables: true, tableClock: clock, wallClock: wall, configure: s => s.Tournaments.Moves = 8);
         var created = server.Host.Domain.Operator.Run("tournament-create", new Dictionary<string, string?>
         {
@@ -144,7 +134,7 @@ public class TournamentLoopbackTests
             if (scores.Count < 2)
                 continue;
             // The end passes on the server's clock: the timed work settles the tournament.
-            wall.Seconds += 31 * 60;
+            wall.Advance(TimeSpan.FromMinutes(31));
             await client.Until(() => server.Host.Domain.Tournaments.List().Single().State == "SETTLED", "the settlement");
             var board = await client.Ask<TournamentLeaderboardModel?>(done => client.Api.GetTournamentLeaderboardList("T-LOOP", false, done), "the leaderboard");
             Assert.True(board!.IsCompletedTournament);

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Kestrix.Engine.Time;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Json;
 using Kestrix.Server.Domain;
@@ -8,18 +7,6 @@ using Kestrix.Server.Domain.Storage;
 using Kestrix.Server.Domain.Tables;
 
 namespace Kestrix.Server.Domain.Tests;
-
-/// <summary>Wall-clock time driven by the engine's manual clock.</summary>
-public sealed class TestClock : IUtcClock
-{
-    public ManualClock Manual { get; } = new();
-
-    public DateTime Start { get; init; } = new(2025, 3, 14, 10, 0, 0, DateTimeKind.Utc);
-
-    public DateTime UtcNow => Start.AddSeconds(Manual.Now);
-
-    public void Advance(TimeSpan span) => Manual.Advance(span.TotalSeconds);
-}
 
 /// <summary>Rooms the tests seat players in by hand.</summary>
 public sealed class FakeTables : ITableDirectory
@@ -75,7 +62,7 @@ public sealed class DomainFixture : IDisposable
 
     public CatalogueSettings Settings { get; }
     public Kestrix.Tests.Shared.GoogleTokens Tokens { get; } = new();
-    public TestClock Clock { get; } = new();
+    public ManualClock Clock { get; } = new(new DateTime(2025, 3, 14, 10, 0, 0, DateTimeKind.Utc));
     public FakeTables Tables { get; } = new();
     public ServerDatabase Database { get; }
     public ServerDomain Domain { get; }

@@ -19,7 +19,7 @@ public sealed class StorageTests : IDisposable
         using (var db = ServerDatabase.OpenFile(path))
         {
             Assert.Equal(Schema.Migrations.Count, db.SchemaVersion);
-            var domain = new ServerDomain(db, new CatalogueSettings { PinHashIterations = 1000 });
+            var domain = new ServerDomain(db, new CatalogueSettings { PinHashIterations = 1000 }, TimeProvider.System);
             userId = domain.Accounts.Register(new Protocol.RegisterReqModel { LoginId = "g-1" }, null).Value.Account.UserId;
         }
         using (var db = ServerDatabase.OpenFile(path))
@@ -27,7 +27,7 @@ public sealed class StorageTests : IDisposable
             Assert.Equal(Schema.Migrations.Count, db.SchemaVersion);
             Assert.Equal(1, db.Read(d => d.Scalar<long>("SELECT COUNT(*) FROM schema_version;")));
             Assert.Equal("100001", userId);
-            Assert.NotNull(new ServerDomain(db, new CatalogueSettings()).Accounts.Find(userId));
+            Assert.NotNull(new ServerDomain(db, new CatalogueSettings(), TimeProvider.System).Accounts.Find(userId));
         }
     }
 
@@ -78,7 +78,7 @@ public sealed class SettingsTests
         }
         Assert.Contains(settings.Problems(), p => p.Contains(expected, StringComparison.Ordinal));
         using var db = ServerDatabase.OpenInMemory();
-        Assert.Contains(expected, Assert.Throws<ArgumentException>(() => new ServerDomain(db, settings)).Message);
+        Assert.Contains(expected, Assert.Throws<ArgumentException>(() => new ServerDomain(db, settings, TimeProvider.System)).Message);
     }
 
     [Fact]

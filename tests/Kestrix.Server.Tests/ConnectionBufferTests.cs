@@ -180,7 +180,7 @@ public class ConnectionBufferTests
     public async Task A_room_event_reaches_a_player_whose_own_call_is_still_being_handled()
     {
         var rpc = new HeldRpc();
-        await using var server = await TestServer.StartAsync(options: new Hosting.ServerHostOptions { Rpc = rpc });
+        await using var server = await TestServer.StartAsync(rpc: rpc);
         string Seal(object record) => Encrypt.ToEncrypt(KestrixJson.Serialize(record), server.HubKey).Text!;
         var players = new List<RawClient>();
         RoomInfo? room = null;

@@ -128,7 +128,7 @@ public class SettingsTests
     [Fact]
     public async Task Missing_hub_key_refuses_to_start_with_a_clear_message()
     {
-        var error = await Assert.ThrowsAsync<ServerSettingsException>(() => KestrixServerHost.StartAsync(new ServerSettings()));
+        var error = await Assert.ThrowsAsync<ServerSettingsException>(() => KestrixServerHost.StartAsync(new ServerSettings(), default, new ServerHostOptions { Clock = TimeProvider.System }));
 
         Assert.Contains("hub key is not set", error.Message);
         Assert.Contains("Kestrix__HubKey", error.Message);

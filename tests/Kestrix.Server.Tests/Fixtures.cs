@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using System.Text;
-using Kestrix.Engine.Time;
 using Kestrix.Protocol;
 using Kestrix.Protocol.Crypto;
 using Kestrix.Protocol.Json;
 using Kestrix.Server.Hosting;
 using Kestrix.Server.Rpc;
+using Kestrix.Timing;
 using Microsoft.AspNet.SignalR.Client;
 using Microsoft.AspNet.SignalR.Client.Transports;
 using Microsoft.Extensions.Logging;
@@ -17,11 +17,6 @@ public enum Wire
     WebSockets,
     ServerSentEvents,
     LongPolling,
-}
-
-internal sealed class EngineClock(ManualClock clock) : IServerClock
-{
-    public double Now => clock.Now;
 }
 
 /// <summary>Log lines of a test server, with a way to wait for one.</summary>
@@ -113,30 +108,32 @@ internal sealed class TestServer : IAsyncDisposable
         MaxFrameBytes = 16 * 1024,
     };
 
+    /// <param name="rpc">Answers the hub's RPC envelopes instead of the catalogue.</param>
     /// <param name="tables">Plays the server's own Ludo tables; otherwise rooms of any lobby echo their events (the hub's tests).</param>
     /// <param name="wallStart">Calendar time (accounts, wallet, tournaments) at the clock's 0, moving with it; the system's time without it.</param>
-    public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, ServerHostOptions? options = null, bool tables = false,
-        DateTime? wallStart = null)
+    public static async Task<TestServer> StartAsync(Action<ServerSettings>? configure = null, IRpcHandler? rpc = null,
+        Func<Rooms.Room, Rooms.IRoomGame>? games = null, bool tables = false, DateTime? wallStart = null)
     {
         var key = NewKey();
         var settings = Settings(key);
         configure?.Invoke(settings);
-        var clock = new ManualClock();
+        var clock = wallStart is { } start ? new ManualClock(start) : new ManualClock();
         var log = new LogSink();
         var tokens = new Kestrix.Tests.Shared.GoogleTokens();
         var host = await KestrixServerHost.StartAsync(settings, CancellationToken.None, new ServerHostOptions
         {
             SigningKeys = tokens,
-            Clock = new EngineClock(clock),
-            WallClock = wallStart is { } start ? new ManualWallClock(clock, start) : null,
+            Clock = clock,
+            // With a start, the calendar is the clock's own (the host's default).
+            WallClock = wallStart is null ? TimeProvider.System : null,
             ConfigureLogging = l =>
             {
                 l.SetMinimumLevel(LogLevel.Debug);
                 l.AddProvider(log);
             },
             AutomaticSweep = false,
-            Rpc = options?.Rpc,
-            GameFactory = options?.GameFactory ?? (tables ? null : _ => new Rooms.EchoRoomGame()),
+            Rpc = rpc,
+            GameFactory = games ?? (tables ? null : _ => new Rooms.EchoRoomGame()),
         });
         return new TestServer(host, clock, log, settings.HubKey!, tokens);
     }
@@ -507,10 +504,4 @@ internal sealed class RawClient : IDisposable
     }
 
     public void Dispose() => Socket.Dispose();
-}
-
-/// <summary>Calendar time that moves with a test's manual clock.</summary>
-internal sealed class ManualWallClock(ManualClock clock, DateTime start) : Kestrix.Server.Domain.IUtcClock
-{
-    public DateTime UtcNow => DateTime.SpecifyKind(start, DateTimeKind.Utc).AddSeconds(clock.Now);
 }

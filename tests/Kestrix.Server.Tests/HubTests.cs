@@ -422,7 +422,7 @@ public class HubTests
     public async Task Room_members_keep_their_profile_without_its_secrets()
     {
         var game = new CapturingGame();
-        await using var server = await TestServer.StartAsync(options: new Hosting.ServerHostOptions { GameFactory = _ => game });
+        await using var server = await TestServer.StartAsync(games: _ => game);
         await using var a = await LoggedInAsync(server, "a");
         await CreateRoomAsync(a);
 
@@ -502,7 +502,7 @@ public class HubTests
     public async Task Rpc_handler_sees_the_logged_in_user_and_a_payload_for_another_user_never_reaches_it()
     {
         var handler = new RecordingRpc();
-        await using var server = await TestServer.StartAsync(options: new Hosting.ServerHostOptions { Rpc = handler });
+        await using var server = await TestServer.StartAsync(rpc: handler);
         await using var a = await LoggedInAsync(server, "a");
 
         await a.InvokeAsync(NetworkConstent.OnRequestEvent, new BaseDataModel { Type = RequestType.RPC, Method = "getprofile", Data = new { UserId = "a" } });
@@ -518,7 +518,7 @@ public class HubTests
     [Fact]
     public async Task A_failing_room_game_is_logged_and_the_hub_goes_on()
     {
-        await using var server = await TestServer.StartAsync(options: new Hosting.ServerHostOptions { GameFactory = _ => new CapturingGame { Fail = true } });
+        await using var server = await TestServer.StartAsync(games: _ => new CapturingGame { Fail = true });
         await using var a = await LoggedInAsync(server, "a");
         var room = await CreateRoomAsync(a);
 

@@ -56,7 +56,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
 
     /// <param name="catalogue">Accounts, wallet, tables and information settings (the brand name, for one); defaults without it.
     /// The control panel is this server unless they name another.</param>
-    public static async Task<EmbeddedServer> StartAsync(AppFolders folders, CancellationToken cancel = default, CatalogueSettings? catalogue = null)
+    public static async Task<EmbeddedServer> StartAsync(AppFolders folders, TimeProvider clock, CancellationToken cancel = default, CatalogueSettings? catalogue = null)
     {
         var keys = LoadOrCreateKeys(folders.Data);
         var settings = new ServerSettings
@@ -72,7 +72,7 @@ public sealed class EmbeddedServer : IAsyncDisposable
         };
         settings.Catalogue.AdminKey = keys.AdminKey;
         var host = await KestrixServerHost.StartAsync(settings, cancel,
-            new ServerHostOptions { ConfigureLogging = l => l.AddProvider(new EngineLogProvider()) }).ConfigureAwait(false);
+            new ServerHostOptions { Clock = clock, ConfigureLogging = l => l.AddProvider(new EngineLogProvider()) }).ConfigureAwait(false);
         Log.Info($"EmbeddedServer::listening on 127.0.0.1:{host.Port}; database {Path.Combine(folders.Data, DatabaseFileName)}");
         return new EmbeddedServer(host, keys);
     }

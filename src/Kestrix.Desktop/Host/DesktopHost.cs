@@ -10,7 +10,6 @@ using Kestrix.Desktop.Storage;
 using Kestrix.Desktop.Text;
 using Kestrix.Engine;
 using Kestrix.Engine.Platform;
-using Kestrix.Engine.Time;
 using Kestrix.Desktop.Art;
 
 namespace Kestrix.Desktop.Host;
@@ -83,7 +82,8 @@ public static class DesktopHost
         private AppFolders _folders = null!;
         private string _version = "1.0.0";
         private GameRuntime _runtime = null!;
-        private RealClock _clock = null!;
+        // The one clock of the app and its embedded server.
+        private readonly TimeProvider _clock = TimeProvider.System;
         private Services _services = null!;
 
         public ConsoleLogSink? Console { get; private set; }
@@ -155,10 +155,10 @@ public static class DesktopHost
             var wanted = EmbeddedServer.IsWanted(_settings);
             if (_settings.EmbeddedServer && !wanted)
                 Log.Info($"Host::the server address {_settings.ServerAddress} is another machine's; nothing is embedded");
-            if (wanted) _embedded = StartEmbedded(_settings, _folders);
+            if (wanted) _embedded = StartEmbedded(_settings, _folders, _clock);
         }
 
-        private static async Task<EmbeddedServer?> StartEmbedded(DeploymentSettings settings, AppFolders folders)
+        private static async Task<EmbeddedServer?> StartEmbedded(DeploymentSettings settings, AppFolders folders, TimeProvider clock)
         {
             try
             {
@@ -166,7 +166,7 @@ public static class DesktopHost
                 {
                     BrandName = settings.BrandName, ScaleRatio = EmbeddedScaleRatio, Identity = EmbeddedServer.IdentityFor(settings),
                 };
-                return await Task.Run(() => EmbeddedServer.StartAsync(folders, default, catalogue)).WaitAsync(TimeSpan.FromSeconds(20)).ConfigureAwait(false);
+                return await Task.Run(() => EmbeddedServer.StartAsync(folders, clock, default, catalogue)).WaitAsync(TimeSpan.FromSeconds(20)).ConfigureAwait(false);
             }
             catch (Exception e)
             {
@@ -179,7 +179,6 @@ public static class DesktopHost
 
         public void CreateRuntime()
         {
-            _clock = new RealClock();
             _runtime = new GameRuntime(_clock, new Vector2(KestrixGame.DefaultWidth, KestrixGame.DefaultHeight), new FontStashTextMeasurer(_fonts!))
             {
                 TargetFrameRate = _settings.TargetFrameRate,
@@ -372,7 +371,7 @@ public static class DesktopHost
         IShare Share, IFilePicker FilePicker, IWebView WebView, IVideoPlayer Video, ILocationService Location,
         IImageCodec Codec, IRandom Random);
 
-    public static Services CreateServices(GameRuntime runtime, IClock clock, DeploymentSettings settings, AppFolders folders)
+    public static Services CreateServices(GameRuntime runtime, TimeProvider clock, DeploymentSettings settings, AppFolders folders)
     {
         var runner = new ProcessRunner();
         var browser = new DesktopBrowser(runner);

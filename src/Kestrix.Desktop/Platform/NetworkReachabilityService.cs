@@ -1,7 +1,7 @@
 using System.Net.NetworkInformation;
 using System.Net.Sockets;
 using Kestrix.Engine.Platform;
-using Kestrix.Engine.Time;
+using Kestrix.Timing;
 
 namespace Kestrix.Desktop.Platform;
 
@@ -10,7 +10,7 @@ namespace Kestrix.Desktop.Platform;
 /// is kept for a second, because the app asks every frame. When the game server is on this machine, the
 /// loopback interface counts too: the game is then playable without any network.
 /// </summary>
-public sealed class NetworkReachabilityService(IClock clock, bool loopbackCounts, Func<IEnumerable<NetworkInterface>>? interfaces = null)
+public sealed class NetworkReachabilityService(TimeProvider clock, bool loopbackCounts, Func<IEnumerable<NetworkInterface>>? interfaces = null)
     : INetworkReachability
 {
     public const double CacheSeconds = 1.0;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kestrix.Engine.Input;
-using Kestrix.Engine.Time;
 using Kestrix.Engine.UI;
 
 namespace Kestrix.Engine.Testing;

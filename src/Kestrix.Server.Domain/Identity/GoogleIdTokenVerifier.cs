@@ -28,10 +28,10 @@ public sealed class GoogleIdTokenVerifier
 
     private readonly IdentitySettings _settings;
     private readonly ISigningKeySource _keys;
-    private readonly IUtcClock _clock;
+    private readonly TimeProvider _clock;
     private readonly JsonWebTokenHandler _handler = new() { MaximumTokenSizeInBytes = MaxTokenLength };
 
-    public GoogleIdTokenVerifier(IdentitySettings settings, ISigningKeySource keys, IUtcClock clock)
+    public GoogleIdTokenVerifier(IdentitySettings settings, ISigningKeySource keys, TimeProvider clock)
     {
         _settings = settings;
         _keys = keys;
@@ -104,12 +104,12 @@ public sealed class HttpSigningKeySource : ISigningKeySource
     private readonly HttpClient _http;
     private readonly Uri _address;
     private readonly TimeSpan _lifetime;
-    private readonly IUtcClock _clock;
+    private readonly TimeProvider _clock;
     private readonly object _gate = new();
     private IReadOnlyList<SecurityKey>? _keys;
     private DateTime _fetchedAt;
 
-    public HttpSigningKeySource(HttpClient http, IdentitySettings settings, IUtcClock clock)
+    public HttpSigningKeySource(HttpClient http, IdentitySettings settings, TimeProvider clock)
     {
         _http = http;
         _address = new Uri(settings.GoogleKeysAddress.Trim());

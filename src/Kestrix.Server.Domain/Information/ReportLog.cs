@@ -7,7 +7,7 @@ public sealed record Report(DateTime At, string From, string Text);
 /// The operator's inbox for the app's message reporter where no chat bot is configured. It keeps the newest
 /// messages only and takes a few per minute from each sender, so an outsider can neither flood it nor grow it.
 /// </summary>
-public sealed class ReportLog(IUtcClock clock)
+public sealed class ReportLog(TimeProvider clock)
 {
     public const int MaxText = 4096, Kept = 500, PerMinute = 10, MaxSenders = 10_000;
 

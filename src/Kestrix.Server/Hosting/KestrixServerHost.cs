@@ -22,17 +22,19 @@ using Microsoft.Extensions.Logging;
 
 namespace Kestrix.Server.Hosting;
 
-/// <summary>What an embedding host may add to the settings: clocks, logging, the RPC handler and the room games.</summary>
+/// <summary>What an embedding host adds to the settings: the clocks, logging, the RPC handler and the room games.</summary>
 public sealed class ServerHostOptions
 {
-    public IServerClock? Clock { get; init; }
+    /// <summary>The server's time: keep-alives, disconnect and long-poll time-outs, rate limits, room lifetimes, in
+    /// seconds of its monotonic timestamp; also the tables' and the calendar's where those are not given.</summary>
+    public required TimeProvider Clock { get; init; }
 
     /// <summary>The time of the tables' games (turns, waits, computer players); <see cref="Clock"/> without it. Tests that
     /// drive a client frame by frame move it with the client.</summary>
-    public IServerClock? TableClock { get; init; }
+    public TimeProvider? TableClock { get; init; }
 
-    /// <summary>Calendar time of the accounts, wallet and tournaments; the system's UTC time without it.</summary>
-    public IUtcClock? WallClock { get; init; }
+    /// <summary>Calendar time (UTC) of the accounts, wallet and tournaments; <see cref="Clock"/>'s without it.</summary>
+    public TimeProvider? WallClock { get; init; }
 
     /// <summary>Log providers; without it the server logs to the console.</summary>
     public Action<ILoggingBuilder>? ConfigureLogging { get; init; }
@@ -103,15 +105,15 @@ public sealed class KestrixServerHost : IAsyncDisposable
     public string TournamentServerAddress => Address.Authority + Settings.NormalizedBasePath + TournamentRooms.ServerPath;
 
     /// <summary>Starts the server; throws <see cref="ServerSettingsException"/> when the settings cannot run it.</summary>
-    public static async Task<KestrixServerHost> StartAsync(ServerSettings settings, CancellationToken cancel = default, ServerHostOptions? options = null)
+    public static async Task<KestrixServerHost> StartAsync(ServerSettings settings, CancellationToken cancel, ServerHostOptions options)
     {
         ArgumentNullException.ThrowIfNull(settings);
+        ArgumentNullException.ThrowIfNull(options);
         settings = settings.Clone();
         var problems = settings.Problems();
         if (problems.Count > 0)
             throw new ServerSettingsException(problems);
-        options ??= new ServerHostOptions();
-        var clock = options.Clock ?? new SystemServerClock();
+        var clock = options.Clock;
 
         var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions { ApplicationName = typeof(KestrixServerHost).Assembly.GetName().Name });
         // Embedded in the desktop app, the server must not pick up the app's own appsettings.json or environment:
@@ -151,7 +153,7 @@ public sealed class KestrixServerHost : IAsyncDisposable
         KestrixServerHost host;
         try
         {
-            domain = new ServerDomain(database, settings.Catalogue, options.WallClock, dataFolder: settings.ResolvedDataFolder,
+            domain = new ServerDomain(database, settings.Catalogue, options.WallClock ?? clock, dataFolder: settings.ResolvedDataFolder,
                 signingKeys: options.SigningKeys);
             var rpcLog = loggers.CreateLogger("Kestrix.Server.Rpc");
             var rpc = options.Rpc ?? new CatalogueRpcHandler(new RpcCatalogue(domain, line => rpcLog.LogInformation("{Line}", line)));

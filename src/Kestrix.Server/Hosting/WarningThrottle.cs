@@ -10,7 +10,7 @@ internal sealed class WarningThrottle
 {
     private const double WindowSeconds = 60;
 
-    private readonly IServerClock _clock;
+    private readonly TimeProvider _clock;
     private readonly ILogger _log;
     private readonly int _perWindow;
     private readonly Dictionary<(string Source, string Kind), Window> _windows = [];
@@ -22,7 +22,7 @@ internal sealed class WarningThrottle
         public int Suppressed { get; set; }
     }
 
-    public WarningThrottle(IServerClock clock, ILogger log, int perMinute)
+    public WarningThrottle(TimeProvider clock, ILogger log, int perMinute)
     {
         _clock = clock;
         _log = log;

@@ -26,8 +26,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     private readonly ServerSettings _settings;
     // Every push is sealed with the hub key: its key schedule is made once.
     private readonly PayloadSealer _sealer;
-    private readonly IServerClock _clock;
-    private readonly IServerClock _tableClock;
+    private readonly TimeProvider _clock;
+    private readonly TimeProvider _tableClock;
     private readonly ConnectionRegistry _registry;
     private readonly ILogger _log;
     private readonly IRpcHandler _rpc;
@@ -66,8 +66,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
     /// <param name="storedDevice">The device of a user's last login through the server as the accounts keep it (null for
     /// none): what the device rule goes by for a user this hub has not seen, after a restart or on a second server.</param>
-    internal EventHub(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, ILogger log,
-        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null, IServerClock? tableClock = null,
+    internal EventHub(ServerSettings settings, TimeProvider clock, ConnectionRegistry registry, ILogger log,
+        IRpcHandler? rpc, IRoomGames games, Func<string, string?>? storedDevice = null, TimeProvider? tableClock = null,
         Func<string, string?, bool>? provesAccount = null, WarningThrottle? warnings = null)
     {
         _warnings = warnings ?? new WarningThrottle(clock, log, settings.WarningsPerMinute);

@@ -25,7 +25,7 @@ internal sealed class SignalRTransport
         "The server does not know this connection (it may have restarted or timed it out); start a new connection.";
 
     private readonly ServerSettings _settings;
-    private readonly IServerClock _clock;
+    private readonly TimeProvider _clock;
     private readonly ConnectionRegistry _registry;
     private readonly IHubDispatcher _hub;
     private readonly ILogger _log;
@@ -33,7 +33,7 @@ internal sealed class SignalRTransport
 
     private readonly WarningThrottle _warnings;
 
-    public SignalRTransport(ServerSettings settings, IServerClock clock, ConnectionRegistry registry, IHubDispatcher hub, ILogger log,
+    public SignalRTransport(ServerSettings settings, TimeProvider clock, ConnectionRegistry registry, IHubDispatcher hub, ILogger log,
         WarningThrottle? warnings = null)
     {
         _warnings = warnings ?? new WarningThrottle(clock, log, settings.WarningsPerMinute);

@@ -52,7 +52,7 @@ public sealed class EmbeddedServerTests : TempFolder
     {
         var folders = new AppFolders(Dir);
         folders.EnsureCreated();
-        await using var server = await EmbeddedServer.StartAsync(folders);
+        await using var server = await EmbeddedServer.StartAsync(folders, TimeProvider.System);
         var settings = server.Apply(new DeploymentSettings { ServerAddress = "games.example:443", IsAllowHttp = false, BrandName = "Kestrix" });
         Assert.Equal($"127.0.0.1:{server.Port}", settings.ServerAddress);
         Assert.True(settings.IsAllowHttp);

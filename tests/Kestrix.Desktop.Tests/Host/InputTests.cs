@@ -2,7 +2,7 @@ using System.Numerics;
 using Kestrix.Desktop.Input;
 using Kestrix.Engine;
 using Kestrix.Engine.Input;
-using Kestrix.Engine.Time;
+using Kestrix.Timing;
 using XnaKeys = Microsoft.Xna.Framework.Input.Keys;
 
 namespace Kestrix.Desktop.Tests.Host;

@@ -2,7 +2,7 @@ using Kestrix.Desktop.Platform;
 using Kestrix.Desktop.Tests.Storage;
 using Kestrix.Engine.Platform;
 using Kestrix.Engine.Testing;
-using Kestrix.Engine.Time;
+using Kestrix.Timing;
 
 namespace Kestrix.Desktop.Tests.Host;
 

@@ -32,7 +32,7 @@ public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
         // Long enough for the second window to sit down before a computer takes its seat, on a loaded machine too; a
         // full table starts at once.
         settings.Tables.WaitSeconds = 120;
-        await using var server = await KestrixServerHost.StartAsync(settings);
+        await using var server = await KestrixServerHost.StartAsync(settings, default, new ServerHostOptions { Clock = TimeProvider.System });
 
         Player[] players = [new("Asha", "9000000001", 0), new("Ravi", "9000000002", 640)];
         var apps = players.Select(p => Start(p, server.Port, keys)).ToArray();

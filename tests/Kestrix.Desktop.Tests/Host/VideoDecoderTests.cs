@@ -28,7 +28,7 @@ public sealed class VideoDecoderTests : TempFolder
         Assert.True(decoder.IsAvailable, "ffmpeg and ffprobe are needed (the CI script installs them)");
         var folders = new AppFolders(Dir);
         folders.EnsureCreated();
-        await using var server = await EmbeddedServer.StartAsync(folders);
+        await using var server = await EmbeddedServer.StartAsync(folders, TimeProvider.System);
         var url = server.Host.Domain.Information.Contact().ClassicVideoUrl!;
 
         using var stream = decoder.Open(url, 0, 270);
