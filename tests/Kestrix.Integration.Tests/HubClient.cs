@@ -18,7 +18,7 @@ public sealed class HubClient : IDisposable
     {
         Driver = new TestDriver();
         Logs = new MemoryLogSink();
-        Log.AddSink(Logs);
+        _capture = Log.Capture(Logs);
         Device.DeviceId = deviceId;
         AppBootstrap.Start(Driver.Runtime, new AppServices
         {
@@ -145,6 +145,8 @@ public sealed class HubClient : IDisposable
         return (joined, failed);
     }
 
+    private readonly IDisposable _capture;
+
     public void Dispose()
     {
         SignalRConnection.InternetStateChange -= OnInternet;
@@ -153,7 +155,7 @@ public sealed class HubClient : IDisposable
         SignalRConnection.EventResponse -= OnEvent;
         SignalRConnection.BrodcastResponse -= OnBroadcast;
         if (!Manager.Node.IsDestroyed) Manager.Node.Destroy();
-        Log.RemoveSink(Logs);
+        _capture.Dispose();
         SpinWait.SpinUntil(() => Transports.TrueForAll(t => t.Disposed), TimeSpan.FromSeconds(10));
     }
 }

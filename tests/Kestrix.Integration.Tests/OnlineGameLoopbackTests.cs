@@ -29,9 +29,12 @@ public partial class OnlineGameLoopbackTests
         TestServer.StartAsync(catalogue: true, tables: true, tableClock: clock, configure: s => s.Tables.WaitSeconds = waitSeconds);
 
     /// <summary>A registered player in the lobby with <paramref name="coins"/> rupees of deposit, shown by the lobby.</summary>
-    private static async Task<ShellApp> InLobbyWithCoins(TestServer server, long coins, string? serverAddress = null, string? joinCode = null)
+    // Not async: the app is made in the caller's flow, so its log capture outlives this helper.
+    private static Task<ShellApp> InLobbyWithCoins(TestServer server, long coins, string? serverAddress = null, string? joinCode = null) =>
+        InLobbyWithCoins(new ShellApp(server, serverAddress: serverAddress, joinCode: joinCode), server, coins);
+
+    private static async Task<ShellApp> InLobbyWithCoins(ShellApp app, TestServer server, long coins)
     {
-        var app = new ShellApp(server, serverAddress: serverAddress, joinCode: joinCode);
         await StartupLoopbackTests.RegisterThroughLogin(app);
         await app.Until(() => app.Lobby!.TxtClassicOnlinePlayers.Text.Length > 0 && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the lobby's answers");
         var account = server.Host.Domain.Accounts.Find(PreferenceManager.GetUserProfile()!.UserId)!;

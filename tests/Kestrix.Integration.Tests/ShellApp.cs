@@ -26,7 +26,7 @@ public sealed class ShellApp : IDisposable
         Secrets = secrets ?? new MemorySecretStore();
         Driver = new TestDriver();
         Logs = new MemoryLogSink();
-        Log.AddSink(Logs);
+        _capture = Log.Capture(Logs);
         Device.DeviceId = deviceId;
         Network.Reachability = network ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable;
         AppBootstrap.Start(Driver.Runtime, new AppServices
@@ -129,13 +129,15 @@ public sealed class ShellApp : IDisposable
         Driver.Advance(0.4);
     }
 
+    private readonly IDisposable _capture;
+
     public void Dispose()
     {
         // The app is gone for good: its scene and its managers go, and the managers close their connections.
         Runtime.Scenes.Root?.Destroy();
         foreach (var node in Runtime.Scenes.Persistent.Children.ToList()) node.Destroy();
         Driver.Frame();
-        Log.RemoveSink(Logs);
+        _capture.Dispose();
         ApplicationManager.SetOfflineMode = false;
     }
 }

@@ -25,9 +25,12 @@ public class ShellLoopbackTests
         public IReadOnlyList<BaseDataModel> Handle(RpcCall call) => Inner!.Handle(call with { Logins = new NoGrants() });
     }
 
-    private static async Task<ShellApp> InLobby(TestServer server, MemorySettingsStore? settings = null, MemorySecretStore? secrets = null)
+    // Not async: the app is made in the caller's flow, so its log capture outlives this helper.
+    private static Task<ShellApp> InLobby(TestServer server, MemorySettingsStore? settings = null, MemorySecretStore? secrets = null) =>
+        InLobby(new ShellApp(server, settings, secrets));
+
+    private static async Task<ShellApp> InLobby(ShellApp app)
     {
-        var app = new ShellApp(server, settings, secrets);
         await StartupLoopbackTests.RegisterThroughLogin(app);
         // The lobby's first questions are answered before a test goes on.
         await app.Until(() => app.Lobby!.TxtClassicOnlinePlayers.Text.Length > 0 && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the lobby's answers");

@@ -7,10 +7,10 @@ namespace Kestrix.Tests.App;
 /// <summary>The real app started headless: fake platform services, a manual clock, scenes built by name.</summary>
 public sealed class AppFixture : IDisposable
 {
-    private static AppFixture? _current;
+    // The capture takes the lines of this test's flow only; it ends with the test even when not disposed.
+    private readonly IDisposable _capture;
 
-    // Each fixture's log sink goes when the next fixture starts, so logs never pile up across tests.
-    public void Dispose() => Log.RemoveSink(Logs);
+    public void Dispose() => _capture.Dispose();
 
     public AppFixture(bool audio = true)
     {
@@ -20,9 +20,7 @@ public sealed class AppFixture : IDisposable
         Secrets = new MemorySecretStore();
         Audio = new FakeAudioPlayer(Enum.GetNames<AUDIO>());
         Logs = new MemoryLogSink();
-        Log.AddSink(Logs);
-        _current?.Dispose();
-        _current = this;
+        _capture = Log.Capture(Logs);
         AppBootstrap.Start(Driver.Runtime, new AppServices
         {
             Settings = Settings,

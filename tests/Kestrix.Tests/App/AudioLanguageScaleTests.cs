@@ -102,13 +102,13 @@ public class LocalizationTests
     public void Broken_or_hostile_language_files_are_skipped(string xml)
     {
         var logs = new MemoryLogSink();
-        Log.AddSink(logs);
+        var capture = Log.Capture(logs);
         try
         {
             Assert.Null(LocalizationManager.Parse(xml));
             Assert.True(logs.Contains("LocalizationManager::language file skipped"));
         }
-        finally { Log.RemoveSink(logs); }
+        finally { capture.Dispose(); }
     }
 }
 

@@ -99,6 +99,6 @@ public sealed class NetFixture : IDisposable
         SignalRConnection.ReconnectedToServer -= OnReconnected;
         SignalRConnection.ConnectionStateChanged -= OnState;
         if (!Manager.Node.IsDestroyed) Manager.Node.Destroy();
-        Log.RemoveSink(App.Logs);
+        App.Dispose();
     }
 }
