@@ -13,6 +13,7 @@ public interface ILogSink
 /// The one log of the app. The host's sinks (<see cref="AddSink"/>) get every line; a capture
 /// (<see cref="Capture"/>, <see cref="Exclusive"/>) gets the lines written in the flow that made it (the
 /// ExecutionContext, so the tasks and threads it starts too), so tests running side by side each see their own.
+/// A per-test <see cref="OpenFlow"/> keeps captures made in async helpers for the rest of the test.
 /// Host sinks are replaced as a whole so writers on any thread see a consistent list.
 /// </summary>
 public static class Log
@@ -23,27 +24,64 @@ public static class Log
     public static void AddSink(ILogSink sink) => Swap(list => [.. list, sink]);
     public static void RemoveSink(ILogSink sink) => Swap(list => list.Where(s => s != sink).ToArray());
 
-    /// <summary>Sends the lines of this flow to <paramref name="sink"/> as well until the result is disposed.</summary>
-    public static IDisposable Capture(ILogSink sink) => Open(sink, exclusive: false);
+    /// <summary>Sends the lines of this flow to <paramref name="sink"/> as well until the result is disposed. Inside
+    /// an <see cref="OpenFlow"/> the capture joins it, so it lasts beyond the async method that made it.</summary>
+    public static IDisposable Capture(ILogSink sink)
+    {
+        if (_flow.Value is { IsShared: true, IsOpen: true } shared) return shared.Join(sink);
+        return Open(new FlowSink(sink, _flow.Value, exclusive: false, shared: false));
+    }
 
     /// <summary>Sends the lines of this flow to <paramref name="sink"/> alone until the result is disposed: not to
     /// the host's sinks nor to an outer capture. Other flows log as before.</summary>
-    public static IDisposable Exclusive(ILogSink sink) => Open(sink, exclusive: true);
+    public static IDisposable Exclusive(ILogSink sink) => Open(new FlowSink(sink, _flow.Value, exclusive: true, shared: false));
 
-    private static FlowSink Open(ILogSink sink, bool exclusive)
+    /// <summary>
+    /// A scope for one unit of work (a test) that the captures made in its flow join: a value an async method sets
+    /// on the flow is gone when the method returns, a capture joined to this scope is not.
+    /// </summary>
+    public static IDisposable OpenFlow() => Open(new FlowSink(null, _flow.Value, exclusive: false, shared: true));
+
+    private static FlowSink Open(FlowSink scope)
     {
-        var scope = new FlowSink(sink, _flow.Value, exclusive);
         _flow.Value = scope;
         return scope;
     }
 
-    private sealed class FlowSink(ILogSink sink, FlowSink? outer, bool exclusive) : IDisposable
+    private sealed class FlowSink(ILogSink? sink, FlowSink? outer, bool exclusive, bool shared) : IDisposable
     {
-        public readonly ILogSink Sink = sink;
+        private ILogSink[] _sinks = sink == null ? [] : [sink];
         public readonly FlowSink? Outer = outer;
         public readonly bool IsExclusive = exclusive;
+        public readonly bool IsShared = shared;
         private int _closed;
         public bool IsOpen => Volatile.Read(ref _closed) == 0;
+        public ILogSink[] Sinks => Volatile.Read(ref _sinks);
+
+        public IDisposable Join(ILogSink joined)
+        {
+            Change(list => [.. list, joined]);
+            return new Leave(this, joined);
+        }
+
+        private void Change(Func<ILogSink[], ILogSink[]> change)
+        {
+            ILogSink[] seen, next;
+            do
+            {
+                seen = Volatile.Read(ref _sinks);
+                next = change(seen);
+            } while (!ReferenceEquals(Interlocked.CompareExchange(ref _sinks, next, seen), seen));
+        }
+
+        private sealed class Leave(FlowSink scope, ILogSink joined) : IDisposable
+        {
+            private int _done;
+            public void Dispose()
+            {
+                if (Interlocked.Exchange(ref _done, 1) == 0) scope.Change(list => list.Where(s => s != joined).ToArray());
+            }
+        }
 
         // Work the flow started may outlive it; a closed capture takes no more lines from it.
         public void Dispose()
@@ -73,7 +111,7 @@ public static class Log
         for (var scope = _flow.Value; scope != null; scope = scope.Outer)
         {
             if (!scope.IsOpen) continue;
-            WriteTo(scope.Sink, level, message);
+            foreach (var sink in scope.Sinks) WriteTo(sink, level, message);
             if (scope.IsExclusive) return;
         }
         foreach (var sink in Volatile.Read(ref _sinks)) WriteTo(sink, level, message);

@@ -15,8 +15,10 @@ public class LogTests
             var marker = Marker();
             using var bothOpen = new Barrier(2);
             using var bothLogged = new Barrier(2);
+            // Each flow stands for a test of its own.
             Task<MemoryLogSink> Flow(string name) => Task.Run(() =>
             {
+                using var test = Log.OpenFlow();
                 var mine = new MemoryLogSink();
                 using var capture = Log.Capture(mine);
                 bothOpen.SignalAndWait();
@@ -85,6 +87,42 @@ public class LogTests
         go.SetResult();
         await late;
         Assert.Equal([$"{marker} in time"], mine.Lines);
+    }
+
+    [Fact]
+    public async Task A_capture_made_in_an_async_helper_lasts_for_the_rest_of_its_flow_but_not_beyond()
+    {
+        var mine = new MemoryLogSink();
+        var marker = Marker();
+        static async Task<IDisposable> Helper(MemoryLogSink sink)
+        {
+            var capture = Log.Capture(sink);
+            await Task.Yield();
+            return capture;
+        }
+        using (Log.OpenFlow())
+        {
+            using var capture = await Helper(mine);
+            Log.Info($"{marker} after the helper");
+        }
+        Log.Info($"{marker} after the flow");
+        Assert.Equal([$"{marker} after the helper"], mine.Lines);
+    }
+
+    // The flow is the one the assembly's attribute opens around every test.
+    [Fact]
+    public async Task A_capture_made_in_an_async_helper_of_a_test_lasts_for_the_rest_of_the_test()
+    {
+        var mine = new MemoryLogSink();
+        var marker = Marker();
+        static async Task Helper(MemoryLogSink sink)
+        {
+            Log.Capture(sink);
+            await Task.Yield();
+        }
+        await Helper(mine);
+        Log.Info($"{marker} later in the test");
+        Assert.Equal([$"{marker} later in the test"], mine.Lines);
     }
 
     [Fact]

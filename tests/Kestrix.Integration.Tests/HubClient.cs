@@ -52,11 +52,11 @@ public sealed class HubClient : IDisposable
             APIKey = Keys.Api,
             GameServerKey = hubKey,
         });
-        SignalRConnection.InternetStateChange += OnInternet;
-        SignalRConnection.ReconnectedToServer += OnReconnected;
-        SignalRConnection.ConnectionStateChanged += OnState;
-        SignalRConnection.EventResponse += OnEvent;
-        SignalRConnection.BrodcastResponse += OnBroadcast;
+        Manager.InternetStateChange += OnInternet;
+        Manager.ReconnectedToServer += OnReconnected;
+        Manager.ConnectionStateChanged += OnState;
+        Manager.EventResponse += OnEvent;
+        Manager.BrodcastResponse += OnBroadcast;
         Runtime.Scenes.Persistent.AddChild(new Node("ServerManager")).AddComponent(Manager);
         Driver.Frame();
     }
@@ -149,11 +149,11 @@ public sealed class HubClient : IDisposable
 
     public void Dispose()
     {
-        SignalRConnection.InternetStateChange -= OnInternet;
-        SignalRConnection.ReconnectedToServer -= OnReconnected;
-        SignalRConnection.ConnectionStateChanged -= OnState;
-        SignalRConnection.EventResponse -= OnEvent;
-        SignalRConnection.BrodcastResponse -= OnBroadcast;
+        Manager.InternetStateChange -= OnInternet;
+        Manager.ReconnectedToServer -= OnReconnected;
+        Manager.ConnectionStateChanged -= OnState;
+        Manager.EventResponse -= OnEvent;
+        Manager.BrodcastResponse -= OnBroadcast;
         if (!Manager.Node.IsDestroyed) Manager.Node.Destroy();
         _capture.Dispose();
         SpinWait.SpinUntil(() => Transports.TrueForAll(t => t.Disposed), TimeSpan.FromSeconds(10));

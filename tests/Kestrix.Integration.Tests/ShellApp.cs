@@ -21,7 +21,6 @@ public sealed class ShellApp : IDisposable
     public ShellApp(TestServer server, MemorySettingsStore? settings = null, MemorySecretStore? secrets = null, string appVersion = "1.0.0",
         string? serverAddress = null, bool network = true, string deviceId = "device-1", string devDeviceId = "", string? joinCode = null)
     {
-        ApplicationManager.SetOfflineMode = false;
         Settings = settings ?? new MemorySettingsStore();
         Secrets = secrets ?? new MemorySecretStore();
         Driver = new TestDriver();
@@ -138,6 +137,5 @@ public sealed class ShellApp : IDisposable
         foreach (var node in Runtime.Scenes.Persistent.Children.ToList()) node.Destroy();
         Driver.Frame();
         _capture.Dispose();
-        ApplicationManager.SetOfflineMode = false;
     }
 }

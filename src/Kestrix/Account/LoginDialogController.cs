@@ -37,7 +37,7 @@ public sealed class LoginDialogController : Component
     protected override void Awake()
     {
         Runtime.AddService(this);
-        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
+        WhileEnabled(() => GetService<ServerManager>(), hub => hub.InternetStateChange += OnInternetStateChange, hub => hub.InternetStateChange -= OnInternetStateChange);
     }
 
     protected override void OnDestroy()
@@ -87,7 +87,7 @@ public sealed class LoginDialogController : Component
     /// </summary>
     private void OnInternetStateChange(InternetState state)
     {
-        if (state == InternetState.Disconnect && !Node.IsDestroyed && Node.Runtime == GameRuntime.Current) GetService<ApplicationDialogManager>()?.HideLoader();
+        if (state == InternetState.Disconnect && !Node.IsDestroyed) GetService<ApplicationDialogManager>()?.HideLoader();
     }
 
     public bool ValidateInternetConnection()
@@ -117,7 +117,7 @@ public sealed class LoginDialogController : Component
     private void PlayOffline()
     {
         PreferenceManager.SetUserProfile(KestrixJson.Serialize(GuestProfile()));
-        ApplicationManager.SetOfflineMode = true;
+        GetService<ApplicationManager>()?.SetOfflineMode = true;
         _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOBBY);
     }
 

@@ -8,14 +8,14 @@ namespace Kestrix.App;
 /// <summary>App-wide services: offline mode, foreground and scale events, device and version facts, toasts.</summary>
 public sealed partial class ApplicationManager : Component
 {
-    private static Action? _onApplicationForground;
-    private static Action<float>? _onSceneChanged;
+    private Action? _onApplicationForground;
+    private Action<float>? _onSceneChanged;
     private readonly List<ToastController> _toastObjectList = [];
-    public static bool IsOfflineMode { get; private set; }
+    public bool IsOfflineMode { get; private set; }
     /// <summary>Where the hub connection learns of offline mode (it stops watching the network while set).</summary>
-    public static event Action<bool>? OfflineModeChanged;
+    public event Action<bool>? OfflineModeChanged;
 
-    public static bool SetOfflineMode
+    public bool SetOfflineMode
     {
         set
         {
@@ -33,13 +33,13 @@ public sealed partial class ApplicationManager : Component
     public float scaleFactor;
 
     // Handler lists are swapped whole, so a raise never sees a half-changed list.
-    public static event Action OnApplicationForground
+    public event Action OnApplicationForground
     {
         add => Swap(ref _onApplicationForground, h => h + value);
         remove => Swap(ref _onApplicationForground, h => h - value);
     }
 
-    public static event Action<float> OnSceneChanged
+    public event Action<float> OnSceneChanged
     {
         add => Swap(ref _onSceneChanged, h => h + value);
         remove => Swap(ref _onSceneChanged, h => h - value);
@@ -55,8 +55,8 @@ public sealed partial class ApplicationManager : Component
         } while (!ReferenceEquals(Interlocked.CompareExchange(ref field, next, seen), seen));
     }
 
-    public static void RaiseApplicationForground() => Volatile.Read(ref _onApplicationForground)?.Invoke();
-    public static void RaiseSceneChanged(float uiScale) => Volatile.Read(ref _onSceneChanged)?.Invoke(uiScale);
+    public void RaiseApplicationForground() => Volatile.Read(ref _onApplicationForground)?.Invoke();
+    public void RaiseSceneChanged(float uiScale) => Volatile.Read(ref _onSceneChanged)?.Invoke(uiScale);
 
     /// <summary>The cache folder of this install; made at start when missing.</summary>
     public static void ConfigureCache(string cacheRoot)
@@ -79,15 +79,17 @@ public sealed partial class ApplicationManager : Component
         RemoveStaleChatFiles();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         Runtime.ApplicationPaused += OnApplicationPause;
-        Kestrix.Net.RpcController.OnGetScaleRatio += OnGetScaleRatio;
     }
 
     protected override void OnDisable()
     {
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         Runtime.ApplicationPaused -= OnApplicationPause;
-        Kestrix.Net.RpcController.OnGetScaleRatio -= OnGetScaleRatio;
     }
+
+    // The controller is made after this manager: the subscription waits for the next frame, when it is there.
+    protected override void Subscribe() =>
+        WhileEnabled(() => GetService<Kestrix.Net.RpcController>(), rpc => rpc.OnGetScaleRatio += OnGetScaleRatio, rpc => rpc.OnGetScaleRatio -= OnGetScaleRatio);
 
     /// <summary>Lobby chat files of an earlier run are of no use: those under "/ChatData" named "lobby" go.</summary>
     private static void RemoveStaleChatFiles()

@@ -100,7 +100,7 @@ public class LoginDialogTests
         if (yes)
         {
             Assert.Equal(Constant.SCENE_LOBBY, app.Scene);
-            Assert.True(ApplicationManager.IsOfflineMode);
+            Assert.True(app.Runtime.Service<ApplicationManager>().IsOfflineMode);
             var guest = PreferenceManager.GetUserProfile()!;
             Assert.Equal(("Guest", "1", UserType.Guest, "0%"), (guest.UName, guest.UserId, guest.userType, guest.WinR));
             Assert.Null(PreferenceManager.GetLoginCred());
@@ -108,7 +108,7 @@ public class LoginDialogTests
         }
         // "No" leaves the dialog usable; the offer comes back with the next activation or a sign-in attempt.
         Assert.Equal(Constant.SCENE_LOGIN, app.Scene);
-        Assert.False(ApplicationManager.IsOfflineMode);
+        Assert.False(app.Runtime.Service<ApplicationManager>().IsOfflineMode);
         app.Click(app.Login.ToggleRememberMe);
         Assert.True(app.Login.ToggleRememberMe.IsOn);
         app.Click(app.Login.BtnGoogle);

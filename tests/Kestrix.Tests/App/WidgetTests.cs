@@ -229,7 +229,7 @@ public class ForegroundTests
         var app = new AppFixture();
         var raised = 0;
         void Count() => raised++;
-        ApplicationManager.OnApplicationForground += Count;
+        app.Runtime.Service<ApplicationManager>().OnApplicationForground += Count;
         try
         {
             app.Runtime.SetApplicationPaused(true);
@@ -239,15 +239,15 @@ public class ForegroundTests
             app.Runtime.SetApplicationPaused(false);
             Assert.Equal(1, raised);
 
-            ApplicationManager.SetOfflineMode = true;
+            app.Runtime.Service<ApplicationManager>().SetOfflineMode = true;
             app.Runtime.SetApplicationPaused(true);
             app.Runtime.SetApplicationPaused(false);
             Assert.Equal(1, raised);
         }
         finally
         {
-            ApplicationManager.OnApplicationForground -= Count;
-            ApplicationManager.SetOfflineMode = false;
+            app.Runtime.Service<ApplicationManager>().OnApplicationForground -= Count;
+            app.Runtime.Service<ApplicationManager>().SetOfflineMode = false;
         }
     }
 }

@@ -37,9 +37,9 @@ public sealed class NetFixture : IDisposable
             GameServerKey = HubKey,
             TournamentApiHost = tournamentHost,
         });
-        SignalRConnection.InternetStateChange += OnInternet;
-        SignalRConnection.ReconnectedToServer += OnReconnected;
-        SignalRConnection.ConnectionStateChanged += OnState;
+        Manager.InternetStateChange += OnInternet;
+        Manager.ReconnectedToServer += OnReconnected;
+        Manager.ConnectionStateChanged += OnState;
         App.Runtime.Scenes.Persistent.AddChild(new Node("ServerManager")).AddComponent(Manager);
         App.Driver.Frame();
     }
@@ -95,9 +95,9 @@ public sealed class NetFixture : IDisposable
 
     public void Dispose()
     {
-        SignalRConnection.InternetStateChange -= OnInternet;
-        SignalRConnection.ReconnectedToServer -= OnReconnected;
-        SignalRConnection.ConnectionStateChanged -= OnState;
+        Manager.InternetStateChange -= OnInternet;
+        Manager.ReconnectedToServer -= OnReconnected;
+        Manager.ConnectionStateChanged -= OnState;
         if (!Manager.Node.IsDestroyed) Manager.Node.Destroy();
         App.Dispose();
     }

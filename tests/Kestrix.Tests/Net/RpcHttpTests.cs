@@ -23,7 +23,7 @@ public class RpcHttpTests
         ApplicationManager.AppVersion = "2.4.1";
         var scaled = 0;
         void OnScale() => scaled++;
-        RpcController.OnGetScaleRatio += OnScale;
+        rpc.Rpc.OnGetScaleRatio += OnScale;
         try
         {
             var answers = new List<(bool Status, MaintenanceUpdateModel? Record)>();
@@ -47,7 +47,7 @@ public class RpcHttpTests
         }
         finally
         {
-            RpcController.OnGetScaleRatio -= OnScale;
+            rpc.Rpc.OnGetScaleRatio -= OnScale;
             ApplicationManager.AppVersion = "1.0.0";
         }
     }

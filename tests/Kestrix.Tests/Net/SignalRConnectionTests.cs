@@ -209,7 +209,7 @@ public class SignalRConnectionTests
         using var net = new NetFixture();
         net.ConnectNow();
         net.States.Clear();
-        ApplicationManager.SetOfflineMode = true;
+        net.App.Runtime.Service<ApplicationManager>().SetOfflineMode = true;
         try
         {
             Assert.True(net.Manager.IsOfflineMode);
@@ -223,7 +223,7 @@ public class SignalRConnectionTests
         }
         finally
         {
-            ApplicationManager.SetOfflineMode = false;
+            net.App.Runtime.Service<ApplicationManager>().SetOfflineMode = false;
         }
     }
 
@@ -237,7 +237,7 @@ public class SignalRConnectionTests
     {
         using var net = new NetFixture();
         var events = new List<BaseDataModel>();
-        SignalRConnection.EventResponse += events.Add;
+        net.Manager.EventResponse += events.Add;
         try
         {
             string? text = fault switch
@@ -258,7 +258,7 @@ public class SignalRConnectionTests
         }
         finally
         {
-            SignalRConnection.EventResponse -= events.Add;
+            net.Manager.EventResponse -= events.Add;
         }
     }
 
@@ -277,7 +277,7 @@ public class SignalRConnectionTests
         net.ConnectNow();
         var old = net.Transport;
         var events = new List<BaseDataModel>();
-        SignalRConnection.EventResponse += events.Add;
+        net.Manager.EventResponse += events.Add;
         try
         {
             var late = old.CaptureReceiver();
@@ -294,7 +294,7 @@ public class SignalRConnectionTests
         }
         finally
         {
-            SignalRConnection.EventResponse -= events.Add;
+            net.Manager.EventResponse -= events.Add;
         }
     }
 }
