@@ -22,7 +22,7 @@ public partial class OnlineGameLoopbackTests
         });
         using var app = await InLobbyWithCoins(server, 100);
         await TakeStake(app, mode == GameMode.TURBO ? app.Lobby!.BtnPlayTurbo : app.Lobby!.BtnPlayTimer, "10");
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Runtime.GetService<LGameController>()!;
         Assert.Equal($"{(mode == GameMode.TURBO ? "TURBO" : "Timer")} > Entry Amount :10", table.SearchingPanel.TxtGameConfig.Text);
         await PlayUntil(app, server, clock, () => table.GetPlayers().Count == 2 && ServerTable(server).Engine is not null
                                                   && table.homePanels.Any(h => h.ScorePanel!.ActiveSelf), "the game's start", roll: mode != GameMode.TURBO);

@@ -72,15 +72,15 @@ public sealed class ShellApp : IDisposable
     public FakeAppLifecycle Lifecycle { get; } = new();
     public FakeClipboard Clipboard { get; } = new();
     public MemoryLogSink Logs { get; }
-    public ServerManager Server => Kestrix.Engine.GameRuntime.Current!.GetService<ServerManager>()!;
-    public ApplicationDialogManager Dialogs => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!;
+    public ServerManager Server => Runtime.GetService<ServerManager>()!;
+    public ApplicationDialogManager Dialogs => Runtime.GetService<ApplicationDialogManager>()!;
     public string? Scene => Runtime.Scenes.ActiveSceneName;
     public SplashController? Splash => Runtime.Scenes.Root?.GetComponentInChildren<SplashController>();
     public LoginDialogController? Login => Runtime.Scenes.Root?.GetComponentInChildren<LoginDialogController>();
     public LobbyController? Lobby => Runtime.Scenes.Root?.GetComponentInChildren<LobbyController>();
     public List<string> Toasts { get; } = [];
 
-    public string? Toast => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()?.ToastObjectList.Select(t => t.Text.Text).LastOrDefault();
+    public string? Toast => Runtime.GetService<ApplicationManager>()?.ToastObjectList.Select(t => t.Text.Text).LastOrDefault();
 
     public bool InfoShown(string title) => Dialogs.InfoDialog.Node.ActiveSelf && Dialogs.InfoDialog.TxtTitle.Text == title;
 

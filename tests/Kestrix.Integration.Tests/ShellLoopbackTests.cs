@@ -70,7 +70,7 @@ public class ShellLoopbackTests
         await app.Until(() => app.ScenesLoaded.Count(s => s == Constant.SCENE_LOGIN) == 2, "the login loaded again");
         Assert.Equal("", PreferenceManager.GetFcmToken());
         Assert.Null(PreferenceManager.GetUserProfile());
-        Assert.Contains("Calling SignOut", Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Account.GoogleLoginController>()!.messages);
+        Assert.Contains("Calling SignOut", app.Runtime.GetService<Kestrix.Account.GoogleLoginController>()!.messages);
     }
 
     [Fact]

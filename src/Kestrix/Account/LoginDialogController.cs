@@ -92,7 +92,7 @@ public sealed class LoginDialogController : Component
 
     public bool ValidateInternetConnection()
     {
-        if (ApplicationManager.GetInternetStatus()) return true;
+        if (ApplicationManager.GetInternetStatus(Node.Runtime)) return true;
         GetService<ApplicationDialogManager>()?.ShowConfirmationDialog("No Internet", "Please proceed to play offline game!", "Yes", "No",
             PlayOffline, null, TextAnchor.MiddleCenter);
         return false;
@@ -181,7 +181,7 @@ public sealed class LoginDialogController : Component
             LoginId = loginId,
             UName = dev.UserName.Trim(),
             PIN = loginId,
-            DeviceId = dev.DeviceId.Trim().Length > 0 ? dev.DeviceId.Trim() : ApplicationManager.GetDeviceId(),
+            DeviceId = dev.DeviceId.Trim().Length > 0 ? dev.DeviceId.Trim() : ApplicationManager.GetDeviceId(Node.Runtime),
             DeviceToken = PreferenceManager.GetFcmToken(),
             RegisterType = REGISTER_TYPE.GOOGLE,
             IsFree = true,
@@ -198,7 +198,7 @@ public sealed class LoginDialogController : Component
             LoginId = user.UserId,
             UName = user.DisplayName,
             PIN = user.UserId,
-            DeviceId = ApplicationManager.GetDeviceId(),
+            DeviceId = ApplicationManager.GetDeviceId(Node.Runtime),
             DeviceToken = PreferenceManager.GetFcmToken(),
             RegisterType = REGISTER_TYPE.GOOGLE,
             IsFree = true,

@@ -136,20 +136,20 @@ public sealed partial class ApplicationManager : Component
 
     // ---------- facts ----------
 
-    public static bool GetInternetStatus()
+    public static bool GetInternetStatus(GameRuntime? runtime)
     {
-        var net = GameRuntime.Current?.GetService<INetworkReachability>();
+        var net = runtime?.GetService<INetworkReachability>();
         return net == null || net.Reachability != NetworkReachability.NotReachable;
     }
 
     public static string GetAppVersion(bool IsBetaRealease = false) => "Version " + AppVersion;
 
-    public static string GetDeviceId() => GameRuntime.Current?.GetService<IDeviceInfo>()?.DeviceId ?? "";
+    public static string GetDeviceId(GameRuntime? runtime) => runtime?.GetService<IDeviceInfo>()?.DeviceId ?? "";
 
-    public static void Vibrate()
+    public static void Vibrate(GameRuntime? runtime)
     {
         if (!PreferenceManager.GetVibrationStatus()) return;
-        var device = GameRuntime.Current?.GetService<IDeviceInfo>();
+        var device = runtime?.GetService<IDeviceInfo>();
         if (device == null) return;
         device.Vibrate();
         Log.Debug("ApplicationManager::vibrate");
@@ -195,24 +195,24 @@ public sealed partial class ApplicationManager : Component
         return i < 0 ? hrefLink : hrefLink[(i + 1)..];
     }
 
-    public static Sprite? GetDefaultImage(string ImageName) => GameRuntime.Current?.Resources.GetSprite(ImageName);
+    public static Sprite? GetDefaultImage(GameRuntime? runtime, string ImageName) => runtime?.Resources.GetSprite(ImageName);
 
     public static string GetToggleIcon(bool status) => status ? "checkbox" : "checkbox_bg";
     public static string GetRadioIcon(bool status) => status ? "radio_button" : "radio_button_bg";
-    public static Sprite? GetNetworkIcon() => GetDefaultImage("network_icon");
-    public static Sprite? GetOopsIcon() => GetDefaultImage("oops_icon");
-    public static Sprite? GetServerDisconnectIcon() => GetDefaultImage("disconnect_icon");
-    public static Sprite? GetStarIcon() => GetDefaultImage("icon_star");
-    public static Sprite? GetArrowIcon() => GetDefaultImage("icon_arrow");
-    public static Sprite? GetHandIcon(bool IsLeft) => GetDefaultImage(IsLeft ? "GamePlay/hand_icon_left" : "GamePlay/hand_icon_right");
-    public static Sprite? GetWinnerRank(int rank) => GetDefaultImage("GamePlay/Rank/" + rank);
+    public static Sprite? GetNetworkIcon(GameRuntime? runtime) => GetDefaultImage(runtime, "network_icon");
+    public static Sprite? GetOopsIcon(GameRuntime? runtime) => GetDefaultImage(runtime, "oops_icon");
+    public static Sprite? GetServerDisconnectIcon(GameRuntime? runtime) => GetDefaultImage(runtime, "disconnect_icon");
+    public static Sprite? GetStarIcon(GameRuntime? runtime) => GetDefaultImage(runtime, "icon_star");
+    public static Sprite? GetArrowIcon(GameRuntime? runtime) => GetDefaultImage(runtime, "icon_arrow");
+    public static Sprite? GetHandIcon(GameRuntime? runtime, bool IsLeft) => GetDefaultImage(runtime, IsLeft ? "GamePlay/hand_icon_left" : "GamePlay/hand_icon_right");
+    public static Sprite? GetWinnerRank(GameRuntime? runtime, int rank) => GetDefaultImage(runtime, "GamePlay/Rank/" + rank);
 
-    public static Sprite? GetPawnSprite(PinColor color) => color switch
+    public static Sprite? GetPawnSprite(GameRuntime? runtime, PinColor color) => color switch
     {
-        PinColor.red => GetDefaultImage("GamePlay/pawn_red"),
-        PinColor.green => GetDefaultImage("GamePlay/pawn_green"),
-        PinColor.yellow => GetDefaultImage("GamePlay/pawn_yellow"),
-        PinColor.blue => GetDefaultImage("GamePlay/pawn_blue"),
+        PinColor.red => GetDefaultImage(runtime, "GamePlay/pawn_red"),
+        PinColor.green => GetDefaultImage(runtime, "GamePlay/pawn_green"),
+        PinColor.yellow => GetDefaultImage(runtime, "GamePlay/pawn_yellow"),
+        PinColor.blue => GetDefaultImage(runtime, "GamePlay/pawn_blue"),
         _ => null,
     };
 

@@ -110,7 +110,7 @@ public sealed class SplashController : Component
         if (_firstFrameDone) return;
         _firstFrameDone = true;
         TxtAppVersion.Text = ApplicationManager.GetAppVersion();
-        if (ApplicationManager.GetInternetStatus()) CheckForMaintenanceAndUpdate();
+        if (ApplicationManager.GetInternetStatus(Node.Runtime)) CheckForMaintenanceAndUpdate();
     }
 
     private void SetState(SplashState state)

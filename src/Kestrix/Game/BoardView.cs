@@ -72,7 +72,7 @@ internal static class BoardPicture
     {
         var image = boardTransform.AddComponent<Image>();
         image.RaycastTarget = false;
-        if ((boardTransform.Runtime ?? GameRuntime.Current)?.Resources.HasSprite(SpriteName) == true)
+        if (boardTransform.Runtime?.Resources.HasSprite(SpriteName) == true)
         {
             image.SpriteName = SpriteName;
             return;

@@ -131,12 +131,12 @@ public sealed class HandIcon : Component
         Node.WorldPosition = handPosition.WorldPosition;
         if (!IsVertical)
         {
-            Image.Sprite = ApplicationManager.GetHandIcon(IsLeft);
+            Image.Sprite = ApplicationManager.GetHandIcon(Node.Runtime, IsLeft);
             Node.Rotation = 0;
         }
         else
         {
-            Image.Sprite = ApplicationManager.GetHandIcon(false);
+            Image.Sprite = ApplicationManager.GetHandIcon(Node.Runtime, false);
             Node.Rotation = handPosition.Rotation + Angle;
         }
     }

@@ -126,7 +126,7 @@ public sealed class LobbyController : Component
 
         InitProfile();
 
-        if (ApplicationManager.GetInternetStatus())
+        if (ApplicationManager.GetInternetStatus(Node.Runtime))
         {
             if (GetService<ApplicationManager>() is { IsOfflineMode: true } offline)
             {
@@ -234,7 +234,7 @@ public sealed class LobbyController : Component
 
     /// <summary>True while the hub cannot be used: no network, or the connection is not up (offline mode aside).</summary>
     private bool IsHubDown =>
-        GetService<ApplicationManager>()?.IsOfflineMode != true && (!ApplicationManager.GetInternetStatus() || GetService<ServerManager>() is not { ConnectionState: ConnectionState.Connected });
+        GetService<ApplicationManager>()?.IsOfflineMode != true && (!ApplicationManager.GetInternetStatus(Node.Runtime) || GetService<ServerManager>() is not { ConnectionState: ConnectionState.Connected });
 
     private void UpdateStatusBadge()
     {
@@ -390,7 +390,7 @@ public sealed class LobbyController : Component
 
     private bool CheckNetwork()
     {
-        if (ApplicationManager.GetInternetStatus()) return true;
+        if (ApplicationManager.GetInternetStatus(Node.Runtime)) return true;
         GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
         return false;
     }
@@ -493,7 +493,7 @@ public sealed class LobbyController : Component
     /// <summary>Back from a tournament game (its id is still stored): the player lands on its leaderboard.</summary>
     private void ReturnToTournament()
     {
-        if (!OffersTournaments || !IsRegistered || !ApplicationManager.GetInternetStatus()) return;
+        if (!OffersTournaments || !IsRegistered || !ApplicationManager.GetInternetStatus(Node.Runtime)) return;
         var tid = PreferenceManager.GetTournamentId();
         if (!string.IsNullOrEmpty(tid)) TournamentDialog!.InitDialog(tid);
     }

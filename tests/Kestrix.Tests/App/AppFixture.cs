@@ -53,7 +53,7 @@ public sealed class AppFixture : IDisposable
     public FakeShare Share { get; } = new();
     public AppConfig Config { get; } = new() { WebSite = "https://www.kestrix.example", DownloadPage = "https://www.kestrix.example/download/" };
     public MemoryLogSink Logs { get; }
-    public ApplicationDialogManager Dialogs => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!;
+    public ApplicationDialogManager Dialogs => Runtime.GetService<ApplicationDialogManager>()!;
 
     public void LoadScene(string name)
     {

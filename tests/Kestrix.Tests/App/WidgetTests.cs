@@ -176,7 +176,7 @@ public class WidgetTests
     public void A_question_that_leaves_paints_its_yes_red_and_the_next_question_is_painted_afresh()
     {
         var (app, _) = Start();
-        var dialogs = Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!;
+        var dialogs = app.Runtime.GetService<ApplicationDialogManager>()!;
         string Art(Button b) => b.TargetGraphic!.SpriteName!;
         dialogs.ShowConfirmationDialog("Exit to Lobby", "Leave?", "Yes", "No", null, null, IsDestructive: true);
         Assert.Equal(("UI/button_red", "UI/button_green"), (Art(dialogs.ConfirmationDialog.BtnConfirm), Art(dialogs.ConfirmationDialog.BtnCancel)));

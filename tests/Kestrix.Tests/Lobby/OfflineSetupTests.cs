@@ -170,7 +170,7 @@ public class OfflineSetupTests
         Assert.Equal(["guest", "guest2"], app.Seats!.Select(s => s.UserId));
         app.Driver.Frame();
         app.Driver.Advance(4);
-        Assert.Equal("guest", Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!.CurrentTurn?.UserId);
+        Assert.Equal("guest", app.Driver.Runtime.GetService<LGameController>()!.CurrentTurn?.UserId);
     }
 
     [Fact]
@@ -181,7 +181,7 @@ public class OfflineSetupTests
         app.Click(app.Lobby.BtnPlayVsComputerGame.Node);
         app.Driver.Click(app.Lobby.PlayVsComputerGameSettings.BtnStart.Node);
         // The table is built; it starts with the next frame, here at full speed.
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Driver.Runtime.GetService<LGameController>()!;
         table.FullSpeed = true;
         var violations = TableInvariants.Watch(table);
         for (var i = 0; i < 20000 && !table.WinDialog.Node.ActiveInHierarchy; i++)

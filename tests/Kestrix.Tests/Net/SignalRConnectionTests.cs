@@ -194,7 +194,7 @@ public class SignalRConnectionTests
         net.Advance(1);
         // The manager turns each loss into the loader and the toast.
         Assert.Equal(Constant.MESSAGE_CONNECTING_TO_SERVER, net.App.Dialogs.LoaderDialog.TxtLoading.Text);
-        Assert.Equal(Constant.MESSAGE_INTERNET_CONNECTION_ERROR, Assert.Single(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList).Text.Text);
+        Assert.Equal(Constant.MESSAGE_INTERNET_CONNECTION_ERROR, Assert.Single(net.App.Runtime.GetService<ApplicationManager>()!.ToastObjectList).Text.Text);
         net.Advance(11);
         net.SetNetwork(true);
         net.Advance(10);
