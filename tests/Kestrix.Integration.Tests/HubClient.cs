@@ -73,7 +73,7 @@ public sealed class HubClient : IDisposable
     public List<(double Time, InternetState State)> Internet { get; } = [];
     public List<double> Reconnects { get; } = [];
     public List<(ConnectionState Old, ConnectionState New)> States { get; } = [];
-    /// <summary>Every envelope raised on the static event, before the manager's routing.</summary>
+    /// <summary>Every envelope the manager raises on its event, before its routing.</summary>
     public List<BaseDataModel> Envelopes { get; } = [];
     public List<BroadcastDataModel> Broadcasts { get; } = [];
     public double Now => Runtime.Time.RealTime;

@@ -9,7 +9,7 @@ using Kestrix.Tests.App;
 
 namespace Kestrix.Tests.Net;
 
-/// <summary>The app started headless with the server manager on a fake hub client; records the static events.</summary>
+/// <summary>The app started headless with the server manager on a fake hub client; records its events.</summary>
 public sealed class NetFixture : IDisposable
 {
     public const string HubKey = "hub-key-16-bytes";
