@@ -52,11 +52,15 @@ public partial class OnlineGameLoopbackTests
             "some points", roll: mode != GameMode.TURBO);
         if (engine.State.Phase != Rules.TablePhase.Finished)
         {
-            await PlayUntil(app, server, clock, () => engine.State.Phase is Rules.TablePhase.AwaitRoll or Rules.TablePhase.AwaitPawn, "a settled turn",
-                roll: false);
-            AssertScoresAreTheServers(table, engine);
-            if (mode == GameMode.TURBO)
-                Assert.Equal(engine.State.Seat(me.UserId)!.MovesLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), table.TxtMoveLeft.Text);
+            // The last move may end the game before a turn settles; the result's scores are checked below then.
+            await PlayUntil(app, server, clock, () => engine.State.Phase is Rules.TablePhase.AwaitRoll or Rules.TablePhase.AwaitPawn or Rules.TablePhase.Finished,
+                "a settled turn", roll: false);
+            if (engine.State.Phase != Rules.TablePhase.Finished)
+            {
+                AssertScoresAreTheServers(table, engine);
+                if (mode == GameMode.TURBO)
+                    Assert.Equal(engine.State.Seat(me.UserId)!.MovesLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), table.TxtMoveLeft.Text);
+            }
         }
 
         await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result", roll: mode != GameMode.TURBO);
