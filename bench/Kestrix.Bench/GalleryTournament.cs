@@ -17,10 +17,9 @@ internal static class GalleryTournament
     public const string Address = "tournament.gallery:7000";
 
     /// <summary>Opens the table on the scripted server; <paramref name="then"/> runs once the player is seated.</summary>
-    public static void Open(Action<ScriptedTournamentServer, GameRuntime> then)
+    public static void Open(GameRuntime runtime, Action<ScriptedTournamentServer, GameRuntime> then)
     {
-        var runtime = GameRuntime.Current!;
-        var manager = Kestrix.Engine.GameRuntime.Current!.GetService<ServerManager>()!;
+        var manager = runtime.GetService<ServerManager>()!;
         ScriptedTournamentServer? server = null;
         var original = manager.TransportFactory;
         manager.TransportFactory = url => url.Contains(Address) ? server = new ScriptedTournamentServer(url, manager.GameServerKey) : original(url);
@@ -34,7 +33,7 @@ internal static class GalleryTournament
         Engine.Scheduling.TimerHandle? poll = null;
         poll = runtime.Scheduler.Repeat(null, 0.2, 0.05, () =>
         {
-            if (server == null || Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()?.GetMePlayer() == null) return;
+            if (server == null || runtime.GetService<LGameController>()?.GetMePlayer() == null) return;
             poll?.Cancel();
             then(server, runtime);
         }, Engine.Scheduling.TimeKind.Real);

@@ -33,7 +33,7 @@ public static class GameBench
         runtime.Service<PreferenceManager>().SetPlayersGameData(KestrixJson.Serialize(seats
             .Select(p => new LPlayerData { Pos = p, UserId = "bot" + p, Name = "Computer " + p, PicUrl = "default/User/comp_1", IsBot = true }).ToList()));
         runtime.Scenes.LoadNow(Constant.SCENE_GAME);
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = runtime.GetService<LGameController>()!;
         table.FullSpeed = fullSpeed;
         return (runtime, clock, table);
     }

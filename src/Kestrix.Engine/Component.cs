@@ -78,7 +78,7 @@ public abstract class Component
     /// <summary>Called once to make the subscriptions to the controls a builder gives the component
     /// (<see cref="WhileEnabled(Action, Action)"/>): when it is first enabled, or, for a component enabled in the
     /// frame it was added in (its builder still setting its fields), at the start of the next frame, before input.
-    /// Subscriptions to services and static events need no fields: made in Awake, they attach at the first enable.</summary>
+    /// Subscriptions to services need no fields: made in Awake, they attach at the first enable.</summary>
     protected internal virtual void Subscribe() { }
 
     internal void MakeSubscriptions()

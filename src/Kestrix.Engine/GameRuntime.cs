@@ -36,14 +36,10 @@ public sealed class GameRuntime
         Resources = new ResourceStore();
         Input = new InputSystem(this);
         Stage = new Node("Stage") { AnchorMin = Vector2.Zero, AnchorMax = Vector2.One, Pivot = Vector2.Zero, SizeDelta = Vector2.Zero };
-        Current = this;
         Stage.MarkAsStageRoot(this);
         Scenes = new SceneManager(this, Stage);
         _lastNow = clock.Now;
     }
-
-    /// <summary>The runtime most recently made; used where a node is not yet attached.</summary>
-    public static GameRuntime? Current { get; private set; }
 
     public TimeProvider Clock { get; }
     public FrameTime Time { get; }

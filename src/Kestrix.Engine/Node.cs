@@ -53,6 +53,20 @@ public class Node
         }
     }
 
+    // The runtime this node's tree was last taken out of: its timers and tweens are still there.
+    private GameRuntime? _leftRuntime;
+
+    /// <summary>The runtime of the tree the node is in or, for a tree taken out of one, of the tree it left.</summary>
+    internal GameRuntime? LastRuntime
+    {
+        get
+        {
+            var n = this;
+            while (n.Parent != null) n = n.Parent;
+            return n.OwnRuntime ?? n._leftRuntime;
+        }
+    }
+
     public bool ActiveSelf => _activeSelf;
     public bool ActiveInHierarchy { get; private set; }
 
@@ -71,6 +85,7 @@ public class Node
         if (IsDestroyed) throw new InvalidOperationException($"Node '{Name}' is destroyed.");
         for (var p = parent; p != null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"Node '{Name}' cannot be its own ancestor.");
+        _leftRuntime = LastRuntime;
         Parent?._children.Remove(this);
         Parent = parent;
         if (parent != null)
@@ -149,7 +164,7 @@ public class Node
             SafeCall(comp, comp.OnDestroy);
         }
         try { Destroyed?.Invoke(); } catch (Exception e) { Log.Error($"Node::Destroyed handler of '{Name}' failed: {e}"); }
-        (Runtime ?? GameRuntime.Current)?.OnNodeDestroyed(this);
+        LastRuntime?.OnNodeDestroyed(this);
         Parent?._children.Remove(this);
         Parent = null;
     }

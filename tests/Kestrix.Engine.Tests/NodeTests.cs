@@ -202,7 +202,7 @@ public class LifecycleTests
     public void A_throwing_update_is_logged_and_other_components_still_update()
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        var capture = Log.Capture(sink);
         try
         {
             var bad = _d.Stage.AddChild(new Node("Bad")).AddComponent<Recorder>();
@@ -212,7 +212,7 @@ public class LifecycleTests
             Assert.Contains("LateUpdate", good.Calls);
             Assert.True(sink.Contains("update boom"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { capture.Dispose(); }
     }
 
     private sealed class Lasting;
@@ -370,7 +370,7 @@ public class SceneTests
     public void A_scene_builder_that_throws_is_logged_and_the_scene_still_opens()
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        var capture = Log.Capture(sink);
         try
         {
             _d.Runtime.Scenes.Register("_Bad", root =>
@@ -382,7 +382,7 @@ public class SceneTests
             Assert.True(sink.Contains("building _Bad failed"));
             Assert.True(_d.Find("Half").ActiveInHierarchy);
         }
-        finally { Log.RemoveSink(sink); }
+        finally { capture.Dispose(); }
     }
 }
 

@@ -110,7 +110,7 @@ public class SchedulerTests
     public void A_failing_timer_is_logged_and_the_others_still_run()
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        var capture = Log.Capture(sink);
         try
         {
             var fired = false;
@@ -120,7 +120,7 @@ public class SchedulerTests
             Assert.True(fired);
             Assert.True(sink.Contains("Scheduler::timer failed"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { capture.Dispose(); }
     }
 
     // ---------- routines ----------
@@ -256,7 +256,7 @@ public class SchedulerTests
     public void A_routine_that_throws_is_logged_and_the_frame_goes_on()
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        var capture = Log.Capture(sink);
         try
         {
             var node = _d.Stage.AddChild(new Node("Owner"));
@@ -268,6 +268,6 @@ public class SchedulerTests
             _d.Advance(0.2);
             Assert.True(sink.Contains("routine boom"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { capture.Dispose(); }
     }
 }

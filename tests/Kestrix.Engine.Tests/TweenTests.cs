@@ -245,7 +245,7 @@ public class TweenTests
     public void A_throwing_setter_kills_the_tween_and_is_logged()
     {
         var sink = new MemoryLogSink();
-        Log.AddSink(sink);
+        var capture = Log.Capture(sink);
         try
         {
             var tween = _d.Runtime.Tweens.To(() => 0f, _ => throw new InvalidOperationException("boom"), 1f, 1);
@@ -253,6 +253,6 @@ public class TweenTests
             Assert.False(tween.IsActive);
             Assert.True(sink.Contains("Tween::apply failed"));
         }
-        finally { Log.RemoveSink(sink); }
+        finally { capture.Dispose(); }
     }
 }

@@ -19,7 +19,7 @@ public partial class OnlineGameLoopbackTests
         public TestServer Server => server;
         public ManualClock Clock => clock;
         public RawPeer Peer => peer;
-        public LGameController Table => Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        public LGameController Table => App.Runtime.GetService<LGameController>()!;
         public string Friend = "";
         public long FriendAccount;
         public RoomInfo Room = new();
@@ -53,8 +53,8 @@ public partial class OnlineGameLoopbackTests
         await app.Until(() => setup.itemList.Any(i => i.TxtBetAmount.Text == "Entry: 10"), "the private stake list");
         app.Click(setup.itemList.First(i => i.TxtBetAmount.Text == "Entry: 10"));
         app.Click(setup.BtnCreate);
-        await app.Until(() => app.Scene == Constant.SCENE_GAME && Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()?.PrivateRoomInfoDialog?.IsShown == true, "the room information");
-        var code = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!.PrivateRoomInfoDialog!.TxtRoomCode.Text;
+        await app.Until(() => app.Scene == Constant.SCENE_GAME && app.Runtime.GetService<LGameController>()?.PrivateRoomInfoDialog?.IsShown == true, "the room information");
+        var code = app.Runtime.GetService<LGameController>()!.PrivateRoomInfoDialog!.TxtRoomCode.Text;
         var (peer, friend, account) = await FriendAsync(server, 100);
         var t = new FriendsTable(app, server, clock, peer) { Friend = friend, FriendAccount = account };
         t.Room = await LoopbackTests.PeerJoinAsync(peer, JoinByCode(code, friend));

@@ -80,7 +80,7 @@ public class FaultTests
         await server.DisposeAsync();
         await using var restarted = await TestServer.StartAsync(port);
         var logins = new List<bool>();
-        SignalRConnection.ReconnectedToServer += Relogin;
+        client.Manager.ReconnectedToServer += Relogin;
         try
         {
             // The library's own reconnect reaches the restarted server, which ends it at once.
@@ -102,7 +102,7 @@ public class FaultTests
         }
         finally
         {
-            SignalRConnection.ReconnectedToServer -= Relogin;
+            client.Manager.ReconnectedToServer -= Relogin;
         }
 
         void Relogin() => client.Manager.ConnectUser(client.UserId, () => logins.Add(true), () => logins.Add(false));

@@ -18,7 +18,7 @@ public sealed class HubClient : IDisposable
     {
         Driver = new TestDriver();
         Logs = new MemoryLogSink();
-        Log.AddSink(Logs);
+        _capture = Log.Capture(Logs);
         Device.DeviceId = deviceId;
         var settings = (config ?? new AppConfig()) with
         {
@@ -54,11 +54,11 @@ public sealed class HubClient : IDisposable
             },
         };
         Manager.Apply(settings);
-        SignalRConnection.InternetStateChange += OnInternet;
-        SignalRConnection.ReconnectedToServer += OnReconnected;
-        SignalRConnection.ConnectionStateChanged += OnState;
-        SignalRConnection.EventResponse += OnEvent;
-        SignalRConnection.BrodcastResponse += OnBroadcast;
+        Manager.InternetStateChange += OnInternet;
+        Manager.ReconnectedToServer += OnReconnected;
+        Manager.ConnectionStateChanged += OnState;
+        Manager.EventResponse += OnEvent;
+        Manager.BrodcastResponse += OnBroadcast;
         Runtime.Scenes.Persistent.AddChild(new Node("ServerManager")).AddComponent(Manager);
         Driver.Frame();
     }
@@ -76,7 +76,7 @@ public sealed class HubClient : IDisposable
     public List<(double Time, InternetState State)> Internet { get; } = [];
     public List<double> Reconnects { get; } = [];
     public List<(ConnectionState Old, ConnectionState New)> States { get; } = [];
-    /// <summary>Every envelope raised on the static event, before the manager's routing.</summary>
+    /// <summary>Every envelope the manager raises on its event, before its routing.</summary>
     public List<BaseDataModel> Envelopes { get; } = [];
     public List<BroadcastDataModel> Broadcasts { get; } = [];
     public double Now => Runtime.Time.RealTime;
@@ -148,15 +148,17 @@ public sealed class HubClient : IDisposable
         return (joined, failed);
     }
 
+    private readonly IDisposable _capture;
+
     public void Dispose()
     {
-        SignalRConnection.InternetStateChange -= OnInternet;
-        SignalRConnection.ReconnectedToServer -= OnReconnected;
-        SignalRConnection.ConnectionStateChanged -= OnState;
-        SignalRConnection.EventResponse -= OnEvent;
-        SignalRConnection.BrodcastResponse -= OnBroadcast;
+        Manager.InternetStateChange -= OnInternet;
+        Manager.ReconnectedToServer -= OnReconnected;
+        Manager.ConnectionStateChanged -= OnState;
+        Manager.EventResponse -= OnEvent;
+        Manager.BrodcastResponse -= OnBroadcast;
         if (!Manager.Node.IsDestroyed) Manager.Node.Destroy();
-        Log.RemoveSink(Logs);
+        _capture.Dispose();
         SpinWait.SpinUntil(() => Transports.TrueForAll(t => t.Disposed), TimeSpan.FromSeconds(10));
     }
 }

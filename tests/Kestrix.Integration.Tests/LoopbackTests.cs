@@ -181,7 +181,7 @@ public class LoopbackTests
             await client.Until(() => again != null, "the re-join");
             Assert.Equal(room.RoomId, again!.RoomId);
             Assert.Equal("Room rejoined", again.Msg);
-            Assert.Equal(Constant.MESSAGE_SYNCHRONIZING_GAME, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.LoaderDialog.TxtLoading.Text);
+            Assert.Equal(Constant.MESSAGE_SYNCHRONIZING_GAME, client.Runtime.GetService<ApplicationDialogManager>()!.LoaderDialog.TxtLoading.Text);
         }
     }
 
@@ -217,7 +217,7 @@ public class LoopbackTests
         Assert.NotNull(first.Host.Hub.ConnectionOf(userId));
         Assert.Equal(states, client.States.Count);
         Assert.False(client.Manager.IsReconnectTimerRunning);
-        Assert.Empty(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList);
+        Assert.Empty(client.Runtime.GetService<ApplicationManager>()!.ToastObjectList);
     }
 
     [Fact]

@@ -24,15 +24,18 @@ public partial class OnlineGameLoopbackTests
         TestServer.StartAsync(catalogue: true, tables: true, tableClock: clock, configure: s => s.Tables.WaitSeconds = waitSeconds);
 
     /// <summary>A registered player in the lobby with <paramref name="coins"/> rupees of deposit, shown by the lobby.</summary>
-    private static async Task<ShellApp> InLobbyWithCoins(TestServer server, long coins, string? serverAddress = null, string? joinCode = null)
+    // Not async: the app is made in the caller's flow, so its log capture outlives this helper.
+    private static Task<ShellApp> InLobbyWithCoins(TestServer server, long coins, string? serverAddress = null, string? joinCode = null) =>
+        InLobbyWithCoins(new ShellApp(server, serverAddress: serverAddress, joinCode: joinCode), server, coins);
+
+    private static async Task<ShellApp> InLobbyWithCoins(ShellApp app, TestServer server, long coins)
     {
-        var app = new ShellApp(server, serverAddress: serverAddress, joinCode: joinCode);
         await StartupLoopbackTests.RegisterThroughLogin(app);
         await app.Until(() => app.Lobby!.TxtClassicOnlinePlayers.Text.Length > 0 && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the lobby's answers");
         var account = server.Host.Domain.Accounts.Find(app.Prefs.GetUserProfile()!.UserId)!;
         Assert.True(server.Host.Domain.Wallet.Credit(account.Id, Pocket.Deposit, coins * 100, "test").Ok);
         // The lobby asks for the profile again, as it does whenever it comes back.
-        Kestrix.Engine.GameRuntime.Current!.GetService<RpcController>()!.GetProfile(account.UserId, _ => app.Lobby!.RefreshProfile());
+        app.Runtime.GetService<RpcController>()!.GetProfile(account.UserId, _ => app.Lobby!.RefreshProfile());
         await app.Until(() => app.Lobby!.TxtCoins.Text == ((double)coins).ToNumberFormat(false, false), "the credited balance");
         return app;
     }
@@ -62,7 +65,7 @@ public partial class OnlineGameLoopbackTests
             if (t > gameSeconds || watch.Elapsed > TimeSpan.FromMinutes(3))
                 throw new TimeoutException($"Waited {t:0} s of game time for {what}; scene {app.Scene}, toast \"{app.Toast}\"\n"
                                            + string.Join('\n', app.Logs.Lines.TakeLast(30)));
-            if (Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>() is { } table && app.Scene == Constant.SCENE_GAME)
+            if (app.Runtime.GetService<LGameController>() is { } table && app.Scene == Constant.SCENE_GAME)
             {
                 if (roll && table.SeatAwaitingRoll() is not null) app.Driver.Press(Key.Space);
                 else if (table.OfferedPawns().Count > 0) app.Driver.Press(Key.D1);
@@ -87,7 +90,7 @@ public partial class OnlineGameLoopbackTests
         using var app = await InLobbyWithCoins(server, 100);
         await TakeStake(app, app.Lobby!.BtnPlayOnlineGame, "10");
 
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Runtime.GetService<LGameController>()!;
         // The search covers the table: the player's own slot is filled, the opponent's reel spins under the server's countdown.
         var search = table.SearchingPanel;
         Assert.True(search.IsActive);
@@ -166,10 +169,10 @@ public partial class OnlineGameLoopbackTests
         server.Host.Hub.Rooms.Select(r => r.Game).OfType<Kestrix.Server.Tables.LudoTable>().Single();
 
     /// <summary>Every pawn of the client's table stands where the server's game has it.</summary>
-    private static void AssertBoardIsTheServers(TestServer server)
+    private static void AssertBoardIsTheServers(ShellApp app, TestServer server)
     {
         var game = ServerTable(server).Engine!;
-        foreach (var seat in Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!.GetPlayers())
+        foreach (var seat in app.Runtime.GetService<LGameController>()!.GetPlayers())
             Assert.Equal(game.State.Seat(seat.UserId)!.Pawns, seat.Pawns.Select(p => p.Position));
     }
 
@@ -182,7 +185,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, mode, players, "5");
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Runtime.GetService<LGameController>()!;
         await PlayUntil(app, server, clock, () => table.GetPlayers().Count == players && table.CurrentTurn?.UserId is not null, "the first turn");
         Assert.Equal(players - 1, table.GetPlayers().Count(s => s.IsBot));
         Assert.Equal(modeText, table.TxtGameMode.Text);
@@ -192,7 +195,7 @@ public partial class OnlineGameLoopbackTests
         // Four pawns from home take a while even on short turns.
         await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result", gameSeconds: mode == GameMode.QUICK ? 900 : 3600);
         Assert.Equal(players, table.WinDialog.Items.Count);
-        AssertBoardIsTheServers(server);
+        AssertBoardIsTheServers(app, server);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 
@@ -203,7 +206,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.TWOGOTI, 2, "5");
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Runtime.GetService<LGameController>()!;
         var turns = 0;
         table.TurnChoosing += () => turns++;
         await PlayUntil(app, server, clock, () => turns > 6, "a few turns");
@@ -217,11 +220,11 @@ public partial class OnlineGameLoopbackTests
         // The server's answer to the return lifts the loader; the player's turn comes with the game as it is.
         await PlayUntil(app, server, clock, () => !app.Dialogs.LoaderDialog.Node.ActiveSelf && table.SeatAwaitingRoll() is not null,
             "the player's turn after the rejoin");
-        AssertBoardIsTheServers(server);
+        AssertBoardIsTheServers(app, server);
         AssertReadFromTheServer(app, LEventCode.SYNC_GAME_DATA, LEventCode.ON_APPLICATION_FOCUS_RESPONSE);
 
         await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
-        AssertBoardIsTheServers(server);
+        AssertBoardIsTheServers(app, server);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 
@@ -232,7 +235,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         var first = await InLobbyWithCoins(server, 20);
         await OpenTable(first, GameMode.TWOGOTI, 2, "5");
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = first.Runtime.GetService<LGameController>()!;
         var turns = 0;
         table.TurnChoosing += () => turns++;
         await PlayUntil(first, server, clock, () => turns > 4, "a few turns");
@@ -243,11 +246,11 @@ public partial class OnlineGameLoopbackTests
 
         using var second = new ShellApp(server, settings, secrets);
         await second.Until(() => second.Scene == Constant.SCENE_GAME, "the table of the game still running", 20);
-        var back = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var back = second.Runtime.GetService<LGameController>()!;
         Assert.True(back.tableInfo.IsJoinRoom);
         await PlayUntil(second, server, clock, () => back.SeatAwaitingRoll() is not null, "the player's turn in the game again");
         Assert.Equal(hand, back.HandId);
-        AssertBoardIsTheServers(server);
+        AssertBoardIsTheServers(second, server);
         await PlayUntil(second, server, clock, () => back.WinDialog.Node.ActiveInHierarchy, "the result");
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
@@ -259,7 +262,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.CLASSIC, 2, "5");
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Runtime.GetService<LGameController>()!;
         var panel = table.EvenOddPanel;
         await PlayUntil(app, server, clock, () => table.SeatAwaitingRoll() is not null && panel.Node.ActiveInHierarchy, "the player's turn", roll: false);
         Assert.Equal("0 Left", panel.TxtStatus.Text);
@@ -309,7 +312,7 @@ public partial class OnlineGameLoopbackTests
         await using var network = new CuttableProxy(server.Host.Port);
         using var app = await InLobbyWithCoins(server, 20, $"127.0.0.1:{network.Port}");
         await OpenTable(app, GameMode.CLASSIC, 2, "5");
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Runtime.GetService<LGameController>()!;
         var turns = 0;
         table.TurnChoosing += () => turns++;
         await PlayUntil(app, server, clock, () => turns > 4, "a few turns");
@@ -325,12 +328,12 @@ public partial class OnlineGameLoopbackTests
 
         await PlayUntil(app, server, clock, () => !app.Dialogs.LoaderDialog.Node.ActiveSelf && table.SeatAwaitingRoll() is not null,
             "the player's turn after the network is back", realTime: true);
-        Assert.Same(table, Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>());
+        Assert.Same(table, app.Runtime.GetService<LGameController>());
         Assert.Contains(app.Logs.Lines, l => l.Contains("OnReconnectedToServer", StringComparison.Ordinal));
         Assert.Equal(hand, ServerTable(server).HandId);
-        AssertBoardIsTheServers(server);
+        AssertBoardIsTheServers(app, server);
         await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
-        AssertBoardIsTheServers(server);
+        AssertBoardIsTheServers(app, server);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 
@@ -341,7 +344,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.QUICK, 2, "5");
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Runtime.GetService<LGameController>()!;
         var me = "";
         var moving = false;
         table.PawnMoving += move => moving |= move.UserId == me && move.ToPos - move.FromPos >= 3;
@@ -353,7 +356,7 @@ public partial class OnlineGameLoopbackTests
             "the rejoin", realTime: true);
         await PlayUntil(app, server, clock, () => !app.Dialogs.LoaderDialog.Node.ActiveSelf && table.SeatAwaitingRoll() is not null,
             "the player's turn after the rejoin");
-        AssertBoardIsTheServers(server);
+        AssertBoardIsTheServers(app, server);
     }
 
     [Fact]
@@ -363,7 +366,7 @@ public partial class OnlineGameLoopbackTests
         await using var server = await ServerAsync(clock);
         using var app = await InLobbyWithCoins(server, 20);
         await OpenTable(app, GameMode.CLASSIC, 2, "5");
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Runtime.GetService<LGameController>()!;
         var turns = 0;
         table.TurnChoosing += () => turns++;
         await PlayUntil(app, server, clock, () => turns > 2, "a few turns");

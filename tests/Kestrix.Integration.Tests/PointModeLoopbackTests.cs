@@ -23,7 +23,7 @@ public partial class OnlineGameLoopbackTests
         });
         using var app = await InLobbyWithCoins(server, 100);
         await TakeStake(app, mode == GameMode.TURBO ? app.Lobby!.BtnPlayTurbo : app.Lobby!.BtnPlayTimer, "10");
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Runtime.GetService<LGameController>()!;
         Assert.Equal($"{(mode == GameMode.TURBO ? "TURBO" : "Timer")} > Entry Amount :10", table.SearchingPanel.TxtGameConfig.Text);
         await PlayUntil(app, server, clock, () => table.GetPlayers().Count == 2 && ServerTable(server).Engine is not null
                                                   && table.homePanels.Any(h => h.ScorePanel!.ActiveSelf), "the game's start", roll: mode != GameMode.TURBO);
@@ -53,11 +53,15 @@ public partial class OnlineGameLoopbackTests
             "some points", roll: mode != GameMode.TURBO);
         if (engine.State.Phase != Rules.TablePhase.Finished)
         {
-            await PlayUntil(app, server, clock, () => engine.State.Phase is Rules.TablePhase.AwaitRoll or Rules.TablePhase.AwaitPawn, "a settled turn",
-                roll: false);
-            AssertScoresAreTheServers(table, engine);
-            if (mode == GameMode.TURBO)
-                Assert.Equal(engine.State.Seat(me.UserId)!.MovesLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), table.TxtMoveLeft.Text);
+            // The last move may end the game before a turn settles; the result's scores are checked below then.
+            await PlayUntil(app, server, clock, () => engine.State.Phase is Rules.TablePhase.AwaitRoll or Rules.TablePhase.AwaitPawn or Rules.TablePhase.Finished,
+                "a settled turn", roll: false);
+            if (engine.State.Phase != Rules.TablePhase.Finished)
+            {
+                AssertScoresAreTheServers(table, engine);
+                if (mode == GameMode.TURBO)
+                    Assert.Equal(engine.State.Seat(me.UserId)!.MovesLeft.ToString(System.Globalization.CultureInfo.InvariantCulture), table.TxtMoveLeft.Text);
+            }
         }
 
         await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result", roll: mode != GameMode.TURBO);

@@ -81,9 +81,9 @@ public partial class OnlineGameLoopbackTests
         Assert.Equal(PrivateGameSettingsController.SelectBet, app.Toast);
         app.Click(setup.itemList.First(i => i.TxtBetAmount.Text == "Entry: 10"));
         app.Click(setup.BtnCreate);
-        await app.Until(() => app.Scene == Constant.SCENE_GAME && Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()?.PrivateRoomInfoDialog?.IsShown == true, "the room information");
+        await app.Until(() => app.Scene == Constant.SCENE_GAME && app.Runtime.GetService<LGameController>()?.PrivateRoomInfoDialog?.IsShown == true, "the room information");
 
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Runtime.GetService<LGameController>()!;
         var info = table.PrivateRoomInfoDialog!;
         var code = info.TxtRoomCode.Text;
         Assert.Matches("^[1-9][0-9]{7}$", code);
@@ -121,7 +121,7 @@ public partial class OnlineGameLoopbackTests
         Assert.Contains(table.WinDialog.Items, l => l.TxtWinAmount.Text == (won ? "+18" : "-10"));
         Assert.Equal(won ? (108_00L, 90_00L) : (90_00L, 108_00L), (domain.Wallet.Balances(me.Id).Coins, domain.Wallet.Balances(friendAccount).Coins));
         Assert.True(domain.Wallet.Audit().Sound);
-        AssertBoardIsTheServers(server);
+        AssertBoardIsTheServers(app, server);
     }
 
     [Fact]

@@ -26,7 +26,7 @@ public class ReporterLoopbackTests
     public async Task With_a_token_and_a_chat_the_text_goes_to_the_bot_api_and_the_token_never_reaches_the_log()
     {
         var logs = new MemoryLogSink();
-        Log.AddSink(logs);
+        var capture = Log.Capture(logs);
         try
         {
             var api = new StandInBotApi();
@@ -46,7 +46,7 @@ public class ReporterLoopbackTests
             Assert.Contains(logs.Lines, l => l.Contains("Error: the server answered 401"));
             Assert.DoesNotContain(logs.Lines, l => l.Contains(Token) || l.Contains(Token.Split(':')[1]));
         }
-        finally { Log.RemoveSink(logs); }
+        finally { capture.Dispose(); }
     }
 
     [Theory]

@@ -30,7 +30,7 @@ public sealed class RpcClient : IDisposable
     public APIController Api { get; }
     public IReadOnlyList<string> Logs => Hub.Logs.Lines;
 
-    public string? Toast => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()?.ToastObjectList.Select(t => t.Text.Text).LastOrDefault();
+    public string? Toast => Hub.Runtime.GetService<ApplicationManager>()?.ToastObjectList.Select(t => t.Text.Text).LastOrDefault();
 
     public Task Until(Func<bool> condition, string what) => Hub.Until(condition, what);
 

@@ -21,12 +21,11 @@ public sealed class ShellApp : IDisposable
     public ShellApp(TestServer server, MemorySettingsStore? settings = null, MemorySecretStore? secrets = null, string appVersion = "1.0.0",
         string? serverAddress = null, bool network = true, string deviceId = "device-1", string devDeviceId = "", string? joinCode = null)
     {
-        ApplicationManager.SetOfflineMode = false;
         Settings = settings ?? new MemorySettingsStore();
         Secrets = secrets ?? new MemorySecretStore();
         Driver = new TestDriver();
         Logs = new MemoryLogSink();
-        Log.AddSink(Logs);
+        _capture = Log.Capture(Logs);
         Device.DeviceId = deviceId;
         Network.Reachability = network ? NetworkReachability.ReachableViaLocalArea : NetworkReachability.NotReachable;
         AppBootstrap.Start(Driver.Runtime, new AppServices
@@ -74,15 +73,15 @@ public sealed class ShellApp : IDisposable
     public FakeAppLifecycle Lifecycle { get; } = new();
     public FakeClipboard Clipboard { get; } = new();
     public MemoryLogSink Logs { get; }
-    public ServerManager Server => Kestrix.Engine.GameRuntime.Current!.GetService<ServerManager>()!;
-    public ApplicationDialogManager Dialogs => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!;
+    public ServerManager Server => Runtime.GetService<ServerManager>()!;
+    public ApplicationDialogManager Dialogs => Runtime.GetService<ApplicationDialogManager>()!;
     public string? Scene => Runtime.Scenes.ActiveSceneName;
     public SplashController? Splash => Runtime.Scenes.Root?.GetComponentInChildren<SplashController>();
     public LoginDialogController? Login => Runtime.Scenes.Root?.GetComponentInChildren<LoginDialogController>();
     public LobbyController? Lobby => Runtime.Scenes.Root?.GetComponentInChildren<LobbyController>();
     public List<string> Toasts { get; } = [];
 
-    public string? Toast => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()?.ToastObjectList.Select(t => t.Text.Text).LastOrDefault();
+    public string? Toast => Runtime.GetService<ApplicationManager>()?.ToastObjectList.Select(t => t.Text.Text).LastOrDefault();
 
     public bool InfoShown(string title) => Dialogs.InfoDialog.Node.ActiveSelf && Dialogs.InfoDialog.TxtTitle.Text == title;
 
@@ -130,13 +129,14 @@ public sealed class ShellApp : IDisposable
         Driver.Advance(0.4);
     }
 
+    private readonly IDisposable _capture;
+
     public void Dispose()
     {
         // The app is gone for good: its scene and its managers go, and the managers close their connections.
         Runtime.Scenes.Root?.Destroy();
         foreach (var node in Runtime.Scenes.Persistent.Children.ToList()) node.Destroy();
         Driver.Frame();
-        Log.RemoveSink(Logs);
-        ApplicationManager.SetOfflineMode = false;
+        _capture.Dispose();
     }
 }

@@ -25,9 +25,12 @@ public class ShellLoopbackTests
         public IReadOnlyList<BaseDataModel> Handle(RpcCall call) => Inner!.Handle(call with { Logins = new NoGrants() });
     }
 
-    private static async Task<ShellApp> InLobby(TestServer server, MemorySettingsStore? settings = null, MemorySecretStore? secrets = null)
+    // Not async: the app is made in the caller's flow, so its log capture outlives this helper.
+    private static Task<ShellApp> InLobby(TestServer server, MemorySettingsStore? settings = null, MemorySecretStore? secrets = null) =>
+        InLobby(new ShellApp(server, settings, secrets));
+
+    private static async Task<ShellApp> InLobby(ShellApp app)
     {
-        var app = new ShellApp(server, settings, secrets);
         await StartupLoopbackTests.RegisterThroughLogin(app);
         // The lobby's first questions are answered before a test goes on.
         await app.Until(() => app.Lobby!.TxtClassicOnlinePlayers.Text.Length > 0 && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the lobby's answers");
@@ -67,7 +70,7 @@ public class ShellLoopbackTests
         await app.Until(() => app.ScenesLoaded.Count(s => s == Constant.SCENE_LOGIN) == 2, "the login loaded again");
         Assert.Equal("", app.Prefs.GetFcmToken());
         Assert.Null(app.Prefs.GetUserProfile());
-        Assert.Contains("Calling SignOut", Kestrix.Engine.GameRuntime.Current!.GetService<Kestrix.Account.GoogleLoginController>()!.messages);
+        Assert.Contains("Calling SignOut", app.Runtime.GetService<Kestrix.Account.GoogleLoginController>()!.messages);
     }
 
     [Fact]
@@ -81,7 +84,7 @@ public class ShellLoopbackTests
         await app.Until(() => app.Dialogs.ConfirmationDialog.Node.ActiveSelf, "the offline offer");
         app.Click(app.Dialogs.ConfirmationDialog.BtnConfirm);
         await app.Until(() => app.Scene == Constant.SCENE_LOBBY, "the lobby");
-        Assert.True(ApplicationManager.IsOfflineMode);
+        Assert.True(app.Runtime.Service<ApplicationManager>().IsOfflineMode);
         Assert.Equal("Guest", app.Lobby!.TxtUsername.Text);
         // Offline games stay at hand without network.
         app.Click(app.Lobby.BtnPlayVsComputerGame);
@@ -91,7 +94,7 @@ public class ShellLoopbackTests
         // With the network back and the lobby entered again, offline mode ends, but a guest stays a guest.
         app.Network.Reachability = Kestrix.Engine.Platform.NetworkReachability.ReachableViaLocalArea;
         app.Runtime.Scenes.Load(Constant.SCENE_LOBBY);
-        await app.Until(() => !ApplicationManager.IsOfflineMode && app.Server.ConnectionState == Kestrix.Net.ConnectionState.Connected, "the reconnection");
+        await app.Until(() => !app.Runtime.Service<ApplicationManager>().IsOfflineMode && app.Server.ConnectionState == Kestrix.Net.ConnectionState.Connected, "the reconnection");
         // The gift list's loader covers the lobby until its answer; the request must have gone out first.
         await app.Until(() => app.Logs.Lines.Any(l => l.Contains("[giftlist]")) && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the gift list");
         app.Click(app.Lobby!.BtnPlayOnlineGame);
@@ -182,12 +185,12 @@ public class ShellLoopbackTests
         app.Click(app.Lobby!.BtnPlayVsComputerGame);
         app.Click(app.Lobby.PlayVsComputerGameSettings.BtnStart);
         await app.Until(() => app.Scene == Constant.SCENE_GAME && app.Server.ConnectionState == Kestrix.Net.ConnectionState.Closed, "the offline game");
-        Assert.True(ApplicationManager.IsOfflineMode);
+        Assert.True(app.Runtime.Service<ApplicationManager>().IsOfflineMode);
 
         var profiles = server.Log.Lines.Count(l => l.Contains("RPC getprofile user", StringComparison.Ordinal));
         app.Runtime.Scenes.Load(Constant.SCENE_LOBBY);
         await app.Until(() => server.Log.Lines.Count(l => l.Contains("RPC getprofile user", StringComparison.Ordinal)) > profiles, "the profile after the return");
-        Assert.False(ApplicationManager.IsOfflineMode);
+        Assert.False(app.Runtime.Service<ApplicationManager>().IsOfflineMode);
         Assert.Equal(Kestrix.Net.ConnectionState.Connected, app.Server.ConnectionState);
         Assert.DoesNotContain("Failed to connect user!", app.Logs.Lines);
     }

@@ -23,9 +23,11 @@ public class WalletLoopbackTests
             catalogue?.Invoke(s.Catalogue);
         });
 
-    private static async Task<ShellApp> InLobby(TestServer server)
+    // Not async: the app is made in the caller's flow, so its log capture outlives this helper.
+    private static Task<ShellApp> InLobby(TestServer server) => InLobby(new ShellApp(server));
+
+    private static async Task<ShellApp> InLobby(ShellApp app)
     {
-        var app = new ShellApp(server);
         await StartupLoopbackTests.RegisterThroughLogin(app);
         await app.Until(() => app.Lobby!.TxtClassicOnlinePlayers.Text.Length > 0 && !app.Dialogs.DataLoaderDialog.Node.ActiveSelf, "the lobby's answers");
         return app;

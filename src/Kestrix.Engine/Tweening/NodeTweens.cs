@@ -6,7 +6,7 @@ namespace Kestrix.Engine.Tweening;
 public static class NodeTweens
 {
     private static TweenManager Manager(Node node) =>
-        (node.Runtime ?? GameRuntime.Current ?? throw new InvalidOperationException("No runtime for tweens.")).Tweens;
+        (node.LastRuntime ?? throw new InvalidOperationException($"'{node.Name}' has never been in a runtime: no tweens for it.")).Tweens;
 
     private static T Prep<T>(T tween, Node node, Ease ease) where T : Tween
     {
@@ -81,5 +81,5 @@ public static class NodeTweens
 
     /// <summary>Kills the node's tweens.</summary>
     public static int KillTweens(this Node node, bool complete = false) =>
-        (node.Runtime ?? GameRuntime.Current)?.Tweens.Kill(node, complete) ?? 0;
+        node.LastRuntime?.Tweens.Kill(node, complete) ?? 0;
 }

@@ -12,8 +12,19 @@ public enum FillMethod { Horizontal, Vertical, Radial360 }
 public class Image : Component, IDrawable, IRaycastTarget
 {
     private string? _spriteName;
+    private Sprite? _sprite;
+    // A name set before the image was in a runtime: looked up when it is enabled in one.
+    private bool _namePending;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => _sprite;
+        set
+        {
+            _sprite = value;
+            _namePending = false;
+        }
+    }
     public Color Color { get; set; } = Color.White;
     public ImageType Type { get; set; } = ImageType.Simple;
     public FillMethod FillMethod { get; set; } = FillMethod.Radial360;
@@ -34,9 +45,15 @@ public class Image : Component, IDrawable, IRaycastTarget
         set
         {
             _spriteName = value;
-            var runtime = Node?.Runtime ?? GameRuntime.Current;
+            var runtime = Node?.Runtime;
             Sprite = runtime?.Resources.GetSprite(value);
+            _namePending = runtime == null && value != null;
         }
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (_namePending) Sprite = Node.Runtime?.Resources.GetSprite(_spriteName);
     }
 
     public void SetNativeSize()

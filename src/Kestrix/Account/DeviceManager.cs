@@ -32,7 +32,7 @@ public sealed class DeviceManager : Component
     {
         if (GetService<Net.ServerManager>() is { } server && server.Node.Runtime == Runtime) server.PublicIpAddress = () => IpAddress;
         // One attempt, only with network; the address stays empty for the run otherwise.
-        if (ApplicationManager.GetInternetStatus()) Pending = GetIpAddress();
+        if (ApplicationManager.GetInternetStatus(Node.Runtime)) Pending = GetIpAddress();
     }
 
     protected override void OnDestroy()

@@ -37,7 +37,7 @@ public sealed class LoginDialogController : Component
     protected override void Awake()
     {
         Runtime.AddService(this);
-        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
+        WhileEnabled(() => GetService<ServerManager>(), hub => hub.InternetStateChange += OnInternetStateChange, hub => hub.InternetStateChange -= OnInternetStateChange);
     }
 
     protected override void OnDestroy()
@@ -87,12 +87,12 @@ public sealed class LoginDialogController : Component
     /// </summary>
     private void OnInternetStateChange(InternetState state)
     {
-        if (state == InternetState.Disconnect && !Node.IsDestroyed && Node.Runtime == GameRuntime.Current) GetService<ApplicationDialogManager>()?.HideLoader();
+        if (state == InternetState.Disconnect && !Node.IsDestroyed) GetService<ApplicationDialogManager>()?.HideLoader();
     }
 
     public bool ValidateInternetConnection()
     {
-        if (ApplicationManager.GetInternetStatus()) return true;
+        if (ApplicationManager.GetInternetStatus(Node.Runtime)) return true;
         GetService<ApplicationDialogManager>()?.ShowConfirmationDialog("No Internet", "Please proceed to play offline game!", "Yes", "No",
             PlayOffline, null, TextAnchor.MiddleCenter);
         return false;
@@ -117,7 +117,7 @@ public sealed class LoginDialogController : Component
     private void PlayOffline()
     {
         this.Prefs().SetUserProfile(KestrixJson.Serialize(GuestProfile()));
-        ApplicationManager.SetOfflineMode = true;
+        GetService<ApplicationManager>()?.SetOfflineMode = true;
         _ = Runtime.Scenes.LoadAsync(Constant.SCENE_LOBBY);
     }
 
@@ -181,7 +181,7 @@ public sealed class LoginDialogController : Component
             LoginId = loginId,
             UName = dev.UserName.Trim(),
             PIN = loginId,
-            DeviceId = dev.DeviceId.Trim().Length > 0 ? dev.DeviceId.Trim() : ApplicationManager.GetDeviceId(),
+            DeviceId = dev.DeviceId.Trim().Length > 0 ? dev.DeviceId.Trim() : ApplicationManager.GetDeviceId(Node.Runtime),
             DeviceToken = this.Prefs().GetFcmToken(),
             RegisterType = REGISTER_TYPE.GOOGLE,
             IsFree = true,
@@ -198,7 +198,7 @@ public sealed class LoginDialogController : Component
             LoginId = user.UserId,
             UName = user.DisplayName,
             PIN = user.UserId,
-            DeviceId = ApplicationManager.GetDeviceId(),
+            DeviceId = ApplicationManager.GetDeviceId(Node.Runtime),
             DeviceToken = this.Prefs().GetFcmToken(),
             RegisterType = REGISTER_TYPE.GOOGLE,
             IsFree = true,

@@ -103,7 +103,7 @@ public sealed class Floating : Component
 public sealed class SocialLogin : Component
 {
     protected override void Subscribe() =>
-        WhileEnabled(() => Net.SignalRConnection.ReconnectedToServer += OnReconnected, () => Net.SignalRConnection.ReconnectedToServer -= OnReconnected);
+        WhileEnabled(() => GetService<Net.ServerManager>(), hub => hub.ReconnectedToServer += OnReconnected, hub => hub.ReconnectedToServer -= OnReconnected);
 
     protected override void OnEnable() => Runtime.AddService(this);
 
@@ -114,6 +114,6 @@ public sealed class SocialLogin : Component
 
     private void OnReconnected()
     {
-        if (!Node.IsDestroyed && Node.Runtime == GameRuntime.Current) GetService<ApplicationDialogManager>()?.HideLoader();
+        if (!Node.IsDestroyed) GetService<ApplicationDialogManager>()?.HideLoader();
     }
 }

@@ -38,7 +38,7 @@ public static class ProfilePicture
 
     public static void Show(Image image, string? ppic, ImageCache? cache)
     {
-        var runtime = image.Node.Runtime ?? GameRuntime.Current;
+        var runtime = image.Node.Runtime;
         if (Address(ppic, runtime?.GetService<AppConfig>()) is { } address && cache != null)
         {
             ImageDownloader.get(cache).load(address).into(image).setFadeTime(0).setCached(true).start();

@@ -21,7 +21,7 @@ public static class AnimationController
     public static Tween OpenAnimate(Node transform, AnimationStyle OpenStyle, Action? OnOpen)
     {
         if (transform.GetComponent<Image>() is { } image) image.Color = image.Color with { A = 1 };
-        var runtime = transform.Runtime ?? GameRuntime.Current!;
+        var runtime = transform.Runtime ?? throw new InvalidOperationException($"'{transform.Name}' is not attached to a runtime.");
         runtime.Tweens.Kill(transform);
         var seq = runtime.Tweens.Sequence();
         seq.SetTarget(transform);
@@ -48,7 +48,7 @@ public static class AnimationController
 
     public static Tween CloseAnimate(Node transform, AnimationStyle CloseStyle, Action? OnClose)
     {
-        var runtime = transform.Runtime ?? GameRuntime.Current!;
+        var runtime = transform.Runtime ?? throw new InvalidOperationException($"'{transform.Name}' is not attached to a runtime.");
         runtime.Tweens.Kill(transform);
         var seq = runtime.Tweens.Sequence();
         seq.SetTarget(transform);

@@ -35,7 +35,7 @@ public sealed partial class ApplicationManager
 
     private static async Task FetchImage(string? path, Image image, Action? onDownload, bool longForm)
     {
-        var runtime = image.Node?.Runtime ?? GameRuntime.Current;
+        var runtime = image.Node?.Runtime;
         if (runtime == null) return;
         path ??= "";
         if (path.Length > 0 && runtime.Resources.HasSprite(path))
@@ -174,13 +174,13 @@ public sealed partial class ApplicationManager
         return "default/User/" + (dot < 0 ? name : name[..dot]);
     }
 
-    public static Sprite? GetCountryFlag(string? defaultImageName)
+    public static Sprite? GetCountryFlag(GameRuntime? runtime, string? defaultImageName)
     {
         var name = defaultImageName ?? "";
-        if (name.Length == 0) return GetDefaultImage("Flags/default_country");
-        if (name.StartsWith("http", StringComparison.Ordinal)) return GetDefaultImage(name);
+        if (name.Length == 0) return GetDefaultImage(runtime, "Flags/default_country");
+        if (name.StartsWith("http", StringComparison.Ordinal)) return GetDefaultImage(runtime, name);
         var dot = name.IndexOf('.');
-        return GetDefaultImage("Flags/" + (dot < 0 ? name : name[..dot]));
+        return GetDefaultImage(runtime, "Flags/" + (dot < 0 ? name : name[..dot]));
     }
 
     /// <summary>The resource name of an avatar path such as "default/User/3" (resources spell the folder "Default").</summary>

@@ -8,14 +8,14 @@ namespace Kestrix.App;
 /// <summary>App-wide services: offline mode, foreground and scale events, device and version facts, toasts.</summary>
 public sealed partial class ApplicationManager : Component
 {
-    private static Action? _onApplicationForground;
-    private static Action<float>? _onSceneChanged;
+    private Action? _onApplicationForground;
+    private Action<float>? _onSceneChanged;
     private readonly List<ToastController> _toastObjectList = [];
-    public static bool IsOfflineMode { get; private set; }
+    public bool IsOfflineMode { get; private set; }
     /// <summary>Where the hub connection learns of offline mode (it stops watching the network while set).</summary>
-    public static event Action<bool>? OfflineModeChanged;
+    public event Action<bool>? OfflineModeChanged;
 
-    public static bool SetOfflineMode
+    public bool SetOfflineMode
     {
         set
         {
@@ -34,13 +34,13 @@ public sealed partial class ApplicationManager : Component
     public float scaleFactor;
 
     // Handler lists are swapped whole, so a raise never sees a half-changed list.
-    public static event Action OnApplicationForground
+    public event Action OnApplicationForground
     {
         add => Swap(ref _onApplicationForground, h => h + value);
         remove => Swap(ref _onApplicationForground, h => h - value);
     }
 
-    public static event Action<float> OnSceneChanged
+    public event Action<float> OnSceneChanged
     {
         add => Swap(ref _onSceneChanged, h => h + value);
         remove => Swap(ref _onSceneChanged, h => h - value);
@@ -56,8 +56,8 @@ public sealed partial class ApplicationManager : Component
         } while (!ReferenceEquals(Interlocked.CompareExchange(ref field, next, seen), seen));
     }
 
-    public static void RaiseApplicationForground() => Volatile.Read(ref _onApplicationForground)?.Invoke();
-    public static void RaiseSceneChanged(float uiScale) => Volatile.Read(ref _onSceneChanged)?.Invoke(uiScale);
+    public void RaiseApplicationForground() => Volatile.Read(ref _onApplicationForground)?.Invoke();
+    public void RaiseSceneChanged(float uiScale) => Volatile.Read(ref _onSceneChanged)?.Invoke(uiScale);
 
     /// <summary>The cache folder of this install; made at start when missing.</summary>
     public void ConfigureCache(string cacheRoot)
@@ -80,15 +80,17 @@ public sealed partial class ApplicationManager : Component
         RemoveStaleChatFiles();
         Runtime.Scenes.SceneLoaded += OnSceneLoaded;
         Runtime.ApplicationPaused += OnApplicationPause;
-        Kestrix.Net.RpcController.OnGetScaleRatio += OnGetScaleRatio;
     }
 
     protected override void OnDisable()
     {
         Runtime.Scenes.SceneLoaded -= OnSceneLoaded;
         Runtime.ApplicationPaused -= OnApplicationPause;
-        Kestrix.Net.RpcController.OnGetScaleRatio -= OnGetScaleRatio;
     }
+
+    // The controller is made after this manager: the subscription waits for the next frame, when it is there.
+    protected override void Subscribe() =>
+        WhileEnabled(() => GetService<Kestrix.Net.RpcController>(), rpc => rpc.OnGetScaleRatio += OnGetScaleRatio, rpc => rpc.OnGetScaleRatio -= OnGetScaleRatio);
 
     /// <summary>Lobby chat files of an earlier run are of no use: those under "/ChatData" named "lobby" go.</summary>
     private void RemoveStaleChatFiles()
@@ -135,20 +137,20 @@ public sealed partial class ApplicationManager : Component
 
     // ---------- facts ----------
 
-    public static bool GetInternetStatus()
+    public static bool GetInternetStatus(GameRuntime? runtime)
     {
-        var net = GameRuntime.Current?.GetService<INetworkReachability>();
+        var net = runtime?.GetService<INetworkReachability>();
         return net == null || net.Reachability != NetworkReachability.NotReachable;
     }
 
     public string GetAppVersion(bool IsBetaRealease = false) => "Version " + AppVersion;
 
-    public static string GetDeviceId() => GameRuntime.Current?.GetService<IDeviceInfo>()?.DeviceId ?? "";
+    public static string GetDeviceId(GameRuntime? runtime) => runtime?.GetService<IDeviceInfo>()?.DeviceId ?? "";
 
-    public static void Vibrate(PreferenceManager prefs)
+    public static void Vibrate(PreferenceManager prefs, GameRuntime? runtime)
     {
         if (!prefs.GetVibrationStatus()) return;
-        var device = GameRuntime.Current?.GetService<IDeviceInfo>();
+        var device = runtime?.GetService<IDeviceInfo>();
         if (device == null) return;
         device.Vibrate();
         Log.Debug("ApplicationManager::vibrate");
@@ -194,24 +196,24 @@ public sealed partial class ApplicationManager : Component
         return i < 0 ? hrefLink : hrefLink[(i + 1)..];
     }
 
-    public static Sprite? GetDefaultImage(string ImageName) => GameRuntime.Current?.Resources.GetSprite(ImageName);
+    public static Sprite? GetDefaultImage(GameRuntime? runtime, string ImageName) => runtime?.Resources.GetSprite(ImageName);
 
     public static string GetToggleIcon(bool status) => status ? "checkbox" : "checkbox_bg";
     public static string GetRadioIcon(bool status) => status ? "radio_button" : "radio_button_bg";
-    public static Sprite? GetNetworkIcon() => GetDefaultImage("network_icon");
-    public static Sprite? GetOopsIcon() => GetDefaultImage("oops_icon");
-    public static Sprite? GetServerDisconnectIcon() => GetDefaultImage("disconnect_icon");
-    public static Sprite? GetStarIcon() => GetDefaultImage("icon_star");
-    public static Sprite? GetArrowIcon() => GetDefaultImage("icon_arrow");
-    public static Sprite? GetHandIcon(bool IsLeft) => GetDefaultImage(IsLeft ? "GamePlay/hand_icon_left" : "GamePlay/hand_icon_right");
-    public static Sprite? GetWinnerRank(int rank) => GetDefaultImage("GamePlay/Rank/" + rank);
+    public static Sprite? GetNetworkIcon(GameRuntime? runtime) => GetDefaultImage(runtime, "network_icon");
+    public static Sprite? GetOopsIcon(GameRuntime? runtime) => GetDefaultImage(runtime, "oops_icon");
+    public static Sprite? GetServerDisconnectIcon(GameRuntime? runtime) => GetDefaultImage(runtime, "disconnect_icon");
+    public static Sprite? GetStarIcon(GameRuntime? runtime) => GetDefaultImage(runtime, "icon_star");
+    public static Sprite? GetArrowIcon(GameRuntime? runtime) => GetDefaultImage(runtime, "icon_arrow");
+    public static Sprite? GetHandIcon(GameRuntime? runtime, bool IsLeft) => GetDefaultImage(runtime, IsLeft ? "GamePlay/hand_icon_left" : "GamePlay/hand_icon_right");
+    public static Sprite? GetWinnerRank(GameRuntime? runtime, int rank) => GetDefaultImage(runtime, "GamePlay/Rank/" + rank);
 
-    public static Sprite? GetPawnSprite(PinColor color) => color switch
+    public static Sprite? GetPawnSprite(GameRuntime? runtime, PinColor color) => color switch
     {
-        PinColor.red => GetDefaultImage("GamePlay/pawn_red"),
-        PinColor.green => GetDefaultImage("GamePlay/pawn_green"),
-        PinColor.yellow => GetDefaultImage("GamePlay/pawn_yellow"),
-        PinColor.blue => GetDefaultImage("GamePlay/pawn_blue"),
+        PinColor.red => GetDefaultImage(runtime, "GamePlay/pawn_red"),
+        PinColor.green => GetDefaultImage(runtime, "GamePlay/pawn_green"),
+        PinColor.yellow => GetDefaultImage(runtime, "GamePlay/pawn_yellow"),
+        PinColor.blue => GetDefaultImage(runtime, "GamePlay/pawn_blue"),
         _ => null,
     };
 

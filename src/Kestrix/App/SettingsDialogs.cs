@@ -88,11 +88,13 @@ public abstract class SettingsSwitchesDialog : SlideDialog
     /// <summary>The issue report the settings offer; none hides the offer.</summary>
     public HelpDialogController? HelpDialog;
     /// <summary>The id of the game the player is in, for the issue report: the online room at the table, else empty.</summary>
-    public Func<string> CurrentGameId = DefaultGameId;
+    public Func<string> CurrentGameId;
 
-    public static string DefaultGameId()
+    protected SettingsSwitchesDialog() => CurrentGameId = DefaultGameId;
+
+    public string DefaultGameId()
     {
-        var runtime = GameRuntime.Current;
+        var runtime = Node.Runtime;
         if (runtime?.Scenes.ActiveSceneName != Constant.SCENE_GAME) return "";
         return runtime.GetService<Kestrix.Net.ServerManager>()?.ActiveRoom.RoomId ?? "";
     }
@@ -223,7 +225,7 @@ public sealed class GameSettingsDialogController : SettingsSwitchesDialog
     private void OnShare()
     {
         this.PlayClick();
-        if (!ApplicationManager.GetInternetStatus())
+        if (!ApplicationManager.GetInternetStatus(Node.Runtime))
         {
             GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
             return;

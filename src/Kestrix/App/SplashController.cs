@@ -79,8 +79,8 @@ public sealed class SplashController : Component
 
     protected override void Awake()
     {
-        WhileEnabled(() => SignalRConnection.ReconnectedToServer += OnReconnectedToServer, () => SignalRConnection.ReconnectedToServer -= OnReconnectedToServer);
-        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
+        WhileEnabled(() => GetService<ServerManager>(), hub => hub.ReconnectedToServer += OnReconnectedToServer, hub => hub.ReconnectedToServer -= OnReconnectedToServer);
+        WhileEnabled(() => GetService<ServerManager>(), hub => hub.InternetStateChange += OnInternetStateChange, hub => hub.InternetStateChange -= OnInternetStateChange);
     }
 
     protected override void OnEnable()
@@ -110,7 +110,7 @@ public sealed class SplashController : Component
         if (_firstFrameDone) return;
         _firstFrameDone = true;
         TxtAppVersion.Text = GetService<ApplicationManager>()?.GetAppVersion() ?? "";
-        if (ApplicationManager.GetInternetStatus()) CheckForMaintenanceAndUpdate();
+        if (ApplicationManager.GetInternetStatus(Node.Runtime)) CheckForMaintenanceAndUpdate();
     }
 
     private void SetState(SplashState state)
@@ -123,8 +123,8 @@ public sealed class SplashController : Component
 
     // ---------- events ----------
 
-    /// <summary>The static events reach every splash ever made; only the live one of the running app answers.</summary>
-    private bool IsLive => !Node.IsDestroyed && Node.ActiveInHierarchy && Node.Runtime == GameRuntime.Current;
+    /// <summary>Answers that come after the splash has gone or while it is hidden are not the splash's.</summary>
+    private bool IsLive => !Node.IsDestroyed && Node.ActiveInHierarchy;
 
     private void OnInternetStateChange(InternetState state)
     {

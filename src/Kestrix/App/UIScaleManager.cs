@@ -21,7 +21,7 @@ public sealed class UIScaleManager : Component
         Runtime.AddService(this);
         Runtime.Scenes.DontDestroyOnLoad(Node);
         // Services, not fields: from the first frame, so no scene loaded in it goes unscaled.
-        WhileEnabled(() => ApplicationManager.OnSceneChanged += OnSceneChanged, () => ApplicationManager.OnSceneChanged -= OnSceneChanged);
+        WhileEnabled(() => GetService<ApplicationManager>(), app => app.OnSceneChanged += OnSceneChanged, app => app.OnSceneChanged -= OnSceneChanged);
         var runtime = Runtime;
         WhileEnabled(() => runtime.ScreenSizeChanged += OnScreenSizeChanged, () => runtime.ScreenSizeChanged -= OnScreenSizeChanged);
         WhileEnabled(() => runtime.Scenes.SceneLoaded += OnSceneLoaded, () => runtime.Scenes.SceneLoaded -= OnSceneLoaded);

@@ -51,7 +51,7 @@ public sealed class BoardFitter : Component
         if (area.X <= 0 || area.Y <= 0) return;
         if (area == _lastArea && Side > 0) return;
         _lastArea = area;
-        PointFollower.LayoutVersion++;
+        SeatLayout.Of(Runtime).Changed();
         var side = MathF.Min(MathF.Min(area.X - 2 * SideMargin, area.Y - 2 * SeatBand), MaxSide);
         side = MathF.Max(side, 200f);
         Side = side;
@@ -72,7 +72,7 @@ internal static class BoardPicture
     {
         var image = boardTransform.AddComponent<Image>();
         image.RaycastTarget = false;
-        if ((boardTransform.Runtime ?? GameRuntime.Current)?.Resources.HasSprite(SpriteName) == true)
+        if (boardTransform.Runtime?.Resources.HasSprite(SpriteName) == true)
         {
             image.SpriteName = SpriteName;
             return;

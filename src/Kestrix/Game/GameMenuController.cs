@@ -81,7 +81,7 @@ public sealed class GameMenuController : Component
 
     public void GameRules()
     {
-        var online = ApplicationManager.GetInternetStatus();
+        var online = ApplicationManager.GetInternetStatus(Node.Runtime);
         var url = this.Prefs().GetContactUsData().GameRuleUrl ?? "";
         if (online && !string.IsNullOrWhiteSpace(url))
         {

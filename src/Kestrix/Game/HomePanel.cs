@@ -120,7 +120,7 @@ public sealed class HomePanel : Component
     public void SetWinner(int rank)
     {
         WinnerPanel.SetActive(true);
-        var sprite = ApplicationManager.GetWinnerRank(rank);
+        var sprite = ApplicationManager.GetWinnerRank(Node.Runtime, rank);
         ImgRank.Sprite = sprite;
         ImgRank.Node.SetActive(sprite != null);
         TxtRank.Text = sprite == null ? RankText(rank) : "";

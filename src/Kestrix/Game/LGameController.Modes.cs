@@ -85,7 +85,7 @@ public sealed partial class LGameController
         if (seat.IsMine)
         {
             seat.TurboHandIcon.SetActive(true);
-            ApplicationManager.Vibrate(this.Prefs());
+            ApplicationManager.Vibrate(this.Prefs(), Node.Runtime);
             GetService<AudioManager>()?.Play(AUDIO.TURN);
         }
         seat.Dice.SetDiceNumber(t.DiceNumber);

@@ -324,8 +324,8 @@ public sealed partial class LGameController
 
     private void OnHubStateChanged(SignalRConnection connection, ConnectionState from, ConnectionState to)
     {
-        // Only the running table of this app's own connection answers; a table of another runtime stays out.
-        if (to != ConnectionState.Connected || !IsOnlineGame || GetService<LGameController>() != this || connection.Node.Runtime != Node.Runtime) return;
+        // Only the running table answers.
+        if (to != ConnectionState.Connected || !IsOnlineGame || GetService<LGameController>() != this) return;
         Log.Debug($"{Head}:::::::OnReconnectedToServer");
         if (IsCanReJoinGame)
         {

@@ -73,6 +73,10 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
 
     // ---------- becoming active ----------
 
+    // The services subscribed to when enabled: the same ones are left when disabled.
+    private ApplicationManager? _foreground;
+    private Net.ServerManager? _hub;
+
     protected override void OnEnable()
     {
         GetService<AudioManager>()?.StopBackgroundSound();
@@ -114,8 +118,10 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         EvenOddPanel.OnBuyPressed += OnEvenOddBuy;
         AutoRollToggle.Clear();
         AutoRollToggle.OnAutoRollChanged += OnAutoRollChanged;
-        ApplicationManager.OnApplicationForground += OnApplicationForground;
-        Net.SignalRConnection.ConnectionStateChanged += OnHubStateChanged;
+        _foreground = GetService<ApplicationManager>();
+        if (_foreground != null) _foreground.OnApplicationForground += OnApplicationForground;
+        _hub = GetService<Net.ServerManager>();
+        if (_hub != null) _hub.ConnectionStateChanged += OnHubStateChanged;
         AttachSocial(true);
     }
 
@@ -128,8 +134,10 @@ public sealed partial class LGameController : LBaseGameController, ITableOperati
         EvenOddPanel.OnChoiceChanged -= OnEvenOddChoice;
         EvenOddPanel.OnBuyPressed -= OnEvenOddBuy;
         AutoRollToggle.OnAutoRollChanged -= OnAutoRollChanged;
-        ApplicationManager.OnApplicationForground -= OnApplicationForground;
-        Net.SignalRConnection.ConnectionStateChanged -= OnHubStateChanged;
+        if (_foreground != null) _foreground.OnApplicationForground -= OnApplicationForground;
+        if (_hub != null) _hub.ConnectionStateChanged -= OnHubStateChanged;
+        _foreground = null;
+        _hub = null;
         AttachSocial(false);
         _waitCountdown?.Cancel();
     }

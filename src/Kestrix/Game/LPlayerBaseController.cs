@@ -35,7 +35,7 @@ public static class PlayerPicture
     public static bool Load(Image image, string url)
     {
         var path = ResolvePath(url);
-        var runtime = image.Node.Runtime ?? GameRuntime.Current;
+        var runtime = image.Node.Runtime;
         var resources = runtime?.Resources;
         // The avatars are stored under "Default/User/"; the path is formed with a small letter.
         var stored = path.StartsWith(DefaultBase, StringComparison.Ordinal) ? "D" + path[1..] : path;
@@ -194,7 +194,7 @@ public abstract class LPlayerBaseController : Component
         var colour = ApplicationManager.GetColor(c);
         ImgLocalTurnPanel.Color = colour;
         ImgFrame.Color = colour;
-        var sprite = ApplicationManager.GetPawnSprite(c);
+        var sprite = ApplicationManager.GetPawnSprite(Node.Runtime, c);
         foreach (var pawn in Pawns) pawn.SetPawnIocn(sprite, colour);
     }
 
@@ -317,7 +317,7 @@ public abstract class LPlayerBaseController : Component
         TxtInitial.Text = "";
         SetCoins(0);
         _profilePicUrl = "user-profile";
-        if (GameRuntime.Current?.Resources.HasSprite(PlayerPicture.DefaultPicture) == true) ImgProfile.SpriteName = PlayerPicture.DefaultPicture;
+        if (Node.Runtime?.Resources.HasSprite(PlayerPicture.DefaultPicture) == true) ImgProfile.SpriteName = PlayerPicture.DefaultPicture;
         _IsPlayer = _IsReady = _IsMine = _IsPlaying = false;
         ReadyPanel.SetActive(false);
         ResetSkipTurnOption();

@@ -181,7 +181,7 @@ public sealed class LPlayerController : LPlayerBaseController
     {
         var node = parent.AddChild(new Node(name)).Sized(260, 90);
         node.BlocksRaycasts = false;
-        var runtime = parent.Runtime ?? GameRuntime.Current;
+        var runtime = parent.Runtime;
         if (runtime?.Resources.HasSprite("GamePlay/extra_roll") == true)
         {
             var img = node.AddComponent<Engine.UI.Image>();

@@ -79,7 +79,7 @@ public sealed class LocalTableHost : ITableChannel
             Timing = TableTiming.Offline,
             Table = info,
         };
-        var runtime = table.Node.Runtime ?? GameRuntime.Current;
+        var runtime = table.Node.Runtime;
         var random = new RandomSource(runtime?.GetService<IRandom>() ?? new SystemRandom());
         var dice = runtime?.GetService<IDiceSource>() ?? new OfflineDice(random, Log.Debug);
         problem = "";

@@ -12,9 +12,6 @@ namespace Kestrix.Game;
 /// </summary>
 public sealed class PointFollower : Component
 {
-    /// <summary>Bumped whenever the layout the points stand on changes; followers at rest look again only then.</summary>
-    public static int LayoutVersion;
-
     private int _seenVersion = -1;
     private Node? _target;
     private Vector2 _from;
@@ -43,8 +40,9 @@ public sealed class PointFollower : Component
     protected override void LateUpdate()
     {
         if (_target == null || _target.IsDestroyed) return;
-        if (_elapsed >= _duration && _seenVersion == LayoutVersion) return;
-        _seenVersion = LayoutVersion;
+        var version = SeatLayout.Of(Runtime).Version;
+        if (_elapsed >= _duration && _seenVersion == version) return;
+        _seenVersion = version;
         var to = _target.WorldPosition;
         if (_elapsed < _duration)
         {
@@ -53,6 +51,24 @@ public sealed class PointFollower : Component
             Node.WorldPosition = Vector2.Lerp(_from, to, t);
         }
         else Node.WorldPosition = to;
+    }
+}
+
+/// <summary>The layout the seat points of a runtime's table stand on: its version is bumped whenever it changes;
+/// followers at rest look again only then.</summary>
+public sealed class SeatLayout
+{
+    public int Version { get; private set; }
+
+    public void Changed() => Version++;
+
+    /// <summary>The runtime's layout, made with the first table that asks for it.</summary>
+    public static SeatLayout Of(GameRuntime runtime)
+    {
+        if (runtime.GetService<SeatLayout>() is { } layout) return layout;
+        layout = new SeatLayout();
+        runtime.AddService(layout);
+        return layout;
     }
 }
 
@@ -115,12 +131,12 @@ public sealed class HandIcon : Component
         Node.WorldPosition = handPosition.WorldPosition;
         if (!IsVertical)
         {
-            Image.Sprite = ApplicationManager.GetHandIcon(IsLeft);
+            Image.Sprite = ApplicationManager.GetHandIcon(Node.Runtime, IsLeft);
             Node.Rotation = 0;
         }
         else
         {
-            Image.Sprite = ApplicationManager.GetHandIcon(false);
+            Image.Sprite = ApplicationManager.GetHandIcon(Node.Runtime, false);
             Node.Rotation = handPosition.Rotation + Angle;
         }
     }

@@ -20,13 +20,13 @@ public sealed class TableTimeline
     public int Pending => _queue.Count;
 
     /// <summary>The table's clock: <see cref="Now"/> at full speed, the runtime's game time in play.</summary>
-    public double Time(Node owner) => FullSpeed ? Now : (owner.Runtime ?? GameRuntime.Current)?.Time.GameTime ?? 0;
+    public double Time(Node owner) => FullSpeed ? Now : owner.Runtime?.Time.GameTime ?? 0;
 
     public void After(Node owner, double seconds, Action action)
     {
         if (!FullSpeed)
         {
-            (owner.Runtime ?? GameRuntime.Current)?.Scheduler.Delay(owner, seconds, action);
+            owner.Runtime?.Scheduler.Delay(owner, seconds, action);
             return;
         }
         _queue.Enqueue(action, (Now + Math.Max(0, seconds), _seq++));

@@ -98,9 +98,9 @@ public sealed class LobbyController : Component
             rpc.EventNoticeChanged -= OnNotice;
             rpc.EventBannersChanged -= OnBanners;
         });
-        WhileEnabled(() => ApplicationManager.OnApplicationForground += OnReconnectUser, () => ApplicationManager.OnApplicationForground -= OnReconnectUser);
-        WhileEnabled(() => SignalRConnection.InternetStateChange += OnInternetStateChange, () => SignalRConnection.InternetStateChange -= OnInternetStateChange);
-        WhileEnabled(() => SignalRConnection.ConnectionStateChanged += OnConnectionStateChanged, () => SignalRConnection.ConnectionStateChanged -= OnConnectionStateChanged);
+        WhileEnabled(() => GetService<ApplicationManager>(), app => app.OnApplicationForground += OnReconnectUser, app => app.OnApplicationForground -= OnReconnectUser);
+        WhileEnabled(() => GetService<ServerManager>(), hub => hub.InternetStateChange += OnInternetStateChange, hub => hub.InternetStateChange -= OnInternetStateChange);
+        WhileEnabled(() => GetService<ServerManager>(), hub => hub.ConnectionStateChanged += OnConnectionStateChanged, hub => hub.ConnectionStateChanged -= OnConnectionStateChanged);
     }
 
     protected override void OnDestroy()
@@ -126,11 +126,11 @@ public sealed class LobbyController : Component
 
         InitProfile();
 
-        if (ApplicationManager.GetInternetStatus())
+        if (ApplicationManager.GetInternetStatus(Node.Runtime))
         {
-            if (ApplicationManager.IsOfflineMode)
+            if (GetService<ApplicationManager>() is { IsOfflineMode: true } offline)
             {
-                ApplicationManager.SetOfflineMode = false;
+                offline.SetOfflineMode = false;
                 OnReconnectUser();
             }
             if (GetService<ServerManager>() is { ConnectionState: ConnectionState.Connected } && GetService<RpcController>() is { } rpc)
@@ -168,10 +168,10 @@ public sealed class LobbyController : Component
         if (GetService<ApplicationManager>() is { } app && app.Marquee == Marquee) app.Marquee = null;
     }
 
-    /// <summary>The static events reach every lobby ever made; only the live one of the running app answers.</summary>
-    private bool IsLive => !Node.IsDestroyed && Node.ActiveInHierarchy && Node.Runtime == GameRuntime.Current;
+    /// <summary>Answers that come after the lobby has gone or while it is hidden are not the lobby's.</summary>
+    private bool IsLive => !Node.IsDestroyed && Node.ActiveInHierarchy;
 
-    private bool IsRegistered => userProfile?.userType == UserType.Registered && !ApplicationManager.IsOfflineMode;
+    private bool IsRegistered => userProfile?.userType == UserType.Registered && GetService<ApplicationManager>()?.IsOfflineMode != true;
 
     /// <summary>The game cards follow the upper banner when there is one, and the lower banner follows them.</summary>
     private void Arrange()
@@ -234,11 +234,11 @@ public sealed class LobbyController : Component
 
     /// <summary>True while the hub cannot be used: no network, or the connection is not up (offline mode aside).</summary>
     private bool IsHubDown =>
-        !ApplicationManager.IsOfflineMode && (!ApplicationManager.GetInternetStatus() || GetService<ServerManager>() is not { ConnectionState: ConnectionState.Connected });
+        GetService<ApplicationManager>()?.IsOfflineMode != true && (!ApplicationManager.GetInternetStatus(Node.Runtime) || GetService<ServerManager>() is not { ConnectionState: ConnectionState.Connected });
 
     private void UpdateStatusBadge()
     {
-        var offline = ApplicationManager.IsOfflineMode;
+        var offline = GetService<ApplicationManager>()?.IsOfflineMode == true;
         var down = IsHubDown;
         ImgOffline.SetActive(offline || down);
         if (ImgOffline.Find("Text")?.GetComponent<Label>() is { } label) label.Text = offline ? "Offline" : "Reconnecting";
@@ -381,7 +381,7 @@ public sealed class LobbyController : Component
             OnReconnectUser();
             return;
         }
-        if (ApplicationManager.IsOfflineMode) return;
+        if (GetService<ApplicationManager>()?.IsOfflineMode == true) return;
         GetService<ApplicationDialogManager>()?.ShowLoader(Constant.MESSAGE_CONNECTING_TO_SERVER);
         GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
     }
@@ -390,7 +390,7 @@ public sealed class LobbyController : Component
 
     private bool CheckNetwork()
     {
-        if (ApplicationManager.GetInternetStatus()) return true;
+        if (ApplicationManager.GetInternetStatus(Node.Runtime)) return true;
         GetService<ApplicationManager>()?.ShowToast(Constant.MESSAGE_INTERNET_CONNECTION_ERROR);
         return false;
     }
@@ -493,7 +493,7 @@ public sealed class LobbyController : Component
     /// <summary>Back from a tournament game (its id is still stored): the player lands on its leaderboard.</summary>
     private void ReturnToTournament()
     {
-        if (!OffersTournaments || !IsRegistered || !ApplicationManager.GetInternetStatus()) return;
+        if (!OffersTournaments || !IsRegistered || !ApplicationManager.GetInternetStatus(Node.Runtime)) return;
         var tid = this.Prefs().GetTournamentId();
         if (!string.IsNullOrEmpty(tid)) TournamentDialog!.InitDialog(tid);
     }

@@ -75,7 +75,7 @@ public static class LobbyScene
     /// <summary>The profile with the wallet dialogs it opens; the add dialogs, calendar and file list open over them.</summary>
     private static void BuildAccount(Node dialogs, LobbyController c)
     {
-        var pictures = (dialogs.Runtime ?? GameRuntime.Current)?.GetService<ImageCache>();
+        var pictures = dialogs.Runtime?.GetService<ImageCache>();
         var calendar = CalendarHandler.Create(dialogs);
         var upi = UpiAddController.Create(dialogs);
         var bank = BankAccAddController.Create(dialogs);

@@ -35,7 +35,7 @@ public static class OfflineGameStart
     {
         owner.Prefs().SetTableInfo(KestrixJson.Serialize(tableInfo));
         owner.Prefs().SetPlayersGameData(KestrixJson.Serialize(seats));
-        ApplicationManager.SetOfflineMode = true;
+        owner.GetService<ApplicationManager>()?.SetOfflineMode = true;
         _ = owner.Runtime.Scenes.LoadAsync(Constant.SCENE_GAME);
     }
 }

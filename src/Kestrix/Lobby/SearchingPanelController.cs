@@ -395,7 +395,7 @@ public sealed class SearchingPlayer : Component
     protected override void Awake()
     {
         foreach (var coin in Coins) _coinHomes.Add(coin.AnchoredPosition);
-        WhileEnabled(() => ApplicationManager.OnApplicationForground += OnForeground, () => ApplicationManager.OnApplicationForground -= OnForeground);
+        WhileEnabled(() => GetService<ApplicationManager>(), app => app.OnApplicationForground += OnForeground, app => app.OnApplicationForground -= OnForeground);
     }
 
     protected override void OnEnable()

@@ -1,6 +1,6 @@
 namespace Kestrix.Net;
 
-/// <summary>Handler lists of the static events: changed by swapping the whole list, so a raise never sees half a change.</summary>
+/// <summary>Handler lists of events raised and subscribed on different threads: changed by swapping the whole list, so a raise never sees half a change.</summary>
 internal static class EventList
 {
     public static void Add<T>(ref T? field, T? handler) where T : Delegate => Swap(ref field, h => (T?)Delegate.Combine(h, handler));

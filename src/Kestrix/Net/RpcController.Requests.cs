@@ -91,7 +91,7 @@ public sealed partial class RpcController
     public void UpdateFcmToken(string? deviceToken)
     {
         var map = UserMap();
-        map["DeviceId"] = ApplicationManager.GetDeviceId();
+        map["DeviceId"] = ApplicationManager.GetDeviceId(Node.Runtime);
         map["DeviceToken"] = deviceToken;
         Request(RPC.UPDATE_FCM_TOKEN, nameof(RPC.UPDATE_FCM_TOKEN), map, logData: true);
     }
@@ -192,7 +192,7 @@ public sealed partial class RpcController
             MobNo = credentials.MobNo,
             LoginId = credentials.LoginId,
             Pin = credentials.Pin,
-            DeviceId = ApplicationManager.GetDeviceId(),
+            DeviceId = ApplicationManager.GetDeviceId(Node.Runtime),
             DeviceToken = credentials.DeviceToken,
         };
         Request(RPC.LOGIN_USER, nameof(RPC.LOGIN_USER), request, logData: true);

@@ -36,14 +36,14 @@ public sealed partial class RpcController
     /// <summary>The new picture's name, after an upload.</summary>
     public event Action<string?>? EventDelegateProfilePicUpdated;
 
-    private static Action<List<BannerDataModel>>? _onBannerResponse;
-    private static Action? _onGetScaleRatio;
+    private Action<List<BannerDataModel>>? _onBannerResponse;
+    private Action? _onGetScaleRatio;
 
     /// <summary>The stored banners, when the profile becomes locked.</summary>
-    public static event Action<List<BannerDataModel>>? OnBannerResponse { add => EventList.Add(ref _onBannerResponse, value); remove => EventList.Remove(ref _onBannerResponse, value); }
+    public event Action<List<BannerDataModel>>? OnBannerResponse { add => EventList.Add(ref _onBannerResponse, value); remove => EventList.Remove(ref _onBannerResponse, value); }
 
     /// <summary>A maintenance answer with data stored a new scale ratio.</summary>
-    public static event Action? OnGetScaleRatio { add => EventList.Add(ref _onGetScaleRatio, value); remove => EventList.Remove(ref _onGetScaleRatio, value); }
+    public event Action? OnGetScaleRatio { add => EventList.Add(ref _onGetScaleRatio, value); remove => EventList.Remove(ref _onGetScaleRatio, value); }
 
     private Dictionary<string, (string Tag, Action<BaseDataModel> Handle)>? _rows;
 

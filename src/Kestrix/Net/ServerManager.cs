@@ -29,6 +29,7 @@ public class ServerManager : SignalRConnection
     private Action<RoomInfo>? OnLeaveRoomResponse;
     private Action<RoomInfo>? OnSwitchRoomResponse;
     private bool _subscribed;
+    private ApplicationManager? _app;
 
     /// <summary>The room the player is in; an empty record until a join succeeds.</summary>
     public RoomInfo ActiveRoom { get; private set; } = new();
@@ -60,7 +61,8 @@ public class ServerManager : SignalRConnection
         BrodcastResponse += OnBrodcastResponse;
         GlobalEventResponse += OnGlobalEventResponse;
         this.Prefs().ContactDataStored += OnContactDataStored;
-        ApplicationManager.OfflineModeChanged += OnOfflineModeChanged;
+        _app = GetService<ApplicationManager>();
+        if (_app != null) _app.OfflineModeChanged += OnOfflineModeChanged;
     }
 
     // Replaces the base step: the hooks stay attached until the next server switch.
@@ -73,7 +75,8 @@ public class ServerManager : SignalRConnection
         BrodcastResponse -= OnBrodcastResponse;
         GlobalEventResponse -= OnGlobalEventResponse;
         this.Prefs().ContactDataStored -= OnContactDataStored;
-        ApplicationManager.OfflineModeChanged -= OnOfflineModeChanged;
+        if (_app != null) _app.OfflineModeChanged -= OnOfflineModeChanged;
+        _app = null;
     }
 
     protected override void OnDestroy()

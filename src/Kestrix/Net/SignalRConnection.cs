@@ -99,23 +99,23 @@ public abstract partial class SignalRConnection : Component
     private bool _reopenAfterClose;
     private Task _stopping = Task.CompletedTask;
 
-    // ---------- static events ----------
+    // ---------- events ----------
 
-    private static Action<BaseDataModel>? _eventResponse;
-    private static Action<BaseDataModel>? _globalEventResponse;
-    private static Action<BroadcastDataModel>? _brodcastResponse;
-    private static Action<InternetState>? _internetStateChange;
-    private static Action? _reconnectedToServer;
-    private static Action<SignalRConnection, ConnectionState, ConnectionState>? _connectionStateChanged;
+    private Action<BaseDataModel>? _eventResponse;
+    private Action<BaseDataModel>? _globalEventResponse;
+    private Action<BroadcastDataModel>? _brodcastResponse;
+    private Action<InternetState>? _internetStateChange;
+    private Action? _reconnectedToServer;
+    private Action<SignalRConnection, ConnectionState, ConnectionState>? _connectionStateChanged;
 
-    public static event Action<BaseDataModel>? EventResponse { add => EventList.Add(ref _eventResponse, value); remove => EventList.Remove(ref _eventResponse, value); }
-    public static event Action<BaseDataModel>? GlobalEventResponse { add => EventList.Add(ref _globalEventResponse, value); remove => EventList.Remove(ref _globalEventResponse, value); }
-    public static event Action<BroadcastDataModel>? BrodcastResponse { add => EventList.Add(ref _brodcastResponse, value); remove => EventList.Remove(ref _brodcastResponse, value); }
-    public static event Action<InternetState>? InternetStateChange { add => EventList.Add(ref _internetStateChange, value); remove => EventList.Remove(ref _internetStateChange, value); }
-    public static event Action? ReconnectedToServer { add => EventList.Add(ref _reconnectedToServer, value); remove => EventList.Remove(ref _reconnectedToServer, value); }
-    public static event Action<SignalRConnection, ConnectionState, ConnectionState>? ConnectionStateChanged { add => EventList.Add(ref _connectionStateChanged, value); remove => EventList.Remove(ref _connectionStateChanged, value); }
+    public event Action<BaseDataModel>? EventResponse { add => EventList.Add(ref _eventResponse, value); remove => EventList.Remove(ref _eventResponse, value); }
+    public event Action<BaseDataModel>? GlobalEventResponse { add => EventList.Add(ref _globalEventResponse, value); remove => EventList.Remove(ref _globalEventResponse, value); }
+    public event Action<BroadcastDataModel>? BrodcastResponse { add => EventList.Add(ref _brodcastResponse, value); remove => EventList.Remove(ref _brodcastResponse, value); }
+    public event Action<InternetState>? InternetStateChange { add => EventList.Add(ref _internetStateChange, value); remove => EventList.Remove(ref _internetStateChange, value); }
+    public event Action? ReconnectedToServer { add => EventList.Add(ref _reconnectedToServer, value); remove => EventList.Remove(ref _reconnectedToServer, value); }
+    public event Action<SignalRConnection, ConnectionState, ConnectionState>? ConnectionStateChanged { add => EventList.Add(ref _connectionStateChanged, value); remove => EventList.Remove(ref _connectionStateChanged, value); }
 
-    protected static void RaiseEventResponse(BaseDataModel data) => Raise(Volatile.Read(ref _eventResponse), data, nameof(EventResponse));
+    protected void RaiseEventResponse(BaseDataModel data) => Raise(Volatile.Read(ref _eventResponse), data, nameof(EventResponse));
 
     private static void Raise<T>(Action<T>? handlers, T arg, string name)
     {
@@ -127,7 +127,7 @@ public abstract partial class SignalRConnection : Component
         }
     }
 
-    private static void RaiseReconnectedToServer()
+    private void RaiseReconnectedToServer()
     {
         var handlers = Volatile.Read(ref _reconnectedToServer);
         if (handlers == null) return;
@@ -524,7 +524,7 @@ public abstract partial class SignalRConnection : Component
         }
     }
 
-    private static void RaiseInternet(InternetState state) => Raise(Volatile.Read(ref _internetStateChange), state, nameof(InternetStateChange));
+    private void RaiseInternet(InternetState state) => Raise(Volatile.Read(ref _internetStateChange), state, nameof(InternetStateChange));
 
     // ---------- receiving ----------
 

@@ -24,7 +24,7 @@ public sealed class EmojiItem : Component
     public void SetEmojiSprites(Emoji emoji)
     {
         type = emoji;
-        var resources = (Node.Runtime ?? GameRuntime.Current)?.Resources;
+        var resources = Node.Runtime?.Resources;
         sprites = resources?.GetSheet(FramesResource(emoji)) ?? [];
         if (sprites.Count > 0) ImgIcon.Sprite = sprites[0];
         else Log.Warning($"EmojiItem::no frames for {emoji}");

@@ -50,7 +50,7 @@ public sealed class News : Component
         if (_rpc != null) _rpc.EventHeadlinesChanged += OnPushed;
         _request = Runtime.Scheduler.Delay(Node, RequestDelay, () =>
         {
-            if (ApplicationManager.IsOfflineMode) return;
+            if (GetService<ApplicationManager>()?.IsOfflineMode == true) return;
             GetService<RpcController>()?.GetHeadlines(HeadlineType, OnHeadlines, showLoader: false);
         });
     }

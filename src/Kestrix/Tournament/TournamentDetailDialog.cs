@@ -65,7 +65,7 @@ public sealed class TournamentDetailDialog : Component
 
     protected override void Awake()
     {
-        WhileEnabled(() => ApplicationManager.OnApplicationForground += OnForeground, () => ApplicationManager.OnApplicationForground -= OnForeground);
+        WhileEnabled(() => GetService<ApplicationManager>(), app => app.OnApplicationForground += OnForeground, app => app.OnApplicationForground -= OnForeground);
     }
 
     protected override void Subscribe()
@@ -98,8 +98,8 @@ public sealed class TournamentDetailDialog : Component
 
     private void OnForeground()
     {
-        // The event is static: only the screen of the running app answers it.
-        if (Node.IsDestroyed || !Node.ActiveInHierarchy || Node.Runtime != GameRuntime.Current) return;
+        // A late call after the screen has gone or while it is hidden.
+        if (Node.IsDestroyed || !Node.ActiveInHierarchy) return;
         GetData();
     }
 

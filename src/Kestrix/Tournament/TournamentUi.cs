@@ -136,7 +136,7 @@ public sealed class TournamentCountdown
             return;
         }
         Tick();
-        var runtime = _text.Node.Runtime ?? GameRuntime.Current;
+        var runtime = _text.Node.Runtime;
         if (runtime != null) _timer = runtime.Scheduler.Repeat(_text.Node, 1, 1, Tick, TimeKind.Game);
     }
 

@@ -84,7 +84,8 @@ public sealed class TwoWindowsOnlineTests(XDisplay display) : TempFolder
             for (var k = 0; k < apps.Length; k++)
             {
                 Assert.Contains($"\"Name\":\"{players[1 - k].Name}\"", logs[k]);
-                Assert.DoesNotContain("[ERR]", logs[k]);
+                // The error lines themselves, not the whole log cut short around the first.
+                Assert.DoesNotContain(logs[k].Split('\n'), l => l.Contains("[ERR]", StringComparison.Ordinal));
                 Assert.True(File.Exists(Shot(players[k], "turn")), $"{players[k].Name} never had a turn");
             }
 

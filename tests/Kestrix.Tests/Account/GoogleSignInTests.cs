@@ -180,7 +180,7 @@ public class GoogleSignInTests
     {
         var app = new AppFixture();
         var provider = new ManualProvider();
-        var google = Kestrix.Engine.GameRuntime.Current!.GetService<GoogleLoginController>()!;
+        var google = app.Runtime.GetService<GoogleLoginController>()!;
         google.Provider = provider;
         void Pump(string line) =>
             Assert.True(SpinWait.SpinUntil(() => { app.Driver.Frame(); return google.messages[^1] == line; }, TimeSpan.FromSeconds(5)), "no line " + line);

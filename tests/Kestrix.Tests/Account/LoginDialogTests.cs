@@ -22,7 +22,7 @@ public class LoginDialogTests
     {
         using var app = new ShellFixture();
         var provider = new CountingProvider();
-        Kestrix.Engine.GameRuntime.Current!.GetService<GoogleLoginController>()!.Provider = provider;
+        app.Runtime.GetService<GoogleLoginController>()!.Provider = provider;
         app.Load(Constant.SCENE_LOGIN);
         app.Click(app.Login.ToggleUserAgreement);
         Assert.False(app.Login.ToggleUserAgreement.IsOn);
@@ -56,7 +56,7 @@ public class LoginDialogTests
             DevelopmentIdentity = new DevelopmentIdentity { UserName = "Dev Player", LoginId = ShellFixture.DevLoginId },
         });
         var provider = new CountingProvider();
-        Kestrix.Engine.GameRuntime.Current!.GetService<GoogleLoginController>()!.Provider = provider;
+        real.Runtime.GetService<GoogleLoginController>()!.Provider = provider;
         real.Load(Constant.SCENE_LOGIN);
         Assert.Equal("Sign in with Google", Ui.CaptionOf(real.Login.BtnGoogle));
         real.Click(real.Login.BtnGoogle);
@@ -80,7 +80,7 @@ public class LoginDialogTests
         app.Load(Constant.SCENE_LOGIN);
         app.Click(app.Login.BtnGoogle);
         Assert.Equal(LoginDialogController.NotConfiguredToast, app.Toast);
-        Assert.Contains("Got Error: DEVELOPER_ERROR Google sign-in is not configured", Kestrix.Engine.GameRuntime.Current!.GetService<GoogleLoginController>()!.messages);
+        Assert.Contains("Got Error: DEVELOPER_ERROR Google sign-in is not configured", app.Runtime.GetService<GoogleLoginController>()!.messages);
     }
 
     [Theory]
@@ -100,7 +100,7 @@ public class LoginDialogTests
         if (yes)
         {
             Assert.Equal(Constant.SCENE_LOBBY, app.Scene);
-            Assert.True(ApplicationManager.IsOfflineMode);
+            Assert.True(app.Runtime.Service<ApplicationManager>().IsOfflineMode);
             var guest = app.Prefs.GetUserProfile()!;
             Assert.Equal(("Guest", "1", UserType.Guest, "0%"), (guest.UName, guest.UserId, guest.userType, guest.WinR));
             Assert.Null(app.Prefs.GetLoginCred());
@@ -108,7 +108,7 @@ public class LoginDialogTests
         }
         // "No" leaves the dialog usable; the offer comes back with the next activation or a sign-in attempt.
         Assert.Equal(Constant.SCENE_LOGIN, app.Scene);
-        Assert.False(ApplicationManager.IsOfflineMode);
+        Assert.False(app.Runtime.Service<ApplicationManager>().IsOfflineMode);
         app.Click(app.Login.ToggleRememberMe);
         Assert.True(app.Login.ToggleRememberMe.IsOn);
         app.Click(app.Login.BtnGoogle);

@@ -21,7 +21,6 @@ public sealed class ShellFixture : IDisposable
 
     public ShellFixture(string? profile = null, bool connect = true, AppConfig? config = null)
     {
-        ApplicationManager.SetOfflineMode = false;
         Rpc = new RpcFixture(connect, profile, config ?? new AppConfig
         {
             WebSite = "https://www.kestrix.example",
@@ -76,7 +75,6 @@ public sealed class ShellFixture : IDisposable
 
     public void Dispose()
     {
-        ApplicationManager.SetOfflineMode = false;
         Rpc.Dispose();
     }
 }

@@ -120,7 +120,7 @@ public class WalletTests
 
         public List<int> SelectedDays() => Calendar.AllDays().Where(d => d.IsSelected).Select(d => d._day.Day).ToList();
 
-        public string? Toast => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()?.ToastObjectList.Select(t => t.Text.Text).LastOrDefault();
+        public string? Toast => App.Runtime.GetService<ApplicationManager>()?.ToastObjectList.Select(t => t.Text.Text).LastOrDefault();
 
         public void Dispose() => App.Dispose();
     }
@@ -402,7 +402,7 @@ public class WalletTests
             var fake = Path.Combine(folder, "fake.png");
             File.WriteAllText(fake, "no picture");
             help.Attach(fake);
-            Assert.Equal(("", AddImage.NotAPicture), (help.filePath, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Last().Text.Text));
+            Assert.Equal(("", AddImage.NotAPicture), (help.filePath, app.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Last().Text.Text));
             var jpeg = Path.Combine(folder, "shot.jpg");
             File.WriteAllBytes(jpeg, [0xFF, 0xD8, 0xFF, 0xE0, 0, 0]);
             help.Attach(jpeg);

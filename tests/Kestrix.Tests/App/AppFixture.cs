@@ -7,10 +7,10 @@ namespace Kestrix.Tests.App;
 /// <summary>The real app started headless: fake platform services, a manual clock, scenes built by name.</summary>
 public sealed class AppFixture : IDisposable
 {
-    private static AppFixture? _current;
+    // The capture takes the lines of this test's flow only; it ends with the test even when not disposed.
+    private readonly IDisposable _capture;
 
-    // Each fixture's log sink goes when the next fixture starts, so logs never pile up across tests.
-    public void Dispose() => Log.RemoveSink(Logs);
+    public void Dispose() => _capture.Dispose();
 
     public AppFixture(bool audio = true, AppConfig? config = null)
     {
@@ -21,9 +21,7 @@ public sealed class AppFixture : IDisposable
         Secrets = new MemorySecretStore();
         Audio = new FakeAudioPlayer(Enum.GetNames<AUDIO>());
         Logs = new MemoryLogSink();
-        Log.AddSink(Logs);
-        _current?.Dispose();
-        _current = this;
+        _capture = Log.Capture(Logs);
         AppBootstrap.Start(Driver.Runtime, new AppServices
         {
             Settings = Settings,
@@ -58,7 +56,7 @@ public sealed class AppFixture : IDisposable
     public static readonly AppConfig DefaultConfig = new() { WebSite = "https://www.kestrix.example", DownloadPage = "https://www.kestrix.example/download/" };
     public AppConfig Config { get; }
     public MemoryLogSink Logs { get; }
-    public ApplicationDialogManager Dialogs => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!;
+    public ApplicationDialogManager Dialogs => Runtime.GetService<ApplicationDialogManager>()!;
 
     public void LoadScene(string name)
     {

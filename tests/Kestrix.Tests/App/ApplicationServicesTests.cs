@@ -214,7 +214,7 @@ public class ApplicationServicesTests
     public void The_location_reader_times_out_after_twenty_checks_reports_failure_and_hands_a_fix_on_as_decimal_text()
     {
         var app = new AppFixture();
-        var reader = Kestrix.Engine.GameRuntime.Current!.GetService<LocationManager>()!;
+        var reader = app.Runtime.GetService<LocationManager>()!;
         var fixes = new List<(string, string)>();
 
         // The desktop has no location service: the reading ends at once.

@@ -12,7 +12,7 @@ public class AudioManagerTests
     public void Effects_follow_the_sound_setting_but_stop_always_works()
     {
         var app = new AppFixture();
-        var audio = Kestrix.Engine.GameRuntime.Current!.GetService<AudioManager>()!;
+        var audio = app.Runtime.GetService<AudioManager>()!;
         audio.Play(AUDIO.CLOCK_TICK);
         audio.Play(AUDIO.DICE_ROLL);
         Assert.Equal([nameof(AUDIO.CLOCK_TICK), nameof(AUDIO.DICE_ROLL)], app.Audio.Played);
@@ -39,7 +39,7 @@ public class AudioManagerTests
     public void Values_without_an_effect_source_play_nothing(AUDIO type)
     {
         var app = new AppFixture();
-        Kestrix.Engine.GameRuntime.Current!.GetService<AudioManager>()!.Play(type);
+        app.Runtime.GetService<AudioManager>()!.Play(type);
         Assert.Empty(app.Audio.Played);
     }
 
@@ -48,7 +48,7 @@ public class AudioManagerTests
     {
         var app = new AppFixture();
         var effects = Enum.GetValues<AUDIO>().Where(a => (int)a <= 17).ToList();
-        foreach (var a in effects) Kestrix.Engine.GameRuntime.Current!.GetService<AudioManager>()!.Play(a);
+        foreach (var a in effects) app.Runtime.GetService<AudioManager>()!.Play(a);
         Assert.Equal(effects.Select(a => a.ToString()), app.Audio.Played);
     }
 
@@ -56,8 +56,8 @@ public class AudioManagerTests
     public void Without_an_audio_device_the_app_still_runs_silently()
     {
         var app = new AppFixture(audio: false);
-        Kestrix.Engine.GameRuntime.Current!.GetService<AudioManager>()!.Play(AUDIO.BUTTON_CLICK);
-        Kestrix.Engine.GameRuntime.Current!.GetService<AudioManager>()!.PlayBackgroundSound();
+        app.Runtime.GetService<AudioManager>()!.Play(AUDIO.BUTTON_CLICK);
+        app.Runtime.GetService<AudioManager>()!.PlayBackgroundSound();
         app.Advance(0.1);
         Assert.Empty(app.Audio.Played);
     }
@@ -69,7 +69,7 @@ public class LocalizationTests
     public void Texts_come_from_the_configured_language_and_missing_keys_read_undefined()
     {
         var app = new AppFixture();
-        var loc = Kestrix.Engine.GameRuntime.Current!.GetService<LocalizationManager>()!;
+        var loc = app.Runtime.GetService<LocalizationManager>()!;
         Assert.Equal(["English", "Hindi"], loc.languages.Select(l => l.languageString).OrderBy(s => s));
         Assert.Equal("Exit Game", loc.GetText("exit_title"));
         Assert.Equal("Undefined", loc.GetText("no_such_key"));
@@ -102,13 +102,13 @@ public class LocalizationTests
     public void Broken_or_hostile_language_files_are_skipped(string xml)
     {
         var logs = new MemoryLogSink();
-        Log.AddSink(logs);
+        var capture = Log.Capture(logs);
         try
         {
             Assert.Null(LocalizationManager.Parse(xml));
             Assert.True(logs.Contains("LocalizationManager::language file skipped"));
         }
-        finally { Log.RemoveSink(logs); }
+        finally { capture.Dispose(); }
     }
 }
 
@@ -157,7 +157,7 @@ public class UIScaleTests
         app.Prefs.SetScaleRatio(0.75f);
         app.LoadScene(Constant.SCENE_GAME);
         Assert.Equal(0.75f * 0.5f, app.Runtime.Scenes.Root!.Find("Canvas")!.GetComponent<Canvas>()!.ScaleFactor, 4);
-        Assert.Equal(0.75f * 0.5f, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.Node.GetComponent<Canvas>()!.ScaleFactor, 4);
+        Assert.Equal(0.75f * 0.5f, app.Runtime.GetService<ApplicationDialogManager>()!.Node.GetComponent<Canvas>()!.ScaleFactor, 4);
         Assert.True(app.Logs.Contains("On Scene Change Set UI Scale"));
 
         // Resizing the window keeps the factor and refits.

@@ -167,7 +167,7 @@ public class DialogManagerTests
         var dialogs = app.Dialogs;
         app.LoadScene(Constant.SCENE_LOGIN);
         app.LoadScene(Constant.SCENE_LOBBY);
-        Assert.Same(dialogs, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>());
+        Assert.Same(dialogs, app.Runtime.GetService<ApplicationDialogManager>());
         Assert.False(dialogs.Node.IsDestroyed);
     }
 }
@@ -178,8 +178,8 @@ public class ToastTests
     public void Auto_hide_toast_pops_in_fades_after_three_seconds_and_is_removed()
     {
         var app = new AppFixture();
-        Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ShowToast("Please check internet connection!", true);
-        var toast = Assert.Single(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList);
+        app.Runtime.GetService<ApplicationManager>()!.ShowToast("Please check internet connection!", true);
+        var toast = Assert.Single(app.Runtime.GetService<ApplicationManager>()!.ToastObjectList);
         Assert.Equal(0.6f, toast.goToast.Scale.X, 3);
         Assert.Equal(1f, toast.goToast.Alpha);
         app.Advance(0.36);
@@ -189,29 +189,29 @@ public class ToastTests
         Assert.Equal(1f, toast.goToast.Alpha, 2);
         app.Advance(0.4);
         Assert.True(toast.Node.IsDestroyed);
-        Assert.Empty(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList);
+        Assert.Empty(app.Runtime.GetService<ApplicationManager>()!.ToastObjectList);
     }
 
     [Fact]
     public void A_toast_without_auto_hide_stays_until_the_next_toast()
     {
         var app = new AppFixture();
-        Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ShowToast("first", false);
-        var first = Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Single();
+        app.Runtime.GetService<ApplicationManager>()!.ShowToast("first", false);
+        var first = app.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Single();
         app.Advance(10);
         Assert.False(first.Node.IsDestroyed);
-        Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ShowToast("second", true);
+        app.Runtime.GetService<ApplicationManager>()!.ShowToast("second", true);
         Assert.True(first.Node.IsDestroyed);
-        Assert.Equal("second", Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
+        Assert.Equal("second", app.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
     }
 
     [Fact]
     public void Toasts_never_block_clicks_under_them()
     {
         var app = new AppFixture();
-        Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ShowToast("hello", false);
+        app.Runtime.GetService<ApplicationManager>()!.ShowToast("hello", false);
         app.Advance(0.4);
-        var toast = Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Single();
+        var toast = app.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Single();
         var hit = app.Driver.HitAt(toast.goToast);
         Assert.NotNull(hit);
         Assert.DoesNotContain("Toast", hit!.Path);

@@ -86,7 +86,7 @@ public class SettingsDialogTests
         app.Driver.Click(dialog.Node.FindDeep(button)!);
         Assert.Equal([url], app.Browser.Opened);
         // The window has no embedded browser, so the player is told where the page went.
-        Assert.EndsWith("is open in your web browser.", Assert.Single(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList).Text.Text);
+        Assert.EndsWith("is open in your web browser.", Assert.Single(app.Runtime.GetService<ApplicationManager>()!.ToastObjectList).Text.Text);
     }
 
     [Theory]
@@ -97,10 +97,10 @@ public class SettingsDialogTests
     {
         var app = new AppFixture();
         var pages = new Kestrix.Social.BrowserController(browserMode == "refuse" ? new RefusingBrowser() : app.Browser, null,
-            text => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ShowToast(text));
+            text => app.Runtime.GetService<ApplicationManager>()!.ShowToast(text));
         Assert.False(pages.LoadSitePage(new AppConfig { WebSite = webSite }, "/privacy-policy-2/", "The privacy policy"));
         Assert.Empty(app.Browser.Opened);
-        Assert.Equal(toast, Assert.Single(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList).Text.Text);
+        Assert.Equal(toast, Assert.Single(app.Runtime.GetService<ApplicationManager>()!.ToastObjectList).Text.Text);
     }
 
     private sealed class RefusingBrowser : Kestrix.Engine.Platform.IBrowser
@@ -127,7 +127,7 @@ public class SettingsDialogTests
         app.Network.Reachability = NetworkReachability.NotReachable;
         app.Driver.Click(dialog.BtnShare.Node);
         Assert.Empty(app.Share.Shared);
-        Assert.Equal(Constant.MESSAGE_INTERNET_CONNECTION_ERROR, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
+        Assert.Equal(Constant.MESSAGE_INTERNET_CONNECTION_ERROR, app.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
 
         app.Network.Reachability = NetworkReachability.ReachableViaLocalArea;
         app.Driver.Click(dialog.BtnShare.Node);
@@ -190,12 +190,12 @@ public class HelpDialogTests
 
         app.Driver.Click(help.BtnSubmit.Node);
         Assert.Null(help.LastUpload);
-        Assert.Equal(HelpDialogController.NeedEmailMessage, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
+        Assert.Equal(HelpDialogController.NeedEmailMessage, app.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
 
         app.Driver.Click(help.InputFieldEmail.Node);
         app.Driver.Type("not-an-email");
         app.Driver.Press(Kestrix.Engine.Input.Key.Enter);
-        Assert.Equal("Invalid Email Id", Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
+        Assert.Equal("Invalid Email Id", app.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
 
         help.InputFieldEmail.Text = "player@example.com";
         help.DropdownIssueCategory.Value = 2;
@@ -211,7 +211,7 @@ public class HelpDialogTests
         finally { File.Delete(picture); }
         // The player hears that it went, in the server's words, and the form closes.
         app.Advance(0.02);
-        Assert.Equal("stored", Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
+        Assert.Equal("stored", app.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
         app.Advance(0.5);
         Assert.False(help.Node.ActiveSelf);
         var (uri, body) = Assert.Single(handler.Requests);
@@ -240,7 +240,7 @@ public class HelpDialogTests
         Assert.False(await help.LastUpload!);
         app.Advance(0.5);
         // Why, in the uploader's words; the form keeps what was typed.
-        Assert.Equal(FileUploader.NoAddress, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
+        Assert.Equal(FileUploader.NoAddress, app.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
         Assert.True(help.Node.ActiveSelf);
         Assert.Equal("The dice froze.", help.InputFieldIssue.Text);
     }

@@ -176,7 +176,7 @@ public class WidgetTests
     public void A_question_that_leaves_paints_its_yes_red_and_the_next_question_is_painted_afresh()
     {
         var (app, _) = Start();
-        var dialogs = Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!;
+        var dialogs = app.Runtime.GetService<ApplicationDialogManager>()!;
         string Art(Button b) => b.TargetGraphic!.SpriteName!;
         dialogs.ShowConfirmationDialog("Exit to Lobby", "Leave?", "Yes", "No", null, null, IsDestructive: true);
         Assert.Equal(("UI/button_red", "UI/button_green"), (Art(dialogs.ConfirmationDialog.BtnConfirm), Art(dialogs.ConfirmationDialog.BtnCancel)));
@@ -229,7 +229,7 @@ public class ForegroundTests
         var app = new AppFixture();
         var raised = 0;
         void Count() => raised++;
-        ApplicationManager.OnApplicationForground += Count;
+        app.Runtime.Service<ApplicationManager>().OnApplicationForground += Count;
         try
         {
             app.Runtime.SetApplicationPaused(true);
@@ -239,15 +239,15 @@ public class ForegroundTests
             app.Runtime.SetApplicationPaused(false);
             Assert.Equal(1, raised);
 
-            ApplicationManager.SetOfflineMode = true;
+            app.Runtime.Service<ApplicationManager>().SetOfflineMode = true;
             app.Runtime.SetApplicationPaused(true);
             app.Runtime.SetApplicationPaused(false);
             Assert.Equal(1, raised);
         }
         finally
         {
-            ApplicationManager.OnApplicationForground -= Count;
-            ApplicationManager.SetOfflineMode = false;
+            app.Runtime.Service<ApplicationManager>().OnApplicationForground -= Count;
+            app.Runtime.Service<ApplicationManager>().SetOfflineMode = false;
         }
     }
 }

@@ -130,7 +130,7 @@ public class EndAndMenuTests
         f.Advance(0.4);
         f.Driver.Click(menu.BtnExit.Node);
         f.Driver.Frame();
-        Assert.False(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.ConfirmationDialog.Node.ActiveSelf);
+        Assert.False(f.Runtime.GetService<ApplicationDialogManager>()!.ConfirmationDialog.Node.ActiveSelf);
         Assert.Equal(Constant.SCENE_LOBBY, f.Runtime.Scenes.ActiveSceneName);
     }
 
@@ -145,7 +145,7 @@ public class EndAndMenuTests
         f.Advance(0.4);
         f.Driver.Click(menu.BtnGameRules.Node);
         Assert.False(menu.IsOpen);
-        Assert.Equal(Constant.MESSAGE_INTERNET_CONNECTION_ERROR, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
+        Assert.Equal(Constant.MESSAGE_INTERNET_CONNECTION_ERROR, f.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
 
         var browser = new Engine.Testing.FakeBrowser();
         f.Runtime.AddService<IBrowser>(browser);
@@ -175,7 +175,7 @@ public class EndAndMenuTests
         f.Advance(0.4);
         f.Driver.Click(menu.BtnGameRules.Node);
         f.Advance(0.5);
-        Assert.StartsWith("Game Rules cannot be opened: the web browser did not start.", Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
+        Assert.StartsWith("Game Rules cannot be opened: the web browser did not start.", f.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Single().Text.Text);
         Assert.True(menu.RulesDialog!.Node.ActiveSelf);
         Assert.Equal("Four pawns each.", menu.RulesDialog.TxtContent.Text);
     }
@@ -218,6 +218,6 @@ public class EndAndMenuTests
         f.Driver.Press(Key.Escape);
         Assert.False(f.Table.MenuDialog.IsOpen);
         // The app's exit question belongs to the other scenes.
-        Assert.False(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.ExitGameDialog.Node.ActiveSelf);
+        Assert.False(f.Runtime.GetService<ApplicationDialogManager>()!.ExitGameDialog.Node.ActiveSelf);
     }
 }

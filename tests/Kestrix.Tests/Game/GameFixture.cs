@@ -55,8 +55,8 @@ public sealed class GameFixture
     public MemorySecretStore Secrets { get; }
     public FakeAudioPlayer Audio { get; }
     public FakeNetwork Network { get; } = new();
-    public LGameController Table => Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>() ?? throw new InvalidOperationException("No table is active.");
-    public bool ResultShown => Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()?.WinDialog.Node.ActiveInHierarchy == true;
+    public LGameController Table => Runtime.GetService<LGameController>() ?? throw new InvalidOperationException("No table is active.");
+    public bool ResultShown => Runtime.GetService<LGameController>()?.WinDialog.Node.ActiveInHierarchy == true;
 
     public static TableInfoModel Offline(GameType type = GameType.COMPUTER, int maxPlayer = 4, PinColor colour = PinColor.red, GameMode mode = GameMode.CLASSIC) =>
         new() { gameType = type, gameMode = mode, MaxPlayer = maxPlayer, pinColor = colour, BetAmount = 0 };

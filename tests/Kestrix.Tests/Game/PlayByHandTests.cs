@@ -152,7 +152,7 @@ public class PlayByHandTests
         var me = f.Table.GetPlayer(GameFixture.Me, -1)!;
         Assert.True(me.Dice.IsPressable);
         f.Driver.Press(Key.Space);
-        Assert.True(f.RunUntil(() => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Any(t => t.Text.Text == "No pawn can move with a 3"), 5));
+        Assert.True(f.RunUntil(() => f.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Any(t => t.Text.Text == "No pawn can move with a 3"), 5));
         Assert.True(f.RunUntil(() => f.Table.CurrentTurn!.UserId != GameFixture.Me, 5));
     }
 
@@ -164,7 +164,7 @@ public class PlayByHandTests
         var me = f.Table.GetPlayer(GameFixture.Me, -1)!;
         Assert.True(me.Dice.IsPressable);
 
-        var dialogs = Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!;
+        var dialogs = f.Runtime.GetService<ApplicationDialogManager>()!;
         dialogs.ShowConfirmationDialog("Leave table", "Leave?", "Leave", "Stay", null, null);
         f.Driver.Press(Key.Space);
         f.Driver.Press(Key.Escape);

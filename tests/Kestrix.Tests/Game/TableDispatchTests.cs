@@ -56,7 +56,7 @@ public class TableDispatchTests
     {
         var f = Table();
         FromWire(f, LEventCode.FLASH_MESSAGE, $$"""{"MsgType":"{{type}}","Msg":"Ravi left the game"}""");
-        Assert.Equal(toast, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Any(t => t.Text.Text == "Ravi left the game"));
+        Assert.Equal(toast, f.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Any(t => t.Text.Text == "Ravi left the game"));
         Assert.Equal(!toast, f.Table.MessagePanel.ActiveSelf);
         if (!toast) Assert.Equal("Ravi left the game", f.Table.TxtMessage.Text);
     }
@@ -73,11 +73,11 @@ public class TableDispatchTests
         Assert.False(seat.IsPlayer);
         Assert.True(f.Table.homePanels[seat.HomePosition].ExitPlayerPanel.ActiveSelf);
 
-        Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.ShowExitGameDialog();
+        f.Runtime.GetService<ApplicationDialogManager>()!.ShowExitGameDialog();
         FromWire(f, LEventCode.SET_WINNER, """[{"UserId":"me","Name":"Asha","Rank":1,"Pos":0,"WinAmt":90},{"UserId":"me3","Name":"Ravi","Rank":2,"Pos":2,"WinAmt":-50}]""");
         Assert.True(f.ResultShown);
         Assert.Equal(["Asha", "Ravi"], f.Table.WinDialog.Items.Select(i => i.TxtName.Text));
-        Assert.False(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.ExitGameDialog.Node.ActiveSelf);
+        Assert.False(f.Runtime.GetService<ApplicationDialogManager>()!.ExitGameDialog.Node.ActiveSelf);
 
         FromWire(f, LEventCode.GAME_LEAVE_RESPONSE, null);
         f.Driver.Frame();

@@ -125,7 +125,7 @@ public class TableSetupTests
     public void A_player_entry_with_a_seat_outside_zero_to_three_is_logged_and_skipped()
     {
         var logs = new MemoryLogSink();
-        Log.AddSink(logs);
+        var capture = Log.Capture(logs);
         try
         {
             var players = GameFixture.Seats([0, 2]);
@@ -134,7 +134,7 @@ public class TableSetupTests
             Assert.Contains(logs.Lines, l => l.Contains("::invalid:::Player Position::::Data \n") && l.Contains("ghost"));
             Assert.Equal(2, f.Table.GetPlayers().Count);
         }
-        finally { Log.RemoveSink(logs); }
+        finally { capture.Dispose(); }
     }
 
     [Fact]

@@ -126,10 +126,10 @@ public class LobbyTests
     {
         using var app = new ShellFixture();
         app.StoreProfile(LoginDialogController.GuestProfile());
-        ApplicationManager.SetOfflineMode = true;
+        app.Runtime.Service<ApplicationManager>().SetOfflineMode = true;
         app.Load(Constant.SCENE_LOBBY);
         app.Rpc.Net.Advance(1);
-        Assert.False(ApplicationManager.IsOfflineMode);
+        Assert.False(app.Runtime.Service<ApplicationManager>().IsOfflineMode);
         Assert.DoesNotContain(RPC.GET_PROFILE, app.Sent());
         Assert.Empty(app.Rpc.Net.Sent("ConnectUser"));
     }

@@ -68,10 +68,9 @@ public class OfflineSetupTests
         Assert.Equal(2, app.Table.MaxPlayer);
         Assert.False(app.Table.IsSearchingEnable);
         Assert.Equal([(0, "You", "u42", "default/User/1", false), (2, "Computer", "u422", "default/User/comp_1", true)], SeatRows(app.Seats!));
-        Assert.True(ApplicationManager.IsOfflineMode);
+        Assert.True(app.Driver.Runtime.Service<ApplicationManager>().IsOfflineMode);
         app.Driver.Frame();
         Assert.Equal(Constant.SCENE_GAME, app.Driver.Runtime.Scenes.ActiveSceneName);
-        ApplicationManager.SetOfflineMode = false;
     }
 
     [Fact]
@@ -92,7 +91,6 @@ public class OfflineSetupTests
             (0, "You", "u42", "default/User/1", false), (1, "Computer 1", "u422", "default/User/comp_1", true),
             (2, "Computer 2", "u423", "default/User/comp_2", true), (3, "Computer 3", "u424", "default/User/comp_3", true),
         ], SeatRows(app.Seats!));
-        ApplicationManager.SetOfflineMode = false;
     }
 
     [Fact]
@@ -109,7 +107,6 @@ public class OfflineSetupTests
         Assert.True(d.ToggleRed.IsOn && !d.ToggleGreen.IsOn && d.ToggleTwoPlayers.IsOn);
         app.Driver.Click(d.BtnStart.Node);
         Assert.Equal((2, PinColor.red), (app.Table!.MaxPlayer, app.Table.pinColor));
-        ApplicationManager.SetOfflineMode = false;
     }
 
     [Theory]
@@ -136,7 +133,6 @@ public class OfflineSetupTests
         Assert.All(app.Seats!, s => Assert.False(s.IsBot));
         Assert.Equal(seats.Select((_, i) => "default/User/" + (i + 1)), app.Seats!.Select(s => s.PicUrl));
         Assert.Equal(seats.Select((_, i) => i == 0 ? "u42" : "u42" + (i + 1)), app.Seats!.Select(s => s.UserId));
-        ApplicationManager.SetOfflineMode = false;
     }
 
     [Fact]
@@ -164,7 +160,6 @@ public class OfflineSetupTests
         app.Driver.Type("  Chen ");
         app.Driver.Click(d.BtnStart.Node);
         Assert.Equal(["Player1", "Bo", "Player3", "Chen"], app.Seats!.Select(s => s.Name));
-        ApplicationManager.SetOfflineMode = false;
     }
 
     [Fact]
@@ -176,8 +171,7 @@ public class OfflineSetupTests
         Assert.Equal(["guest", "guest2"], app.Seats!.Select(s => s.UserId));
         app.Driver.Frame();
         app.Driver.Advance(4);
-        Assert.Equal("guest", Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!.CurrentTurn?.UserId);
-        ApplicationManager.SetOfflineMode = false;
+        Assert.Equal("guest", app.Driver.Runtime.GetService<LGameController>()!.CurrentTurn?.UserId);
     }
 
     [Fact]
@@ -188,7 +182,7 @@ public class OfflineSetupTests
         app.Click(app.Lobby.BtnPlayVsComputerGame.Node);
         app.Driver.Click(app.Lobby.PlayVsComputerGameSettings.BtnStart.Node);
         // The table is built; it starts with the next frame, here at full speed.
-        var table = Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        var table = app.Driver.Runtime.GetService<LGameController>()!;
         table.FullSpeed = true;
         var violations = TableInvariants.Watch(table);
         for (var i = 0; i < 20000 && !table.WinDialog.Node.ActiveInHierarchy; i++)
@@ -205,6 +199,5 @@ public class OfflineSetupTests
         Assert.Equal(Constant.SCENE_LOBBY, app.Driver.Runtime.Scenes.ActiveSceneName);
         Assert.NotNull(app.Lobby);
         Assert.True(quiet.Counter.Errors == 0, quiet.Counter.FirstError);
-        ApplicationManager.SetOfflineMode = false;
     }
 }

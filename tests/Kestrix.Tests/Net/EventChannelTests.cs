@@ -34,8 +34,8 @@ public class EventChannelTests
         }
 
         public NetFixture Net { get; }
-        public LGameController Table => Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
-        public LEventController Events => Kestrix.Engine.GameRuntime.Current!.GetService<LEventController>()!;
+        public LGameController Table => Net.App.Runtime.GetService<LGameController>()!;
+        public LEventController Events => Net.App.Runtime.GetService<LEventController>()!;
 
         public void Event(LEventCode code, object? data, string room = "R1") => Net.Receive(HubClientMethods.EventResponse, new BaseDataModel
         {
@@ -93,8 +93,8 @@ public class EventChannelTests
         o.Net.Receive(HubClientMethods.OnRoomJoinFailed, new RoomInfo { Msg = "No room to join." });
         o.Net.Receive(HubClientMethods.OnRoomJoinFailed, new RoomInfo { Msg = "Insufficient coin to play game!" });
         o.Net.Frame();
-        Assert.Equal("Insufficient coin to play game!", Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Last().Text.Text);
-        Assert.Equal(Table.LoadingData, Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationDialogManager>()!.LoaderDialog.TxtLoading.Text);
+        Assert.Equal("Insufficient coin to play game!", o.Net.App.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Last().Text.Text);
+        Assert.Equal(Table.LoadingData, o.Net.App.Runtime.GetService<ApplicationDialogManager>()!.LoaderDialog.TxtLoading.Text);
         Assert.Equal(Constant.SCENE_LOBBY, o.Net.App.Runtime.Scenes.ActiveSceneName);
     }
 

@@ -9,7 +9,7 @@ using Kestrix.Tests.App;
 
 namespace Kestrix.Tests.Net;
 
-/// <summary>The app started headless with the server manager on a fake hub client; records the static events.</summary>
+/// <summary>The app started headless with the server manager on a fake hub client; records its events.</summary>
 public sealed class NetFixture : IDisposable
 {
     public const string HubKey = "hub-key-16-bytes";
@@ -38,9 +38,9 @@ public sealed class NetFixture : IDisposable
         };
         Manager.Apply(settings);
         Manager.TournamentApiHost = tournamentHost;
-        SignalRConnection.InternetStateChange += OnInternet;
-        SignalRConnection.ReconnectedToServer += OnReconnected;
-        SignalRConnection.ConnectionStateChanged += OnState;
+        Manager.InternetStateChange += OnInternet;
+        Manager.ReconnectedToServer += OnReconnected;
+        Manager.ConnectionStateChanged += OnState;
         App.Runtime.Scenes.Persistent.AddChild(new Node("ServerManager")).AddComponent(Manager);
         App.Driver.Frame();
     }
@@ -97,10 +97,10 @@ public sealed class NetFixture : IDisposable
 
     public void Dispose()
     {
-        SignalRConnection.InternetStateChange -= OnInternet;
-        SignalRConnection.ReconnectedToServer -= OnReconnected;
-        SignalRConnection.ConnectionStateChanged -= OnState;
+        Manager.InternetStateChange -= OnInternet;
+        Manager.ReconnectedToServer -= OnReconnected;
+        Manager.ConnectionStateChanged -= OnState;
         if (!Manager.Node.IsDestroyed) Manager.Node.Destroy();
-        Log.RemoveSink(App.Logs);
+        App.Dispose();
     }
 }

@@ -41,7 +41,7 @@ public class PointModeTableTests
         }
 
         public NetFixture Net { get; }
-        public LGameController Table => Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        public LGameController Table => Net.App.Runtime.GetService<LGameController>()!;
 
         public void Event(LEventCode code, object? data) => Net.Receive(HubClientMethods.EventResponse, new BaseDataModel
         {

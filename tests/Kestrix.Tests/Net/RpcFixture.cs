@@ -51,7 +51,7 @@ public sealed class RpcFixture : IDisposable
         Net.Receive(HubClientMethods.EventResponse, new BaseDataModel { Type = RequestType.RPC, Method = method, Data = json, Status = status, Message = message });
     }
 
-    public string? Toast => Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList.Select(t => t.Text.Text).LastOrDefault();
+    public string? Toast => App.Runtime.GetService<ApplicationManager>()!.ToastObjectList.Select(t => t.Text.Text).LastOrDefault();
     public bool DataLoaderShown => App.Dialogs.DataLoaderDialog.Node.ActiveSelf;
     public bool MessageLoaderShown => App.Dialogs.LoaderDialog.Node.ActiveSelf;
 

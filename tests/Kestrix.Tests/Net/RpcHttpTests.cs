@@ -22,7 +22,7 @@ public class RpcHttpTests
         rpc.App.Runtime.Service<ApplicationManager>().AppVersion = "2.4.1";
         var scaled = 0;
         void OnScale() => scaled++;
-        RpcController.OnGetScaleRatio += OnScale;
+        rpc.Rpc.OnGetScaleRatio += OnScale;
         try
         {
             var answers = new List<(bool Status, MaintenanceUpdateModel? Record)>();
@@ -46,7 +46,7 @@ public class RpcHttpTests
         }
         finally
         {
-            RpcController.OnGetScaleRatio -= OnScale;
+            rpc.Rpc.OnGetScaleRatio -= OnScale;
         }
     }
 

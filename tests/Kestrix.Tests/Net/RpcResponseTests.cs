@@ -357,7 +357,7 @@ public class RpcResponseTests
         var banners = new List<int>();
         var edits = new List<EditProfileResModel>();
         void OnBanners(List<BannerDataModel> l) => banners.Add(l.Count);
-        RpcController.OnBannerResponse += OnBanners;
+        rpc.Rpc.OnBannerResponse += OnBanners;
         try
         {
             rpc.Rpc.EventDelegateEditProfile += edits.Add;
@@ -371,7 +371,7 @@ public class RpcResponseTests
         }
         finally
         {
-            RpcController.OnBannerResponse -= OnBanners;
+            rpc.Rpc.OnBannerResponse -= OnBanners;
         }
     }
 

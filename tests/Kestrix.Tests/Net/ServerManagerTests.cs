@@ -250,7 +250,7 @@ public class ServerManagerTests
         Assert.Empty(net.States);
         Assert.False(net.Manager.IsReconnectTimerRunning);
         Assert.Contains("\"UserId\":\"u-17\"", Assert.Single(net.Sent("ConnectUser")));
-        Assert.Empty(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList);
+        Assert.Empty(net.App.Runtime.GetService<ApplicationManager>()!.ToastObjectList);
 
         net.Receive(HubClientMethods.OnConnectUser, new LobbyInfo { LobbyId = "L9" });
         Assert.Equal(["ok"], outcome);
@@ -272,13 +272,13 @@ public class ServerManagerTests
         net.Transport.StartSucceeds = false;
         net.Transport.Report(Kestrix.Net.HubTransportState.Disconnected);
         net.Frame();
-        Assert.Equal(Constant.MESSAGE_DISCONNECTED_FROM_SERVER, Assert.Single(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList).Text.Text);
+        Assert.Equal(Constant.MESSAGE_DISCONNECTED_FROM_SERVER, Assert.Single(net.App.Runtime.GetService<ApplicationManager>()!.ToastObjectList).Text.Text);
         Assert.Equal(Constant.MESSAGE_CONNECTING_TO_SERVER, net.App.Dialogs.LoaderDialog.TxtLoading.Text);
         Assert.True(net.App.Dialogs.LoaderDialog.Node.ActiveSelf);
         // Failed retries are no new loss.
         net.Advance(1.1);
         Assert.Equal(2, net.Transport.Starts);
-        Assert.Single(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList);
+        Assert.Single(net.App.Runtime.GetService<ApplicationManager>()!.ToastObjectList);
     }
 
     [Fact]
@@ -306,7 +306,7 @@ public class ServerManagerTests
         Assert.Equal(1, connected);
         Assert.Equal(ConnectionState.Connected, net.Manager.ConnectionState);
         Assert.False(net.Manager.IsClosing);
-        Assert.Empty(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList);
+        Assert.Empty(net.App.Runtime.GetService<ApplicationManager>()!.ToastObjectList);
     }
 
     [Fact]

@@ -192,7 +192,7 @@ public class SignalRConnectionTests
         net.Advance(1);
         // The manager turns each loss into the loader and the toast.
         Assert.Equal(Constant.MESSAGE_CONNECTING_TO_SERVER, net.App.Dialogs.LoaderDialog.TxtLoading.Text);
-        Assert.Equal(Constant.MESSAGE_INTERNET_CONNECTION_ERROR, Assert.Single(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList).Text.Text);
+        Assert.Equal(Constant.MESSAGE_INTERNET_CONNECTION_ERROR, Assert.Single(net.App.Runtime.GetService<ApplicationManager>()!.ToastObjectList).Text.Text);
         net.Advance(11);
         net.SetNetwork(true);
         net.Advance(10);
@@ -207,7 +207,7 @@ public class SignalRConnectionTests
         using var net = new NetFixture();
         net.ConnectNow();
         net.States.Clear();
-        ApplicationManager.SetOfflineMode = true;
+        net.App.Runtime.Service<ApplicationManager>().SetOfflineMode = true;
         try
         {
             Assert.True(net.Manager.IsOfflineMode);
@@ -221,7 +221,7 @@ public class SignalRConnectionTests
         }
         finally
         {
-            ApplicationManager.SetOfflineMode = false;
+            net.App.Runtime.Service<ApplicationManager>().SetOfflineMode = false;
         }
     }
 
@@ -235,7 +235,7 @@ public class SignalRConnectionTests
     {
         using var net = new NetFixture();
         var events = new List<BaseDataModel>();
-        SignalRConnection.EventResponse += events.Add;
+        net.Manager.EventResponse += events.Add;
         try
         {
             string? text = fault switch
@@ -256,7 +256,7 @@ public class SignalRConnectionTests
         }
         finally
         {
-            SignalRConnection.EventResponse -= events.Add;
+            net.Manager.EventResponse -= events.Add;
         }
     }
 
@@ -275,7 +275,7 @@ public class SignalRConnectionTests
         net.ConnectNow();
         var old = net.Transport;
         var events = new List<BaseDataModel>();
-        SignalRConnection.EventResponse += events.Add;
+        net.Manager.EventResponse += events.Add;
         try
         {
             var late = old.CaptureReceiver();
@@ -292,7 +292,7 @@ public class SignalRConnectionTests
         }
         finally
         {
-            SignalRConnection.EventResponse -= events.Add;
+            net.Manager.EventResponse -= events.Add;
         }
     }
 }

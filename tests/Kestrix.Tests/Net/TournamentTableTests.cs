@@ -59,7 +59,7 @@ public class TournamentTableTests
 
         public NetFixture Net { get; }
         public TableInfoModel Info { get; }
-        public LGameController Table => Kestrix.Engine.GameRuntime.Current!.GetService<LGameController>()!;
+        public LGameController Table => Net.App.Runtime.GetService<LGameController>()!;
         public LPlayerController Seat => Table.Players[4];
 
         public void Event(LEventCode code, object? data) => Net.Receive(HubClientMethods.EventResponse, new BaseDataModel

@@ -113,7 +113,7 @@ public class VideoPlayerTests
         using var __ = app;
         player.InitDialog(url);
         Assert.False(player.Node.ActiveSelf);
-        var toast = Assert.Single(Kestrix.Engine.GameRuntime.Current!.GetService<ApplicationManager>()!.ToastObjectList).Text.Text;
+        var toast = Assert.Single(app.Runtime.GetService<ApplicationManager>()!.ToastObjectList).Text.Text;
         if (url.Length == 0) Assert.Equal(string.Format(BrowserController.NoAddress, VideoPlayerDialogController.VideoTitle), toast);
         else
         {

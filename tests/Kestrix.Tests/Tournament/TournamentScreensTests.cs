@@ -99,7 +99,7 @@ public class TournamentListTests
 
         // Back in the foreground: at once, and the 30 seconds count from then.
         t.Advance(10);
-        ApplicationManager.RaiseApplicationForground();
+        t.Runtime.Service<ApplicationManager>().RaiseApplicationForground();
         Assert.Equal(3, t.Api.Count(ApiMethod.GET_LIVE_TOURNAMENT_LIST));
         t.Answer(ApiMethod.GET_LIVE_TOURNAMENT_LIST, new List<TournamentLiveDataModel>());
         Assert.True(t.Dialog.TournamentLiveData.TxtNoDataFound.Node.ActiveSelf);
@@ -117,7 +117,7 @@ public class TournamentListTests
         Assert.False(t.Dialog.TournamentLiveData.Node.ActiveSelf);
         t.Answer(ApiMethod.GET_COMPLETED_TOURNAMENT_LIST, new List<TournamentCompletedDataModel>());
         t.Advance(61);
-        ApplicationManager.RaiseApplicationForground();
+        t.Runtime.Service<ApplicationManager>().RaiseApplicationForground();
         Assert.Equal(4, t.Api.Count(ApiMethod.GET_LIVE_TOURNAMENT_LIST));
     }
 
