@@ -13,7 +13,7 @@ namespace Kestrix.Integration.Tests;
 public class FaultTests
 {
     /// <summary>Runs frames until the attempt the timer just started has failed again.</summary>
-    private static Task AttemptFailed(HubClient client, int statesBefore) =>
+    internal static Task AttemptFailed(HubClient client, int statesBefore) =>
         client.Until(() => client.States.Count >= statesBefore + 2 && client.State == ConnectionState.Closed, "the attempt to fail");
 
     [Fact]
@@ -193,6 +193,24 @@ public class FaultTests
         Assert.Equal("8", events[0].Method);
     }
 
+    /// <summary>Echoes events like the stand-in game, but answers one code with a payload larger than a client reads.</summary>
+    private sealed class HugeAnswerGame : IRoomGame
+    {
+        public const string Huge = "999";
+
+        public void OnPlayerJoined(IRoomChannel room, RoomMember member, bool rejoined) { }
+        public void OnPlayerLeft(IRoomChannel room, RoomMember member, RoomLeaveReason reason) { }
+        public void OnClosed(IRoomChannel room) { }
+
+        public void OnEvent(IRoomChannel room, RoomMember sender, BaseDataModel envelope) =>
+            room.SendEvent(null, envelope.Method ?? "", envelope.Method == Huge ? new string('z', SignalRConnection.MaxSealedTextLength) : envelope.Data);
+    }
+}
+
+/// <summary>Counts the process's sockets and threads, so it runs when no other test opens or closes any.</summary>
+[Collection(ProcessResourceCollection.Name)]
+public class ResourceLeakTests
+{
     [Fact]
     public async Task Twenty_reconnect_cycles_against_a_dead_server_leak_no_sockets_or_threads()
     {
@@ -201,7 +219,7 @@ public class FaultTests
         using var client = new HubClient($"127.0.0.1:{port}");
         var states = client.States.Count;
         client.Manager.Connect(null, null);
-        await AttemptFailed(client, states);
+        await FaultTests.AttemptFailed(client, states);
 
         async Task Cycles(int count)
         {
@@ -211,7 +229,7 @@ public class FaultTests
                 var starts = client.Transport.Starts;
                 client.Advance(5);
                 Assert.Equal(starts + 1, client.Transport.Starts);
-                await AttemptFailed(client, before);
+                await FaultTests.AttemptFailed(client, before);
             }
         }
 
@@ -234,17 +252,10 @@ public class FaultTests
         using var self = Process.GetCurrentProcess();
         return (sockets, self.Threads.Count);
     }
+}
 
-    /// <summary>Echoes events like the stand-in game, but answers one code with a payload larger than a client reads.</summary>
-    private sealed class HugeAnswerGame : IRoomGame
-    {
-        public const string Huge = "999";
-
-        public void OnPlayerJoined(IRoomChannel room, RoomMember member, bool rejoined) { }
-        public void OnPlayerLeft(IRoomChannel room, RoomMember member, RoomLeaveReason reason) { }
-        public void OnClosed(IRoomChannel room) { }
-
-        public void OnEvent(IRoomChannel room, RoomMember sender, BaseDataModel envelope) =>
-            room.SendEvent(null, envelope.Method ?? "", envelope.Method == Huge ? new string('z', SignalRConnection.MaxSealedTextLength) : envelope.Data);
-    }
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessResourceCollection
+{
+    public const string Name = "Process resources";
 }
