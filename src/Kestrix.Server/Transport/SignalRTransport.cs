@@ -255,7 +255,7 @@ internal sealed class SignalRTransport
 
     private TransportAttachment? Attach(ClientConnection connection, TransportKind kind, long resumeAfter, string verb)
     {
-        var attachment = new TransportAttachment(kind, resumeAfter, _clock.Now);
+        var attachment = new TransportAttachment(kind, resumeAfter, _clock.Now, _settings.MessageBufferSize, _settings.MessageBufferChars);
         var first = !connection.EverConnected;
         var previous = connection.Attach(attachment, out var closed);
         if (closed)
@@ -388,7 +388,7 @@ internal sealed class SignalRTransport
                 wrote = true;
             }
             attachment.SentUpTo = Math.Max(attachment.SentUpTo, last);
-            while (attachment.Direct.TryDequeue(out var direct))
+            while (attachment.TryTakeDirect(out var direct))
             {
                 WriteUtf8(buffer, direct);
                 await SendBufferAsync(socket, buffer, cancel);
@@ -500,7 +500,7 @@ internal sealed class SignalRTransport
                 wrote = true;
             }
             attachment.SentUpTo = Math.Max(attachment.SentUpTo, last);
-            while (attachment.Direct.TryDequeue(out var direct))
+            while (attachment.TryTakeDirect(out var direct))
             {
                 await write(direct);
                 wrote = true;
@@ -578,8 +578,7 @@ internal sealed class SignalRTransport
             attachment.Close();
             return;
         }
-        attachment.Direct.Enqueue(JsonSerializer.Serialize(new Dictionary<string, string> { ["I"] = id, ["E"] = OversizedError }));
-        attachment.Wake();
+        QueueDirect(connection, attachment, JsonSerializer.Serialize(new Dictionary<string, string> { ["I"] = id, ["E"] = OversizedError }));
     }
 
     /// <summary>The "I" member of a hub invocation read from the start of its text, if it comes before the text ends.</summary>
@@ -635,10 +634,15 @@ internal sealed class SignalRTransport
             return;
         }
         if (reply is not null)
-        {
-            attachment.Direct.Enqueue(reply);
-            attachment.Wake();
-        }
+            QueueDirect(connection, attachment, reply);
+    }
+
+    private void QueueDirect(ClientConnection connection, TransportAttachment attachment, string frame)
+    {
+        if (!attachment.QueueDirect(frame))
+            _warnings.Warn(connection.Id, "answers unread", () => _log.LogWarning(
+                "Transport of connection {ConnectionId} dropped: {Limit} answers or {Chars} characters of them unread", connection.Id,
+                _settings.MessageBufferSize, _settings.MessageBufferChars));
     }
 
     /// <summary>Whatever a frame holds, it never ends the transport it came on.</summary>
