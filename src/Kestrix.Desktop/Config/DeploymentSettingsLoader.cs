@@ -12,13 +12,6 @@ public static class DeploymentSettingsLoader
 {
     public const string FileName = "appsettings.json";
 
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
@@ -104,16 +97,111 @@ public static class DeploymentSettingsLoader
     {
         try
         {
-            settings = obj.Deserialize<DeploymentSettings>(Options) ?? new DeploymentSettings();
+            settings = Bind(new Members(obj, "$"));
             error = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (WrongType e)
         {
             settings = null;
-            error = e is JsonException je && je.Path != null ? $"a value of the wrong type at {je.Path}" : "a value of the wrong type";
+            error = $"a value of the wrong type at {e.Path}";
             return false;
         }
+    }
+
+    // Bound by hand, member by member: the serializer's first use cost the start tens of milliseconds before the
+    // window, and its generated reader sets every init-only member, so one the file leaves out lost its default.
+    private static DeploymentSettings Bind(Members m)
+    {
+        var d = new DeploymentSettings();
+        return d with
+        {
+            ServerAddress = m.Text(nameof(d.ServerAddress), d.ServerAddress),
+            IsAllowHttp = m.Flag(nameof(d.IsAllowHttp), d.IsAllowHttp),
+            ApiEndpoint = m.Text(nameof(d.ApiEndpoint), d.ApiEndpoint),
+            HubKey = m.Text(nameof(d.HubKey), d.HubKey),
+            ApiKey = m.Text(nameof(d.ApiKey), d.ApiKey),
+            BrandName = m.Text(nameof(d.BrandName), d.BrandName),
+            ControlPanelBaseAddress = m.Text(nameof(d.ControlPanelBaseAddress), d.ControlPanelBaseAddress),
+            WebSite = m.Text(nameof(d.WebSite), d.WebSite),
+            DownloadPage = m.Text(nameof(d.DownloadPage), d.DownloadPage),
+            ChatAppAddress = m.Text(nameof(d.ChatAppAddress), d.ChatAppAddress),
+            VipContactPage = m.Text(nameof(d.VipContactPage), d.VipContactPage),
+            IpEchoAddress = m.Text(nameof(d.IpEchoAddress), d.IpEchoAddress),
+            GoogleClientId = m.Text(nameof(d.GoogleClientId), d.GoogleClientId),
+            GoogleClientSecret = m.Text(nameof(d.GoogleClientSecret), d.GoogleClientSecret),
+            GoogleAuthorizationEndpoint = m.Text(nameof(d.GoogleAuthorizationEndpoint), d.GoogleAuthorizationEndpoint),
+            GoogleTokenEndpoint = m.Text(nameof(d.GoogleTokenEndpoint), d.GoogleTokenEndpoint),
+            DevelopmentIdentity = m.Object(nameof(d.DevelopmentIdentity), d.DevelopmentIdentity, BindIdentity),
+            Reporter = m.Object(nameof(d.Reporter), d.Reporter, BindReporter),
+            DesktopOnline = m.Flag(nameof(d.DesktopOnline), d.DesktopOnline),
+            OfferTournaments = m.Flag(nameof(d.OfferTournaments), d.OfferTournaments),
+            EmbeddedServer = m.Flag(nameof(d.EmbeddedServer), d.EmbeddedServer),
+            FontPath = m.Text(nameof(d.FontPath), d.FontPath),
+            BoldFontPath = m.Text(nameof(d.BoldFontPath), d.BoldFontPath),
+            TargetFrameRate = m.Number(nameof(d.TargetFrameRate), d.TargetFrameRate),
+            VSync = m.Flag(nameof(d.VSync), d.VSync),
+            ShowDiagnostics = m.Flag(nameof(d.ShowDiagnostics), d.ShowDiagnostics),
+            DataRoot = m.Text(nameof(d.DataRoot), d.DataRoot),
+        };
+    }
+
+    private static DevelopmentIdentitySettings BindIdentity(Members m)
+    {
+        var d = new DevelopmentIdentitySettings();
+        return d with
+        {
+            UserName = m.Text(nameof(d.UserName), d.UserName), LoginId = m.Text(nameof(d.LoginId), d.LoginId),
+            Email = m.Text(nameof(d.Email), d.Email), DeviceId = m.Text(nameof(d.DeviceId), d.DeviceId),
+        };
+    }
+
+    private static ReporterSettings BindReporter(Members m)
+    {
+        var d = new ReporterSettings();
+        return d with
+        {
+            Enabled = m.Flag(nameof(d.Enabled), d.Enabled), BotToken = m.Text(nameof(d.BotToken), d.BotToken),
+            ChatId = m.Text(nameof(d.ChatId), d.ChatId), ApiAddress = m.Text(nameof(d.ApiAddress), d.ApiAddress),
+        };
+    }
+
+    private sealed class WrongType(string path) : Exception(path)
+    {
+        public string Path { get; } = path;
+    }
+
+    /// <summary>The members of one object, found as the serializer would: any letter case, the last of a repeated name.</summary>
+    private readonly struct Members(JsonObject obj, string path)
+    {
+        private bool TryFind(string name, out JsonNode? value)
+        {
+            var found = false;
+            value = null;
+            foreach (var (key, node) in obj)
+                if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase))
+                    (found, value) = (true, node);
+            return found;
+        }
+
+        // A null in the file binds as null despite the annotations; the normalising makes it empty.
+        public string Text(string name, string missing) =>
+            !TryFind(name, out var v) ? missing
+            : v is null ? null!
+            : v is JsonValue t && t.GetValueKind() == JsonValueKind.String ? t.GetValue<string>() : throw new WrongType($"{path}.{name}");
+
+        public bool Flag(string name, bool missing) =>
+            !TryFind(name, out var v) ? missing
+            : v?.GetValueKind() switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw new WrongType($"{path}.{name}") };
+
+        public int Number(string name, int missing) =>
+            !TryFind(name, out var v) ? missing
+            : v is JsonValue n && n.GetValueKind() == JsonValueKind.Number && n.TryGetValue<int>(out var i) ? i : throw new WrongType($"{path}.{name}");
+
+        public T Object<T>(string name, T missing, Func<Members, T> bind) where T : class =>
+            !TryFind(name, out var v) ? missing
+            : v is null ? null!
+            : v is JsonObject o ? bind(new Members(o, $"{path}.{name}")) : throw new WrongType($"{path}.{name}");
     }
 
     /// <summary>User values replace shipped ones; objects are merged member by member.</summary>
