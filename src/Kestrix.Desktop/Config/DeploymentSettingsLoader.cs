@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Kestrix.Engine;
 
 namespace Kestrix.Desktop.Config;
@@ -44,35 +43,34 @@ public static class DeploymentSettingsLoader
 
     public static DeploymentSettings Load(string shippedPath, string? userPath)
     {
-        var shipped = ReadObject(shippedPath, "shipped") ?? [];
-        if (!TryBind(shipped, out _, out var shippedError))
+        var settings = new DeploymentSettings();
+        using (var shipped = ReadObject(shippedPath, "shipped"))
         {
-            Log.Error($"DeploymentSettings::shipped settings {shippedPath} do not fit: {shippedError}");
-            shipped = [];
+            if (shipped != null)
+            {
+                if (TryBind(shipped.RootElement, settings, out var bound, out var shippedError)) settings = bound!;
+                else Log.Error($"DeploymentSettings::shipped settings {shippedPath} do not fit: {shippedError}");
+            }
         }
 
-        var merged = shipped;
         if (!string.IsNullOrEmpty(userPath) && File.Exists(userPath))
         {
-            var user = ReadObject(userPath, "user");
+            using var user = ReadObject(userPath, "user");
             if (user != null)
             {
-                var candidate = (JsonObject)shipped.DeepClone();
-                Merge(candidate, user);
-                if (TryBind(candidate, out _, out var error))
+                if (TryBind(user.RootElement, settings, out var bound, out var error))
                 {
-                    merged = candidate;
+                    settings = bound!;
                     Log.Info($"DeploymentSettings::user settings applied from {userPath}");
                 }
                 else Log.Warning($"DeploymentSettings::ignoring user settings {userPath}: {error}");
             }
         }
 
-        TryBind(merged, out var settings, out _);
-        return Normalise(settings ?? new DeploymentSettings());
+        return Normalise(settings);
     }
 
-    private static JsonObject? ReadObject(string path, string which)
+    private static JsonDocument? ReadObject(string path, string which)
     {
         if (!File.Exists(path))
         {
@@ -81,8 +79,12 @@ public static class DeploymentSettingsLoader
         }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: DocumentOptions);
-            if (node is JsonObject obj) return obj;
+            var bytes = File.ReadAllBytes(path);
+            // An editor's byte order mark is no part of the text.
+            var text = bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
+            var document = JsonDocument.Parse(text, DocumentOptions);
+            if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+            document.Dispose();
             Log.Warning($"DeploymentSettings::ignoring {which} settings {path}: the file is not a JSON object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -93,11 +95,12 @@ public static class DeploymentSettingsLoader
         return null;
     }
 
-    private static bool TryBind(JsonObject obj, out DeploymentSettings? settings, out string error)
+    /// <summary>The file's members laid over <paramref name="under"/>; nested objects member by member.</summary>
+    private static bool TryBind(JsonElement obj, DeploymentSettings under, out DeploymentSettings? settings, out string error)
     {
         try
         {
-            settings = Bind(new Members(obj, "$"));
+            settings = Bind(new Members(obj, "$"), under);
             error = "";
             return true;
         }
@@ -111,9 +114,9 @@ public static class DeploymentSettingsLoader
 
     // Bound by hand, member by member: the serializer's first use cost the start tens of milliseconds before the
     // window, and its generated reader sets every init-only member, so one the file leaves out lost its default.
-    private static DeploymentSettings Bind(Members m)
+    // A member the file leaves out keeps what it was: the record's default, or the shipped value under the user's file.
+    private static DeploymentSettings Bind(Members m, DeploymentSettings d)
     {
-        var d = new DeploymentSettings();
         return d with
         {
             ServerAddress = m.Text(nameof(d.ServerAddress), d.ServerAddress),
@@ -146,9 +149,8 @@ public static class DeploymentSettingsLoader
         };
     }
 
-    private static DevelopmentIdentitySettings BindIdentity(Members m)
+    private static DevelopmentIdentitySettings BindIdentity(Members m, DevelopmentIdentitySettings d)
     {
-        var d = new DevelopmentIdentitySettings();
         return d with
         {
             UserName = m.Text(nameof(d.UserName), d.UserName), LoginId = m.Text(nameof(d.LoginId), d.LoginId),
@@ -156,9 +158,8 @@ public static class DeploymentSettingsLoader
         };
     }
 
-    private static ReporterSettings BindReporter(Members m)
+    private static ReporterSettings BindReporter(Members m, ReporterSettings d)
     {
-        var d = new ReporterSettings();
         return d with
         {
             Enabled = m.Flag(nameof(d.Enabled), d.Enabled), BotToken = m.Text(nameof(d.BotToken), d.BotToken),
@@ -172,52 +173,42 @@ public static class DeploymentSettingsLoader
     }
 
     /// <summary>The members of one object, found as the serializer would: any letter case, the last of a repeated name.</summary>
-    private readonly struct Members(JsonObject obj, string path)
+    private readonly struct Members(JsonElement obj, string path)
     {
-        private bool TryFind(string name, out JsonNode? value)
+        private bool TryFind(string name, out JsonElement value)
         {
             var found = false;
-            value = null;
-            foreach (var (key, node) in obj)
-                if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase))
-                    (found, value) = (true, node);
+            value = default;
+            foreach (var member in obj.EnumerateObject())
+                if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase))
+                    (found, value) = (true, member.Value);
             return found;
         }
+
+        private WrongType Wrong(string name) => new($"{path}.{name}");
 
         // A null in the file binds as null despite the annotations; the normalising makes it empty.
         public string Text(string name, string missing) =>
             !TryFind(name, out var v) ? missing
-            : v is null ? null!
-            : v is JsonValue t && t.GetValueKind() == JsonValueKind.String ? t.GetValue<string>() : throw new WrongType($"{path}.{name}");
+            : v.ValueKind switch { JsonValueKind.Null => null!, JsonValueKind.String => v.GetString()!, _ => throw Wrong(name) };
 
         public bool Flag(string name, bool missing) =>
             !TryFind(name, out var v) ? missing
-            : v?.GetValueKind() switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw new WrongType($"{path}.{name}") };
+            : v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Wrong(name) };
 
         public int Number(string name, int missing) =>
             !TryFind(name, out var v) ? missing
-            : v is JsonValue n && n.GetValueKind() == JsonValueKind.Number && n.TryGetValue<int>(out var i) ? i : throw new WrongType($"{path}.{name}");
+            : v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Wrong(name);
 
-        public T Object<T>(string name, T missing, Func<Members, T> bind) where T : class =>
+        /// <summary>A nested object's members over what it was (its record's defaults when that was null).</summary>
+        public T Object<T>(string name, T missing, Func<Members, T, T> bind) where T : class, new() =>
             !TryFind(name, out var v) ? missing
-            : v is null ? null!
-            : v is JsonObject o ? bind(new Members(o, $"{path}.{name}")) : throw new WrongType($"{path}.{name}");
-    }
-
-    /// <summary>User values replace shipped ones; objects are merged member by member.</summary>
-    private static void Merge(JsonObject target, JsonObject overlay)
-    {
-        foreach (var (key, value) in overlay)
-        {
-            var existingKey = target.Select(p => p.Key).FirstOrDefault(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
-            if (value is JsonObject child && existingKey != null && target[existingKey] is JsonObject existing)
+            : v.ValueKind switch
             {
-                Merge(existing, child);
-                continue;
-            }
-            if (existingKey != null) target.Remove(existingKey);
-            target[key] = value?.DeepClone();
-        }
+                JsonValueKind.Null => null!,
+                JsonValueKind.Object => bind(new Members(v, $"{path}.{name}"), missing ?? new T()),
+                _ => throw Wrong(name),
+            };
     }
 
     // A null in the file binds as null despite the annotations.

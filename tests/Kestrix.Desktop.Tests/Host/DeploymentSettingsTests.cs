@@ -101,6 +101,14 @@ public sealed class DeploymentSettingsTests : TempFolder
         Assert.Contains(LogLines, l => l.Contains("user settings applied", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AUserFileWithAByteOrderMarkOrARepeatedNameIsReadAsTheSerializerWould()
+    {
+        var s = LoadWithUser("\uFEFF" + """{ "BrandName": "first", "brandname": "Last", "Reporter": { "ChatId": "9" } }""");
+
+        Assert.Equal(("Last", "9", "123:secret-token"), (s.BrandName, s.Reporter.ChatId, s.Reporter.BotToken));
+    }
+
     [Theory]
     [InlineData("{ \"ServerAddress\": \"x\", ")]            // cut short
     [InlineData("[1, 2, 3]")]                                // not an object
