@@ -1,4 +1,6 @@
+using Kestrix.Engine.Time;
 using Kestrix.Protocol;
+using Kestrix.Server.Hosting;
 using Kestrix.Server.Hub;
 using Kestrix.Server.Rpc;
 using Kestrix.Server.Transport;
@@ -114,5 +116,60 @@ public class CacheBoundTests
             written++;
         Assert.Equal((taken, 0), (written, attachment.DirectCount));
         Assert.True(attachment.QueueDirect("x"), "what was written frees its place");
+    }
+
+    private sealed class NoHub : IHubDispatcher
+    {
+        public string? Receive(ClientConnection connection, string frame) => null;
+
+        public string? Receive(ClientConnection connection, ReadOnlySpan<byte> frame) => null;
+
+        public void Connected(ClientConnection connection)
+        {
+        }
+
+        public void Lost(ClientConnection connection, string reason)
+        {
+        }
+    }
+
+    [Fact]
+    public void Negotiating_addresses_are_capped_and_leave_at_the_sweep_once_their_allowance_is_whole()
+    {
+        var clock = new ManualClock();
+        var settings = TestServer.Settings(TestServer.NewKey());
+        (settings.MaxTrackedAddresses, settings.NegotiationBurst, settings.NegotiationsPerSecond) = (2, 2, 1);
+        var transport = new SignalRTransport(settings, new EngineClock(clock), new ConnectionRegistry(), new NoHub(),
+            Microsoft.Extensions.Logging.Abstractions.NullLogger.Instance);
+
+        Assert.Null(transport.RefuseNegotiation("127.0.0.2"));
+        Assert.Null(transport.RefuseNegotiation("127.0.0.3"));
+        var refused = transport.RefuseNegotiation("127.0.0.4");
+        Assert.Equal((503, SignalRTransport.TooManyAddresses), (refused?.Status, refused?.Message));
+        Assert.Null(transport.RefuseNegotiation("127.0.0.2"));
+        Assert.Equal(2, transport.TrackedAddresses);
+
+        // .3 has its allowance whole again and leaves; .2 used all of it and stays.
+        clock.Advance(1.5);
+        transport.Sweep();
+        Assert.Equal(1, transport.TrackedAddresses);
+        Assert.Null(transport.RefuseNegotiation("127.0.0.4"));
+    }
+
+    [Fact]
+    public void Warnings_from_more_sources_than_tracked_share_the_servers_window()
+    {
+        var clock = new ManualClock();
+        var log = new LogSink();
+        var throttle = new WarningThrottle(new EngineClock(clock), log.CreateLogger("test"), perMinute: 1, maxWindows: 2);
+        var written = 0;
+        foreach (var source in new[] { "a", "b", "c", "d", "e" })
+            throttle.Warn(source, "k", () => written++);
+
+        Assert.Equal((3, 3), (throttle.Tracked, written));
+        clock.Advance(60);
+        throttle.Sweep();
+        Assert.Equal(0, throttle.Tracked);
+        Assert.Contains(log.Lines, l => l.Contains("2 more warnings (k) from the server", StringComparison.Ordinal));
     }
 }

@@ -79,6 +79,9 @@ public sealed class ServerSettings
 
     public double NegotiationsPerSecond { get; set; } = 1;
 
+    /// <summary>Addresses whose negotiations are counted at once; a new address past it is refused (503) until some leave at the sweep.</summary>
+    public int MaxTrackedAddresses { get; set; } = 10_000;
+
     /// <summary>Largest room event or broadcast payload (its JSON), in characters.</summary>
     public int MaxRoomEventChars { get; set; } = 8 * 1024;
 
@@ -194,6 +197,8 @@ public sealed class ServerSettings
             problems.Add("SweepIntervalSeconds must be above 0.");
         if (IdleUserSeconds < 0)
             problems.Add("IdleUserSeconds must be at least 0.");
+        if (MaxTrackedAddresses < 1)
+            problems.Add("MaxTrackedAddresses must be at least 1.");
         if (string.IsNullOrWhiteSpace(DatabasePath))
             problems.Add($"The database path is empty; give a file name (relative to the data folder) or \"{InMemoryDatabase}\".");
         if (Tables is null)
