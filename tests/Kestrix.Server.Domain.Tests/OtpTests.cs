@@ -45,4 +45,17 @@ public sealed class OtpTests : IDisposable
         Assert.False(_f.Call(ravi.Caller, "mobileverification", Request(ravi, "VERIFY_MOBILE", "9876543210", code)).Status);
         Assert.False(_f.Domain.Accounts.Find(ravi.UserId)!.MobileVerified);
     }
+
+    [Fact]
+    public void The_outbox_keeps_the_newest_numbers_only_and_a_new_code_renews_a_number()
+    {
+        var outbox = new Accounts.OtpOutbox(kept: 3);
+        foreach (var n in new[] { "1", "2", "3" })
+            outbox.Send(n, Accounts.OtpService.VerifyMobile, "code" + n);
+        outbox.Send("1", Accounts.OtpService.VerifyMobile, "again1");
+        outbox.Send("4", Accounts.OtpService.VerifyMobile, "code4");
+
+        Assert.Equal(3, outbox.Count);
+        Assert.Equal(["again1", null, "code3", "code4"], new[] { "1", "2", "3", "4" }.Select(outbox.LastCode));
+    }
 }

@@ -224,4 +224,39 @@ public sealed class TournamentTests : IDisposable
         Assert.Equal(2, T.Live().Count);
         Assert.True(T.Live()[0].StartTime <= T.Live()[0].CurrentTime);
     }
+
+    // How a tournament ends: by its close at the end time, or by the operator's cancel.
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_closed_tournaments_change_number_is_kept_for_its_games_a_while_then_forgotten(bool settle)
+    {
+        Create("T-V", "10", "100", "1:100");
+        Create("T-W", "10", "100", "1:100");
+        var (_, a) = Rich("asha");
+        Play(a, "T-W", 5);
+        var running = T.Version("T-W");
+        if (settle)
+        {
+            _f.Clock.Advance(TimeSpan.FromMinutes(61));
+            Assert.Contains("T-V", T.Tick().Select(s => s.TId));
+        }
+        else
+            Assert.True(T.Cancel("T-V").Ok);
+        var closed = T.Version("T-V");
+        Assert.NotEqual(0, closed);
+
+        // The games of the closed tournament still see its number for a while.
+        _f.Clock.Advance(TournamentService.VersionKeptAfterClose - TimeSpan.FromSeconds(1));
+        T.Tick();
+        Assert.Equal(closed, T.Version("T-V"));
+
+        _f.Clock.Advance(TimeSpan.FromSeconds(1));
+        T.Tick();
+        // Forgotten; what a game saw before differs from it, so the game reads the close once more.
+        Assert.NotEqual(closed, T.Version("T-V"));
+        // T-W closed at the same time by the settle goes with it; a tournament that still runs keeps its number.
+        Assert.Equal(settle ? 0 : 1, T.VersionsKept);
+        Assert.Equal(settle ? 0 : running, T.Version("T-W"));
+    }
 }

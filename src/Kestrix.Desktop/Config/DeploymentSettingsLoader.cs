@@ -1,5 +1,4 @@
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Kestrix.Engine;
 
 namespace Kestrix.Desktop.Config;
@@ -11,13 +10,6 @@ namespace Kestrix.Desktop.Config;
 public static class DeploymentSettingsLoader
 {
     public const string FileName = "appsettings.json";
-
-    private static readonly JsonSerializerOptions Options = new()
-    {
-        PropertyNameCaseInsensitive = true,
-        ReadCommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
 
     private static readonly JsonDocumentOptions DocumentOptions = new()
     {
@@ -51,35 +43,34 @@ public static class DeploymentSettingsLoader
 
     public static DeploymentSettings Load(string shippedPath, string? userPath)
     {
-        var shipped = ReadObject(shippedPath, "shipped") ?? [];
-        if (!TryBind(shipped, out _, out var shippedError))
+        var settings = new DeploymentSettings();
+        using (var shipped = ReadObject(shippedPath, "shipped"))
         {
-            Log.Error($"DeploymentSettings::shipped settings {shippedPath} do not fit: {shippedError}");
-            shipped = [];
+            if (shipped != null)
+            {
+                if (TryBind(shipped.RootElement, settings, out var bound, out var shippedError)) settings = bound!;
+                else Log.Error($"DeploymentSettings::shipped settings {shippedPath} do not fit: {shippedError}");
+            }
         }
 
-        var merged = shipped;
         if (!string.IsNullOrEmpty(userPath) && File.Exists(userPath))
         {
-            var user = ReadObject(userPath, "user");
+            using var user = ReadObject(userPath, "user");
             if (user != null)
             {
-                var candidate = (JsonObject)shipped.DeepClone();
-                Merge(candidate, user);
-                if (TryBind(candidate, out _, out var error))
+                if (TryBind(user.RootElement, settings, out var bound, out var error))
                 {
-                    merged = candidate;
+                    settings = bound!;
                     Log.Info($"DeploymentSettings::user settings applied from {userPath}");
                 }
                 else Log.Warning($"DeploymentSettings::ignoring user settings {userPath}: {error}");
             }
         }
 
-        TryBind(merged, out var settings, out _);
-        return Normalise(settings ?? new DeploymentSettings());
+        return Normalise(settings);
     }
 
-    private static JsonObject? ReadObject(string path, string which)
+    private static JsonDocument? ReadObject(string path, string which)
     {
         if (!File.Exists(path))
         {
@@ -88,8 +79,12 @@ public static class DeploymentSettingsLoader
         }
         try
         {
-            var node = JsonNode.Parse(File.ReadAllText(path), documentOptions: DocumentOptions);
-            if (node is JsonObject obj) return obj;
+            var bytes = File.ReadAllBytes(path);
+            // An editor's byte order mark is no part of the text.
+            var text = bytes.AsMemory(bytes.AsSpan().StartsWith("\uFEFF"u8) ? 3 : 0);
+            var document = JsonDocument.Parse(text, DocumentOptions);
+            if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+            document.Dispose();
             Log.Warning($"DeploymentSettings::ignoring {which} settings {path}: the file is not a JSON object");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException)
@@ -100,36 +95,120 @@ public static class DeploymentSettingsLoader
         return null;
     }
 
-    private static bool TryBind(JsonObject obj, out DeploymentSettings? settings, out string error)
+    /// <summary>The file's members laid over <paramref name="under"/>; nested objects member by member.</summary>
+    private static bool TryBind(JsonElement obj, DeploymentSettings under, out DeploymentSettings? settings, out string error)
     {
         try
         {
-            settings = obj.Deserialize<DeploymentSettings>(Options) ?? new DeploymentSettings();
+            settings = Bind(new Members(obj, "$"), under);
             error = "";
             return true;
         }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        catch (WrongType e)
         {
             settings = null;
-            error = e is JsonException je && je.Path != null ? $"a value of the wrong type at {je.Path}" : "a value of the wrong type";
+            error = $"a value of the wrong type at {e.Path}";
             return false;
         }
     }
 
-    /// <summary>User values replace shipped ones; objects are merged member by member.</summary>
-    private static void Merge(JsonObject target, JsonObject overlay)
+    // Bound by hand, member by member: the serializer's first use cost the start tens of milliseconds before the
+    // window, and its generated reader sets every init-only member, so one the file leaves out lost its default.
+    // A member the file leaves out keeps what it was: the record's default, or the shipped value under the user's file.
+    private static DeploymentSettings Bind(Members m, DeploymentSettings d)
     {
-        foreach (var (key, value) in overlay)
+        return d with
         {
-            var existingKey = target.Select(p => p.Key).FirstOrDefault(k => string.Equals(k, key, StringComparison.OrdinalIgnoreCase));
-            if (value is JsonObject child && existingKey != null && target[existingKey] is JsonObject existing)
-            {
-                Merge(existing, child);
-                continue;
-            }
-            if (existingKey != null) target.Remove(existingKey);
-            target[key] = value?.DeepClone();
+            ServerAddress = m.Text(nameof(d.ServerAddress), d.ServerAddress),
+            IsAllowHttp = m.Flag(nameof(d.IsAllowHttp), d.IsAllowHttp),
+            ApiEndpoint = m.Text(nameof(d.ApiEndpoint), d.ApiEndpoint),
+            HubKey = m.Text(nameof(d.HubKey), d.HubKey),
+            ApiKey = m.Text(nameof(d.ApiKey), d.ApiKey),
+            BrandName = m.Text(nameof(d.BrandName), d.BrandName),
+            ControlPanelBaseAddress = m.Text(nameof(d.ControlPanelBaseAddress), d.ControlPanelBaseAddress),
+            WebSite = m.Text(nameof(d.WebSite), d.WebSite),
+            DownloadPage = m.Text(nameof(d.DownloadPage), d.DownloadPage),
+            ChatAppAddress = m.Text(nameof(d.ChatAppAddress), d.ChatAppAddress),
+            VipContactPage = m.Text(nameof(d.VipContactPage), d.VipContactPage),
+            IpEchoAddress = m.Text(nameof(d.IpEchoAddress), d.IpEchoAddress),
+            GoogleClientId = m.Text(nameof(d.GoogleClientId), d.GoogleClientId),
+            GoogleClientSecret = m.Text(nameof(d.GoogleClientSecret), d.GoogleClientSecret),
+            GoogleAuthorizationEndpoint = m.Text(nameof(d.GoogleAuthorizationEndpoint), d.GoogleAuthorizationEndpoint),
+            GoogleTokenEndpoint = m.Text(nameof(d.GoogleTokenEndpoint), d.GoogleTokenEndpoint),
+            DevelopmentIdentity = m.Object(nameof(d.DevelopmentIdentity), d.DevelopmentIdentity, BindIdentity),
+            Reporter = m.Object(nameof(d.Reporter), d.Reporter, BindReporter),
+            DesktopOnline = m.Flag(nameof(d.DesktopOnline), d.DesktopOnline),
+            OfferTournaments = m.Flag(nameof(d.OfferTournaments), d.OfferTournaments),
+            EmbeddedServer = m.Flag(nameof(d.EmbeddedServer), d.EmbeddedServer),
+            FontPath = m.Text(nameof(d.FontPath), d.FontPath),
+            BoldFontPath = m.Text(nameof(d.BoldFontPath), d.BoldFontPath),
+            TargetFrameRate = m.Number(nameof(d.TargetFrameRate), d.TargetFrameRate),
+            VSync = m.Flag(nameof(d.VSync), d.VSync),
+            ShowDiagnostics = m.Flag(nameof(d.ShowDiagnostics), d.ShowDiagnostics),
+            DataRoot = m.Text(nameof(d.DataRoot), d.DataRoot),
+        };
+    }
+
+    private static DevelopmentIdentitySettings BindIdentity(Members m, DevelopmentIdentitySettings d)
+    {
+        return d with
+        {
+            UserName = m.Text(nameof(d.UserName), d.UserName), LoginId = m.Text(nameof(d.LoginId), d.LoginId),
+            Email = m.Text(nameof(d.Email), d.Email), DeviceId = m.Text(nameof(d.DeviceId), d.DeviceId),
+        };
+    }
+
+    private static ReporterSettings BindReporter(Members m, ReporterSettings d)
+    {
+        return d with
+        {
+            Enabled = m.Flag(nameof(d.Enabled), d.Enabled), BotToken = m.Text(nameof(d.BotToken), d.BotToken),
+            ChatId = m.Text(nameof(d.ChatId), d.ChatId), ApiAddress = m.Text(nameof(d.ApiAddress), d.ApiAddress),
+        };
+    }
+
+    private sealed class WrongType(string path) : Exception(path)
+    {
+        public string Path { get; } = path;
+    }
+
+    /// <summary>The members of one object, found as the serializer would: any letter case, the last of a repeated name.</summary>
+    private readonly struct Members(JsonElement obj, string path)
+    {
+        private bool TryFind(string name, out JsonElement value)
+        {
+            var found = false;
+            value = default;
+            foreach (var member in obj.EnumerateObject())
+                if (string.Equals(member.Name, name, StringComparison.OrdinalIgnoreCase))
+                    (found, value) = (true, member.Value);
+            return found;
         }
+
+        private WrongType Wrong(string name) => new($"{path}.{name}");
+
+        // A null in the file binds as null despite the annotations; the normalising makes it empty.
+        public string Text(string name, string missing) =>
+            !TryFind(name, out var v) ? missing
+            : v.ValueKind switch { JsonValueKind.Null => null!, JsonValueKind.String => v.GetString()!, _ => throw Wrong(name) };
+
+        public bool Flag(string name, bool missing) =>
+            !TryFind(name, out var v) ? missing
+            : v.ValueKind switch { JsonValueKind.True => true, JsonValueKind.False => false, _ => throw Wrong(name) };
+
+        public int Number(string name, int missing) =>
+            !TryFind(name, out var v) ? missing
+            : v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var i) ? i : throw Wrong(name);
+
+        /// <summary>A nested object's members over what it was (its record's defaults when that was null).</summary>
+        public T Object<T>(string name, T missing, Func<Members, T, T> bind) where T : class, new() =>
+            !TryFind(name, out var v) ? missing
+            : v.ValueKind switch
+            {
+                JsonValueKind.Null => null!,
+                JsonValueKind.Object => bind(new Members(v, $"{path}.{name}"), missing ?? new T()),
+                _ => throw Wrong(name),
+            };
     }
 
     // A null in the file binds as null despite the annotations.

@@ -1,4 +1,3 @@
-using System.Collections.Concurrent;
 using Kestrix.Server.Domain.Storage;
 using static Kestrix.Server.Domain.Outcome;
 
@@ -12,15 +11,44 @@ public interface IOtpSender
 
 /// <summary>
 /// The development server sends no SMS: it keeps the last code per number in memory, where only the loopback
-/// operator surface can read it.
+/// operator surface can read it. Anyone may ask a code for any number, so only the newest numbers are kept.
 /// </summary>
-public sealed class OtpOutbox : IOtpSender
+public sealed class OtpOutbox(int kept = OtpOutbox.DefaultKept) : IOtpSender
 {
-    private readonly ConcurrentDictionary<string, string> _last = new();
+    public const int DefaultKept = 10_000;
 
-    public void Send(string mobile, string purpose, string code) => _last[mobile] = code;
+    private readonly object _gate = new();
+    private readonly Dictionary<string, (string Code, LinkedListNode<string> Node)> _last = new(StringComparer.Ordinal);
+    private readonly LinkedList<string> _order = new();
 
-    public string? LastCode(string mobile) => _last.TryGetValue(mobile, out var code) ? code : null;
+    public void Send(string mobile, string purpose, string code)
+    {
+        lock (_gate)
+        {
+            if (_last.Remove(mobile, out var old))
+                _order.Remove(old.Node);
+            _last[mobile] = (code, _order.AddLast(mobile));
+            while (_last.Count > kept && _order.First is { } oldest)
+            {
+                _order.RemoveFirst();
+                _last.Remove(oldest.Value);
+            }
+        }
+    }
+
+    public string? LastCode(string mobile)
+    {
+        lock (_gate)
+            return _last.TryGetValue(mobile, out var last) ? last.Code : null;
+    }
+
+    public int Count
+    {
+        get
+        {
+            lock (_gate) return _last.Count;
+        }
+    }
 }
 
 /// <summary>One-time codes for mobile verification and withdrawals: salted hashes, an expiry and an attempt limit.</summary>

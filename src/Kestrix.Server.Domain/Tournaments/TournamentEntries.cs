@@ -29,7 +29,13 @@ public sealed record TournamentGameEnd(int TopScore, int YourScore, int EntryLef
 
 public sealed partial class TournamentService
 {
-    private readonly ConcurrentDictionary<string, int> _versions = new(StringComparer.Ordinal);
+    // A closed tournament's number stays a while for the games still watching it, then goes: numbers never repeat,
+    // so a game that saw one before the drop still sees a change.
+    private readonly ConcurrentDictionary<string, (int Version, DateTime? ClosedAt)> _versions = new(StringComparer.Ordinal);
+    private int _lastVersion;
+
+    /// <summary>How long a closed or cancelled tournament's change number is kept for its running games.</summary>
+    public static readonly TimeSpan VersionKeptAfterClose = TimeSpan.FromMinutes(10);
 
     /// <summary>The tournament game server's address the clients are sent to (the join answer's <c>PluginUrl</c>).</summary>
     public string GameServerAddress { get; set; } = "";
@@ -38,9 +44,25 @@ public sealed partial class TournamentService
     /// Grows whenever something the running games of a tournament show may have changed (a final score, the close,
     /// a cancellation), so the tables ask the database only then.
     /// </summary>
-    public int Version(string tid) => _versions.GetValueOrDefault(tid);
+    public int Version(string tid) => _versions.TryGetValue(tid, out var v) ? v.Version : 0;
 
-    private void Changed(string tid) => _versions.AddOrUpdate(tid, 1, (_, v) => v + 1);
+    private void Changed(string tid, bool closed = false)
+    {
+        var next = Interlocked.Increment(ref _lastVersion);
+        var at = closed ? Now : (DateTime?)null;
+        _versions.AddOrUpdate(tid, (next, at), (_, old) => (next, at ?? old.ClosedAt));
+    }
+
+    /// <summary>Forgets the change numbers of tournaments closed longer than <see cref="VersionKeptAfterClose"/> ago.</summary>
+    private void ForgetClosedVersions()
+    {
+        foreach (var (tid, v) in _versions)
+            if (v.ClosedAt is { } at && Now - at >= VersionKeptAfterClose)
+                _versions.TryRemove(tid, out _);
+    }
+
+    /// <summary>Tournaments whose change number is kept, for the tests of its bound.</summary>
+    internal int VersionsKept => _versions.Count;
 
     private static TournamentEntry ReadEntry(Microsoft.Data.Sqlite.SqliteDataReader r) => new(
         r.Long("id"), r.Text("tid")!, r.Long("account_id"), r.Text("user_id")!, (int)r.Long("entry_no"), r.Text("finished_at") is not null,

@@ -82,7 +82,7 @@ public sealed partial class TournamentService
             return Outcome<long>.Done(refunded, $"Tournament {t.TId} cancelled; {Paise.Display(refunded)} refunded.");
         });
         if (outcome.Ok)
-            Changed(tid!.Trim());
+            Changed(tid!.Trim(), closed: true);
         return outcome;
     }
 
@@ -142,7 +142,7 @@ public sealed partial class TournamentService
             return Outcome<TournamentSettlement>.Done(new TournamentSettlement(t.TId, ranked.Count, paid, false));
         });
         if (outcome.Ok && !outcome.Value.AlreadySettled)
-            Changed(outcome.Value.TId);
+            Changed(outcome.Value.TId, closed: true);
         return outcome;
     }
 
@@ -160,6 +160,7 @@ public sealed partial class TournamentService
                 settled.Add(done.Value);
         foreach (var series in Play.Series)
             KeepSeries(series);
+        ForgetClosedVersions();
         return settled;
     }
 

@@ -79,6 +79,9 @@ public sealed class ServerSettings
 
     public double NegotiationsPerSecond { get; set; } = 1;
 
+    /// <summary>Addresses whose negotiations are counted at once; a new address past it is refused (503) until some leave at the sweep.</summary>
+    public int MaxTrackedAddresses { get; set; } = 10_000;
+
     /// <summary>Largest room event or broadcast payload (its JSON), in characters.</summary>
     public int MaxRoomEventChars { get; set; } = 8 * 1024;
 
@@ -129,6 +132,9 @@ public sealed class ServerSettings
 
     /// <summary>Upper bound for the player and empty-room lifetimes that a room creator asks for, in seconds.</summary>
     public int MaxRoomTtlSeconds { get; set; } = 3600;
+
+    /// <summary>Seconds a user with no connection and no seat is remembered by the hub (the device of the last login, the last screen).</summary>
+    public double IdleUserSeconds { get; set; } = 3600;
 
     /// <summary>Seconds between two runs of the time-driven work (keep-alives, timeouts, room lifetimes).</summary>
     public double SweepIntervalSeconds { get; set; } = 1;
@@ -189,6 +195,10 @@ public sealed class ServerSettings
             problems.Add("LogFileBytes must be at least 1024 and LogFiles at least 1.");
         if (SweepIntervalSeconds <= 0)
             problems.Add("SweepIntervalSeconds must be above 0.");
+        if (IdleUserSeconds < 0)
+            problems.Add("IdleUserSeconds must be at least 0.");
+        if (MaxTrackedAddresses < 1)
+            problems.Add("MaxTrackedAddresses must be at least 1.");
         if (string.IsNullOrWhiteSpace(DatabasePath))
             problems.Add($"The database path is empty; give a file name (relative to the data folder) or \"{InMemoryDatabase}\".");
         if (Tables is null)

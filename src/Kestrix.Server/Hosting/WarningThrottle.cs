@@ -22,11 +22,17 @@ internal sealed class WarningThrottle
         public int Suppressed { get; set; }
     }
 
-    public WarningThrottle(TimeProvider clock, ILogger log, int perMinute)
+    /// <summary>Sources tracked at once; past it a new source's warnings count as the server's own.</summary>
+    public const int MaxSources = 10_000;
+
+    private readonly int _maxWindows;
+
+    public WarningThrottle(TimeProvider clock, ILogger log, int perMinute, int maxWindows = MaxSources)
     {
         _clock = clock;
         _log = log;
         _perWindow = perMinute;
+        _maxWindows = maxWindows;
     }
 
     public void Warn(string source, string kind, Action write)
@@ -36,6 +42,9 @@ internal sealed class WarningThrottle
         lock (_windows)
         {
             var now = _clock.Now;
+            // Many sources at once (a flood from many addresses) share one window instead of growing the map.
+            if (_windows.Count >= _maxWindows && !_windows.ContainsKey((source, kind)))
+                source = "";
             if (!_windows.TryGetValue((source, kind), out var window) || now - window.Start >= WindowSeconds)
             {
                 summary = window?.Suppressed ?? 0;

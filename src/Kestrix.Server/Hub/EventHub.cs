@@ -40,7 +40,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
 
     private readonly Dictionary<string, UserState> _users = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _userOfConnection = new(StringComparer.Ordinal);
-    private readonly HashSet<(string ConnectionId, string UserId)> _grants = [];
+    // The user each connection's latest catalogue login vouches for: one a connection, gone with it.
+    private readonly Dictionary<string, string> _grants = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lobby> _lobbiesByName = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Lobby> _lobbiesById = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Room> _rooms = new(StringComparer.Ordinal);
@@ -58,6 +59,9 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         public string? LastSecret { get; set; }
 
         public Room? Room { get; set; }
+
+        /// <summary>Clock time since which the sweep has seen the user with no connection and no seat.</summary>
+        public double? IdleSince { get; set; }
     }
 
     private readonly Func<string, string?> _storedDevice;
@@ -93,7 +97,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     {
         lock (_gate)
         {
-            _grants.RemoveWhere(g => g.ConnectionId == connection.Id);
+            _grants.Remove(connection.Id);
             if (_userOfConnection.TryGetValue(connection.Id, out var userId))
                 Detach(connection.Id, userId, "lost connection", reason);
         }
@@ -394,7 +398,9 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             _log.LogInformation("User {UserId} moved from connection {Old} to {New}", userId, previous, connection.Id);
         }
         user.ConnectionId = connection.Id;
-        _grants.Remove((connection.Id, user.UserId));
+        user.IdleSince = null;
+        if (_grants.TryGetValue(connection.Id, out var granted) && granted == user.UserId)
+            _grants.Remove(connection.Id);
         user.LastDeviceId = string.IsNullOrWhiteSpace(actor.DeviceId) ? "" : actor.DeviceId.Trim();
         user.LastSecret = string.IsNullOrWhiteSpace(actor.UserToken) || actor.UserToken.Length > MaxSecretLength ? null : actor.UserToken.Trim();
         _userOfConnection[connection.Id] = user.UserId;
@@ -418,7 +424,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
             return "The user id is missing.";
         if (LoggedInUser(connection) is { } current)
             return current == userId ? null : "This connection is logged in as another user.";
-        if (_grants.Contains((connection.Id, userId)))
+        if (_grants.TryGetValue(connection.Id, out var granted) && granted == userId)
             return null;
         // Without a grant only the device that last logged in may come back, and only once its connection is gone.
         if (!_users.TryGetValue(userId, out var user))
@@ -455,14 +461,14 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     {
         lock (_gate)
             if (_registry.FindById(connectionId) is not null)
-                _grants.Add((connectionId, userId));
+                _grants[connectionId] = userId;
     }
 
     void ILoginGrants.EndLogin(string connectionId)
     {
         lock (_gate)
         {
-            _grants.RemoveWhere(g => g.ConnectionId == connectionId);
+            _grants.Remove(connectionId);
             if (!_userOfConnection.TryGetValue(connectionId, out var userId))
                 return;
             // A logged-out device needs the server's login again: it may not come back by the device rule.
@@ -480,15 +486,17 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     {
         lock (_gate)
         {
-            _grants.RemoveWhere(g => g.UserId == userId);
+            foreach (var (connectionId, granted) in _grants.ToArray())
+                if (granted == userId)
+                    _grants.Remove(connectionId);
             if (!_users.TryGetValue(userId, out var user))
                 return false;
             user.LastDeviceId = null;
             user.LastSecret = null;
-            if (user.ConnectionId is not { } connectionId)
+            if (user.ConnectionId is not { } loggedIn)
                 return false;
-            Push(connectionId, HubClientMethods.EventResponse, envelope);
-            Detach(connectionId, userId, "was logged out of connection", "forced logout");
+            Push(loggedIn, HubClientMethods.EventResponse, envelope);
+            Detach(loggedIn, userId, "was logged out of connection", "forced logout");
             return true;
         }
     }
@@ -990,7 +998,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         }
     }
 
-    /// <summary>Player and empty-room lifetimes, as of the clock's time.</summary>
+    /// <summary>Player, empty-room and idle-user lifetimes, as of the clock's time.</summary>
     internal void Sweep()
     {
         RunDueGames();
@@ -1005,6 +1013,38 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
                 if (!room.IsClosed)
                     MarkIfEmpty(room);
             }
+            ForgetIdleUsers(now);
+        }
+    }
+
+    /// <summary>
+    /// A user without a connection or a seat is forgotten after <see cref="ServerSettings.IdleUserSeconds"/>: a login
+    /// then goes by the account, as after a restart, and what the hub kept for the user (the last screen) goes too.
+    /// </summary>
+    private void ForgetIdleUsers(double now)
+    {
+        foreach (var user in _users.Values.ToArray())
+        {
+            if (user.ConnectionId is not null || user.Room is not null || _screenQueries.ContainsKey(user.UserId))
+            {
+                user.IdleSince = null;
+                continue;
+            }
+            user.IdleSince ??= now;
+            if (now - user.IdleSince < _settings.IdleUserSeconds)
+                continue;
+            _users.Remove(user.UserId);
+            _screens.Remove(user.UserId);
+        }
+    }
+
+    /// <summary>How many entries the hub's per-user and per-connection maps hold, for the tests of their bounds.</summary>
+    internal (int Users, int Connections, int Grants, int Screens, int Rooms, int Lobbies) Sizes
+    {
+        get
+        {
+            lock (_gate)
+                return (_users.Count, _userOfConnection.Count, _grants.Count, _screens.Count, _rooms.Count, _lobbiesByName.Count);
         }
     }
 

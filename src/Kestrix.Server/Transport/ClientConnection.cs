@@ -29,8 +29,16 @@ internal sealed class TransportAttachment
     /// <summary>The frame being written; only the holder of <see cref="WriteLock"/> touches it, and only until its write completes.</summary>
     public System.Buffers.ArrayBufferWriter<byte> FrameBuffer { get; } = new(1024);
 
-    public TransportAttachment(TransportKind kind, long resumeAfter, double openedAt)
+    private readonly ConcurrentQueue<string> _direct = new();
+    private readonly int _maxDirect;
+    private readonly long _maxDirectChars;
+    private int _directCount;
+    private long _directChars;
+
+    public TransportAttachment(TransportKind kind, long resumeAfter, double openedAt, int maxDirect = int.MaxValue, long maxDirectChars = long.MaxValue)
     {
+        _maxDirect = maxDirect;
+        _maxDirectChars = maxDirectChars;
         Kind = kind;
         SentUpTo = resumeAfter;
         OpenedAt = openedAt;
@@ -50,8 +58,39 @@ internal sealed class TransportAttachment
         set => Interlocked.Exchange(ref _lastWriteTicks, BitConverter.DoubleToInt64Bits(value));
     }
 
-    /// <summary>Frames outside the message stream (invocation results over a WebSocket); not kept for reconnects.</summary>
-    public ConcurrentQueue<string> Direct { get; } = new();
+    /// <summary>
+    /// Queues a frame outside the message stream (an invocation result over a WebSocket; not kept for reconnects).
+    /// A client that sends on without reading its answers fills the queue: past its bounds the frame is refused and
+    /// the transport dropped, so the client's pending calls fail and it reconnects.
+    /// </summary>
+    public bool QueueDirect(string frame)
+    {
+        var count = Interlocked.Increment(ref _directCount);
+        var chars = Interlocked.Add(ref _directChars, frame.Length);
+        if (count > _maxDirect || chars > _maxDirectChars && count > 1)
+        {
+            Interlocked.Decrement(ref _directCount);
+            Interlocked.Add(ref _directChars, -frame.Length);
+            Drop?.Invoke();
+            Close();
+            return false;
+        }
+        _direct.Enqueue(frame);
+        Wake();
+        return true;
+    }
+
+    public bool TryTakeDirect(out string frame)
+    {
+        if (!_direct.TryDequeue(out frame!))
+            return false;
+        Interlocked.Decrement(ref _directCount);
+        Interlocked.Add(ref _directChars, -frame.Length);
+        return true;
+    }
+
+    /// <summary>Frames queued outside the message stream and not yet written.</summary>
+    public int DirectCount => Volatile.Read(ref _directCount);
 
     /// <summary>Set by the sweep when a long poll has been held long enough.</summary>
     public volatile bool PollTimedOut;

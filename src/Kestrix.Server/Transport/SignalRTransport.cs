@@ -131,22 +131,32 @@ internal sealed class SignalRTransport
         await WriteJsonAsync(context, 200, Encoding.UTF8.GetString(buffer.ToArray()));
     }
 
-    private readonly record struct Refusal(int Status, string Message, double RetryAfter);
+    internal readonly record struct Refusal(int Status, string Message, double RetryAfter);
 
     public const string TooManyNegotiations = "Too many connection attempts from your address. Please wait a moment.";
     public const string TooManyGuests = "Too many connections from your address are not logged in.";
+    public const string TooManyAddresses = "The server is busy with connection attempts. Please try again in a moment.";
 
     /// <summary>
     /// Why a negotiation from <paramref name="address"/> is refused, or null. Per-address limits come first, so one
     /// address flooding the server is refused long before the server's own cap locks everyone else out.
     /// </summary>
-    private Refusal? RefuseNegotiation(string address)
+    internal Refusal? RefuseNegotiation(string address)
     {
         var now = _clock.Now;
         lock (_negotiations)
         {
             if (!_negotiations.TryGetValue(address, out var bucket))
+            {
+                // Addresses leave at the sweep once their allowance is whole again; a flood from more of them waits for that.
+                if (_negotiations.Count >= _settings.MaxTrackedAddresses)
+                {
+                    _warnings.Warn("", "addresses", () =>
+                        _log.LogWarning("Negotiation refused from {Address}: {Limit} addresses are negotiating", address, _settings.MaxTrackedAddresses));
+                    return new Refusal(503, TooManyAddresses, 1 / _settings.NegotiationsPerSecond);
+                }
                 _negotiations[address] = bucket = new TokenBucket(_settings.NegotiationBurst, _settings.NegotiationsPerSecond, now);
+            }
             if (!bucket.TryTake(now))
             {
                 _warnings.Warn(address, "negotiations", () =>
@@ -170,6 +180,15 @@ internal sealed class SignalRTransport
     }
 
     private readonly Dictionary<string, TokenBucket> _negotiations = new(StringComparer.Ordinal);
+
+    /// <summary>Addresses whose negotiation allowance is tracked, for the tests of its bound.</summary>
+    internal int TrackedAddresses
+    {
+        get
+        {
+            lock (_negotiations) return _negotiations.Count;
+        }
+    }
 
     internal static string AddressOf(HttpContext context)
     {
@@ -255,7 +274,7 @@ internal sealed class SignalRTransport
 
     private TransportAttachment? Attach(ClientConnection connection, TransportKind kind, long resumeAfter, string verb)
     {
-        var attachment = new TransportAttachment(kind, resumeAfter, _clock.Now);
+        var attachment = new TransportAttachment(kind, resumeAfter, _clock.Now, _settings.MessageBufferSize, _settings.MessageBufferChars);
         var first = !connection.EverConnected;
         var previous = connection.Attach(attachment, out var closed);
         if (closed)
@@ -388,7 +407,7 @@ internal sealed class SignalRTransport
                 wrote = true;
             }
             attachment.SentUpTo = Math.Max(attachment.SentUpTo, last);
-            while (attachment.Direct.TryDequeue(out var direct))
+            while (attachment.TryTakeDirect(out var direct))
             {
                 WriteUtf8(buffer, direct);
                 await SendBufferAsync(socket, buffer, cancel);
@@ -500,7 +519,7 @@ internal sealed class SignalRTransport
                 wrote = true;
             }
             attachment.SentUpTo = Math.Max(attachment.SentUpTo, last);
-            while (attachment.Direct.TryDequeue(out var direct))
+            while (attachment.TryTakeDirect(out var direct))
             {
                 await write(direct);
                 wrote = true;
@@ -578,8 +597,7 @@ internal sealed class SignalRTransport
             attachment.Close();
             return;
         }
-        attachment.Direct.Enqueue(JsonSerializer.Serialize(new Dictionary<string, string> { ["I"] = id, ["E"] = OversizedError }));
-        attachment.Wake();
+        QueueDirect(connection, attachment, JsonSerializer.Serialize(new Dictionary<string, string> { ["I"] = id, ["E"] = OversizedError }));
     }
 
     /// <summary>The "I" member of a hub invocation read from the start of its text, if it comes before the text ends.</summary>
@@ -635,10 +653,15 @@ internal sealed class SignalRTransport
             return;
         }
         if (reply is not null)
-        {
-            attachment.Direct.Enqueue(reply);
-            attachment.Wake();
-        }
+            QueueDirect(connection, attachment, reply);
+    }
+
+    private void QueueDirect(ClientConnection connection, TransportAttachment attachment, string frame)
+    {
+        if (!attachment.QueueDirect(frame))
+            _warnings.Warn(connection.Id, "answers unread", () => _log.LogWarning(
+                "Transport of connection {ConnectionId} dropped: {Limit} answers or {Chars} characters of them unread", connection.Id,
+                _settings.MessageBufferSize, _settings.MessageBufferChars));
     }
 
     /// <summary>Whatever a frame holds, it never ends the transport it came on.</summary>

@@ -55,6 +55,39 @@ public sealed class DeploymentSettingsTests : TempFolder
     }
 
     [Fact]
+    public void EveryMemberAFileLeavesOutKeepsTheRecordsOwnValueAlsoInsideNestedObjects()
+    {
+        Assert.Equal(new DeploymentSettings(), DeploymentSettingsLoader.Load(Write("empty.json", "{}"), null));
+
+        var partial = DeploymentSettingsLoader.Load(Write("partial.json", """{ "DevelopmentIdentity": { "UserName": "Asha" }, "VSync": false }"""), null);
+        Assert.Equal(new DeploymentSettings { DevelopmentIdentity = new DevelopmentIdentitySettings { UserName = "Asha" }, VSync = false }, partial);
+    }
+
+    /// <summary>Every member set to a value unlike its default, nested records' members too, as the serializer writes them.</summary>
+    private static object Unlike(object record)
+    {
+        foreach (var p in record.GetType().GetProperties().Where(p => p.CanWrite && p.Name != "EqualityContract"))
+            p.SetValue(record, p.GetValue(record) switch
+            {
+                string => "v-" + p.Name,
+                bool b => !b,
+                int => 30,
+                { } nested => Unlike(nested),
+                _ => throw new InvalidOperationException(p.Name),
+            });
+        return record;
+    }
+
+    [Fact]
+    public void AFileThatNamesEveryMemberIsReadWhole()
+    {
+        var expected = (DeploymentSettings)Unlike(new DeploymentSettings());
+        var path = Write("every.json", System.Text.Json.JsonSerializer.Serialize(expected));
+
+        Assert.Equal(expected, DeploymentSettingsLoader.Load(path, null));
+    }
+
+    [Fact]
     public void TheUserFileOverridesKeyByKeyAndMergesNestedObjects()
     {
         var s = LoadWithUser("""{ "serveraddress": "10.1.2.3:9000", "ShowDiagnostics": true, "Reporter": { "Enabled": true }, "Unknown": 5 }""");
@@ -66,6 +99,14 @@ public sealed class DeploymentSettingsTests : TempFolder
         Assert.True(s.Reporter.Enabled);
         Assert.Equal("123:secret-token", s.Reporter.BotToken);
         Assert.Contains(LogLines, l => l.Contains("user settings applied", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AUserFileWithAByteOrderMarkOrARepeatedNameIsReadAsTheSerializerWould()
+    {
+        var s = LoadWithUser("\uFEFF" + """{ "BrandName": "first", "brandname": "Last", "Reporter": { "ChatId": "9" } }""");
+
+        Assert.Equal(("Last", "9", "123:secret-token"), (s.BrandName, s.Reporter.ChatId, s.Reporter.BotToken));
     }
 
     [Theory]
