@@ -41,6 +41,7 @@ public static class AtlasBuilder
             var page = pages[packed[i].Page];
             var r = packed[i].Source;
             ArtLibrary.RenderInto(recipes[i], page.Pixels, page.Width, r.X, r.Y);
+            packed[i] = packed[i] with { Opaque = OpaqueArea.Largest(page.Pixels, page.Width, r.X, r.Y, r.Width, r.Height) };
             PadEdges(page, r.X, r.Y, r.Width, r.Height, pad);
         }
         if (options.Parallel)
@@ -69,7 +70,12 @@ public static class AtlasBuilder
         var sw = Stopwatch.StartNew();
         var items = inputs.Select(i => new Item(i.Name, i.Bitmap.Width, i.Bitmap.Height, i.Border, i.PivotX, i.PivotY)).ToArray();
         var (pages, packed) = Layout(items, options);
-        for (var i = 0; i < inputs.Count; i++) Blit(pages[packed[i].Page], inputs[i].Bitmap, packed[i].Source.X, packed[i].Source.Y, options.Padding);
+        for (var i = 0; i < inputs.Count; i++)
+        {
+            var b = inputs[i].Bitmap;
+            Blit(pages[packed[i].Page], b, packed[i].Source.X, packed[i].Source.Y, options.Padding);
+            packed[i] = packed[i] with { Opaque = OpaqueArea.Largest(b.Pixels, b.Width, 0, 0, b.Width, b.Height) };
+        }
         var atlas = Finish(pages, packed, aliases, sheets);
         atlas.PackTime = sw.Elapsed;
         return atlas;

@@ -22,6 +22,9 @@ public sealed class AtlasPage(int index, int width, int height, byte[] pixels)
 /// <summary>Where one sprite lives: page, source rectangle (its pixel size), 9-slice border and pivot.</summary>
 public sealed record AtlasSprite(string Name, int Page, AtlasRect Source, SliceBorder? Border, float PivotX, float PivotY)
 {
+    /// <summary>The largest rectangle of wholly opaque pixels, relative to <see cref="Source"/>; empty when there is none.</summary>
+    public AtlasRect Opaque { get; init; }
+
     public int Width => Source.Width;
     public int Height => Source.Height;
 }

@@ -42,7 +42,10 @@ public static class ArtAtlasLoader
         Sprite ToSprite(string name, AtlasSprite s)
         {
             var border = s.Border is { } b ? new Vector4(b.Left, b.Top, b.Right, b.Bottom) : Vector4.Zero;
-            return new Sprite(name, s.Page, s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height, border);
+            return new Sprite(name, s.Page, s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height, border)
+            {
+                Opaque = new Vector4(s.Opaque.X, s.Opaque.Y, s.Opaque.Width, s.Opaque.Height),
+            };
         }
         foreach (var (name, s) in atlas.Sprites)
         {

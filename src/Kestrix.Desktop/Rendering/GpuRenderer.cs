@@ -333,17 +333,44 @@ public sealed class GpuRenderer : IPageUploader, IDisposable
             {
                 var area = ClipRect.FromFloat(rect.X, rect.Y, rect.Z, rect.W).Intersect(screen);
                 if (area.IsEmpty) continue;
-                // One pass per changed rectangle, everything cut to it; all passes go in the same batch. The area is
-                // cleared by an opaque quad of the clear colour.
-                _batcher.PushClip(area);
-                ClearArea(area, new Color(r, g, b, (byte)255));
-                _renderer.Render(list, _batcher, bounds, area);
-                _batcher.PopClip();
+                // One pass per changed rectangle, everything cut to it; all passes go in the same batch.
+                DrawArea(list, bounds, area, new Color(r, g, b, (byte)255), split: true);
             }
         _batcher.End();
         drawCalls += _batcher.DrawCalls;
         triangles += _batcher.Triangles;
         _device.SetRenderTarget(null);
+    }
+
+    /// <summary>
+    /// One changed rectangle, cleared by an opaque quad of the clear colour and drawn under its scissor. What lies
+    /// under something opaque there is left out (a software rasteriser pays for every hidden layer): over all of the
+    /// rectangle, the clear too; over most of it, that part alone, and the strips around it drawn whole.
+    /// </summary>
+    private void DrawArea(DrawList list, IReadOnlyList<System.Numerics.Vector4>? bounds, ClipRect area, Color clear, bool split)
+    {
+        if (area.IsEmpty) return;
+        var hidden = default(ClipRect);
+        var cover = bounds != null ? _renderer.LastCover(list, bounds, area, out hidden) : -1;
+        if (cover >= 0 && hidden != area)
+        {
+            if (!split) cover = -1;
+            else
+            {
+                DrawArea(list, bounds, hidden, clear, split: false);
+                var bottom = hidden.Y + hidden.Height;
+                var right = hidden.X + hidden.Width;
+                DrawArea(list, bounds, new ClipRect(area.X, area.Y, area.Width, hidden.Y - area.Y), clear, split: false);
+                DrawArea(list, bounds, new ClipRect(area.X, bottom, area.Width, area.Y + area.Height - bottom), clear, split: false);
+                DrawArea(list, bounds, new ClipRect(area.X, hidden.Y, hidden.X - area.X, hidden.Height), clear, split: false);
+                DrawArea(list, bounds, new ClipRect(right, hidden.Y, area.X + area.Width - right, hidden.Height), clear, split: false);
+                return;
+            }
+        }
+        _batcher.PushClip(area);
+        if (cover < 0) ClearArea(area, clear);
+        _renderer.Render(list, _batcher, bounds, area, Math.Max(0, cover));
+        _batcher.PopClip();
     }
 
     private void ClearArea(ClipRect area, Color colour)
