@@ -41,7 +41,11 @@ public static class AtlasBuilder
             var page = pages[packed[i].Page];
             var r = packed[i].Source;
             ArtLibrary.RenderInto(recipes[i], page.Pixels, page.Width, r.X, r.Y);
-            packed[i] = packed[i] with { Opaque = OpaqueArea.Largest(page.Pixels, page.Width, r.X, r.Y, r.Width, r.Height) };
+            packed[i] = packed[i] with
+            {
+                Opaque = OpaqueArea.Largest(page.Pixels, page.Width, r.X, r.Y, r.Width, r.Height),
+                Transparent = OpaqueArea.Largest(page.Pixels, page.Width, r.X, r.Y, r.Width, r.Height, alpha: 0),
+            };
             PadEdges(page, r.X, r.Y, r.Width, r.Height, pad);
         }
         if (options.Parallel)
@@ -74,7 +78,11 @@ public static class AtlasBuilder
         {
             var b = inputs[i].Bitmap;
             Blit(pages[packed[i].Page], b, packed[i].Source.X, packed[i].Source.Y, options.Padding);
-            packed[i] = packed[i] with { Opaque = OpaqueArea.Largest(b.Pixels, b.Width, 0, 0, b.Width, b.Height) };
+            packed[i] = packed[i] with
+            {
+                Opaque = OpaqueArea.Largest(b.Pixels, b.Width, 0, 0, b.Width, b.Height),
+                Transparent = OpaqueArea.Largest(b.Pixels, b.Width, 0, 0, b.Width, b.Height, alpha: 0),
+            };
         }
         var atlas = Finish(pages, packed, aliases, sheets);
         atlas.PackTime = sw.Elapsed;

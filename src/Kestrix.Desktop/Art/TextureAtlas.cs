@@ -24,6 +24,8 @@ public sealed record AtlasSprite(string Name, int Page, AtlasRect Source, SliceB
 {
     /// <summary>The largest rectangle of wholly opaque pixels, relative to <see cref="Source"/>; empty when there is none.</summary>
     public AtlasRect Opaque { get; init; }
+    /// <summary>The largest rectangle of wholly transparent pixels, relative to <see cref="Source"/>; empty when there is none.</summary>
+    public AtlasRect Transparent { get; init; }
 
     public int Width => Source.Width;
     public int Height => Source.Height;

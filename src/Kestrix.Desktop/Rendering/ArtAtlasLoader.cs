@@ -45,6 +45,7 @@ public static class ArtAtlasLoader
             return new Sprite(name, s.Page, s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height, border)
             {
                 Opaque = new Vector4(s.Opaque.X, s.Opaque.Y, s.Opaque.Width, s.Opaque.Height),
+                Transparent = new Vector4(s.Transparent.X, s.Transparent.Y, s.Transparent.Width, s.Transparent.Height),
             };
         }
         foreach (var (name, s) in atlas.Sprites)

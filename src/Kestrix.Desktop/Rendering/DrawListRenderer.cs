@@ -126,52 +126,16 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
     /// <summary>The whole screen pixels that a mesh covers with fully opaque ones; empty for any other mesh.</summary>
     private ClipRect Hidden(DrawCommand command, DrawList list)
     {
-        if (command.VertexCount != 4 || command.IndexCount != 6) return default;
         var sprite = command.Sprite;
-        var solid = sprite == null;
-        if (solid ? resources.WhitePixel == null || !_pages.ContainsKey(resources.WhitePixel.Page) : !_pages.ContainsKey(sprite!.Page)) return default;
-        var indices = list.Indices;
-        var b = command.VertexStart;
-        ReadOnlySpan<int> quad = [0, 1, 2, 0, 2, 3];
-        for (var i = 0; i < 6; i++)
-            if (indices[command.IndexStart + i] - b != quad[i]) return default;
+        if (sprite == null ? resources.WhitePixel == null || !_pages.ContainsKey(resources.WhitePixel.Page) : !_pages.ContainsKey(sprite.Page)) return default;
         var v = list.Vertices;
-        Vertex v0 = v[b], v1 = v[b + 1], v2 = v[b + 2], v3 = v[b + 3];
-        if (!Opaque(v0.Color) || !Opaque(v1.Color) || !Opaque(v2.Color) || !Opaque(v3.Color)) return default;
-        // An upright rectangle, corners in turn around it (the board turns with the seat, so its picture may lie
-        // turned by quarter turns inside it), with the texture laid on it evenly.
-        var e1 = v1.Position - v0.Position;
-        var e3 = v3.Position - v0.Position;
-        if (!((e1.X == 0 && e3.Y == 0) || (e1.Y == 0 && e3.X == 0)) || e1 == Vector2.Zero || e3 == Vector2.Zero) return default;
-        if (v2.Position != v1.Position + e3 || v2.Uv != v1.Uv + v3.Uv - v0.Uv) return default;
-        var d1 = v1.Uv - v0.Uv;
-        var d3 = v3.Uv - v0.Uv;
-        float uMin = float.NegativeInfinity, uMax = float.PositiveInfinity, vMin = float.NegativeInfinity, vMax = float.PositiveInfinity;
-        if (!solid)
-        {
-            var o = sprite!.Opaque;
-            if (o.Z <= 2 || o.W <= 2) return default;
-            uMin = (o.X + 1) / sprite.Width;
-            uMax = (o.X + o.Z - 1) / sprite.Width;
-            vMin = (o.Y + 1) / sprite.Height;
-            vMax = (o.Y + o.W - 1) / sprite.Height;
-        }
-        // Along each edge the texture moves along one of its axes only.
-        float s0, s1, t0, t1;
-        if (d1.Y == 0 && d3.X == 0)
-        {
-            if (!Along(v0.Uv.X, d1.X, uMin, uMax, out s0, out s1) || !Along(v0.Uv.Y, d3.Y, vMin, vMax, out t0, out t1)) return default;
-        }
-        else if (d1.X == 0 && d3.Y == 0)
-        {
-            if (!Along(v0.Uv.Y, d1.Y, vMin, vMax, out s0, out s1) || !Along(v0.Uv.X, d3.X, uMin, uMax, out t0, out t1)) return default;
-        }
-        else return default;
-        var a = v0.Position + s0 * e1 + t0 * e3;
-        var z = v0.Position + s1 * e1 + t1 * e3;
-        var min = Vector2.Min(a, z);
-        var max = Vector2.Max(a, z);
-        if (!float.IsFinite(min.X) || !float.IsFinite(min.Y) || !float.IsFinite(max.X) || !float.IsFinite(max.Y)) return default;
+        for (var i = command.VertexStart; i < command.VertexStart + command.VertexCount; i++)
+            if (ToByte(Math.Clamp(v[i].Color.A, 0f, 1f)) != 255) return default;
+        // A solid colour samples the middle of the white pixel wherever it is drawn.
+        var inside = sprite == null
+            ? SpriteQuad.Inside(list.Vertices, list.Indices, command, new Vector4(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity), out var min, out var max)
+            : SpriteQuad.Part(list.Vertices, list.Indices, command, sprite.Opaque, out min, out max);
+        if (!inside) return default;
         // Whole pixels only, rounded inwards.
         var left = (int)MathF.Ceiling(min.X);
         var top = (int)MathF.Ceiling(min.Y);
@@ -179,24 +143,6 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
         var bottom = (int)MathF.Floor(max.Y);
         return right > left && bottom > top ? new ClipRect(left, top, right - left, bottom - top) : default;
     }
-
-    /// <summary>
-    /// The part [<paramref name="from"/>, <paramref name="to"/>] of an edge (0 to 1) where the texture coordinate,
-    /// <paramref name="t0"/> at its start and moving by <paramref name="dt"/> along it, stays within [lo, hi].
-    /// </summary>
-    private static bool Along(float t0, float dt, float lo, float hi, out float from, out float to)
-    {
-        from = 0;
-        to = 1;
-        if (dt == 0) return t0 >= lo && t0 <= hi;
-        var a = (lo - t0) / dt;
-        var z = (hi - t0) / dt;
-        from = MathF.Max(0, MathF.Min(a, z));
-        to = MathF.Min(1, MathF.Max(a, z));
-        return to > from;
-    }
-
-    private static bool Opaque(Color c) => ToByte(Math.Clamp(c.A, 0f, 1f)) == 255;
 
     private static bool Outside(System.Numerics.Vector4 b, ClipRect area) =>
         b.Z <= 0 || b.W <= 0 || b.X >= area.X + area.Width || b.Y >= area.Y + area.Height || b.X + b.Z <= area.X || b.Y + b.W <= area.Y;
