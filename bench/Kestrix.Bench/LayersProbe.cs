@@ -10,6 +10,30 @@ public static class LayersProbe
     public static int Run(int frames)
     {
         var atlas = ArtAtlasLoader.Build();
+        Console.WriteLine($"packed area {atlas.Packed.Sum(p => (long)(p.Width + 4) * (p.Height + 4))} of {atlas.Pages.Sum(p => (long)p.Width * p.Height)}; tallest {atlas.Packed.Max(p => p.Height)}; widest {atlas.Packed.Max(p => p.Width)}");
+        foreach (var p in atlas.Packed.OrderByDescending(p => p.Width * p.Height).Take(8)) Console.WriteLine($"  {p.Name} {p.Width}x{p.Height} at {p.Source}");
+        if (frames == 0)
+        {
+            var lib = Kestrix.Desktop.Art.ArtLibrary.CreateDefault();
+            var whole = Kestrix.Desktop.Art.AtlasBuilder.Build(lib);
+            var wp = whole.Pages[0];
+            var got = new byte[wp.Pixels.Length];
+            Kestrix.Desktop.Art.AtlasBuilder.BuildInBands(lib, 97, (page, y, rows, buffer, start) => Buffer.BlockCopy(buffer, start, got, y * page.Width * 4, rows * page.Width * 4));
+            foreach (var p in whole.Packed)
+            {
+                int n = 0, max = 0, firstY = -1;
+                for (var y = p.Source.Y - 2; y < p.Source.Bottom + 2; y++)
+                    for (var x = p.Source.X - 2; x < p.Source.Right + 2; x++)
+                        for (var k = 0; k < 4; k++)
+                        {
+                            var i = (y * wp.Width + x) * 4 + k;
+                            var d = Math.Abs(wp.Pixels[i] - got[i]);
+                            if (d > 0) { n++; max = Math.Max(max, d); if (firstY < 0) firstY = y - p.Source.Y; }
+                        }
+                if (n > 0) Console.WriteLine($"  {p.Name} {p.Source} differs {n} bytes, max {max}, first at local row {firstY}");
+            }
+            return 0;
+        }
         var (runtime, clock, _) = GameBench.StartTable(7, 4, fullSpeed: false, r => ArtAtlasLoader.Register(atlas, r.Resources));
         var presenter = new FramePresenter(runtime);
         var renderer = new DrawListRenderer<string>(runtime.Resources, null);

@@ -4,7 +4,7 @@ namespace Kestrix.Desktop.Art;
 /// One atlas page: premultiplied RGBA8 pixels, ready to upload as a texture. Once on the device the pixels are
 /// released: the texture is the one copy the app keeps.
 /// </summary>
-public sealed class AtlasPage(int index, int width, int height, byte[] pixels)
+public sealed class AtlasPage(int index, int width, int height, byte[]? pixels)
 {
     private byte[]? _pixels = pixels;
 
