@@ -19,8 +19,6 @@ if (args is ["window", ..])
         args.Length > 2 && double.TryParse(args[2], System.Globalization.CultureInfo.InvariantCulture, out var secs) && secs >= 10 ? secs : 20);
 if (args is ["empty-window", var seconds]) return Kestrix.Bench.EmptyWindow.Run(double.Parse(seconds, System.Globalization.CultureInfo.InvariantCulture));
 // How much of the screen a headless four-computer game redraws per frame, and what the comparison costs: ... -- redraw [frames] [-v]
-if (args is ["texprobe"]) { using var tp = new Kestrix.Bench.TexProbe(); tp.Run(); return 0; }
-if (args is ["layers", ..]) return Kestrix.Bench.LayersProbe.Run(args.Length > 1 && int.TryParse(args[1], out var lf) ? lf : 300);
 if (args is ["redraw", ..]) return Kestrix.Bench.RedrawBench.Run(args.Length > 1 && int.TryParse(args[1], out var frames) && frames > 0 ? frames : 3600, args.Contains("-v"));
 // Screens to look at: dotnet run --project bench/Kestrix.Bench -- gallery FOLDER
 if (args is ["gallery", var folder]) return Kestrix.Bench.Gallery.Run(folder);
