@@ -16,11 +16,13 @@ namespace Kestrix.Bench;
 /// <summary>A headless app with a computer table loaded, as the table's tests start it.</summary>
 public static class GameBench
 {
-    public static (GameRuntime Runtime, ManualClock Clock, LGameController Table) StartTable(int seed, int players, bool fullSpeed)
+    public static (GameRuntime Runtime, ManualClock Clock, LGameController Table) StartTable(int seed, int players, bool fullSpeed,
+        Action<GameRuntime>? resources = null)
     {
         var clock = new ManualClock();
         var runtime = new GameRuntime(clock, new Vector2(1080, 1920));
         runtime.Resources.WhitePixel = new Engine.Resources.Sprite("white", 0, 0, 0, 1, 1);
+        resources?.Invoke(runtime);
         AppBootstrap.Start(runtime, new AppServices
         {
             Settings = new MemorySettingsStore(),

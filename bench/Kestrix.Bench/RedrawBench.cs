@@ -5,14 +5,16 @@ using Kestrix.Engine.Rendering;
 namespace Kestrix.Bench;
 
 /// <summary>
-/// A headless four-computer game at 60 frames a second: how many frames present, how much of the screen they
+/// A headless four-computer game with the generated art at 60 frames a second: how many frames present, how much of the screen they
 /// redraw, and what the comparison of draw lists costs against building them.
 /// </summary>
 public static class RedrawBench
 {
     public static int Run(int frames, bool verbose)
     {
-        var (runtime, clock, _) = GameBench.StartTable(7, 4, fullSpeed: false);
+        // The real art: what a sprite leaves unchanged (a transparent middle) shapes the changed areas.
+        var atlas = Kestrix.Desktop.Rendering.ArtAtlasLoader.Build();
+        var (runtime, clock, _) = GameBench.StartTable(7, 4, fullSpeed: false, r => Kestrix.Desktop.Rendering.ArtAtlasLoader.Register(atlas, r.Resources));
         var presenter = new FramePresenter(runtime);
         var diff = new FrameDiff();
         var build = new DrawList();
@@ -28,7 +30,7 @@ public static class RedrawBench
             if (!d.Present) continue;
             presented++;
             if (d.Change.Kind == FrameChangeKind.Full) { full++; share += 1; }
-            else if (d.Change.Kind == FrameChangeKind.Partial) { partial++; share += d.Change.Area.Z * d.Change.Area.W / screen; }
+            else if (d.Change.Kind == FrameChangeKind.Partial) { partial++; share += d.Change.Areas.Sum(a => a.Z * a.W) / screen; }
             if (verbose && i % 13 == 0) Console.WriteLine($"{i}: {d.Change.Kind} {string.Join(" ", d.Change.Areas)}");
         }
         // Cost: building the list alone, against building and comparing.

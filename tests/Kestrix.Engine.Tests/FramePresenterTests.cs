@@ -240,3 +240,63 @@ public class FramePresenterTests
         Assert.InRange(presented, 2, 3);
     }
 }
+
+/// <summary>A glow ring whose sprite is clear in the middle redraws only the frame around that middle when it blinks or swells.</summary>
+public class RingRedrawTests
+{
+    private static readonly Vector2 Screen = new(1000, 1000);
+
+    // A 100-pixel ring whose middle 60 pixels show nothing.
+    private readonly Resources.Sprite _ring = new("ring", 0, 0, 0, 100, 100) { Transparent = new Vector4(20, 20, 60, 60) };
+    private readonly Resources.Sprite _plain = new("plain", 0, 0, 0, 100, 100);
+
+    private static DrawList Ring(Resources.Sprite sprite, float size, float alpha, bool quarterTurn = false)
+    {
+        var list = new DrawList();
+        var world = Matrix3x2.CreateTranslation(500 - size / 2, 500 - size / 2);
+        if (quarterTurn) world = Matrix3x2.CreateRotation(MathF.PI / 2, new Vector2(size / 2, size / 2)) * world;
+        // Rounded away, as the engine's transforms leave exact axes after a quarter turn only up to rounding.
+        list.AddQuad(sprite, world, Vector2.Zero, new Vector2(size, size), Vector2.Zero, Vector2.One, new Color(1, 1, 1, alpha));
+        if (quarterTurn)
+            for (var i = 0; i < list.Vertices.Count; i++)
+            {
+                var v = list.Vertices[i];
+                v.Position = new Vector2(MathF.Round(v.Position.X), MathF.Round(v.Position.Y));
+                list.Vertices[i] = v;
+            }
+        return list;
+    }
+
+    private static bool Covered(FrameChange change, float x, float y) =>
+        change.Areas.Any(a => x >= a.X && x < a.X + a.Z && y >= a.Y && y < a.Y + a.W);
+
+    [Theory]
+    [InlineData(200f, 200f, false)] // blinks: only its colour changes
+    [InlineData(200f, 230f, false)] // swells
+    [InlineData(200f, 200f, true)]  // blinks, its picture turned by a quarter
+    public void Only_the_frame_around_the_clear_middle_is_redrawn(float before, float after, bool quarterTurn)
+    {
+        var diff = new FrameDiff();
+        diff.Compare(Ring(_ring, before, 1f, quarterTurn), Screen);
+        var change = diff.Compare(Ring(_ring, after, 0.5f, quarterTurn), Screen);
+        Assert.Equal(FrameChangeKind.Partial, change.Kind);
+        // The middle stays as it was; every part of the ring, old place and new, is redrawn.
+        Assert.False(Covered(change, 500, 500));
+        var outer = Math.Max(before, after) / 2;
+        foreach (var (x, y) in new[] { (500 - outer + 2, 500f), (500 + outer - 2, 500f), (500f, 500 - outer + 2), (500f, 500 + outer - 2), (500 - outer + 1, 500 - outer + 1) })
+            Assert.True(Covered(change, x, y), $"({x}, {y}) is not redrawn");
+        // The ring's own rim inside the clear part of the smaller ring is redrawn too (the texel beside the hole).
+        var inner = Math.Min(before, after) * 0.2f;
+        Assert.True(Covered(change, 500 - Math.Min(before, after) / 2 + inner - 1, 500));
+    }
+
+    [Fact]
+    public void A_sprite_with_no_clear_middle_is_redrawn_whole()
+    {
+        var diff = new FrameDiff();
+        diff.Compare(Ring(_plain, 200, 1f), Screen);
+        var change = diff.Compare(Ring(_plain, 200, 0.5f), Screen);
+        Assert.True(Covered(change, 500, 500));
+    }
+}
+

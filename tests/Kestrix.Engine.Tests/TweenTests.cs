@@ -256,3 +256,40 @@ public class TweenTests
         finally { capture.Dispose(); }
     }
 }
+
+/// <summary>A tween in steps holds still between them and keeps its start, its end and its loops.</summary>
+public class SteppedTweenTests
+{
+    private readonly TestDriver _d = new();
+    private readonly Node _node;
+
+    public SteppedTweenTests() => _node = _d.Stage.AddChild(new Node("Target"));
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // inside a looping sequence, as a blink runs
+    public void A_stepped_fade_moves_only_at_its_steps_and_ends_where_it_would(bool inSequence)
+    {
+        _node.Alpha = 1;
+        if (inSequence)
+        {
+            var seq = _d.Runtime.Tweens.Sequence();
+            seq.AppendCallback(() => _node.Alpha = 1);
+            seq.Append(_node.FadeTo(0, 1.0).SetSteps(0.25));
+            seq.SetLoops(-1);
+        }
+        else _node.FadeTo(0, 1.0).SetSteps(0.25);
+        var seen = new List<float>();
+        for (var i = 0; i < 12; i++)
+        {
+            _d.Advance(0.1);
+            seen.Add(_node.Alpha);
+        }
+        // 0.1 .. 1.2 s: held at 1 until 0.25, then 0.75 until 0.5, 0.5 until 0.75, 0.25 until 1, then the end (0),
+        // or in the loop the next cycle from 1 again.
+        float[] once = [1, 1, 0.75f, 0.75f, 0.5f, 0.5f, 0.5f, 0.25f, 0.25f, 0, 0, 0];
+        float[] looping = [1, 1, 0.75f, 0.75f, 0.5f, 0.5f, 0.5f, 0.25f, 0.25f, 1, 1, 1];
+        var expected = inSequence ? looping : once;
+        for (var i = 0; i < expected.Length; i++) TestHelpers.AssertNear(expected[i], seen[i], 1e-4f);
+    }
+}

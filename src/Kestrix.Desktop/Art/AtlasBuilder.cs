@@ -41,6 +41,11 @@ public static class AtlasBuilder
             var page = pages[packed[i].Page];
             var r = packed[i].Source;
             ArtLibrary.RenderInto(recipes[i], page.Pixels, page.Width, r.X, r.Y);
+            packed[i] = packed[i] with
+            {
+                Opaque = OpaqueArea.Largest(page.Pixels, page.Width, r.X, r.Y, r.Width, r.Height),
+                Transparent = OpaqueArea.Largest(page.Pixels, page.Width, r.X, r.Y, r.Width, r.Height, alpha: 0),
+            };
             PadEdges(page, r.X, r.Y, r.Width, r.Height, pad);
         }
         if (options.Parallel)
@@ -59,6 +64,116 @@ public static class AtlasBuilder
         return atlas;
     }
 
+    /// <summary>
+    /// As <see cref="Build"/>, but each page is drawn a band of rows at a time into one buffer, handed to
+    /// <paramref name="band"/> (the page, its first row, the row count, the buffer and the byte where those rows
+    /// start) and drawn over for the next: a page is never whole in memory, only its texture is. The pages of the
+    /// atlas come without pixels.
+    /// </summary>
+    public static TextureAtlas BuildInBands(ArtLibrary library, int bandRows, Action<AtlasPage, int, int, byte[], int> band, AtlasOptions? options = null)
+    {
+        ArgumentNullException.ThrowIfNull(library);
+        ArgumentOutOfRangeException.ThrowIfLessThan(bandRows, 1);
+        options ??= new AtlasOptions();
+        var sw = Stopwatch.StartNew();
+        var recipes = library.Recipes;
+        var items = recipes.Select(r => new Item(r.Name, Math.Max(1, r.Width), Math.Max(1, r.Height), r.Border, r.PivotX, r.PivotY)).ToArray();
+        var (pages, packed) = Layout(items, options, allocate: false);
+        var layoutTime = sw.Elapsed;
+        var pad = options.Padding;
+        var opaque = new AtlasRect[recipes.Count];
+        var clear = new AtlasRect[recipes.Count];
+        byte[]? buffer = null;
+        // Pictures that reach past a band are drawn whole once, aside, and kept until their last band: one drawn in
+        // parts would not come out the same (the drawing library's edges depend on what is cut away).
+        var aside = new System.Collections.Concurrent.ConcurrentDictionary<int, ArtBitmap>();
+        foreach (var page in pages)
+        {
+            var onPage = Enumerable.Range(0, recipes.Count).Where(i => packed[i].Page == page.Index)
+                .OrderByDescending(i => recipes[i].Width * recipes[i].Height).ToArray();
+            // The buffer holds the band and the padding rows either side, so a padding row always finds the edge
+            // row it repeats.
+            var rowsHeld = Math.Min(bandRows, page.Height) + 2 * pad;
+            if (buffer == null || buffer.Length < page.Width * rowsHeld * 4) buffer = new byte[page.Width * rowsHeld * 4];
+            for (var b0 = 0; b0 < page.Height; b0 += bandRows)
+            {
+                var rows = Math.Min(bandRows, page.Height - b0);
+                var held0 = b0 - pad; // the page row at the buffer's first row
+                var held1 = b0 + rows + pad;
+                Array.Clear(buffer, 0, page.Width * (held1 - held0) * 4);
+                var here = onPage.Where(i =>
+                {
+                    var r = packed[i].Source;
+                    return r.Y - pad < held1 && r.Bottom + pad > held0;
+                }).ToArray();
+                void DrawOne(int i)
+                {
+                    var r = packed[i].Source;
+                    if (r.Y >= held0 && r.Bottom <= held1)
+                    {
+                        ArtLibrary.RenderInto(recipes[i], buffer, page.Width, r.X, r.Y - held0);
+                        opaque[i] = OpaqueArea.Largest(buffer, page.Width, r.X, r.Y - held0, r.Width, r.Height);
+                        clear[i] = OpaqueArea.Largest(buffer, page.Width, r.X, r.Y - held0, r.Width, r.Height, alpha: 0);
+                    }
+                    else
+                    {
+                        var whole = aside.GetOrAdd(i, k =>
+                        {
+                            var bmp = ArtLibrary.Render(recipes[k]);
+                            opaque[k] = OpaqueArea.Largest(bmp.Pixels, bmp.Width, 0, 0, bmp.Width, bmp.Height);
+                            clear[k] = OpaqueArea.Largest(bmp.Pixels, bmp.Width, 0, 0, bmp.Width, bmp.Height, alpha: 0);
+                            return bmp;
+                        });
+                        for (var y = Math.Max(r.Y, held0); y < Math.Min(r.Bottom, held1); y++)
+                            Buffer.BlockCopy(whole.Pixels, (y - r.Y) * r.Width * 4, buffer, ((y - held0) * page.Width + r.X) * 4, r.Width * 4);
+                    }
+                    PadRows(buffer, page.Width, r, pad, held0, held1);
+                }
+                if (options.Parallel) System.Threading.Tasks.Parallel.ForEach(here, DrawOne);
+                else foreach (var i in here) DrawOne(i);
+                foreach (var i in here)
+                    if (packed[i].Source.Bottom + pad <= held1) aside.TryRemove(i, out _);
+                band(page, b0, rows, buffer, pad * page.Width * 4);
+            }
+        }
+        for (var i = 0; i < packed.Length; i++)
+            packed[i] = packed[i] with { Opaque = opaque[i], Transparent = clear[i] };
+        var atlas = Finish(pages, packed, library.Aliases, library.Sheets);
+        atlas.PackTime = layoutTime;
+        atlas.RenderTime = sw.Elapsed - layoutTime;
+        return atlas;
+    }
+
+    /// <summary>
+    /// The padding of one picture within a buffer of page rows [<paramref name="held0"/>, <paramref name="held1"/>):
+    /// edge pixels repeated sideways on every row held, then the edge rows repeated above and below where both the
+    /// padding row and its edge row are held.
+    /// </summary>
+    private static void PadRows(byte[] px, int pageWidth, AtlasRect r, int pad, int held0, int held1)
+    {
+        if (pad == 0) return;
+        var stride = pageWidth * 4;
+        for (var y = Math.Max(r.Y, held0); y < Math.Min(r.Bottom, held1); y++)
+        {
+            var row = (y - held0) * stride;
+            for (var p = 1; p <= pad; p++)
+            {
+                Buffer.BlockCopy(px, row + r.X * 4, px, row + (r.X - p) * 4, 4);
+                Buffer.BlockCopy(px, row + (r.Right - 1) * 4, px, row + (r.Right - 1 + p) * 4, 4);
+            }
+        }
+        var left = (r.X - pad) * 4;
+        var bytes = (r.Width + 2 * pad) * 4;
+        for (var p = 1; p <= pad; p++)
+        {
+            int above = r.Y - p, top = r.Y, below = r.Bottom - 1 + p, bottom = r.Bottom - 1;
+            if (above >= held0 && above < held1 && top < held1)
+                Buffer.BlockCopy(px, (top - held0) * stride + left, px, (above - held0) * stride + left, bytes);
+            if (below >= held0 && below < held1 && bottom >= held0)
+                Buffer.BlockCopy(px, (bottom - held0) * stride + left, px, (below - held0) * stride + left, bytes);
+        }
+    }
+
     private sealed record Item(string Name, int Width, int Height, SliceBorder? Border, float PivotX, float PivotY);
 
     public static TextureAtlas Pack(IReadOnlyList<AtlasInput> inputs, AtlasOptions? options = null,
@@ -69,14 +184,23 @@ public static class AtlasBuilder
         var sw = Stopwatch.StartNew();
         var items = inputs.Select(i => new Item(i.Name, i.Bitmap.Width, i.Bitmap.Height, i.Border, i.PivotX, i.PivotY)).ToArray();
         var (pages, packed) = Layout(items, options);
-        for (var i = 0; i < inputs.Count; i++) Blit(pages[packed[i].Page], inputs[i].Bitmap, packed[i].Source.X, packed[i].Source.Y, options.Padding);
+        for (var i = 0; i < inputs.Count; i++)
+        {
+            var b = inputs[i].Bitmap;
+            Blit(pages[packed[i].Page], b, packed[i].Source.X, packed[i].Source.Y, options.Padding);
+            packed[i] = packed[i] with
+            {
+                Opaque = OpaqueArea.Largest(b.Pixels, b.Width, 0, 0, b.Width, b.Height),
+                Transparent = OpaqueArea.Largest(b.Pixels, b.Width, 0, 0, b.Width, b.Height, alpha: 0),
+            };
+        }
         var atlas = Finish(pages, packed, aliases, sheets);
         atlas.PackTime = sw.Elapsed;
         return atlas;
     }
 
-    /// <summary>Checks the items and places them: the pages (pixels still clear) and where each item goes.</summary>
-    private static (AtlasPage[] Pages, AtlasSprite[] Packed) Layout(IReadOnlyList<Item> inputs, AtlasOptions options)
+    /// <summary>Checks the items and places them: the pages (pixels still clear, or none) and where each item goes.</summary>
+    private static (AtlasPage[] Pages, AtlasSprite[] Packed) Layout(IReadOnlyList<Item> inputs, AtlasOptions options, bool allocate = true)
     {
         if (options.MaxPageSize < 16)
             throw new ArgumentOutOfRangeException(nameof(options), $"Page size {options.MaxPageSize} is too small.");
@@ -115,7 +239,7 @@ public static class AtlasBuilder
             remaining = remaining.Where(i => !done.Contains(i)).ToList();
         }
 
-        var pages = pageSizes.Select((s, i) => new AtlasPage(i, s.W, s.H, new byte[s.W * s.H * 4])).ToArray();
+        var pages = pageSizes.Select((s, i) => new AtlasPage(i, s.W, s.H, allocate ? new byte[s.W * s.H * 4] : null)).ToArray();
         var packed = new AtlasSprite[inputs.Count];
         for (var i = 0; i < inputs.Count; i++)
         {

@@ -4,7 +4,7 @@ namespace Kestrix.Desktop.Art;
 /// One atlas page: premultiplied RGBA8 pixels, ready to upload as a texture. Once on the device the pixels are
 /// released: the texture is the one copy the app keeps.
 /// </summary>
-public sealed class AtlasPage(int index, int width, int height, byte[] pixels)
+public sealed class AtlasPage(int index, int width, int height, byte[]? pixels)
 {
     private byte[]? _pixels = pixels;
 
@@ -22,6 +22,11 @@ public sealed class AtlasPage(int index, int width, int height, byte[] pixels)
 /// <summary>Where one sprite lives: page, source rectangle (its pixel size), 9-slice border and pivot.</summary>
 public sealed record AtlasSprite(string Name, int Page, AtlasRect Source, SliceBorder? Border, float PivotX, float PivotY)
 {
+    /// <summary>The largest rectangle of wholly opaque pixels, relative to <see cref="Source"/>; empty when there is none.</summary>
+    public AtlasRect Opaque { get; init; }
+    /// <summary>The largest rectangle of wholly transparent pixels, relative to <see cref="Source"/>; empty when there is none.</summary>
+    public AtlasRect Transparent { get; init; }
+
     public int Width => Source.Width;
     public int Height => Source.Height;
 }

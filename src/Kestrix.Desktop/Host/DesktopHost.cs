@@ -218,11 +218,27 @@ public static class DesktopHost
         private void OnFirstFrame(KestrixGame game)
         {
             Step("server", StartServer);
-            _art = Task.Run(ArtAtlasLoader.Build);
+            _art = Task.Run(() => ArtAtlasLoader.BuildOnto(game.Renderer, OnMainThread));
             _sounds = Task.Run(MonoGameAudioPlayer.MakeEffects);
             static Task Settled(Task t) => t.ContinueWith(_ => { }, TaskScheduler.Default);
             var ready = Task.WhenAll(_embedded, Settled(_art!), Settled(_sounds!), Settled(_stores!));
             ready.ContinueWith(_ => _runtime.Dispatcher.Post(() => StartApp(game)), TaskScheduler.Default);
+        }
+
+        /// <summary>Runs <paramref name="action"/> in the window's next frame (the device's thread) and waits for it.</summary>
+        private void OnMainThread(Action action)
+        {
+            using var done = new ManualResetEventSlim();
+            Exception? failure = null;
+            _runtime.Dispatcher.Post(() =>
+            {
+                try { action(); }
+                catch (Exception e) { failure = e; }
+                finally { done.Set(); }
+            });
+            // A window closed meanwhile runs no more frames.
+            if (!done.Wait(TimeSpan.FromSeconds(30))) throw new TimeoutException("The window ran no frame for 30 s.");
+            if (failure != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(failure);
         }
 
         private void StartApp(KestrixGame game)
@@ -244,16 +260,20 @@ public static class DesktopHost
             var settings = embedded?.Apply(_settings) ?? _settings;
             try
             {
-                ArtAtlasLoader.Upload(_art!.GetAwaiter().GetResult(), game.Renderer, _runtime.Resources);
+                // Drawn and put on the device a band at a time already; only the names are left to register.
+                ArtAtlasLoader.Register(_art!.GetAwaiter().GetResult(), _runtime.Resources);
             }
             catch (Exception e)
             {
                 // Without art the game still runs: every picture draws as a plain panel.
                 Log.Error($"Host::the art could not be built: {e}");
             }
-            // The page's pixels are on the device now; compacting the large-object heap once gives their memory back.
+            // The start's garbage (the art's band buffer among it) goes, and its memory back to the system: the
+            // collector would keep it for itself otherwise.
             System.Runtime.GCSettings.LargeObjectHeapCompactionMode = System.Runtime.GCLargeObjectHeapCompactionMode.CompactOnce;
-            GC.Collect();
+            GC.Collect(2, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+            // The same for what the art's drawing freed on the native heaps.
+            NativeHeap.GiveBack();
             _audio = _sounds!.IsCompletedSuccessfully ? new MonoGameAudioPlayer(_sounds.Result) : new MonoGameAudioPlayer();
             var codec = _services.Codec;
             _runtime.AddService<IAudioPlayer>(_audio);

@@ -15,13 +15,32 @@ public static class ArtAtlasLoader
 {
     public const string WhitePixelName = "Kestrix/WhitePixel";
 
+    /// <summary>Rows drawn and uploaded at once by <see cref="BuildOnto"/>.</summary>
+    public const int BandRows = 256;
+
     /// <summary>Renders and packs the art; call off the main thread.</summary>
-    public static TextureAtlas Build()
+    public static TextureAtlas Build() => AtlasBuilder.Build(Library());
+
+    /// <summary>
+    /// Renders the art a band of rows at a time and puts each band on the device as it is drawn, through
+    /// <paramref name="onDevice"/> (which runs it on the device's thread and returns once it has run): the pages
+    /// are never whole in memory beside their textures. Call off the main thread; the atlas comes back without
+    /// pixels, for <see cref="Register"/>.
+    /// </summary>
+    public static TextureAtlas BuildOnto(IBandUploader renderer, Action<Action> onDevice, int bandRows = BandRows) =>
+        AtlasBuilder.BuildInBands(Library(), bandRows, (page, y, rows, buffer, start) => onDevice(() =>
+        {
+            if (y == 0) renderer.BeginPage(page.Index, page.Width, page.Height);
+            renderer.UploadRows(page.Index, y, rows, buffer, start);
+            if (y + rows == page.Height) renderer.EndPage(page.Index);
+        }));
+
+    private static ArtLibrary Library()
     {
         var library = ArtLibrary.CreateDefault();
         // 4x4 so that sampling its middle with linear filtering never reaches the padding around it.
         library.Add(WhitePixelName, 4, 4, static (canvas, _, _) => canvas.Clear(SKColors.White));
-        return AtlasBuilder.Build(library);
+        return library;
     }
 
     /// <summary>Puts every page on the device and lets go of its pixels; the sprites stay registered by name.</summary>
@@ -42,7 +61,11 @@ public static class ArtAtlasLoader
         Sprite ToSprite(string name, AtlasSprite s)
         {
             var border = s.Border is { } b ? new Vector4(b.Left, b.Top, b.Right, b.Bottom) : Vector4.Zero;
-            return new Sprite(name, s.Page, s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height, border);
+            return new Sprite(name, s.Page, s.Source.X, s.Source.Y, s.Source.Width, s.Source.Height, border)
+            {
+                Opaque = new Vector4(s.Opaque.X, s.Opaque.Y, s.Opaque.Width, s.Opaque.Height),
+                Transparent = new Vector4(s.Transparent.X, s.Transparent.Y, s.Transparent.Width, s.Transparent.Height),
+            };
         }
         foreach (var (name, s) in atlas.Sprites)
         {

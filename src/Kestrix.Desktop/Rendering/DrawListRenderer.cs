@@ -1,3 +1,4 @@
+using System.Numerics;
 using Kestrix.Engine;
 using Kestrix.Engine.Rendering;
 using Kestrix.Engine.Resources;
@@ -41,7 +42,8 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
     /// Draws the list; with <paramref name="bounds"/> (one rectangle per command), meshes and texts that lie wholly
     /// outside <paramref name="area"/> are left out: under that scissor they would draw nothing.
     /// </summary>
-    public void Render(DrawList list, QuadBatcher<TTexture> batcher, IReadOnlyList<System.Numerics.Vector4>? bounds, ClipRect area)
+    /// <remarks>Meshes and texts before <paramref name="first"/> are left out (hidden under it); their clips still count.</remarks>
+    public void Render(DrawList list, QuadBatcher<TTexture> batcher, IReadOnlyList<System.Numerics.Vector4>? bounds, ClipRect area, int first = 0)
     {
         var vertices = list.Vertices;
         var indices = list.Indices;
@@ -50,6 +52,7 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
         for (var n = 0; n < commands.Count; n++)
         {
             var command = commands[n];
+            if (n < first && command.Kind is DrawKind.Mesh or DrawKind.Text) continue;
             if (skip && command.Kind is DrawKind.Mesh or DrawKind.Text && Outside(bounds![n], area)) continue;
             switch (command.Kind)
             {
@@ -68,6 +71,77 @@ public sealed class DrawListRenderer<TTexture>(ResourceStore resources, ITextDra
                     break;
             }
         }
+    }
+
+    private readonly List<ClipRect> _coverClips = [];
+
+    /// <summary>
+    /// The last command of the list that hides all of <paramref name="area"/>, or at least half of it, under fully
+    /// opaque pixels: an upright quad, opaque at every corner, of a solid colour or of the opaque part of its sprite
+    /// (kept a texel away from that part's edge, where filtering reaches past it), as far as its clips let it show.
+    /// Nothing drawn before it shows in <paramref name="hidden"/>, the whole pixels it hides. -1 when no command does.
+    /// </summary>
+    public int LastCover(DrawList list, IReadOnlyList<System.Numerics.Vector4> bounds, ClipRect area, out ClipRect hidden)
+    {
+        hidden = default;
+        var commands = list.Commands;
+        if (area.IsEmpty || bounds.Count != commands.Count) return -1;
+        _coverClips.Clear();
+        var clip = new ClipRect(int.MinValue / 4, int.MinValue / 4, int.MaxValue / 2, int.MaxValue / 2);
+        var last = -1;
+        var half = (long)area.Width * area.Height / 2;
+        for (var n = 0; n < commands.Count; n++)
+        {
+            var command = commands[n];
+            switch (command.Kind)
+            {
+                case DrawKind.PushClip:
+                    _coverClips.Add(clip);
+                    var c = command.Clip;
+                    clip = clip.Intersect(ClipRect.FromFloat(c.X, c.Y, c.Z, c.W));
+                    break;
+                case DrawKind.PopClip:
+                    if (_coverClips.Count > 0)
+                    {
+                        clip = _coverClips[^1];
+                        _coverClips.RemoveAt(_coverClips.Count - 1);
+                    }
+                    break;
+                case DrawKind.Mesh:
+                    var b = bounds[n];
+                    // Too little of the area inside its bounds: it cannot hide half of it.
+                    var w = MathF.Min(b.X + b.Z, area.X + area.Width) - MathF.Max(b.X, area.X);
+                    var h = MathF.Min(b.Y + b.W, area.Y + area.Height) - MathF.Max(b.Y, area.Y);
+                    if (w <= 0 || h <= 0 || w * h < half) break;
+                    var part = Hidden(command, list).Intersect(clip).Intersect(area);
+                    if ((long)part.Width * part.Height < half) break;
+                    last = n;
+                    hidden = part;
+                    break;
+            }
+        }
+        return last;
+    }
+
+    /// <summary>The whole screen pixels that a mesh covers with fully opaque ones; empty for any other mesh.</summary>
+    private ClipRect Hidden(DrawCommand command, DrawList list)
+    {
+        var sprite = command.Sprite;
+        if (sprite == null ? resources.WhitePixel == null || !_pages.ContainsKey(resources.WhitePixel.Page) : !_pages.ContainsKey(sprite.Page)) return default;
+        var v = list.Vertices;
+        for (var i = command.VertexStart; i < command.VertexStart + command.VertexCount; i++)
+            if (ToByte(Math.Clamp(v[i].Color.A, 0f, 1f)) != 255) return default;
+        // A solid colour samples the middle of the white pixel wherever it is drawn.
+        var inside = sprite == null
+            ? SpriteQuad.Inside(list.Vertices, list.Indices, command, new Vector4(float.NegativeInfinity, float.NegativeInfinity, float.PositiveInfinity, float.PositiveInfinity), out var min, out var max)
+            : SpriteQuad.Part(list.Vertices, list.Indices, command, sprite.Opaque, out min, out max);
+        if (!inside) return default;
+        // Whole pixels only, rounded inwards.
+        var left = (int)MathF.Ceiling(min.X);
+        var top = (int)MathF.Ceiling(min.Y);
+        var right = (int)MathF.Floor(max.X);
+        var bottom = (int)MathF.Floor(max.Y);
+        return right > left && bottom > top ? new ClipRect(left, top, right - left, bottom - top) : default;
     }
 
     private static bool Outside(System.Numerics.Vector4 b, ClipRect area) =>

@@ -57,6 +57,19 @@ public interface IPageUploader
     void UploadPage(int index, int width, int height, byte[] rgbaPremultiplied);
 }
 
+/// <summary>Takes atlas pages onto the device a band of rows at a time, so a page need never be whole in memory.</summary>
+public interface IBandUploader
+{
+    /// <summary>Makes the texture for page <paramref name="index"/>; the page shown until <see cref="EndPage"/> stays as it was.</summary>
+    void BeginPage(int index, int width, int height);
+
+    /// <summary>Rows [<paramref name="y"/>, y + <paramref name="rows"/>) of the page, premultiplied RGBA8 from byte <paramref name="offset"/>.</summary>
+    void UploadRows(int index, int y, int rows, byte[] rgbaPremultiplied, int offset);
+
+    /// <summary>The page's rows are all there: it replaces the page drawn so far.</summary>
+    void EndPage(int index);
+}
+
 /// <summary>What the last frame cost the renderer.</summary>
 public readonly record struct RenderStats(int DrawCalls, int Triangles, int Commands, FrameChangeKind Change = FrameChangeKind.Full);
 
@@ -65,10 +78,16 @@ public readonly record struct RenderStats(int DrawCalls, int Triangles, int Comm
 /// art's first page, a white block for solid colours and the glyphs share one texture, so a frame of sprites, panels
 /// and text is one batch.
 /// </summary>
-public sealed class GpuRenderer : IPageUploader, IDisposable
+public sealed class GpuRenderer : IPageUploader, IBandUploader, IDisposable
 {
-    /// <summary>Rows of the shared page kept for glyphs below the art (the full width of the page).</summary>
+    /// <summary>Rows of the shared page kept for glyphs below the art, on a page <see cref="MinSharedWidth"/> wide.</summary>
     public const int GlyphRows = 512;
+
+    /// <summary>
+    /// Glyph rows on a shared page <paramref name="width"/> wide: a wider page holds as many glyphs in fewer rows
+    /// (every row of the texture costs memory across the whole width).
+    /// </summary>
+    public static int GlyphRowsFor(int width) => Math.Max(GlyphRows / 4, GlyphRows * MinSharedWidth / Math.Max(width, MinSharedWidth));
     /// <summary>The shared page is at least this wide, so the glyph region holds enough before the art comes.</summary>
     public const int MinSharedWidth = 2048;
     /// <summary>Side of the white block between the art and the glyphs.</summary>
@@ -116,19 +135,28 @@ public sealed class GpuRenderer : IPageUploader, IDisposable
     /// </summary>
     private void MakeSharedPage(int artWidth, int artHeight, byte[]? art)
     {
-        var width = Math.Max(artWidth, MinSharedWidth);
-        var height = artHeight + SolidSide + GlyphRows;
-        var texture = new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+        var texture = NewSharedTexture(artWidth, artHeight);
         if (art != null) texture.SetData(0, new Rectangle(0, 0, artWidth, artHeight), art, 0, art.Length);
+        UseSharedPage(texture, artWidth, artHeight, art != null);
+    }
+
+    private Texture2D NewSharedTexture(int artWidth, int artHeight) =>
+        new(_device, Math.Max(artWidth, MinSharedWidth), artHeight + SolidSide + GlyphRowsFor(Math.Max(artWidth, MinSharedWidth)), false, SurfaceFormat.Color);
+
+    /// <summary>The white block and the glyph rows go on the texture (the art's rows already on it); it becomes the shared page.</summary>
+    private void UseSharedPage(Texture2D texture, int artWidth, int artHeight, bool hasArt)
+    {
+        var width = texture.Width;
+        var height = texture.Height;
         var white = new Color[SolidSide * SolidSide];
         Array.Fill(white, Color.White);
         texture.SetData(0, new Rectangle(0, artHeight, SolidSide, SolidSide), white, 0, white.Length);
         var old = _shared;
         _shared = texture;
         _owned.Add(texture);
-        _fonts.UseSharedPage(texture, new Rectangle(0, artHeight + SolidSide, width, GlyphRows));
+        _fonts.UseSharedPage(texture, new Rectangle(0, artHeight + SolidSide, width, GlyphRowsFor(width)));
         _renderer.SetPage(new TexturePage<Texture2D>(AtlasUpload.SolidPageIndex, texture, width, height, 0, artHeight));
-        if (art != null) _renderer.SetPage(new TexturePage<Texture2D>(SharedArtPage, texture, width, height));
+        if (hasArt) _renderer.SetPage(new TexturePage<Texture2D>(SharedArtPage, texture, width, height));
         if (old != null && _owned.Remove(old)) old.Dispose();
         NeedsFullRedraw = true;
     }
@@ -157,6 +185,41 @@ public sealed class GpuRenderer : IPageUploader, IDisposable
         _owned.Add(texture);
         _renderer.SetPage(new TexturePage<Texture2D>(index, texture, width, height));
         // A page's pictures may be on screen already; with nothing else changed they would stay stale.
+        NeedsFullRedraw = true;
+    }
+
+    // Pages whose rows are on their way, by index.
+    private readonly Dictionary<int, (Texture2D Texture, int Width, int Height)> _coming = [];
+
+    public void BeginPage(int index, int width, int height)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentException($"Atlas page {index}: {width}x{height} is no page.");
+        if (index == AtlasUpload.SolidPageIndex) throw new ArgumentException("The solid page is the renderer's own.");
+        if (_coming.Remove(index, out var old)) old.Texture.Dispose();
+        var texture = index == SharedArtPage ? NewSharedTexture(width, height) : new Texture2D(_device, width, height, false, SurfaceFormat.Color);
+        _coming[index] = (texture, width, height);
+    }
+
+    public void UploadRows(int index, int y, int rows, byte[] rgbaPremultiplied, int offset)
+    {
+        if (!_coming.TryGetValue(index, out var page)) throw new InvalidOperationException($"Atlas page {index} was not begun.");
+        var count = page.Width * rows * 4;
+        if (y < 0 || rows <= 0 || y + rows > page.Height || offset < 0 || offset + count > rgbaPremultiplied.Length)
+            throw new ArgumentException($"Atlas page {index}: rows {y}..{y + rows} from byte {offset} of {rgbaPremultiplied.Length} do not fit {page.Width}x{page.Height}.");
+        page.Texture.SetData(0, new Rectangle(0, y, page.Width, rows), rgbaPremultiplied, offset, count);
+    }
+
+    public void EndPage(int index)
+    {
+        if (!_coming.Remove(index, out var page)) throw new InvalidOperationException($"Atlas page {index} was not begun.");
+        if (index == SharedArtPage)
+        {
+            UseSharedPage(page.Texture, page.Width, page.Height, hasArt: true);
+            return;
+        }
+        if (_renderer.Pages.TryGetValue(index, out var old) && _owned.Remove(old.Texture)) old.Texture.Dispose();
+        _owned.Add(page.Texture);
+        _renderer.SetPage(new TexturePage<Texture2D>(index, page.Texture, page.Width, page.Height));
         NeedsFullRedraw = true;
     }
 
@@ -333,17 +396,44 @@ public sealed class GpuRenderer : IPageUploader, IDisposable
             {
                 var area = ClipRect.FromFloat(rect.X, rect.Y, rect.Z, rect.W).Intersect(screen);
                 if (area.IsEmpty) continue;
-                // One pass per changed rectangle, everything cut to it; all passes go in the same batch. The area is
-                // cleared by an opaque quad of the clear colour.
-                _batcher.PushClip(area);
-                ClearArea(area, new Color(r, g, b, (byte)255));
-                _renderer.Render(list, _batcher, bounds, area);
-                _batcher.PopClip();
+                // One pass per changed rectangle, everything cut to it; all passes go in the same batch.
+                DrawArea(list, bounds, area, new Color(r, g, b, (byte)255), split: true);
             }
         _batcher.End();
         drawCalls += _batcher.DrawCalls;
         triangles += _batcher.Triangles;
         _device.SetRenderTarget(null);
+    }
+
+    /// <summary>
+    /// One changed rectangle, cleared by an opaque quad of the clear colour and drawn under its scissor. What lies
+    /// under something opaque there is left out (a software rasteriser pays for every hidden layer): over all of the
+    /// rectangle, the clear too; over most of it, that part alone, and the strips around it drawn whole.
+    /// </summary>
+    private void DrawArea(DrawList list, IReadOnlyList<System.Numerics.Vector4>? bounds, ClipRect area, Color clear, bool split)
+    {
+        if (area.IsEmpty) return;
+        var hidden = default(ClipRect);
+        var cover = bounds != null ? _renderer.LastCover(list, bounds, area, out hidden) : -1;
+        if (cover >= 0 && hidden != area)
+        {
+            if (!split) cover = -1;
+            else
+            {
+                DrawArea(list, bounds, hidden, clear, split: false);
+                var bottom = hidden.Y + hidden.Height;
+                var right = hidden.X + hidden.Width;
+                DrawArea(list, bounds, new ClipRect(area.X, area.Y, area.Width, hidden.Y - area.Y), clear, split: false);
+                DrawArea(list, bounds, new ClipRect(area.X, bottom, area.Width, area.Y + area.Height - bottom), clear, split: false);
+                DrawArea(list, bounds, new ClipRect(area.X, hidden.Y, hidden.X - area.X, hidden.Height), clear, split: false);
+                DrawArea(list, bounds, new ClipRect(right, hidden.Y, area.X + area.Width - right, hidden.Height), clear, split: false);
+                return;
+            }
+        }
+        _batcher.PushClip(area);
+        if (cover < 0) ClearArea(area, clear);
+        _renderer.Render(list, _batcher, bounds, area, Math.Max(0, cover));
+        _batcher.PopClip();
     }
 
     private void ClearArea(ClipRect area, Color colour)
@@ -360,6 +450,8 @@ public sealed class GpuRenderer : IPageUploader, IDisposable
     {
         foreach (var t in _owned) t.Dispose();
         _owned.Clear();
+        foreach (var (t, _, _) in _coming.Values) t.Dispose();
+        _coming.Clear();
         _target?.Dispose();
         _copy.Dispose();
         _sink.Dispose();

@@ -29,7 +29,7 @@ public sealed class FrameDiff
     public const float FullShare = 0.6f;
 
     /// <summary>At most this many separate rectangles; each costs the renderer one pass over the draw list.</summary>
-    public const int MaxAreas = 4;
+    public const int MaxAreas = 8;
 
     private readonly record struct TextState(Label Label, Matrix3x2 World, float Alpha, Color Color, Color? Shadow, Vector2 ShadowOffset,
         Color? Outline, int RunStart, int RunCount);
@@ -123,6 +123,7 @@ public sealed class FrameDiff
             for (var i = 0; i < n; i++)
                 if (!Same(old, i, now, i))
                 {
+                    if (AroundHole(old, i, now, i, screen)) continue;
                     AddRect(Bounds(old, i), screen);
                     AddRect(Bounds(now, i), screen);
                 }
@@ -151,6 +152,49 @@ public sealed class FrameDiff
         }
         if (total >= FullShare * screen.X * screen.Y) return FrameChange.Full(screen);
         return new FrameChange(FrameChangeKind.Partial, new Vector4(all.Min.X, all.Min.Y, all.Max.X - all.Min.X, all.Max.Y - all.Min.Y), areas);
+    }
+
+    /// <summary>
+    /// A quad of a sprite with a wholly transparent hole changes nothing where it has that hole in both frames (a
+    /// glow ring's middle, as it blinks or swells): the changed place is the frame between both places and that
+    /// hole, four strips. False for other meshes, or when no hole is left.
+    /// </summary>
+    private bool AroundHole(Frame a, int i, Frame b, int j, Vector2 screen)
+    {
+        var x = a.Commands[i];
+        var y = b.Commands[j];
+        if (x.Kind != DrawKind.Mesh || y.Kind != DrawKind.Mesh || x.Sprite is not { } sprite || !ReferenceEquals(sprite, y.Sprite)) return false;
+        if (sprite.Transparent.Z <= 2 || sprite.Transparent.W <= 2) return false;
+        if (!SpriteQuad.Part(a.Vertices, a.Indices, x, sprite.Transparent, out var oldMin, out var oldMax)) return false;
+        if (!SpriteQuad.Part(b.Vertices, b.Indices, y, sprite.Transparent, out var newMin, out var newMax)) return false;
+        var holeMin = Vector2.Max(oldMin, newMin);
+        var holeMax = Vector2.Min(oldMax, newMax);
+        var was = Bounds(a, i);
+        var now = Bounds(b, j);
+        var min = Vector2.Min(was.Min, now.Min);
+        var max = Vector2.Max(was.Max, now.Max);
+        if (!(min.X <= max.X && min.Y <= max.Y)) return false;
+        // The outer edge widened as any changed place; the hole rounded inwards, one pixel to spare.
+        var x0 = MathF.Max(0, MathF.Floor(min.X) - 1);
+        var y0 = MathF.Max(0, MathF.Floor(min.Y) - 1);
+        var x1 = MathF.Min(screen.X, MathF.Ceiling(max.X) + 1);
+        var y1 = MathF.Min(screen.Y, MathF.Ceiling(max.Y) + 1);
+        if (x1 <= x0 || y1 <= y0) return true;
+        var hx0 = MathF.Max(x0, MathF.Ceiling(holeMin.X) + 1);
+        var hy0 = MathF.Max(y0, MathF.Ceiling(holeMin.Y) + 1);
+        var hx1 = MathF.Min(x1, MathF.Floor(holeMax.X) - 1);
+        var hy1 = MathF.Min(y1, MathF.Floor(holeMax.Y) - 1);
+        if (hx1 <= hx0 || hy1 <= hy0) return false;
+        // Strips that touch without overlapping, so they stay apart.
+        void Strip(float l, float t, float r, float d)
+        {
+            if (r > l && d > t) _rects.Add((new Vector2(l, t), new Vector2(r, d)));
+        }
+        Strip(x0, y0, x1, hy0);
+        Strip(x0, hy1, x1, y1);
+        Strip(x0, hy0, hx0, hy1);
+        Strip(hx1, hy0, x1, hy1);
+        return true;
     }
 
     /// <summary>A changed place, widened to whole pixels plus one and cut to the screen; off screen it changes nothing.</summary>

@@ -14,6 +14,16 @@ public sealed class Sprite(string name, int page, int x, int y, int width, int h
     public Vector4 Border { get; } = border;
     public Vector2 Size => new(Width, Height);
     public bool HasBorder => Border != Vector4.Zero;
+    /// <summary>
+    /// A rectangle (x, y, width, height in the sprite's pixels) where every pixel is fully opaque; empty when none
+    /// is known. What such a part covers need not be drawn.
+    /// </summary>
+    public Vector4 Opaque { get; init; }
+    /// <summary>
+    /// A rectangle (x, y, width, height in the sprite's pixels) where every pixel is fully transparent; empty when
+    /// none is known. A change of the sprite's colour changes nothing there.
+    /// </summary>
+    public Vector4 Transparent { get; init; }
     public override string ToString() => $"Sprite({Name} {Width}x{Height})";
 }
 

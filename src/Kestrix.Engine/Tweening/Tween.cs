@@ -24,6 +24,8 @@ public abstract class Tween
     public int Loops { get; private set; } = 1;
     public LoopType LoopType { get; private set; } = LoopType.Restart;
     public TimeKind TimeKind { get; private set; } = TimeKind.Game;
+    /// <summary>When above zero, the tween moves in steps this many seconds apart and holds still between them.</summary>
+    public double StepSeconds { get; private set; }
     public bool IsActive { get; private set; } = true;
     public bool IsComplete { get; private set; }
     public bool IsPaused { get; private set; }
@@ -41,6 +43,11 @@ public abstract class Tween
     public Tween SetLoops(int loops, LoopType type = LoopType.Restart) { Loops = loops == 0 ? 1 : loops; LoopType = type; return this; }
     public Tween SetRealTime(bool realTime = true) { TimeKind = realTime ? TimeKind.Real : TimeKind.Game; return this; }
     public Tween SetTarget(object? target) { Target = target; return this; }
+    /// <summary>
+    /// Moves in steps <paramref name="seconds"/> apart (a cycle still starts and ends where it would): a slow fade
+    /// at half the frame rate looks the same, and the frames between its steps have nothing new to draw.
+    /// </summary>
+    public Tween SetSteps(double seconds) { StepSeconds = Math.Max(0, seconds); return this; }
     public Tween OnStart(Action a) { _onStart += a; return this; }
     public Tween OnComplete(Action a) { _onComplete += a; return this; }
     public Tween OnUpdate(Action a) { _onUpdate += a; return this; }
@@ -119,7 +126,7 @@ public abstract class Tween
             Finish();
             return false;
         }
-        var local = (_elapsed - cycle * Duration) / Duration;
+        var local = Stepped((_elapsed - cycle * Duration) / Duration);
         var forward = LoopType == LoopType.Restart || cycle % 2 == 0;
         ApplyAt(forward ? local : 1 - local, isEnd: false);
         Safe(_onUpdate);
@@ -149,6 +156,10 @@ public abstract class Tween
     protected virtual void OnStarted() { }
     protected virtual void OnCycleRestart(int cycle) { }
 
+    /// <summary>Progress within a cycle held at the last step reached.</summary>
+    private double Stepped(double local) =>
+        StepSeconds > 0 ? Math.Floor(local * Duration / StepSeconds + 1e-9) * StepSeconds / Duration : local;
+
     internal void ResetForSequence()
     {
         // Stays started: a replayed cycle reuses the start values taken the first time.
@@ -167,7 +178,7 @@ public abstract class Tween
             return;
         }
         var cycle = Duration > 0 ? (int)Math.Floor(localTime / Duration) : 0;
-        var local = Duration > 0 ? (localTime - cycle * Duration) / Duration : 1;
+        var local = Duration > 0 ? Stepped((localTime - cycle * Duration) / Duration) : 1;
         var forward = LoopType == LoopType.Restart || cycle % 2 == 0;
         ApplyAt(forward ? local : 1 - local, isEnd: false);
         Safe(_onUpdate);

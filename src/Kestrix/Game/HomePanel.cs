@@ -105,7 +105,8 @@ public sealed class HomePanel : Component
         var seq = Runtime.Tweens.Sequence();
         seq.SetTarget(ImgBackground.Node);
         seq.AppendCallback(() => ImgBackground.Node.Alpha = 0.5f);
-        seq.Append(ImgBackground.Node.FadeTo(0f, 0.7));
+        // Thirty steps a second: no smoother to the eye at sixty, and every other frame has nothing to redraw.
+        seq.Append(ImgBackground.Node.FadeTo(0f, 0.7).SetSteps(1.0 / 30));
         seq.SetLoops(-1);
         _blink = seq;
     }

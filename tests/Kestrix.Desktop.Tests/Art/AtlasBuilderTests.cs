@@ -125,6 +125,67 @@ public sealed class AtlasBuilderTests(ArtFixture art)
         Assert.Equal("b", ok.Get("b").Name);
     }
 
+    [Theory]
+    [InlineData(97)]   // many band edges, through every tall picture and its padding
+    [InlineData(4096)] // one band for the whole page
+    public void A_page_drawn_a_band_at_a_time_is_the_page_drawn_whole_with_the_same_opaque_and_clear_parts(int bandRows)
+    {
+        var whole = art.Atlas.Pages.Single();
+        var got = new byte[whole.Pixels.Length];
+        var bands = 0;
+        var banded = AtlasBuilder.BuildInBands(art.Library, bandRows, (page, y, rows, buffer, start) =>
+        {
+            Assert.Equal(0, page.Index);
+            Buffer.BlockCopy(buffer, start, got, y * page.Width * 4, rows * page.Width * 4);
+            bands++;
+        }, art.Options);
+        Assert.Equal((whole.Height + bandRows - 1) / bandRows, bands);
+        Assert.True(banded.Pages.Single().IsReleased);
+        Assert.Equal((whole.Width, whole.Height), (banded.Pages[0].Width, banded.Pages[0].Height));
+        Assert.True(whole.Pixels.AsSpan().SequenceEqual(got), $"{Differences(whole.Pixels, got)} bytes differ");
+        foreach (var s in art.Atlas.Packed)
+        {
+            var b = banded.Get(s.Name);
+            Assert.Equal((s.Source, s.Opaque, s.Transparent), (b.Source, b.Opaque, b.Transparent));
+        }
+    }
+
+    private static int Differences(byte[] a, byte[] b)
+    {
+        var n = 0;
+        for (var i = 0; i < a.Length; i++) if (a[i] != b[i]) n++;
+        return n;
+    }
+
+    [Fact]
+    public void Opaque_and_clear_parts_are_the_largest_rectangles_of_such_pixels()
+    {
+        var lib = new ArtLibrary();
+        // Opaque everywhere but a clear notch in the top-left corner and a half-transparent column on the right.
+        lib.Add("notched", 20, 10, (c, w, h) =>
+        {
+            c.Clear(SKColors.Red);
+            using var clear = new SKPaint { BlendMode = SKBlendMode.Clear };
+            c.DrawRect(0, 0, 4, 3, clear);
+            using var half = new SKPaint { BlendMode = SKBlendMode.Src, Color = SKColors.Red.WithAlpha(128) };
+            c.DrawRect(19, 0, 1, 10, half);
+        });
+        lib.Add("ring", 30, 30, (c, w, _) =>
+        {
+            using var p = new SKPaint { Style = SKPaintStyle.Stroke, StrokeWidth = 4, Color = SKColors.White };
+            c.DrawRect(2, 2, 26, 26, p);
+        });
+        var atlas = AtlasBuilder.Build(lib, new AtlasOptions { Parallel = false });
+        var notched = atlas.Get("notched");
+        Assert.Equal(new AtlasRect(4, 0, 15, 10), notched.Opaque);
+        Assert.Equal(new AtlasRect(0, 0, 4, 3), notched.Transparent);
+        var ring = atlas.Get("ring");
+        // The ring's middle shows nothing; its stroke (4 wide about the edge at 2) leaves no opaque rectangle larger
+        // than a side of it.
+        Assert.Equal(new AtlasRect(4, 4, 22, 22), ring.Transparent);
+        Assert.Equal(4, Math.Min(ring.Opaque.Width, ring.Opaque.Height));
+    }
+
     [Fact]
     public void Serial_and_parallel_builds_give_the_same_pages()
     {

@@ -301,4 +301,85 @@ public sealed class BatchingTests
         Assert.All(_sink.Calls, c => Assert.Equal(4, c.Vertices.Length));
         Assert.All(_sink.Calls, c => Assert.All(c.Vertices, v => Assert.InRange(v.Position.X, area.X, area.X + area.Width)));
     }
+
+    // A board whose picture is opaque but for a 4-pixel rim, drawn over 0..100 (a fifth of a texel per pixel).
+    private readonly Sprite _opaqueBoard = new("opaque board", 1, 0, 0, 500, 500) { Opaque = new Vector4(20, 20, 460, 460) };
+
+    private void Board(EngineColor? colour = null, float turn = 0) =>
+        _list.AddQuad(_opaqueBoard, Matrix3x2.CreateRotation(turn, new Vector2(50, 50)), Vector2.Zero, new Vector2(100, 100), Vector2.Zero, Vector2.One, colour ?? EngineColor.White);
+
+    private void Panel(EngineColor colour) =>
+        _list.AddQuad(null, Matrix3x2.Identity, Vector2.Zero, new Vector2(540, 960), Vector2.Zero, Vector2.One, colour);
+
+    private List<System.Numerics.Vector4> Bounds()
+    {
+        var diff = new FrameDiff();
+        diff.Compare(_list, new Vector2(540, 960));
+        return diff.CommandBounds.ToList();
+    }
+
+    [Theory]
+    // Under the opaque board: the panels beneath it are left out, the pawn above it is drawn.
+    [InlineData(1f, 0f, false, 3)]
+    // A board that lets a little through hides nothing; the opaque background still hides the clear colour.
+    [InlineData(0.9f, 0f, false, 0)]
+    // Turned a quarter (the seats' boards), the board still hides the area.
+    [InlineData(1f, MathF.PI / 2, false, 3)]
+    // Cut by a clip that leaves part of the area bare, it hides nothing; the background still does.
+    [InlineData(1f, 0f, true, 0)]
+    public void What_an_opaque_picture_covers_in_the_changed_area_is_not_drawn(float boardAlpha, float turn, bool clipped, int cover)
+    {
+        Panel(new EngineColor(0, 0, 0, 1));          // 0: opaque background
+        Panel(new EngineColor(1, 1, 1, 0.5f));       // 1: a translucent glow over everything
+        if (clipped) _list.PushClip(new Vector4(0, 0, 100, 40));
+        else _list.PushClip(new Vector4(0, 0, 540, 960));
+        Board(new EngineColor(1, 1, 1, boardAlpha), turn); // 3
+        _list.PopClip();
+        _list.AddQuad(_pawn, Matrix3x2.CreateTranslation(30, 30), Vector2.Zero, new Vector2(10, 10), Vector2.Zero, Vector2.One, EngineColor.White); // 5: on top
+        if (turn != 0) RoundCorners(3);
+        var area = new ClipRect(20, 20, 50, 50);
+        var found = _renderer.LastCover(_list, Bounds(), area, out var hidden);
+        Assert.Equal(cover, found);
+        Assert.Equal(area, hidden);
+        _batcher.Begin(540, 960);
+        _batcher.PushClip(area);
+        _renderer.Render(_list, _batcher, Bounds(), area, Math.Max(0, found));
+        _batcher.PopClip();
+        _batcher.End();
+        bool Drawn(FakeTexture texture, byte alpha) => _sink.Calls.Any(c => c.Texture == texture && c.Vertices.Any(v => v.Color.A == alpha));
+        // The background and the glow (white page, opaque and half) only where the board does not hide them; the
+        // board and the pawn always.
+        Assert.Equal(cover != 3, Drawn(White, 255));
+        Assert.Equal(cover != 3, Drawn(White, 128));
+        Assert.Contains(_sink.Calls, c => c.Texture == Atlas1);
+        Assert.Contains(_sink.Calls, c => c.Texture == Atlas0);
+    }
+
+    [Fact]
+    public void A_picture_opaque_over_most_of_the_area_hides_that_part_only_and_a_rim_of_a_texel_is_kept()
+    {
+        Panel(new EngineColor(0, 0, 0, 1));
+        Board();
+        // The opaque part, a texel in (a fifth of a pixel per texel here), lies from 4.2 to 95.8 on screen.
+        var found = _renderer.LastCover(_list, Bounds(), new ClipRect(0, 0, 100, 100), out var hidden);
+        Assert.Equal(1, found);
+        Assert.Equal(new ClipRect(5, 5, 90, 90), hidden);
+        // Less than half of the area under it: nothing hides it but the background.
+        found = _renderer.LastCover(_list, Bounds(), new ClipRect(80, 80, 100, 100), out hidden);
+        Assert.Equal(0, found);
+        Assert.Equal(new ClipRect(80, 80, 100, 100), hidden);
+    }
+
+    private void RoundCorners(int command)
+    {
+        // A quarter turn leaves its corners a rounding error off the axes; the engine's own turns are whole.
+        var c = _list.Commands[command];
+        for (var i = c.VertexStart; i < c.VertexStart + c.VertexCount; i++)
+        {
+            var v = _list.Vertices[i];
+            v.Position = new Vector2(MathF.Round(v.Position.X), MathF.Round(v.Position.Y));
+            _list.Vertices[i] = v;
+        }
+    }
 }
+

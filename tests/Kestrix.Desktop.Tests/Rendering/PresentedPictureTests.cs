@@ -63,4 +63,45 @@ public sealed class PresentedPictureTests(GlDevice gl)
         if (renderer.BackBuffer == GpuRenderer.BackBufferKeeping.Kept) Assert.Equal(1, calls[^1]);
         else Assert.Equal(2, calls[^1]);
     }
+
+    [Fact]
+    public void A_page_put_on_the_device_a_band_at_a_time_holds_what_one_put_on_whole_holds_and_shows_only_once_complete()
+    {
+        var device = gl.Device;
+        using var fonts = new FontLibrary(FontLocator.Locate("", ""));
+        var resources = new ResourceStore();
+        using var renderer = new GpuRenderer(device, resources, fonts);
+        const int w = 300, h = 53;
+        var pixels = new byte[w * h * 4];
+        var random = new Random(5);
+        random.NextBytes(pixels);
+        renderer.UploadPage(GpuRenderer.SharedArtPage, w, h, pixels);
+        var whole = new byte[pixels.Length];
+        renderer.SharedTexture.GetData(0, new Rectangle(0, 0, w, h), whole, 0, whole.Length);
+        Assert.Equal(pixels, whole);
+
+        // Bands of 8 rows (the last one shorter) from a reused buffer, each after some other bytes.
+        var before = renderer.SharedTexture;
+        renderer.BeginPage(GpuRenderer.SharedArtPage, w, h);
+        var buffer = new byte[100 + w * 8 * 4];
+        for (var y = 0; y < h; y += 8)
+        {
+            var rows = Math.Min(8, h - y);
+            random.NextBytes(buffer);
+            Buffer.BlockCopy(pixels, y * w * 4, buffer, 100, rows * w * 4);
+            renderer.UploadRows(GpuRenderer.SharedArtPage, y, rows, buffer, 100);
+            Assert.Same(before, renderer.SharedTexture);
+        }
+        renderer.EndPage(GpuRenderer.SharedArtPage);
+        Assert.NotSame(before, renderer.SharedTexture);
+        var banded = new byte[pixels.Length];
+        renderer.SharedTexture.GetData(0, new Rectangle(0, 0, w, h), banded, 0, banded.Length);
+        Assert.Equal(pixels, banded);
+        Assert.Throws<ArgumentException>(() =>
+        {
+            renderer.BeginPage(GpuRenderer.SharedArtPage, w, h);
+            renderer.UploadRows(GpuRenderer.SharedArtPage, h - 4, 8, buffer, 100);
+        });
+    }
 }
+
