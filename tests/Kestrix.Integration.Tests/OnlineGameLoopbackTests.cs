@@ -176,6 +176,20 @@ public partial class OnlineGameLoopbackTests
             Assert.Equal(game.State.Seat(seat.UserId)!.Pawns, seat.Pawns.Select(p => p.Position));
     }
 
+    /// <summary>
+    /// At the result: the last move may still be walking behind the dialog (its event came late, the result on time),
+    /// so the board gets a few seconds of table time to arrive where the server's game has it.
+    /// </summary>
+    private static async Task BoardBecomesTheServers(ShellApp app, TestServer server, ManualClock clock)
+    {
+        var game = ServerTable(server).Engine!;
+        bool Same() => app.Runtime.GetService<LGameController>()!.GetPlayers()
+            .All(seat => game.State.Seat(seat.UserId)!.Pawns.SequenceEqual(seat.Pawns.Select(p => p.Position)));
+        try { await PlayUntil(app, server, clock, Same, "the last walk to end", gameSeconds: 10, roll: false); }
+        catch (TimeoutException) { }
+        AssertBoardIsTheServers(app, server);
+    }
+
     [Theory]
     [InlineData(GameMode.QUICK, 4, "Game Mode: 1 Goti")]
     [InlineData(GameMode.DICE_TURBO, 2, "Game Mode: Dice Turbo")]
@@ -195,7 +209,7 @@ public partial class OnlineGameLoopbackTests
         // Four pawns from home take a while even on short turns.
         await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result", gameSeconds: mode == GameMode.QUICK ? 900 : 3600);
         Assert.Equal(players, table.WinDialog.Items.Count);
-        AssertBoardIsTheServers(app, server);
+        await BoardBecomesTheServers(app, server, clock);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 
@@ -224,7 +238,7 @@ public partial class OnlineGameLoopbackTests
         AssertReadFromTheServer(app, LEventCode.SYNC_GAME_DATA, LEventCode.ON_APPLICATION_FOCUS_RESPONSE);
 
         await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
-        AssertBoardIsTheServers(app, server);
+        await BoardBecomesTheServers(app, server, clock);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 
@@ -333,7 +347,7 @@ public partial class OnlineGameLoopbackTests
         Assert.Equal(hand, ServerTable(server).HandId);
         AssertBoardIsTheServers(app, server);
         await PlayUntil(app, server, clock, () => table.WinDialog.Node.ActiveInHierarchy, "the result");
-        AssertBoardIsTheServers(app, server);
+        await BoardBecomesTheServers(app, server, clock);
         Assert.True(server.Host.Domain.Wallet.Audit().Sound);
     }
 

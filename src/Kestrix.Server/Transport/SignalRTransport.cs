@@ -841,9 +841,10 @@ internal sealed class SignalRTransport
         if (connection is not null && _registry.Remove(connection))
         {
             var attachment = connection.Close();
-            attachment?.Close();
             _log.LogInformation("Connection {ConnectionId} aborted by the client", connection.Id);
             _hub.Lost(connection, "aborted");
+            // The transport ends last: a client that sees it end finds its login already forgotten.
+            attachment?.Close();
         }
         await WriteTextAsync(context, 200, "");
     }
