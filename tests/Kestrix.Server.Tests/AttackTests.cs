@@ -92,6 +92,29 @@ public class AttackTests
         Assert.True((await CallAsync(back, RPC.WITHDRAWAL_LIST, new { profile.UserId })).Status);
     }
 
+    [Fact]
+    public async Task A_logged_out_device_still_needs_the_servers_login_after_the_hub_has_forgotten_its_user()
+    {
+        const double idle = 600;
+        await using var server = await TestServer.StartAsync(s => s.IdleUserSeconds = idle);
+        var (owner, profile) = await PlayerAsync(server, "google-owner", device: "phone");
+        Assert.True((await CallAsync(owner, RPC.N_LOGOUT, new { profile.UserId })).Status);
+        await owner.StopAsync();
+        await owner.DisposeAsync();
+
+        server.Advance(0);
+        server.Advance(idle + 1);
+        Assert.Null(server.Host.Hub.ConnectionOf(profile.UserId!));
+        await using var stale = await TestClient.ConnectAsync(server);
+        var (method, info) = await stale.LoginAsync(profile.UserId!, "phone", token: profile.Guid, vouch: false);
+        Assert.Equal((HubClientMethods.OnConnectUserFailed, EventHub.LogInFirst), (method, info.Msg));
+
+        // The server's login lets the device in again, and from then on it comes back by the device rule.
+        var login = await CallAsync(stale, RPC.LOGIN_USER, new LoginReqModel { LoginId = profile.LoginId, Pin = profile.Pin, DeviceId = "phone" });
+        Assert.True(login.Status, login.Message);
+        Assert.Equal(HubClientMethods.OnConnectUser, (await stale.LoginAsync(profile.UserId!, "phone", token: profile.Guid, vouch: false)).Method);
+    }
+
     private const string ConnectionData = "%5B%7B%22name%22%3A%22Event%22%7D%5D";
 
     /// <summary>An HTTP client whose connections come from <paramref name="localAddress"/> (the whole of 127/8 is loopback).</summary>

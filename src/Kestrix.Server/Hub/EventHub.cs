@@ -39,6 +39,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
     private readonly System.Collections.Concurrent.ConcurrentQueue<(Room Room, string Reason)> _closeRequests = new();
 
     private readonly Dictionary<string, UserState> _users = new(StringComparer.Ordinal);
+    // Users forgotten while logged out: only their ids stay, so their devices still need the server's login.
+    private readonly HashSet<string> _loggedOut = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> _userOfConnection = new(StringComparer.Ordinal);
     // The user each connection's latest catalogue login vouches for: one a connection, gone with it.
     private readonly Dictionary<string, string> _grants = new(StringComparer.Ordinal);
@@ -389,6 +391,7 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         }
 
         var user = _users.TryGetValue(userId!, out var known) ? known : _users[userId!] = new UserState(userId!);
+        _loggedOut.Remove(user.UserId);
         if (user.ConnectionId is { } previous && previous != connection.Id)
         {
             // The previous connection of this device has no transport left: this one takes the user over.
@@ -429,6 +432,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
         // Without a grant only the device that last logged in may come back, and only once its connection is gone.
         if (!_users.TryGetValue(userId, out var user))
         {
+            if (_loggedOut.Contains(userId))
+                return LogInFirst;
             if (_storedDevice(userId) is not { Length: > 0 } stored)
                 return LogInFirst;
             if (!string.Equals(deviceId?.Trim(), stored, StringComparison.Ordinal))
@@ -490,7 +495,10 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
                 if (granted == userId)
                     _grants.Remove(connectionId);
             if (!_users.TryGetValue(userId, out var user))
+            {
+                _loggedOut.Add(userId);
                 return false;
+            }
             user.LastDeviceId = null;
             user.LastSecret = null;
             if (user.ConnectionId is not { } loggedIn)
@@ -1035,6 +1043,8 @@ public sealed partial class EventHub : IHubDispatcher, ILoginGrants
                 continue;
             _users.Remove(user.UserId);
             _screens.Remove(user.UserId);
+            if (user.LastDeviceId is null)
+                _loggedOut.Add(user.UserId);
         }
     }
 
