@@ -43,7 +43,8 @@ public static class ArtAtlasLoader
         return library;
     }
 
-    /// <summary>Puts every page on the device and lets go of its pixels; the sprites stay registered by name.</summary>
+    /// <summary>Puts every page on the device and lets go of its pixels; the sprites stay registered by name. For an
+    /// atlas built whole (the render bench); the app builds onto the device with <see cref="BuildOnto"/>.</summary>
     public static void Upload(TextureAtlas atlas, IPageUploader renderer, ResourceStore resources)
     {
         foreach (var page in atlas.Pages)

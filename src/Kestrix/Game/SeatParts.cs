@@ -13,6 +13,7 @@ namespace Kestrix.Game;
 public sealed class PointFollower : Component
 {
     private int _seenVersion = -1;
+    private SeatLayout? _layout;
     private Node? _target;
     private Vector2 _from;
     private double _duration;
@@ -40,7 +41,7 @@ public sealed class PointFollower : Component
     protected override void LateUpdate()
     {
         if (_target == null || _target.IsDestroyed) return;
-        var version = SeatLayout.Of(Runtime).Version;
+        var version = (_layout ??= SeatLayout.Of(Runtime)).Version;
         if (_elapsed >= _duration && _seenVersion == version) return;
         _seenVersion = version;
         var to = _target.WorldPosition;

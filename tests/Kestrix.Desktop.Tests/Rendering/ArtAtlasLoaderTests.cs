@@ -96,4 +96,60 @@ public sealed class ArtAtlasLoaderTests
             inner.UploadPage(index, width, height, rgbaPremultiplied);
         }
     }
+
+    /// <summary>A device that keeps what it was given: each page's rows as they arrive, and the calls in order.</summary>
+    private sealed class RecordingDevice : IBandUploader
+    {
+        public List<string> Calls { get; } = [];
+        public Dictionary<int, byte[]> Pages { get; } = [];
+        private readonly Dictionary<int, int> _widths = [];
+
+        public void BeginPage(int index, int width, int height)
+        {
+            Calls.Add($"begin {index} {width}x{height}");
+            Pages[index] = new byte[width * height * 4];
+            _widths[index] = width;
+        }
+
+        public void UploadRows(int index, int y, int rows, byte[] rgbaPremultiplied, int offset)
+        {
+            Calls.Add($"rows {index} {y}+{rows}");
+            var bytes = rows * _widths[index] * 4;
+            Buffer.BlockCopy(rgbaPremultiplied, offset, Pages[index], y * _widths[index] * 4, bytes);
+        }
+
+        public void EndPage(int index) => Calls.Add($"end {index}");
+    }
+
+    [Fact]
+    public void TheArtGoesToTheDeviceBandByBandAndEveryRecipeStillResolves()
+    {
+        var shapes = Atlas.Value.Pages.Select(p => (p.Index, p.Width, p.Height)).ToArray();
+        var device = new RecordingDevice();
+        var onDevice = 0;
+        var resources = new ResourceStore();
+
+        var atlas = ArtAtlasLoader.BuildOnto(device, upload => { onDevice++; upload(); });
+        ArtAtlasLoader.Register(atlas, resources);
+
+        // Every page begins once, takes its rows in order without a gap, then ends; each band went through the device's thread.
+        var expected = shapes.SelectMany(p => new[] { $"begin {p.Index} {p.Width}x{p.Height}" }
+            .Concat(Enumerable.Range(0, (p.Height + ArtAtlasLoader.BandRows - 1) / ArtAtlasLoader.BandRows)
+                .Select(b => $"rows {p.Index} {b * ArtAtlasLoader.BandRows}+{Math.Min(ArtAtlasLoader.BandRows, p.Height - b * ArtAtlasLoader.BandRows)}"))
+            .Append($"end {p.Index}")).ToList();
+        Assert.Equal(expected, device.Calls);
+        Assert.Equal(expected.Count(c => c.StartsWith("rows", StringComparison.Ordinal)), onDevice);
+        // What went to the device is the page itself, the white pixel included; the atlas keeps no copy.
+        var white = atlas.Get(ArtAtlasLoader.WhitePixelName);
+        var page = device.Pages[white.Page];
+        Assert.Equal([255, 255, 255, 255], page.AsSpan(((white.Source.Y + 1) * shapes[white.Page].Width + white.Source.X + 1) * 4, 4).ToArray());
+        Assert.All(atlas.Pages, p => Assert.True(p.IsReleased));
+        foreach (var recipe in Kestrix.Desktop.Art.ArtLibrary.CreateDefault().Recipes)
+        {
+            var sprite = resources.GetSprite(recipe.Name);
+            Assert.NotNull(sprite);
+            Assert.Equal((recipe.Width, recipe.Height), (sprite.Width, sprite.Height));
+        }
+        Assert.Equal(white.Source.X, resources.WhitePixel!.X);
+    }
 }
