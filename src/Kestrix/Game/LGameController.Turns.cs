@@ -300,6 +300,20 @@ public sealed partial class LGameController
         var pawn = seat.Pawns.FirstOrDefault(p => p.ID == data.Index);
         if (pawn == null) return;
         Log.Debug($"{Head}::MovePawn::{seat.UserId}::PawnID::{pawn.ID}:::CurrentPosition::{pawn.Position}:::DiceNumber::{data.DiceNumber}");
+        // A slow table may still be walking the pawn's last move to where this one starts: this one follows it. Should
+        // that walk never end (its tween was stopped), the move goes ahead anyway once the walk's time is over.
+        if (pawn.WalkingTo == data.FromPos && pawn.Position != data.FromPos)
+        {
+            pawn.NextMove = data;
+            Timeline.After(Node, Timeline.Duration(moveDelay) * (data.FromPos - pawn.Position + 2), () =>
+            {
+                if (pawn.NextMove != data) return;
+                pawn.NextMove = null;
+                pawn.WalkingTo = null;
+                SetMovePawnData(data);
+            });
+            return;
+        }
         PawnMoving?.Invoke(data);
         if (pawn.Position != data.FromPos) Log.Error($"{Head}::MovePawn::pawn {pawn.ID} of {seat.UserId} stands at {pawn.Position}, the move starts at {data.FromPos}");
         var target = data.ToPos;
@@ -318,6 +332,7 @@ public sealed partial class LGameController
         foreach (var other in seat.Pawns)
             if (other != pawn && other.Position != -1 && Math.Abs(other.Node.Scale.X - other.Scale) > 0.0001f)
                 other.SetDefaultScale(other.Scale, Timeline.Duration(0.1));
+        pawn.WalkingTo = target;
         MovePawn(seat, pawn, pawn.Position + 1, target, path);
     }
 
@@ -399,6 +414,12 @@ public sealed partial class LGameController
 
         OnTurboMoveDone(seat);
         SendToChannel(c => c.OnMoveDone(seat.UserId));
+        pawn.WalkingTo = null;
+        if (pawn.NextMove is { } next)
+        {
+            pawn.NextMove = null;
+            SetMovePawnData(next);
+        }
     }
 
     private void OnPawnAtDoor(Pawn victim, HomePanel ownerHome, List<Cell> ownerPath)

@@ -63,6 +63,10 @@ public sealed class Pawn : Component, ITablePawn
     public bool IsPulsing => _pulse is { IsActive: true };
     /// <summary>Captured and on its way back: on no cell until it rests at home or on its start cell.</summary>
     public bool IsReturning { get; internal set; }
+    /// <summary>Where the walk under way ends; null when the pawn stands.</summary>
+    internal int? WalkingTo;
+    /// <summary>The server's next move of this pawn, come while its last walk was still under way.</summary>
+    internal Kestrix.Protocol.PawnClickData? NextMove;
 
     protected override void Subscribe() => this.Bind(button, Clicked);
 

@@ -145,6 +145,33 @@ public class PointModeTableTests
     }
 
     [Fact]
+    public void A_move_that_comes_while_the_pawns_last_walk_is_still_under_way_follows_that_walk()
+    {
+        using var o = new Online(GameMode.CLASSIC);
+        o.Event(LEventCode.SYNC_GAME_DATA, new List<SyncGameDataModel>
+        {
+            new() { UserId = Me, Pos = 0, PawnData = Pawns(-1) },
+            new() { UserId = Bot, Pos = 2, PawnData = [new() { Index = 0, Position = 10 }, new() { Index = 1, Position = -1 }, new() { Index = 2, Position = -1 }, new() { Index = 3, Position = -1 }] },
+        });
+        var started = new List<(int From, int To)>();
+        o.Table.PawnMoving += m => started.Add((m.FromPos, m.ToPos));
+        var pawn = o.Table.GetPlayer(Bot, -1)!.Pawns[0];
+
+        // A slow table: the second move (a six, then a four) comes two steps into the walk of the first.
+        o.Event(LEventCode.ON_PAWN_CLICK_RESPONSE, new PawnClickData { UserId = Bot, Index = 0, DiceNumber = 6, FromPos = 10, ToPos = 16 });
+        o.Net.Advance(2 * 0.35 + 0.05);
+        o.Event(LEventCode.ON_PAWN_CLICK_RESPONSE, new PawnClickData { UserId = Bot, Index = 0, DiceNumber = 4, FromPos = 16, ToPos = 20 });
+        Assert.Equal([(10, 16)], started);
+
+        o.Net.Advance(4 * 0.35 + 0.05);
+        Assert.Equal(16, pawn.Position);
+        Assert.Equal([(10, 16), (16, 20)], started);
+        o.Net.Advance(4 * 0.35 + 0.3);
+        Assert.Equal(20, pawn.Position);
+        Assert.DoesNotContain(o.Net.Logs.Lines, l => l.Contains("the move starts at", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_view_all_button_swaps_the_short_list_for_the_full_one_and_back()
     {
         using var o = new Online(GameMode.TURBO);
